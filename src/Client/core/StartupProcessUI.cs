@@ -1,0 +1,30 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>The start-up screen: a title, a progress slider and two full-screen backgrounds, one shown at a time.</summary>
+public class StartupProcessUI : MonoBehaviour
+{
+    public Text? Title;
+    public Slider? ProgressSlider;
+    public Image? Bg1;
+    public Image? Bg2;
+
+    /// <summary>Sets the slider unchanged; the slider clamps to its own range.</summary>
+    public void SetProgress(float progress)
+    {
+        if (ProgressSlider is not null) ProgressSlider.value = progress;
+    }
+
+    public void ActiveBg1()
+    {
+        Bg1?.gameObject.SetActive(true);
+        Bg2?.gameObject.SetActive(false);
+    }
+
+    public void ActiveBg2()
+    {
+        Bg2?.gameObject.SetActive(true);
+        Bg1?.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,67 @@
+namespace EmberMarch.Engine;
+
+public enum DrawKind : byte { Quad = 0, Text = 1 }
+
+public enum TextAnchor
+{
+    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
+    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
+    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
+}
+
+/// <summary>
+/// One thing to draw. Rectangles are screen pixels with the origin at the top-left and y down
+/// (what window back ends expect); texture coordinates are 0..1 with v down too.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Rect Rect;
+    public Color Color;
+    public Texture2D? Texture;
+    public Rect Uv;
+    public string? Text;
+    public float FontSize;
+    public TextAnchor Alignment;
+    /// <summary>Clockwise degrees about the rectangle's centre.</summary>
+    public float Rotation;
+    /// <summary>The object that produced it, for hit tests and debugging.</summary>
+    public EngineObject? Source;
+}
+
+/// <summary>The frame's draw commands in painting order. Reused every frame without allocating.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+    public Color ClearColor { get; set; } = Color.black;
+    public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
+    public ref readonly DrawCommand this[int index] => ref _items[index];
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    public void Add(in DrawCommand command)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = command;
+    }
+}
+
+/// <summary>Draws the frame's list. The window back end is one; headless runs use <see cref="NullRenderer"/>.</summary>
+public interface IRenderer
+{
+    void Render(DrawList list);
+}
+
+/// <summary>Draws nothing; counts frames and remembers the last frame's size.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public int FramesRendered { get; private set; }
+    public int LastCommandCount { get; private set; }
+    public void Render(DrawList list) { FramesRendered++; LastCommandCount = list.Count; }
+}

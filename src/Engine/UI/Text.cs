@@ -1,0 +1,47 @@
+namespace EmberMarch.Engine;
+
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
+
+/// <summary>A text label laid out by the renderer inside its rectangle.</summary>
+public class Text : Graphic
+{
+    private string _text = string.Empty;
+
+    public string text { get => _text; set => _text = value ?? string.Empty; }
+    public int fontSize { get; set; } = 14;
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public FontStyle fontStyle { get; set; } = FontStyle.Normal;
+    public bool supportRichText { get; set; } = true;
+
+    /// <summary>Width the text needs at its font size, as the host's text measurer reports it.</summary>
+    public float preferredWidth => TextMetrics.Measure(_text, fontSize).x;
+    public float preferredHeight => TextMetrics.Measure(_text, fontSize).y;
+
+    internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
+    {
+        if (_text.Length == 0) return;
+        var c = color; c.a *= alpha;
+        if (c.a <= 0) return;
+        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = _text, FontSize = fontSize * canvas.scaleFactor, Alignment = alignment, Source = this });
+    }
+}
+
+/// <summary>Text measurement. The window host installs its font's measurer; headless runs use an estimate.</summary>
+public static class TextMetrics
+{
+    public static Func<string, float, Vector2> Measurer { get; set; } = Estimate;
+
+    public static Vector2 Measure(string text, float fontSize) => Measurer(text ?? string.Empty, fontSize);
+
+    /// <summary>Half an em for Latin, a full em for wide (CJK) characters, one line per newline.</summary>
+    public static Vector2 Estimate(string text, float fontSize)
+    {
+        float widest = 0, line = 0; int lines = 1;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { widest = Math.Max(widest, line); line = 0; lines++; continue; }
+            line += ch >= 0x2E80 ? fontSize : fontSize * 0.55f;
+        }
+        return new Vector2(Math.Max(widest, line), lines * fontSize * 1.2f);
+    }
+}

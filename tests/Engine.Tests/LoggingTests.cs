@@ -1,0 +1,33 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Engine.Tests;
+
+public class LoggingTests : EngineTestBase
+{
+    [Fact]
+    public void Receivers_get_every_level_from_any_thread_with_traces_for_errors()
+    {
+        var seen = new List<(string, string, LogType)>();
+        LogCallback r = (c, s, t) => { lock (seen) seen.Add((c, s, t)); };
+        Debug.MessageReceived += r;
+        try
+        {
+            Debug.Log("info");
+            Debug.LogWarning("warn");
+            Debug.LogError("bad");
+            try { throw new InvalidOperationException("ex"); } catch (Exception e) { Debug.LogException(e); }
+            var threads = Enumerable.Range(0, 4).Select(i => new Thread(() => { for (int k = 0; k < 50; k++) Debug.Log("t" + i); })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+        }
+        finally { Debug.MessageReceived -= r; }
+        Assert.Equal(204, seen.Count);
+        Assert.Equal(LogType.Log, seen[0].Item3);
+        Assert.Equal(LogType.Warning, seen[1].Item3);
+        Assert.Equal(LogType.Error, seen[2].Item3);
+        Assert.Contains(nameof(Receivers_get_every_level_from_any_thread_with_traces_for_errors), seen[2].Item2);
+        Assert.Equal(LogType.Exception, seen[3].Item3);
+        Assert.Contains("ex", seen[3].Item1);
+        Assert.Contains("LoggingTests", seen[3].Item2);
+    }
+}
