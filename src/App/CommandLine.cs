@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace EmberMarch.App;
+
+/// <summary>The application's command line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? LogPath { get; private set; }
+    public string? PersistentDir { get; private set; }
+    public string? StreamingDir { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Help { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+
+    public const string Usage = """
+        Usage: EmberMarch [options]
+
+          --headless           run without a window (null renderer, frames stepped as fast as possible)
+          --frames N           quit after N frames
+          --screenshot PATH    with a window: save the last frame as a PNG file
+          --log PATH           also write every log line to PATH ('-' for standard output)
+          --persistent DIR     writable persistent folder (default: the per-user data folder)
+          --streaming DIR      read-only streaming assets folder (default: <app>/StreamingAssets)
+          --data DIR           application data folder (default: <app>/Data)
+          --size WxH           window size in pixels (default 1280x720)
+          --help               print this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new CommandLineException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new CommandLineException("--frames needs a whole number of at least 1");
+                    c.Frames = n; break;
+                case "--screenshot": c.ScreenshotPath = Value(); break;
+                case "--log": c.LogPath = Value(); break;
+                case "--persistent": c.PersistentDir = Value(); break;
+                case "--streaming": c.StreamingDir = Value(); break;
+                case "--data": c.DataDir = Value(); break;
+                case "--size":
+                    var parts = Value().Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
+                        throw new CommandLineException("--size needs WIDTHxHEIGHT, each at least 64");
+                    c.Width = w; c.Height = h; break;
+                case "--help" or "-h" or "-?": c.Help = true; break;
+                default: throw new CommandLineException($"unknown option '{a}'");
+            }
+        }
+        if (c.Headless && c.ScreenshotPath is not null)
+            throw new CommandLineException("--screenshot needs a window; drop --headless");
+        return c;
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

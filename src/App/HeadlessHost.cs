@@ -1,0 +1,25 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.App;
+
+/// <summary>Steps frames on a manual clock, each one target-frame-rate long, as fast as the machine allows.</summary>
+internal static class HeadlessHost
+{
+    public static int Run(int? frames)
+    {
+        var clock = new ManualClock();
+        EngineLoop.Initialize(clock, new NullRenderer());
+        BootScenes.Register();
+        Scenes.LoadScene(BootScenes.Boot);
+        Debug.Log(frames is null ? "EmberMarch started headless" : $"EmberMarch started headless for {frames} frames");
+        for (int i = 0; frames is null || i < frames; i++)
+        {
+            clock.Advance(1.0 / Application.EffectiveFrameRate);
+            EngineLoop.Step();
+            if (EngineLoop.QuitRequested) break;
+        }
+        EngineLoop.Shutdown();
+        Debug.Log($"EmberMarch stopped after {Time.frameCount} frames");
+        return 0;
+    }
+}

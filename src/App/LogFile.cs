@@ -1,0 +1,45 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.App;
+
+/// <summary>Writes every log line to a file or to standard output. Lines may come from any thread.</summary>
+internal sealed class LogFile : IDisposable
+{
+    private readonly TextWriter _writer;
+    private readonly bool _ownsWriter;
+    private readonly object _gate = new();
+
+    public LogFile(string path)
+    {
+        if (path == "-")
+        {
+            _writer = Console.Out;
+            Debug.ConsoleEnabled = false; // the same lines would otherwise appear twice
+        }
+        else
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+            _ownsWriter = true;
+        }
+        Debug.MessageReceived += OnLine;
+    }
+
+    private void OnLine(string condition, string stackTrace, LogType type)
+    {
+        lock (_gate)
+        {
+            _writer.WriteLine(Debug.FormatLine(condition, type));
+            if (type is LogType.Exception && stackTrace.Length > 0) _writer.WriteLine(stackTrace);
+            _writer.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        Debug.MessageReceived -= OnLine;
+        lock (_gate) { if (_ownsWriter) _writer.Dispose(); }
+        Debug.ConsoleEnabled = true;
+    }
+}

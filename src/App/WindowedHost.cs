@@ -1,0 +1,38 @@
+using EmberMarch.Engine;
+using EmberMarch.Engine.Window;
+
+namespace EmberMarch.App;
+
+/// <summary>Runs the game in a desktop window on real time.</summary>
+internal static class WindowedHost
+{
+    public static int Run(CommandLine options)
+    {
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("EmberMarch: no display found (DISPLAY is not set); use --headless, or run under a virtual display: xvfb-run -a dotnet run --project src/App");
+            return 2;
+        }
+
+        EngineLoop.Initialize(new StopwatchClock());
+        using var window = new WindowHost("EmberMarch", options.Width, options.Height);
+        BootScenes.Register();
+        Scenes.LoadScene(BootScenes.Boot);
+        Debug.Log($"EmberMarch started in a {options.Width}x{options.Height} window");
+
+        int frames = 0;
+        while (!window.ShouldClose && !EngineLoop.QuitRequested && (options.Frames is null || frames < options.Frames))
+        {
+            window.RunFrame();
+            frames++;
+        }
+
+        if (options.ScreenshotPath is not null)
+        {
+            window.SaveScreenshot(options.ScreenshotPath);
+            Debug.Log("screenshot saved: " + Path.GetFullPath(options.ScreenshotPath));
+        }
+        EngineLoop.Shutdown();
+        return 0;
+    }
+}

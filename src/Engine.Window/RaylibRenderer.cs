@@ -1,0 +1,208 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using NVector2 = System.Numerics.Vector2;
+
+namespace EmberMarch.Engine.Window;
+
+/// <summary>
+/// Draws the engine's draw list with raylib. The frame is drawn into an off-screen target and then copied
+/// to the window, so the last finished frame can be read back for a screenshot at any time.
+/// Created by <see cref="WindowHost"/>; it needs the window's GL context.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int SweepEveryFrames = 60;
+
+    // GL blend constants (rlgl mirrors them)
+    private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly TextureCache _textures = new();
+    private FontAtlas? _font;
+    private string _fontPath;
+    private RenderTexture2D _target;
+    private bool _disposed;
+    private int _rebuildFrame = -1;
+    private int[]? _carriedCodepoints;
+
+    internal RaylibRenderer(string fontPath)
+    {
+        _fontPath = fontPath;
+    }
+
+    /// <summary>Where the UI font sits next to the executable (tools/fetch-font.sh puts it in the build).</summary>
+    public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansSC-Regular.ttf");
+
+    /// <summary>The TrueType/OpenType font for text. Changing it reloads the font before the next frame.</summary>
+    public string FontPath
+    {
+        get => _fontPath;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            if (value == _fontPath) return;
+            _fontPath = value;
+            if (_font is not null)
+            {
+                _carriedCodepoints = [.. _font.Codepoints];
+                _font.Dispose();
+                _font = null;
+            }
+        }
+    }
+
+    public int FramesRendered { get; private set; }
+    /// <summary>Engine textures currently held on the GPU.</summary>
+    public int CachedTextureCount => _textures.Count;
+    /// <summary>False when the font file was missing and raylib's built-in font is drawing text.</summary>
+    public bool HasFontFile => Font.HasFontFile;
+    /// <summary>Glyphs in the current atlas; it grows as text brings new characters.</summary>
+    public int FontGlyphCount => Font.GlyphCount;
+    public int FontAtlasRebuilds => Font.Rebuilds;
+
+    private FontAtlas Font
+    {
+        get
+        {
+            if (_font is not null) return _font;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _font = new FontAtlas(_fontPath, _carriedCodepoints);
+            _carriedCodepoints = null;
+            return _font;
+        }
+    }
+
+    /// <summary>Text size in pixels as this renderer will draw it (installed as the engine's text measurer).</summary>
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        if (_disposed) return TextMetrics.Estimate(text, fontSize);
+        var s = Font.Measure(text ?? string.Empty, fontSize);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public void Render(DrawList list)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int frame = ++FramesRendered;
+        var font = Font;
+
+        // new characters: one atlas rebuild before anything is drawn
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+            if (items[i].Kind == DrawKind.Text && items[i].Text is { Length: > 0 } t) font.Collect(t);
+        if (font.HasPending && _rebuildFrame != frame)
+        {
+            _rebuildFrame = frame;
+            font.Rebuild();
+        }
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool haveTarget = EnsureTarget(w, h);
+        if (haveTarget)
+        {
+            Raylib.BeginTextureMode(_target);
+            var clear = list.ClearColor;
+            clear.a = 1f; // the window has nothing behind it
+            Raylib.ClearBackground(ToRl(clear));
+            // colour blends as usual; alpha accumulates so the target stays opaque
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            for (int i = 0; i < items.Length; i++) Draw(in items[i], font, frame);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        if (haveTarget)
+        {
+            // copy as is; GL targets are stored bottom-up, hence the negative source height
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+                new Rectangle(0, 0, _target.Texture.Width, _target.Texture.Height), NVector2.Zero, 0f, RlColor.White);
+            Raylib.EndBlendMode();
+        }
+        Raylib.EndDrawing();
+
+        if (frame % SweepEveryFrames == 0) _textures.Sweep(frame);
+    }
+
+    /// <summary>Writes the last rendered frame to a PNG file.</summary>
+    public void SaveLastFrame(string pngPath)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        if (_target.Id == 0) throw new InvalidOperationException("no frame has been rendered yet");
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, pngPath)) throw new IOException("could not write screenshot " + pngPath);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        _font?.Dispose();
+        _font = null;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+    }
+
+    private bool EnsureTarget(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return false; // minimised: keep the old frame for screenshots
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        if (_target.Id == 0) { Debug.LogError($"could not create a {w}x{h} render target"); return false; }
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        return true;
+    }
+
+    private void Draw(in DrawCommand cmd, FontAtlas font, int frame)
+    {
+        var r = cmd.Rect;
+        if (r.width < 0) { r.x += r.width; r.width = -r.width; }
+        if (r.height < 0) { r.y += r.height; r.height = -r.height; }
+        var tint = ToRl(cmd.Color);
+        if (tint.A == 0) return;
+
+        if (cmd.Kind == DrawKind.Text)
+        {
+            if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint);
+            return;
+        }
+        if (r.width == 0 || r.height == 0) return;
+
+        var dest = new Rectangle(r.x + r.width / 2f, r.y + r.height / 2f, r.width, r.height);
+        var origin = new NVector2(r.width / 2f, r.height / 2f);
+        var tex = cmd.Texture;
+        // a destroyed texture draws as a plain quad, like a missing one
+        if (tex is null || !EngineObject.IsAlive(tex))
+        {
+            Raylib.DrawRectanglePro(dest, origin, cmd.Rotation, tint);
+            return;
+        }
+        var gpu = _textures.Get(tex, frame);
+        var uv = cmd.Uv;
+        float sx = uv.x * gpu.Width, sy = uv.y * gpu.Height, sw = uv.width * gpu.Width, sh = uv.height * gpu.Height;
+        // a flipped uv runs backwards from its start; raylib wants the region's low edge and a negative size
+        if (sw < 0) sx += sw;
+        if (sh < 0) sy += sh;
+        Raylib.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, sh), dest, origin, cmd.Rotation, tint);
+    }
+
+    private static RlColor ToRl(Color c) => new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
+    private static byte To8(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

@@ -1,0 +1,127 @@
+using Raylib_cs;
+
+namespace EmberMarch.Engine.Window;
+
+/// <summary>
+/// The desktop window: opens it, feeds pointer, keyboard and scroll into <see cref="Input"/>, writes the
+/// screen size, paces to <see cref="Application.EffectiveFrameRate"/> and owns the <see cref="RaylibRenderer"/>.
+/// raylib keeps one window per process, so only one host may be open at a time. Main thread only.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static WindowHost? _open;
+
+    private readonly Func<string, float, Vector2> _measurer;
+    private int _appliedFrameRate;
+    private bool _closed;
+
+    /// <summary>
+    /// True when a window can be opened: always on Windows and macOS; elsewhere DISPLAY or WAYLAND_DISPLAY
+    /// must be set and an X server (XWayland under Wayland) must answer, because raylib crashes without one.
+    /// </summary>
+    public static bool DisplayAvailable
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+            bool named = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            return named && X11Probe.CanConnect();
+        }
+    }
+
+    /// <summary>Opens a resizable window and makes its renderer the engine's.</summary>
+    /// <param name="fontPath">UI font; defaults to <see cref="RaylibRenderer.DefaultFontPath"/>.</param>
+    public WindowHost(string title, int width, int height, string? fontPath = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY unset or no X server answering); run headless or under xvfb-run");
+        if (_open is not null) throw new InvalidOperationException("a window is already open");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title ?? string.Empty);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
+        _open = this;
+        Raylib.SetWindowMinSize(320, 180);
+        // the game reads Escape itself; raylib would otherwise close the window on it
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
+        _measurer = Renderer.MeasureText;
+        TextMetrics.Measurer = _measurer;
+        EngineLoop.SetRenderer(Renderer);
+        ApplyFrameRate();
+        WriteScreenSize();
+    }
+
+    public RaylibRenderer Renderer { get; }
+
+    public bool IsOpen => !_closed;
+
+    /// <summary>The user asked to close the window (or it is closed already).</summary>
+    public bool ShouldClose => _closed || Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Call before each <see cref="EngineLoop.Step"/>: applies a changed frame rate, writes the screen size
+    /// and hands the input raylib polled at the end of the previous frame to the engine.
+    /// </summary>
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        // EngineLoop.Initialize installs a null renderer; a window that draws nothing would also stop pacing
+        if (EngineLoop.Renderer is NullRenderer) EngineLoop.SetRenderer(Renderer);
+        if (!ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = _measurer;
+        ApplyFrameRate();
+        WriteScreenSize();
+
+        var m = Raylib.GetMousePosition();
+        Input.SetPointer(new Vector2(m.X, Screen.height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
+        KeyMap.Feed();
+    }
+
+    /// <summary>One whole frame: <see cref="BeginFrame"/> then <see cref="EngineLoop.Step"/> (which draws and paces).</summary>
+    public void RunFrame()
+    {
+        BeginFrame();
+        EngineLoop.Step();
+    }
+
+    /// <summary>Saves the last rendered frame as a PNG.</summary>
+    public void SaveScreenshot(string pngPath)
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        Renderer.SaveLastFrame(pngPath);
+    }
+
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.SetRenderer(new NullRenderer());
+        if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = TextMetrics.Estimate;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+        _open = null;
+    }
+
+    public void Dispose() => Close();
+
+    private void ApplyFrameRate()
+    {
+        int rate = Application.EffectiveFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        // raylib waits out the rest of the frame in EndDrawing
+        Raylib.SetTargetFPS(rate);
+    }
+
+    private static void WriteScreenSize()
+    {
+        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+}

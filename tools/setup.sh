@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# One-time set-up: system packages the window and the tests need (when run as root), the UI font, NuGet restore.
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+
+if [[ "$(id -u)" == "0" ]] && command -v apt-get >/dev/null; then
+  need=()
+  for p in xvfb xauth libgl1-mesa-dri libglx-mesa0 protobuf-compiler; do
+    dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
+  done
+  if (( ${#need[@]} )); then
+    echo "installing: ${need[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null
+    apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  fi
+else
+  echo "not root: skipping system packages (xvfb xauth libgl1-mesa-dri libglx-mesa0 protobuf-compiler)"
+fi
+
+bash "$root/tools/fetch-font.sh" || echo "warning: font not fetched; the window falls back to a Latin-only font"
+dotnet restore "$root/EmberMarch.slnx" -v quiet
