@@ -29,6 +29,9 @@ public static class Scenes
 
     internal static void Reset()
     {
+        // A fresh world: whatever the old one held reads as destroyed (no callbacks run).
+        foreach (var scene in Loaded) foreach (var root in scene.RootsView) Invalidate(root);
+        foreach (var root in _persistent.RootsView) Invalidate(root);
         Registry.Clear();
         Loaded.Clear();
         Pending.Clear();
@@ -38,6 +41,13 @@ public static class Scenes
         sceneLoaded = null;
         sceneUnloaded = null;
         AsyncLoadFrames = 2;
+    }
+
+    private static void Invalidate(GameObject go)
+    {
+        foreach (var c in go.ComponentsView) c.IsDestroyed = true;
+        for (int i = 0; i < go.transform.childCount; i++) Invalidate(go.transform.GetChild(i).gameObject);
+        go.IsDestroyed = true;
     }
 
     /// <summary>Registers a scene by name (or path). The builder creates the scene's objects.</summary>
