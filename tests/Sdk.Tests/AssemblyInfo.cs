@@ -1,0 +1,2 @@
+// The engine, the singletons and the bridge simulator are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
