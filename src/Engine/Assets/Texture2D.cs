@@ -3,7 +3,7 @@ namespace EmberMarch.Engine;
 public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
 
 /// <summary>An RGBA32 image in memory. Rows run bottom to top. <see cref="Version"/> changes whenever pixels do, so renderers re-upload.</summary>
-public class Texture2D : EngineObject
+public partial class Texture2D : EngineObject
 {
     private byte[] _rgba;
 

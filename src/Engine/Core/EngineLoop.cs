@@ -57,6 +57,7 @@ public static partial class EngineLoop
         Time.Reset();
         Routines.Reset();
         Scenes.Reset();
+        EngineAsync.Reset();
         Input.Reset();
         Application.Reset();
         DrawList.Clear();
@@ -116,6 +117,7 @@ public static partial class EngineLoop
             // 5. LateUpdate
             CallLateUpdate(LateUpdateList);
             // 6. scene loads
+            EngineAsync.Advance();
             Scenes.Advance();
             // 7. draw list
             DrawListBuilder.Build(DrawList);

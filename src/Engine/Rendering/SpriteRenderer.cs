@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Draws a sprite in the world at its transform.</summary>
-public sealed class SpriteRenderer : MonoBehaviour
+public sealed class SpriteRenderer : Renderer
 {
     private static int _nextOrder;
     internal static readonly List<SpriteRenderer> Enabled = new();

@@ -1,0 +1,79 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>A bundle file, after its dependencies: [base location, bundle name].</summary>
+public class BundleCreateFromFileRequest : ResObjRequest
+{
+    private AssetBundleCreateRequest? _op;
+    private bool _loading;
+    private bool _disposedWhileLoading;
+
+    public string? BundleName;
+    /// <summary>Loaded bundles that depend on this one.</summary>
+    public int DepRefCnt;
+
+    public bool IsLoading => _loading;
+
+    public override void LoadObj(object?[]? param)
+    {
+        string url = Arg(param, 0) ?? "";
+        BundleName = Arg(param, 1);
+        if (string.IsNullOrEmpty(BundleName)) { SetMainObj(null); return; }
+        AssetBundleManager.Instance.LoadDependents(BundleName);
+        string path = ResourceUtils.GetBundlePath(url, BundleName);
+        Debug.Log(string.Format("load bundle[{0}] at frame : {1}", BundleName, Time.frameCount));
+        SetMainObj(AssetBundle.LoadFromFile(path, 0, ResourceConfig.BundleOffset));
+    }
+
+    public override void LoadObjAsync(object?[]? param)
+    {
+        // A second requester waits on this request's OnComplete.
+        if (_loading) return;
+        base.LoadObjAsync(param);
+        string url = Arg(param, 0) ?? "";
+        BundleName = Arg(param, 1);
+        if (string.IsNullOrEmpty(BundleName)) { SetMainObj(null); return; }
+        AssetBundleManager.Instance.LoadDependents(BundleName);
+        string path = ResourceUtils.GetBundlePath(url, BundleName);
+        Debug.Log(string.Format("async load bundle[{0}] at frame : {1}", BundleName, Time.frameCount));
+        _op = AssetBundle.LoadFromFileAsync(path, 0, ResourceConfig.BundleOffset);
+        _disposedWhileLoading = false;
+        AsyncManager.Instance.AddJob(this);
+        _loading = true;
+    }
+
+    public override void CheckLogic()
+    {
+        if (_op is null) return;
+        Progress = _op.progress;
+        if (!_op.isDone) return;
+        var op = _op;
+        _op = null;
+        if (_disposedWhileLoading)
+        {
+            // Let go of while it loaded: nobody owns the bundle, so close it and complete empty.
+            _disposedWhileLoading = false;
+            op.assetBundle?.Unload(true);
+            SetMainObj(null);
+            return;
+        }
+        SetMainObj(op.assetBundle);
+    }
+
+    public override void SetMainObj(EngineObject? obj)
+    {
+        base.SetMainObj(obj);
+        _loading = false;
+    }
+
+    public override void Dispose()
+    {
+        if (MainObj is AssetBundle bundle && EngineObject.IsAlive(bundle)) bundle.Unload(true);
+        if (_loading) _disposedWhileLoading = true;
+        if (!string.IsNullOrEmpty(BundleName)) AssetBundleManager.Instance.UnLoadDependents(BundleName);
+        base.Dispose();
+    }
+
+    protected override string FailureLine() => string.Format("无法加载AssetBundle : {0}", BundleName);
+}

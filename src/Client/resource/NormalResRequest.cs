@@ -1,0 +1,37 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>An asset from the built-in resources: [resource path].</summary>
+public class NormalResRequest : ResObjRequest
+{
+    private ResourceRequest? _op;
+
+    public string? ResPath;
+
+    public override void LoadObj(object?[]? param)
+    {
+        ResPath = Arg(param, 0);
+        SetMainObj(string.IsNullOrEmpty(ResPath) ? null : Resources.Load(ResPath));
+    }
+
+    public override void LoadObjAsync(object?[]? param)
+    {
+        base.LoadObjAsync(param);
+        ResPath = Arg(param, 0);
+        _op = Resources.LoadAsync(ResPath ?? "");
+        AsyncManager.Instance.AddJob(this);
+    }
+
+    public override void CheckLogic()
+    {
+        if (_op is null) return;
+        Progress = _op.progress;
+        if (!_op.isDone) return;
+        var op = _op;
+        _op = null;
+        SetMainObj(op.asset);
+    }
+
+    protected override string FailureLine() => string.Format("无法使用普通方式加载这个资源 ：{0}", ResPath);
+}

@@ -1,0 +1,105 @@
+using System.Collections;
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>The registry of loaded resources by exact resource path.</summary>
+public class ResourceManager : Singleton<ResourceManager>
+{
+    private static readonly string CommonAtlasPath = PathManager.AtlasPath + "common" + PathManager.AtlasPostfix;
+    private readonly List<string> _keep = [CommonAtlasPath];
+
+    public Dictionary<string, Resource>? LoadedRes { get; private set; }
+    public bool IsInit { get; private set; }
+
+    /// <summary>A step-wise routine that completes within its first step; read <see cref="IsInit"/> after it.</summary>
+    public IEnumerator Init()
+    {
+        ResourceConfig.InstallResourceTextLoader();
+        ClientContentTypes.Register();
+        LoadedRes = new Dictionary<string, Resource>(StringComparer.Ordinal);
+        AtlasManager.Instance.Init();
+        bool failed = false;
+        if (ResourceConfig.IsBundleScheme && AssetBundleManager.Instance.Init() != 0)
+        {
+            Debug.LogError("AssetBundle 初始化失败!");
+            failed = true;
+        }
+        IsInit = !failed;
+        yield break;
+    }
+
+    public EngineObject? Load(string resPath)
+    {
+        var res = GetResource(resPath);
+        if (res is null) return null;
+        if (res.Request is { } req && !req.HasResult)
+            res.Load(ResourceUpdater.Instance.GetFinalUrl(ResourceUtils.GetBundleNameFromPath(resPath)), resPath);
+        return res.Request?.MainObj is { } o && EngineObject.IsAlive(o) ? o : null;
+    }
+
+    public ResObjRequest? LoadAssetAsync(string resPath, Action? onComplete = null)
+    {
+        var res = GetResource(resPath);
+        var req = res?.Request;
+        if (req is null || req.HasResult) return req;
+        string? url = ResourceUpdater.Instance.GetFinalUrl(ResourceUtils.GetBundleNameFromPath(resPath));
+        if (onComplete is not null) req.OnComplete += onComplete;
+        return res!.LoadAsync(url, resPath);
+    }
+
+    public void RemoveResource(string resPath)
+    {
+        if (_keep.Contains(resPath)) return;
+        if (LoadedRes is null || !LoadedRes.TryGetValue(resPath, out var res))
+        {
+            Debug.LogError(string.Format("Can not remove Resource : {0}", resPath));
+            return;
+        }
+        res.Unload();
+        LoadedRes.Remove(resPath);
+    }
+
+    public void CleanUp()
+    {
+        AtlasManager.Instance.CleanUp();
+        if (LoadedRes is not null)
+            foreach (var res in LoadedRes.Values.ToArray())
+                if (res.ResPath is not null) RemoveResource(res.ResPath);
+        if (ResourceConfig.IsBundleScheme) AssetBundleManager.Instance.CleanUp();
+    }
+
+    public void Dispose()
+    {
+        if (LoadedRes is not null)
+        {
+            foreach (var res in LoadedRes.Values.ToArray()) res.Unload();
+            LoadedRes.Clear();
+            LoadedRes = null;
+        }
+        AtlasManager.Instance.Dispose();
+        if (ResourceConfig.IsBundleScheme) AssetBundleManager.Instance.Dispose();
+    }
+
+    private Resource? GetResource(string resPath)
+    {
+        var registry = LoadedRes;
+        if (registry is null || resPath is null)
+        {
+            // Between Dispose and the next Init there is no registry; a load then is a caller's mistake, not a crash.
+            Debug.LogError(string.Format("ResourceManager is not initialised, can not load : {0}", resPath));
+            return null;
+        }
+        if (registry.TryGetValue(resPath, out var res)) return res;
+        res = ResourceConfig.Scheme != ELocalResourceScheme.Resource ? new BundleResource() : new NormalResource();
+        registry[resPath] = res;
+        return res;
+    }
+}
+
+/// <summary>The thin static front used by the script loader.</summary>
+public static class LoaderBase
+{
+    public static EngineObject? LoadAsset(string path) => ResourceManager.Instance.Load(path);
+    public static ResObjRequest? LoadAssetAsync(string path) => ResourceManager.Instance.LoadAssetAsync(path, null);
+}

@@ -1,0 +1,71 @@
+namespace EmberMarch.Engine;
+
+/// <summary>
+/// A shader by name. The application's own shaders are registered with <see cref="Register"/> and
+/// found with <see cref="Find"/>; a material read from a bundle carries a copy that only shares the name.
+/// </summary>
+public sealed class Shader : EngineObject
+{
+    private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal);
+
+    static Shader() => Reset();
+
+    private Shader(string name) { this.name = name; }
+
+    /// <summary>The application's shader of that name, created on first registration.</summary>
+    public static Shader Register(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!Known.TryGetValue(name, out var s) || s.IsDestroyed) Known[name] = s = new Shader(name);
+        return s;
+    }
+
+    public static Shader? Find(string name) => name is not null && Known.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null;
+
+    /// <summary>A shader that is not one of the application's (as read from content).</summary>
+    internal static Shader Detached(string name) => new(name);
+
+    internal static void Reset()
+    {
+        Known.Clear();
+        Register("Sprites/Default");
+        Register("UI/Default");
+    }
+}
+
+/// <summary>A shader with named float, colour, vector and texture properties.</summary>
+public sealed class Material : EngineObject
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public Material(Shader shader) { ArgumentNullException.ThrowIfNull(shader); this.shader = shader; name = shader.name; }
+
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        shader = source.shader; name = source.name;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+    }
+
+    public Shader shader { get; set; }
+
+    public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Texture2D? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+
+    public bool HasProperty(string n) => _floats.ContainsKey(n) || _colors.ContainsKey(n) || _vectors.ContainsKey(n) || _textures.ContainsKey(n);
+    public float GetFloat(string n) => _floats.TryGetValue(n, out var v) ? v : 0f;
+    public void SetFloat(string n, float v) => _floats[n] = v;
+    public Color GetColor(string n) => _colors.TryGetValue(n, out var v) ? v : Color.white;
+    public void SetColor(string n, Color v) => _colors[n] = v;
+    public Vector4 GetVector(string n) => _vectors.TryGetValue(n, out var v) ? v : default;
+    public void SetVector(string n, Vector4 v) => _vectors[n] = v;
+    public Texture2D? GetTexture(string n) => _textures.TryGetValue(n, out var v) && IsAlive(v) ? v : null;
+    public void SetTexture(string n, Texture2D? v) => _textures[n] = v;
+    public IEnumerable<string> GetTexturePropertyNames() => _textures.Keys;
+}

@@ -1,0 +1,60 @@
+using System.Reflection;
+
+namespace EmberMarch.Engine;
+
+/// <summary>
+/// Maps the type names used in scene and prefab documents to component types and the members a
+/// document may set. Only listed members are written, so content cannot reach arbitrary state.
+/// </summary>
+public static class ComponentRegistry
+{
+    public sealed class Entry
+    {
+        internal Entry(string typeName, Type type, Dictionary<string, MemberInfo> fields)
+        { TypeName = typeName; Type = type; Fields = fields; }
+        public string TypeName { get; }
+        public Type Type { get; }
+        internal Dictionary<string, MemberInfo> Fields { get; }
+        public IEnumerable<string> FieldNames => Fields.Keys;
+    }
+
+    private static readonly Dictionary<string, Entry> ByName = new(StringComparer.Ordinal);
+
+    static ComponentRegistry() => RegisterBuiltIns();
+
+    /// <summary>Registers (or replaces) a component type under a document type name with its serialised members.</summary>
+    public static void Register(string typeName, Type type, params string[] fields)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(typeName);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete component type", nameof(type));
+        var members = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        foreach (var f in fields)
+        {
+            MemberInfo? m = (MemberInfo?)type.GetProperty(f, BindingFlags.Public | BindingFlags.Instance)
+                ?? type.GetField(f, BindingFlags.Public | BindingFlags.Instance);
+            if (m is PropertyInfo p && !p.CanWrite) m = null;
+            members[f] = m ?? throw new ArgumentException($"'{type.FullName}' has no public writable member '{f}'", nameof(fields));
+        }
+        ByName[typeName] = new Entry(typeName, type, members);
+    }
+
+    public static void Register<T>(params string[] fields) where T : Component => Register(typeof(T).Name, typeof(T), fields);
+
+    public static Entry? Find(string typeName) => typeName is not null && ByName.TryGetValue(typeName, out var e) ? e : null;
+
+    public static bool IsRegistered(string typeName) => Find(typeName) is not null;
+
+    private static void RegisterBuiltIns()
+    {
+        Register<Transform>("localPosition", "localEulerAngles", "localScale");
+        Register<RectTransform>("localPosition", "localEulerAngles", "localScale", "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition");
+        Register<SpriteRenderer>("sprite", "color", "flipX", "flipY", "sortingOrder", "sortingLayerName", "sharedMaterial", "lightmapIndex", "lightmapScaleOffset", "enabled");
+        Register<Camera>("orthographicSize", "orthographic", "backgroundColor", "depth", "cullingMask", "enabled");
+        Register<Canvas>("renderMode", "sortingOrder", "scaleFactor", "worldCamera");
+        Register<CanvasScaler>("uiScaleMode", "referenceResolution", "matchWidthOrHeight", "scaleFactor");
+        Register<CanvasGroup>();
+        Register<Image>("sprite", "color", "type", "fillMethod", "fillOrigin", "fillAmount", "preserveAspect", "raycastTarget", "enabled");
+        Register<Text>("text", "fontSize", "color", "alignment", "fontStyle", "supportRichText", "raycastTarget", "enabled");
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Text;
+using EmberMarch.Engine;
+using EmberMarch.Tools.ContentTool;
+
+namespace EmberMarch.Client.Tests;
+
+/// <summary>The content tool's output, loaded back through the resource system end to end.</summary>
+public class ContentToolTests
+{
+    private static string SampleContent(string root)
+    {
+        string c = Path.Combine(root, "content");
+        void Put(string rel, byte[] data) { string p = Path.Combine(c, rel); Directory.CreateDirectory(Path.GetDirectoryName(p)!); File.WriteAllBytes(p, data); }
+        void Text(string rel, string text) => Put(rel, Encoding.UTF8.GetBytes(text));
+        Text("GameConfig/gameconfig.xml", """
+            <root>
+              <version major_version="1" minor_version="0" build_version="0" />
+              <deploy hostName="127.0.0.1" port="1" type="0" ip="127.0.0.1" />
+              <switches sdk_channel="ActualSDK" nativeLibTag="0" show_sysinfo="false" show_logwindow="false" res_scheme="Resource" cdn_mode="None" />
+            </root>
+            """);
+        Text("Lua/Src/main.lua", "return 'main'");
+        Text("UI/Bag/readme.txt", "bag");
+        Put("SpriteAtlas/common/ok.png", Bundles.Png(8, 4, Color.green));
+        Put("SpriteAtlas/common/cancel.png", Bundles.Png(6, 6, Color.red));
+        Put("SpriteAtlas/hero/hero_0.png", Bundles.Png(5, 7, Color.blue));
+        Text("Prefabs/UI/panel.prefab", """
+            {"objects":[{"id":1,"name":"Panel","components":[{"type":"RectTransform"},
+              {"type":"Image","fields":{"sprite":{"atlas":"heroatlas","sprite":"hero_0"}}}]},
+              {"id":2,"name":"Label","parent":1,"components":[{"type":"RectTransform"},{"type":"Text","fields":{"text":"背包"}}]}]}
+            """);
+        Text("Scene/Level1.scene", """{"objects":[{"id":1,"name":"Arena"}]}""");
+        Text("Scene/Town.scene", """{"objects":[{"id":1,"name":"Square"}]}""");
+        Text("bundle-deps.json", """{"prefabs/ui": ["ui/bag"]}""");
+        return c;
+    }
+
+    [Theory]
+    [InlineData(ELocalResourceScheme.Resource)]
+    [InlineData(ELocalResourceScheme.AssetBundle)]
+    [InlineData(ELocalResourceScheme.AssetBundleEncrypted)]
+    public void Built_content_loads_under_its_scheme(ELocalResourceScheme scheme)
+    {
+        using var w = new World();
+        string outDir = Path.Combine(w.Root, "out");
+        var builder = new ContentBuilder(SampleContent(w.Root), outDir, scheme);
+        builder.Build();
+
+        // Boot as the app does: the configuration from the built-in resources decides the scheme.
+        Resources.RootFolder = builder.ResourcesDir;
+        DevicePaths.StreamingAssetsPath = Path.Combine(outDir, "StreamingAssets");
+        ResourceConfig.InstallResourceTextLoader();
+        ResourceConfig.GameConfig = new GameConfigHandler(IOManager.GetResourceTxt("GameConfig/gameconfig"));
+        Assert.Equal(scheme, ResourceConfig.Scheme);
+        Scenes.Register("Loading", _ => new GameObject("Loader").AddComponent<SceneLoader>());
+        Resources.RegisterBuiltInScenes();
+        var init = ResourceManager.Instance.Init();
+        while (init.MoveNext()) { }
+        Assert.True(ResourceManager.Instance.IsInit);
+
+        var rm = ResourceManager.Instance;
+        Assert.Equal("return 'main'", ((TextAsset)rm.Load("Lua/Src/main")!).text);
+        var cancel = AtlasManager.Instance.LoadSprite("common", "cancel")!;
+        Assert.Equal((6f, 6f), (cancel.rect.width, cancel.rect.height));
+        Assert.Equal(new Color32(255, 0, 0, 255), cancel.texture.GetPixel32((int)cancel.rect.x + 3, (int)cancel.rect.y + 3));
+        var ok = AtlasManager.Instance.LoadSprite("common", "ok")!;
+        Assert.Equal(new Color32(0, 255, 0, 255), ok.texture.GetPixel32((int)ok.rect.x, (int)ok.rect.y + 3));
+
+        var panel = ((Prefab)rm.Load("Prefabs/UI/panel")!).Instantiate()!;
+        Assert.Equal("hero_0", panel.GetComponent<Image>()!.sprite!.name);
+        Assert.Equal("背包", panel.transform.GetChild(0).GetComponent<Text>()!.text);
+
+        var req = SceneManager.Instance.Load("Level1");
+        w.StepUntil(() => req.IsDone);
+        Assert.NotNull(GameObject.Find("Arena"));
+        Assert.DoesNotContain(w.Log.Errors, e => !e.Contains("Can not remove"));
+
+        if (scheme == ELocalResourceScheme.Resource)
+        {
+            Assert.False(Directory.Exists(builder.BundleDir));
+            return;
+        }
+        var files = Directory.EnumerateFiles(builder.BundleDir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(builder.BundleDir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["assetbundle", "lua/src_bundle", "prefabs/ui_bundle", "scene/battle/level1_bundle", "scene/town_bundle",
+            "spriteatlas/commonatlas_bundle", "spriteatlas/heroatlas_bundle", "ui/bag_bundle"], files);
+        bool encrypted = scheme == ELocalResourceScheme.AssetBundleEncrypted;
+        foreach (var f in files)
+        {
+            var head = File.ReadAllBytes(Path.Combine(builder.BundleDir, f)).AsSpan(0, 22);
+            Assert.Equal(encrypted, head[..18].SequenceEqual(ContentBuilder.EncryptedPrefix));
+            Assert.True(head[(encrypted ? 18 : 0)..].StartsWith("EMAB"u8), f);
+        }
+        Assert.Equal(["ui/bag"], AssetBundleManager.Instance.Dependencies!["prefabs/ui"]);
+        // Only the configuration is built in under a bundle scheme.
+        Assert.Equal(["GameConfig/gameconfig.xml"], Directory.EnumerateFiles(builder.ResourcesDir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(builder.ResourcesDir, f).Replace('\\', '/')));
+    }
+
+    [Fact]
+    public void The_command_line_builds_and_refuses_bad_arguments()
+    {
+        using var w = new World();
+        string content = SampleContent(w.Root);
+        string outDir = Path.Combine(w.Root, "cli-out");
+        string tool = Path.Combine(AppContext.BaseDirectory, "ContentTool.dll");
+        (int Code, string Output) Run(params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(tool);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return (p.ExitCode, text);
+        }
+        var built = Run("build", "--content", content, "--out", outDir, "--scheme", "AssetBundleEncrypted");
+        Assert.True(built.Code == 0, built.Output);
+        Assert.True(File.Exists(Path.Combine(outDir, "StreamingAssets/assetbundle/assetbundle")));
+        Assert.Contains("res_scheme=\"AssetBundleEncrypted\"", File.ReadAllText(Path.Combine(outDir, "Resources/GameConfig/gameconfig.xml")));
+        Assert.Equal(64, Run("build", "--content", content, "--out", outDir, "--scheme", "Zip").Code);
+        Assert.Equal(64, Run("build", "--content", content).Code);
+        Assert.Equal(1, Run("build", "--content", Path.Combine(w.Root, "nowhere"), "--out", outDir, "--scheme", "Resource").Code);
+    }
+}

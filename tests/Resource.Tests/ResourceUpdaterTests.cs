@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+
+namespace EmberMarch.Client.Tests;
+
+public class ResourceUpdaterTests
+{
+    [Theory]
+    [InlineData(ELocalResourceScheme.Resource, ECDNMode.Debug, "ui/main", null)]
+    [InlineData(ELocalResourceScheme.AssetBundle, ECDNMode.None, "ui/main", "local")]
+    [InlineData(ELocalResourceScheme.AssetBundle, ECDNMode.Debug, "ui/main", "persistent")]
+    [InlineData(ELocalResourceScheme.AssetBundleEncrypted, ECDNMode.Release, "ui/main", "persistent")]
+    [InlineData(ELocalResourceScheme.AssetBundle, ECDNMode.Debug, "ui/other", "local")]
+    [InlineData(ELocalResourceScheme.AssetBundle, ECDNMode.Debug, "assetbundle", "persistent")]
+    public void The_record_decides_where_each_bundle_loads_from(ELocalResourceScheme scheme, ECDNMode cdn, string bundle, string? expected)
+    {
+        using var w = new World(scheme, cdn);
+        var up = ResourceUpdater.Instance;
+        up.PersistentChangedResFiles = new() { ["ui/main_bundle"] = "\"aa\"", ["assetbundle"] = "\"bb\"" };
+        string? want = expected switch { "local" => PathManager.GetLocalBundleIOPath(), "persistent" => PathManager.GetPersistentBundleIOPath(), _ => null };
+        Assert.Equal(want, up.GetFinalUrl(bundle));
+    }
+
+    [Fact]
+    public void Without_a_record_every_bundle_loads_from_the_package()
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Debug);
+        ResourceUpdater.Instance.CheckPersistent();
+        Assert.Null(ResourceUpdater.Instance.PersistentChangedResFiles);
+        File.WriteAllText(ResourceUpdater.RecordPath, "");
+        ResourceUpdater.Instance.CheckPersistent();
+        Assert.Null(ResourceUpdater.Instance.PersistentChangedResFiles);
+        Assert.Equal(PathManager.GetLocalBundleIOPath(), ResourceUpdater.Instance.GetFinalUrl("ui/main"));
+    }
+
+    [Fact]
+    public void The_record_keeps_the_quoted_md5_text_form_and_reads_back_the_same()
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Debug);
+        var manifest = JsonNode.Parse("""{"ui/main_bundle":{"MD5":"0a1b\"c","Size":1.5}}""")!;
+        string form = ResourceUpdater.MD5TextForm(manifest["ui/main_bundle"]!["MD5"]);
+        Assert.Equal("\"0a1b\\\"c\"", form);
+
+        var up = ResourceUpdater.Instance;
+        up.PersistentChangedResFiles = new() { ["ui/main_bundle"] = form, ["assetbundle"] = "\"ff\"" };
+        up.SaveRecord();
+        var bytes = File.ReadAllBytes(ResourceUpdater.RecordPath);
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.Equal("""{"ui/main_bundle":"\"0a1b\\\"c\"","assetbundle":"\"ff\""}""", System.Text.Encoding.UTF8.GetString(bytes));
+
+        ResourceUpdater.ClearSingleton();
+        ResourceUpdater.Instance.CheckPersistent();
+        Assert.Equal(up.PersistentChangedResFiles, ResourceUpdater.Instance.PersistentChangedResFiles);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[\"a\"]")]
+    [InlineData("{\"ui/main_bundle\": 5}")]
+    [InlineData("{\"ui/main_bundle\": {\"MD5\": \"x\"}}")]
+    public void A_broken_record_is_reported_with_its_file_and_left_alone(string text)
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Debug);
+        File.WriteAllText(ResourceUpdater.RecordPath, text);
+        ResourceUpdater.Instance.CheckPersistent();
+        Assert.Null(ResourceUpdater.Instance.PersistentChangedResFiles);
+        Assert.Contains(w.Log.Errors, e => e.Contains(ResourceUpdater.RecordPath));
+        Assert.Equal(text, File.ReadAllText(ResourceUpdater.RecordPath));
+        Assert.Equal(PathManager.GetLocalBundleIOPath(), ResourceUpdater.Instance.GetFinalUrl("ui/main"));
+    }
+}
+
+public class UpdatedBundleLoadTests
+{
+    [Fact]
+    public void A_recorded_bundle_loads_from_persistent_storage_and_the_others_from_the_package()
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundleEncrypted, ECDNMode.Release);
+        Bundles.WriteManifest(w.BundleDir, true, ("ui/bag", []), ("ui/shop", []));
+        Bundles.WriteText(w.BundleDir, "ui/bag", true, ("icon", "packaged"));
+        Bundles.WriteText(w.BundleDir, "ui/shop", true, ("coin", "packaged coin"));
+        Bundles.WriteText(w.PersistentBundleDir, "ui/bag", true, ("icon", "updated"));
+        File.WriteAllText(ResourceUpdater.RecordPath, ResourceUpdater.RecordToText(new Dictionary<string, string> { ["ui/bag_bundle"] = "\"d41d8\"" }));
+        ResourceUpdater.Instance.CheckPersistent();
+        var init = ResourceManager.Instance.Init();
+        while (init.MoveNext()) { }
+        Assert.Equal("updated", ((EmberMarch.Engine.TextAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).text);
+        Assert.Equal("packaged coin", ((EmberMarch.Engine.TextAsset)ResourceManager.Instance.Load("UI/Shop/coin")!).text);
+        Assert.Equal(PathManager.GetPersistentBundleIOPath(), ResourceManager.Instance.LoadedRes!["UI/Bag/icon"].URL);
+    }
+}
