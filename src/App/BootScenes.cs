@@ -3,19 +3,51 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.App;
 
-/// <summary>The scenes built into the application.</summary>
+/// <summary>The scenes built into the application: the boot scene, "Startup", "Loading" and "Login".</summary>
 internal static class BootScenes
 {
     public const string Boot = "Boot";
 
     public static void Register()
     {
+        ClientContentTypes.Register();
         Scenes.Register(Boot, _ =>
         {
-            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-            camGo.AddComponent<Camera>().backgroundColor = new Color(0.05f, 0.05f, 0.07f);
-            var ui = StartupScreenLayout.Build();
-            ui.Title!.text = "EmberMarch · 正在启动";
+            var go = new GameObject("GameManager");
+            go.AddComponent<DontDestory>();
+            go.AddComponent<GameManager>();
         });
+        Scenes.Register(GameManager.StartupSceneName, _ => BuildStartup());
+        Scenes.Register("Loading", _ =>
+        {
+            Camera();
+            new GameObject("SceneLoader").AddComponent<SceneLoader>();
+        });
+        Scenes.Register("Login", _ =>
+        {
+            Camera();
+            var ui = StartupScreenLayout.Build();
+            ui.ActiveBg2();
+            ui.ProgressSlider!.gameObject.SetActive(false);
+            ui.Title!.text = "Login";
+        });
+        Resources.RegisterBuiltInScenes();
+    }
+
+    private static void Camera()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>().backgroundColor = new Color(0.05f, 0.05f, 0.07f);
+    }
+
+    private static void BuildStartup()
+    {
+        Camera();
+        EventSystem.EnsureExists();
+        var ui = StartupScreenLayout.Build();
+        var versionGo = StartupScreenLayout.AddVersionLabel(ui);
+        versionGo.AddComponent<VersionCore>();
+        var core = new GameObject("StartupCore").AddComponent<StartupCore>();
+        core.UI = ui;
     }
 }

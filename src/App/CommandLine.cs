@@ -12,6 +12,9 @@ public sealed class CommandLine
     public string? PersistentDir { get; private set; }
     public string? StreamingDir { get; private set; }
     public string? DataDir { get; private set; }
+    public string? ResourcesDir { get; private set; }
+    public string? CdnUrl { get; private set; }
+    public bool AutoConfirm { get; private set; }
     public bool Help { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -25,7 +28,10 @@ public sealed class CommandLine
           --log PATH           also write every log line to PATH ('-' for standard output)
           --persistent DIR     writable persistent folder (default: the per-user data folder)
           --streaming DIR      read-only streaming assets folder (default: <app>/StreamingAssets)
-          --data DIR           application data folder (default: <app>/Data)
+          --data DIR           application data folder (default: <app>/Data; the local CDN mirror is <data>/../CDN/)
+          --resources DIR      built-in resources folder (default: <app>/Resources), e.g. a ContentTool build's OUT/Resources
+          --cdn URL            CDN base address (http://, https:// or file://; default: the local CDN mirror)
+          --auto-confirm       press OK on every prompt (headless runs and tests)
           --size WxH           window size in pixels (default 1280x720)
           --help               print this text
         """;
@@ -53,6 +59,13 @@ public sealed class CommandLine
                 case "--persistent": c.PersistentDir = Value(); break;
                 case "--streaming": c.StreamingDir = Value(); break;
                 case "--data": c.DataDir = Value(); break;
+                case "--resources": c.ResourcesDir = Value(); break;
+                case "--cdn":
+                    string url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+                        throw new CommandLineException("--cdn needs an absolute http://, https:// or file:// address");
+                    c.CdnUrl = url; break;
+                case "--auto-confirm": c.AutoConfirm = true; break;
                 case "--size":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)

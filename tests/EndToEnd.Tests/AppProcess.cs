@@ -5,7 +5,22 @@ namespace EmberMarch.EndToEnd.Tests;
 /// <summary>Runs the built application (EmberMarch.dll beside the test assembly) as a child process.</summary>
 internal static class AppProcess
 {
-    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "EmberMarch.dll");
+    /// <summary>
+    /// The app as its own build lays it out (built-in resources and bundles beside it): the App project's
+    /// output for the same configuration and framework as this test assembly.
+    /// </summary>
+    public static string AppDirectory
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string tfm = here.Name, config = here.Parent!.Name;
+            var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(repo, "src", "App", "bin", config, tfm);
+        }
+    }
+
+    public static string AppDll => Path.Combine(AppDirectory, "EmberMarch.dll");
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 

@@ -19,7 +19,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void WindowedRunSavesANonBlankScreenshotOfTheWindowSize()
     {
-        string app = Path.Combine(AppContext.BaseDirectory, "EmberMarch.dll");
+        string app = AppProcess.AppDll;
         Assert.True(File.Exists(app), "the app is not built next to the tests: " + app);
         string shot = Path.Combine(_dir, "frame.png");
 
@@ -35,7 +35,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(log);
         Assert.True(exit == 0, $"the app exited with {exit}:\n{log}");
 
-        if (File.Exists(Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansSC-Regular.ttf")))
+        if (File.Exists(Path.Combine(AppProcess.AppDirectory, "fonts", "NotoSansSC-Regular.ttf")))
             Assert.DoesNotContain("fetch-font.sh", log); // the font was shipped but the window did not find it
 
         Assert.True(File.Exists(shot), "no screenshot was written");

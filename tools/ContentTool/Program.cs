@@ -1,49 +1,128 @@
+using System.Globalization;
 using EmberMarch.Client;
 using EmberMarch.Tools.ContentTool;
 
 const string Usage = """
-    Usage: ContentTool build --content DIR --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted
-
-      Writes OUT/Resources/ (the built-in resources; the configuration's res_scheme set to the scheme)
-      and, under the bundle schemes, OUT/StreamingAssets/assetbundle/ (one bundle per folder, one per
-      atlas, scene bundles under scene/ and scene/battle/, and the manifest bundle "assetbundle").
+    Usage:
+      ContentTool build --content DIR [--overlay DIR] --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted
+          Writes OUT/Resources/ (the built-in resources; the configuration's res_scheme set to the scheme)
+          and, under the bundle schemes, OUT/StreamingAssets/assetbundle/ (one bundle per folder, one per
+          atlas, scene bundles under scene/ and scene/battle/, and the manifest bundle "assetbundle").
+          --overlay adds or replaces files of the content folder (a newer version of some files).
+      ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release]
+          Writes CDN/EmberMarch/Android/<mode>/: the newer configuration, ChangedResInfo.txt and the
+          bundles of the newer build that differ from the packaged one.
+      ContentTool serve DIR [--port N]
+          Serves a CDN folder over HTTP on 127.0.0.1 (default port 8080) until Ctrl+C.
     """;
 
 if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Usage); return args.Length == 0 ? 64 : 0; }
-if (args[0] != "build") { Console.Error.WriteLine($"error: unknown command '{args[0]}'"); Console.Error.WriteLine(Usage); return 64; }
 
-string? content = null, output = null, scheme = null;
-for (int i = 1; i < args.Length; i++)
-{
-    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"option {args[i]} needs a value");
-    try
-    {
-        switch (args[i])
-        {
-            case "--content": content = Value(); break;
-            case "--out": output = Value(); break;
-            case "--scheme": scheme = Value(); break;
-            default: throw new ArgumentException($"unknown option '{args[i]}'");
-        }
-    }
-    catch (ArgumentException e) { Console.Error.WriteLine("error: " + e.Message); Console.Error.WriteLine(Usage); return 64; }
-}
-if (content is null || output is null || scheme is null) { Console.Error.WriteLine("error: --content, --out and --scheme are required"); Console.Error.WriteLine(Usage); return 64; }
-if (!Enum.TryParse<ELocalResourceScheme>(scheme, out var s) || !Enum.IsDefined(s) || scheme.Any(char.IsDigit))
-{
-    Console.Error.WriteLine($"error: unknown scheme '{scheme}'");
-    return 64;
-}
+Dictionary<string, string> options;
+List<string> positional;
+try { (options, positional) = ParseOptions(args.Skip(1).ToArray()); }
+catch (ArgumentException e) { return Fail64(e.Message); }
 
 try
 {
-    var builder = new ContentBuilder(content, output, s);
-    builder.Build();
-    foreach (var line in builder.Report) Console.WriteLine(line);
-    return 0;
+    switch (args[0])
+    {
+        case "build": return Build();
+        case "publish": return Publish();
+        case "serve": return Serve();
+        default: return Fail64($"unknown command '{args[0]}'");
+    }
 }
-catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or GameConfigException or System.Text.Json.JsonException)
+catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or GameConfigException or System.Text.Json.JsonException or ArgumentException)
 {
     Console.Error.WriteLine("error: " + e.Message);
     return 1;
+}
+
+int Build()
+{
+    if (!options.TryGetValue("--content", out var content) || !options.TryGetValue("--out", out var output) || !options.TryGetValue("--scheme", out var scheme))
+        return Fail64("--content, --out and --scheme are required");
+    if (!Enum.TryParse<ELocalResourceScheme>(scheme, out var s) || !Enum.IsDefined(s) || scheme.Any(char.IsDigit))
+        return Fail64($"unknown scheme '{scheme}'");
+    string? merged = null;
+    try
+    {
+        if (options.TryGetValue("--overlay", out var overlay))
+        {
+            merged = Path.Combine(Path.GetTempPath(), "contenttool-" + Guid.NewGuid().ToString("N"));
+            CopyTree(content, merged);
+            CopyTree(overlay, merged);
+            content = merged;
+        }
+        var builder = new ContentBuilder(content, output, s);
+        builder.Build();
+        foreach (var line in builder.Report) Console.WriteLine(line);
+        return 0;
+    }
+    finally
+    {
+        if (merged is not null && Directory.Exists(merged)) Directory.Delete(merged, recursive: true);
+    }
+}
+
+int Publish()
+{
+    if (!options.TryGetValue("--packaged", out var packaged) || !options.TryGetValue("--newer", out var newer) || !options.TryGetValue("--out", out var output))
+        return Fail64("--packaged, --newer and --out are required");
+    string modeText = options.GetValueOrDefault("--mode", "Debug");
+    if (modeText is not ("Debug" or "Release")) return Fail64("--mode is Debug or Release");
+    var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText));
+    publisher.Publish();
+    foreach (var line in publisher.Report) Console.WriteLine(line);
+    return 0;
+}
+
+int Serve()
+{
+    if (positional.Count != 1) return Fail64("serve needs one folder");
+    int port = 8080;
+    if (options.TryGetValue("--port", out var p) && (!int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        return Fail64("--port needs a number from 1 to 65535");
+    if (!Directory.Exists(positional[0])) { Console.Error.WriteLine($"error: no folder '{positional[0]}'"); return 1; }
+    using var server = new CdnServer(positional[0], port);
+    server.Start();
+    Console.WriteLine($"serving {Path.GetFullPath(positional[0])} at {server.Prefix} (Ctrl+C stops)");
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+    server.RunAsync(stop.Token).GetAwaiter().GetResult();
+    return 0;
+}
+
+int Fail64(string message)
+{
+    Console.Error.WriteLine("error: " + message);
+    Console.Error.WriteLine(Usage);
+    return 64;
+}
+
+static (Dictionary<string, string>, List<string>) ParseOptions(string[] a)
+{
+    var opts = new Dictionary<string, string>(StringComparer.Ordinal);
+    var pos = new List<string>();
+    for (int i = 0; i < a.Length; i++)
+    {
+        if (!a[i].StartsWith("--", StringComparison.Ordinal)) { pos.Add(a[i]); continue; }
+        if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port"))
+            throw new ArgumentException($"unknown option '{a[i]}'");
+        if (i + 1 >= a.Length) throw new ArgumentException($"option {a[i]} needs a value");
+        opts[a[i]] = a[++i];
+    }
+    return (opts, pos);
+}
+
+static void CopyTree(string from, string to)
+{
+    if (!Directory.Exists(from)) throw new IOException($"no folder '{from}'");
+    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+    {
+        string target = Path.Combine(to, Path.GetRelativePath(from, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target, overwrite: true);
+    }
 }

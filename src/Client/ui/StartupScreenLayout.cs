@@ -57,6 +57,21 @@ public static class StartupScreenLayout
         return ui;
     }
 
+    /// <summary>A small label in the top-right corner for the content version.</summary>
+    public static GameObject AddVersionLabel(StartupProcessUI ui)
+    {
+        var rt = NewRect(ui.transform, "Version");
+        rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(1, 1);
+        rt.sizeDelta = new Vector2(240, 36);
+        rt.anchoredPosition = new Vector2(-20, -16);
+        var label = rt.gameObject.AddComponent<Text>();
+        label.fontSize = 20;
+        label.alignment = TextAnchor.MiddleRight;
+        label.color = new Color(0.8f, 0.8f, 0.78f);
+        return rt.gameObject;
+    }
+
     private static RectTransform NewRect(Transform parent, string name)
     {
         var go = new GameObject(name, typeof(RectTransform));

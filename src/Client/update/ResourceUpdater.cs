@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -59,12 +60,37 @@ public class ResourceUpdater : Singleton<ResourceUpdater>
         return o.ToJsonString(RecordJson);
     }
 
-    /// <summary>Writes the current record to the persistent folder (UTF-8, no byte-order mark).</summary>
+    /// <summary>
+    /// Writes the current record to the persistent folder (UTF-8, no byte-order mark) through a temporary
+    /// file renamed into place, so a crash mid-write leaves the previous record.
+    /// </summary>
     public void SaveRecord()
     {
         if (PersistentChangedResFiles is null) return;
         IOManager.MakeSureDir(RecordPath);
-        IOManager.SaveString(RecordPath, RecordToText(PersistentChangedResFiles));
+        string tmp = RecordPath + ".tmp";
+        IOManager.SaveString(tmp, RecordToText(PersistentChangedResFiles));
+        File.Move(tmp, RecordPath, overwrite: true);
+    }
+
+    /// <summary>Downloads the CDN manifest "ChangedResInfo.txt" into <see cref="CDNResInfo"/>.</summary>
+    public IEnumerator CheckCDN()
+    {
+        var request = ResourceUtils.LoadCDNResourceAsync(PathManager.ChangedResInfoFile, out var resource);
+        if (request is not null)
+        {
+            yield return new WaitAsyncJob(request);
+            if (request.MainObj is DataResource { Text: { } text })
+            {
+                try
+                {
+                    if (JsonNode.Parse(text) is JsonObject o) CDNResInfo = o;
+                    else Debug.LogError("CDN manifest " + PathManager.ChangedResInfoFile + " is not a JSON object");
+                }
+                catch (JsonException e) { Debug.LogError("CDN manifest " + PathManager.ChangedResInfoFile + " is not JSON: " + e.Message); }
+            }
+        }
+        resource.Unload();
     }
 
     public static bool TryParseRecord(string text, out Dictionary<string, string>? record, out string error)

@@ -1,0 +1,29 @@
+-- Localised texts shared by the start-up and gameplay drivers.
+local Localization = {}
+
+Localization.Texts = {
+  zh = {
+    Title_Tip = "提示",
+    Tips_VersionExpired = "当前版本已过期，请下载最新版本。",
+    Tips_HotUpdateInfo = "发现新的资源，需要下载 %.2fMB，是否继续？",
+    Btn_OK = "确定",
+  },
+  en = {
+    Title_Tip = "Notice",
+    Tips_VersionExpired = "This version has expired. Please install the latest version.",
+    Tips_HotUpdateInfo = "New content is available: %.2fMB to download. Continue?",
+    Btn_OK = "OK",
+  },
+}
+
+Localization.Language = "zh"
+
+-- The content version these scripts belong to; the hot-update sample ships a newer copy of this file.
+Localization.ContentVersion = "1.0.0"
+
+function Localization.Get(key)
+  local texts = Localization.Texts[Localization.Language] or Localization.Texts.en
+  return texts[key] or key
+end
+
+return Localization

@@ -1,0 +1,94 @@
+-- Gameplay driver: the entry the native host hands control to after start-up.
+local Localization = require("Common.Localization")
+
+local Log = CS.EmberMarch.Engine.Debug
+
+ApplicationDriver = { Classes = {} }
+
+-- Class tables by name; an instance is a table whose metatable is its class.
+function ApplicationDriver.RegisterClass(name, class)
+  class.__index = class
+  ApplicationDriver.Classes[name] = class
+end
+
+function ApplicationDriver.GetClassTypeFunc(className)
+  return ApplicationDriver.Classes[className]
+end
+
+function ApplicationDriver.CreateLuaClassIns(className, behaviour, owner)
+  local class = ApplicationDriver.Classes[className]
+  if class == nil then return nil end
+  local ins = setmetatable({ _className = className, behaviour = behaviour, owner = owner }, class)
+  if ins.Ctor then ins:Ctor() end
+  return ins
+end
+
+function ApplicationDriver.Startup()
+  Log.Log("ApplicationDriver Startup, content " .. Localization.ContentVersion)
+end
+
+function ApplicationDriver.OnApplicationQuit()
+  Log.Log("ApplicationDriver OnApplicationQuit")
+end
+
+function ApplicationDriver.TouchNetError()
+  Log.LogWarning("ApplicationDriver TouchNetError")
+end
+
+ApplicationUpdateManager = { frames = 0, fixedSteps = 0 }
+
+function ApplicationUpdateManager:Startup()
+  self.frames = 0
+end
+
+function Update()
+  ApplicationUpdateManager.frames = ApplicationUpdateManager.frames + 1
+end
+
+function LateUpdate() end
+
+function FixedUpdate()
+  ApplicationUpdateManager.fixedSteps = ApplicationUpdateManager.fixedSteps + 1
+end
+
+SoundManager = {}
+function SoundManager:PlaySound(name) end
+
+EffectManager = {}
+
+Messenger = { listeners = {} }
+function Messenger:OnAnimEvent(name, arg)
+  local l = self.listeners[name]
+  if l then l(arg) end
+end
+
+LocalizationManager = {}
+function LocalizationManager:GetLanguage(key)
+  return Localization.Get(key)
+end
+
+UIUtils = { pools = {} }
+function UIUtils.GetPooledUIGameObject(class)
+  local pool = UIUtils.pools[class]
+  if pool and #pool > 0 then return table.remove(pool) end
+  return nil
+end
+function UIUtils.ReturnPooledUIObject(class, ins)
+  local pool = UIUtils.pools[class] or {}
+  UIUtils.pools[class] = pool
+  pool[#pool + 1] = ins
+end
+
+FunctionProfiler = { running = false }
+function FunctionProfiler:Start() self.running = true end
+function FunctionProfiler:Stop() self.running = false end
+
+LuaMain = { MemoryProfiler = { Methods = {} } }
+local snapshots = {}
+function LuaMain.MemoryProfiler.Methods.DumpMemorySnapshot_1() snapshots[1] = collectgarbage("count") end
+function LuaMain.MemoryProfiler.Methods.DumpMemorySnapshot_2() snapshots[2] = collectgarbage("count") end
+function LuaMain.MemoryProfiler.Methods.CompareMemorySnapshot_1_2()
+  return (snapshots[2] or 0) - (snapshots[1] or 0)
+end
+
+return ApplicationDriver

@@ -1,0 +1,9 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>Keeps its object alive across every scene switch.</summary>
+public class DontDestory : MonoBehaviour
+{
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+}

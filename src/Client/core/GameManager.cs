@@ -1,0 +1,54 @@
+using System.Collections;
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>
+/// The boot component: applies the engine's run-time settings, reads the local configuration and
+/// switches to the start-up scene; pumps the jobs every frame for the whole run; tears down at quit.
+/// </summary>
+public class GameManager : SingletonComponent<GameManager>
+{
+    public const string StartupSceneName = "Startup";
+
+    /// <summary>The parsed local configuration, set once by the boot routine.</summary>
+    public GameConfigHandler? LocalGameConfig { get; private set; }
+
+    protected override void Awake()
+    {
+        Application.runInBackground = true;
+        Application.targetFrameRate = 30;
+        QualitySettings.asyncUploadBufferSize = 8;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Input.multiTouchEnabled = false;
+        AtlasManager.RoutineHost = this;
+        ResourceConfig.InstallResourceTextLoader();
+        StartCoroutine(Boot());
+    }
+
+    private IEnumerator Boot()
+    {
+        var res = new NormalResource();
+        var asset = res.Load(null, PathManager.GameConfigPath) as TextAsset;
+        if (asset is null)
+        {
+            Debug.LogError("无法加载游戏配置信息！");
+            yield break;
+        }
+        LocalGameConfig = new GameConfigHandler(asset.text);
+        ResourceConfig.GameConfig = LocalGameConfig;
+        res.Unload();
+        Scenes.LoadScene(StartupSceneName);
+    }
+
+    protected override void Update() => AsyncManager.Instance.Update();
+
+    protected override void OnApplicationQuit() => Dispose();
+
+    /// <summary>Releases the resource registry, then the gameplay Lua environment.</summary>
+    public void Dispose()
+    {
+        ResourceManager.Instance.Dispose();
+        GamePlayLuaCore.Instance.Dispose();
+    }
+}

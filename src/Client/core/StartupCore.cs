@@ -1,0 +1,51 @@
+using System.Collections;
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>The start-up chain: registry, start-up Lua, hot update, teardown, registry again, gameplay Lua, SDK, hand-over.</summary>
+public class StartupCore : SingletonComponent<StartupCore>
+{
+    public StartupProcessUI? UI;
+
+    private static readonly WaitForSeconds ShortWait = new(0.1f);
+
+    protected override void Start() => StartCoroutine(Chain());
+
+    protected override void OnDestroy() => ClearSingleton();
+
+    private IEnumerator Chain()
+    {
+        var ui = UI;
+        ui?.gameObject.SetActive(true);
+        PathManager.Init();
+        ui?.SetProgress(0);
+        ui?.ActiveBg1();
+        if (ui?.Title is { } t1) t1.text = string.Empty;
+        yield return StartCoroutine(ResourceManager.Instance.Init());
+
+        if (!ResourceManager.Instance.IsInit) { Debug.LogError("ResourceManager 初始化失败!"); yield break; }
+        if (GameInitLuaCore.Instance.Init() != 0) { Debug.LogError(nameof(GameInitLuaCore) + " 初始化失败!"); yield break; }
+        GameInitLuaCore.Instance.Startup();
+        yield return StartCoroutine(ResourceCheckCore.Instance.StartCheck());
+
+        GameInitLuaCore.Instance.Dispose();
+        ResourceManager.Instance.Dispose();
+        yield return ShortWait;
+
+        ui?.ActiveBg2();
+        if (ui?.Title is { } t2) t2.text = string.Empty;
+        yield return StartCoroutine(ResourceManager.Instance.Init());
+
+        if (!ResourceManager.Instance.IsInit) { Debug.LogError("ResourceManager 初始化失败!"); yield break; }
+        if (GamePlayLuaCore.Instance.Init() != 0) { Debug.LogError(nameof(GamePlayLuaCore) + " 初始化失败!"); yield break; }
+        if (SDKManager.Instance.Init() != 0) { Debug.LogError("SDK 初始化失败!"); yield break; }
+        ui?.SetProgress(50);
+        yield return ShortWait;
+
+        if (ui?.Title is { } t3) t3.text = "Startup...";
+        GamePlayLuaCore.Instance.Startup();
+        ui?.SetProgress(100);
+        yield return ShortWait;
+    }
+}

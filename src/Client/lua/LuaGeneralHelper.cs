@@ -1,0 +1,84 @@
+using System.Collections;
+using EmberMarch.Engine;
+using EmberMarch.Scripting;
+using EmberMarch.Scripting.Binding;
+
+namespace EmberMarch.Client;
+
+/// <summary>What the binding layer exposes to Lua, and helpers with which Lua builds native containers.</summary>
+public static class LuaGeneralHelper
+{
+    /// <summary>Native types Lua may call, beyond the system's own and the engine's namespaces (exposed whole).</summary>
+    public static readonly List<Type> LuaCallCSharp =
+    [
+        typeof(LuaGeneralHelper),
+        typeof(object), typeof(string), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(byte),
+        typeof(Array), typeof(IList), typeof(IDictionary), typeof(ICollection), typeof(IEnumerable), typeof(IEnumerator),
+        typeof(Activator), typeof(Type), typeof(System.Reflection.BindingFlags), typeof(GC), typeof(Path),
+        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(Mathf),
+        typeof(GameObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Debug), typeof(Application),
+        typeof(Camera), typeof(Sprite), typeof(Texture2D), typeof(SpriteRenderer), typeof(TextAsset),
+    ];
+
+    /// <summary>Callback shapes a Lua function can be given as.</summary>
+    public static readonly List<Type> CSharpCallLua =
+    [
+        typeof(Func<IEnumerator>),
+        typeof(Action),
+        typeof(Action<string, int, byte[]>),
+        typeof(Action<LuaTable, string, int>),
+        typeof(Func<string, LuaBehaviour?, LuaTable?, LuaTable?>),
+        typeof(Func<string, LuaTable?>),
+        typeof(Action<LuaTable, string>),
+        typeof(Func<LuaTable, string, string>),
+        typeof(Action<float>),
+        typeof(Action<Vector3>),
+        typeof(Action<bool>),
+        typeof(Action<int>),
+        typeof(Action<Vector2>),
+        typeof(Action<LuaTable>),
+    ];
+
+    /// <summary>Types reached by reflection rather than bindings (none exist on this engine yet).</summary>
+    public static readonly List<Type> ReflectionUse = [];
+
+    /// <summary>Members the bindings skip: declaring type, member, and for one overload its parameter types.</summary>
+    public static readonly List<List<string>> BlackList =
+    [
+        ["System.Type", "IsSZArray"],
+        ["System.IO.Path", "GetFullPath"],
+        ["System.IO.Path", "GetTempPath"],
+        ["System.IO.Path", "GetTempFileName"],
+    ];
+
+    private static bool _rulesApplied;
+
+    /// <summary>Exposes the system's own classes, the engine's types and the listed runtime types to an environment.</summary>
+    public static void Expose(LuaEnv env)
+    {
+        if (!_rulesApplied)
+        {
+            foreach (var entry in BlackList) BindingRules.Exclude(entry[0], entry[1], [.. entry.Skip(2)]);
+            _rulesApplied = true;
+        }
+        env.ExposeAssembly(typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client");
+        env.ExposeAssembly(typeof(GameObject).Assembly, "EmberMarch.Engine");
+        env.ExposeTypes(LuaCallCSharp);
+    }
+
+    public static Array CreateArrayInstance(Type itemType, int itemCount) => Array.CreateInstance(itemType, itemCount);
+
+    public static IList CreateListInstance(Type itemType) => (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(itemType))!;
+
+    public static IDictionary CreateDictionaryInstance(Type keyType, Type valueType) =>
+        (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType))!;
+
+    public static LuaTable CreateLuaTable(IEnumerable objs)
+    {
+        var t = GamePlayLuaCore.Instance.Env.NewTable();
+        long i = 1;
+        foreach (var o in objs) t.Set(i++, o);
+        return t;
+    }
+}
+

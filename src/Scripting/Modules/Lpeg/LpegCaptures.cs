@@ -1,0 +1,407 @@
+using System.Buffers;
+using static EmberMarch.Scripting.Modules.ModuleLua;
+
+namespace EmberMarch.Scripting.Modules.Lpeg;
+
+/// <summary>
+/// Turns a capture list into Lua values, and runs match-time captures. Stack slots: the subject,
+/// the pattern's ktable, the extra match arguments and the runtime-values table.
+/// </summary>
+internal sealed unsafe class LpegCaptures
+{
+    public IntPtr L;
+    public byte* Subject;
+    public int Length;
+    public int SubjectIdx, KtIdx, ArgBase, ArgCount, DynIdx;
+    private int _dynTop;
+    public LpegVm Vm = null!;
+    public readonly LpegVm.RuntimeHook Hook;
+
+    public LpegCaptures() => Hook = RunTime;
+
+    public void Reset() => _dynTop = 0;
+
+    private Capture[] Caps => Vm.Caps;
+
+    private void Check(int n)
+    {
+        if (lua_checkstack(L, n + 10) == 0) throw new LpegException("too many captures");
+    }
+
+    /// <summary>Index just past capture <paramref name="i"/> (its close, plus one, for open ones).</summary>
+    private int Next(int i, int end)
+    {
+        if (Caps[i].Len >= 0) return i + 1;
+        int depth = 0;
+        for (int k = i + 1; k < end; k++)
+        {
+            ref Capture c = ref Caps[k];
+            if (c.Kind == CapKind.Close)
+            {
+                if (depth == 0) return k + 1;
+                depth--;
+            }
+            else if (c.Len < 0) depth++;
+        }
+        return end;  // still open: a runtime capture being evaluated
+    }
+
+    private int EndPos(int i, int next, int fallback)
+    {
+        ref Capture c = ref Caps[i];
+        if (c.Len >= 0) return c.S + c.Len;
+        return next - 1 > i && Caps[next - 1].Kind == CapKind.Close ? Caps[next - 1].S : fallback;
+    }
+
+    private void PushMatch(int from, int to) => lua_pushlstring(L, Subject + from, (nuint)(to - from));
+
+    /// <summary>All values of the top-level captures in [from, to).</summary>
+    public int PushRange(int from, int to, int fallbackEnd)
+    {
+        int n = 0;
+        int k = from;
+        while (k < to)
+        {
+            if (Caps[k].Kind == CapKind.Accum)
+            {
+                int next = Next(k, to);
+                if (n == 0) throw new LpegException("no initial value for accumulator capture");
+                PushKey(Caps[k].Key);
+                lua_rotate(L, -2, 1);           // f, acc
+                int m = PushNested(k, next, fallbackEnd, false);
+                Call(1 + m, 1);                 // acc replaced by f(acc, ...)
+                k = next;
+                continue;
+            }
+            n += Push(ref k, to, fallbackEnd);
+        }
+        return n;
+    }
+
+    /// <summary>Values nested in capture <paramref name="i"/>; the whole match if none (or always, first, when addWhole).</summary>
+    private int PushNested(int i, int next, int fallbackEnd, bool addWhole)
+    {
+        int start = Caps[i].S, end = EndPos(i, next, fallbackEnd);
+        int inner = Caps[i].Len >= 0 ? next : (next - 1 > i && Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
+        if (addWhole) PushMatch(start, end);
+        int n = PushRange(i + 1, inner, fallbackEnd);
+        if (addWhole) return n + 1;
+        if (n == 0)
+        {
+            PushMatch(start, end);
+            return 1;
+        }
+        return n;
+    }
+
+    private void PushKey(long key) => lua_rawgeti(L, KtIdx, key);
+
+    private void Call(int nargs, int nresults)
+    {
+        if (PCall(L, nargs, nresults) != 0)
+        {
+            string msg = ToStr(L, -1) ?? "error in capture function";
+            Pop(L, 1);
+            throw new LuaCallException(msg);
+        }
+    }
+
+    /// <summary>Pushes the values of capture <paramref name="i"/> and moves past it.</summary>
+    public int Push(ref int i, int to, int fallbackEnd)
+    {
+        Check(4);
+        int at = i;
+        ref Capture c = ref Caps[at];
+        int next = Next(at, to);
+        i = next;
+        switch (c.Kind)
+        {
+            case CapKind.Position:
+                lua_pushinteger(L, c.S + 1);
+                return 1;
+            case CapKind.Const:
+                for (int k = 0; k < c.Arg; k++) PushKey(c.Key + k);
+                return c.Arg;
+            case CapKind.Arg:
+                if (c.Arg > ArgCount) throw new LpegException($"reference to absent extra argument #{c.Arg}");
+                lua_pushvalue(L, ArgBase + c.Arg - 1);
+                return 1;
+            case CapKind.RuntimeValues:
+                for (int k = 0; k < c.Count; k++) lua_rawgeti(L, DynIdx, c.Arg + k);
+                return c.Count;
+            case CapKind.Simple:
+                return PushNested(at, next, fallbackEnd, true);
+            case CapKind.Group:
+                // Named groups give values only through Ct and Cb.
+                return c.Key == 0 ? PushNested(at, next, fallbackEnd, false) : 0;
+            case CapKind.Backref:
+                {
+                    int g = FindGroup(at);
+                    return PushNested(g, Next(g, Vm.CapCount), fallbackEnd, false);
+                }
+            case CapKind.Table:
+                return PushTable(at, next, fallbackEnd);
+            case CapKind.Function:
+                {
+                    int top = lua_gettop(L);
+                    PushKey(c.Key);
+                    int n = PushNested(at, next, fallbackEnd, false);
+                    Call(n, MultRet);
+                    return lua_gettop(L) - top;
+                }
+            case CapKind.Query:
+                {
+                    int top0 = lua_gettop(L);
+                    PushNested(at, next, fallbackEnd, false);
+                    lua_settop(L, top0 + 1);            // only the first value is the key
+                    PushKey(c.Key);
+                    lua_pushvalue(L, top0 + 1);
+                    lua_rawget(L, -2);
+                    lua_copy(L, -1, top0 + 1);
+                    lua_settop(L, top0 + 1);
+                    if (lua_type(L, -1) == TNIL) { lua_settop(L, top0); return 0; }
+                    return 1;
+                }
+            case CapKind.Num:
+                {
+                    int top0 = lua_gettop(L);
+                    int n = PushNested(at, next, fallbackEnd, false);
+                    int want = c.Arg;
+                    if (want == 0) { lua_settop(L, top0); return 0; }
+                    if (want > n) throw new LpegException($"no capture '{want}'");
+                    lua_copy(L, top0 + want, top0 + 1);
+                    lua_settop(L, top0 + 1);
+                    return 1;
+                }
+            case CapKind.String:
+                return PushFormatted(at, next, fallbackEnd);
+            case CapKind.Subst:
+                return PushSubst(at, next, fallbackEnd);
+            case CapKind.Fold:
+                return PushFold(at, next, fallbackEnd);
+            case CapKind.Accum:
+                throw new LpegException("no initial value for accumulator capture");
+            default:
+                throw new LpegException("invalid capture");
+        }
+    }
+
+    private int PushTable(int at, int next, int fallbackEnd)
+    {
+        lua_createtable(L, 8, 0);
+        int t = lua_gettop(L);
+        int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
+        long idx = 0;
+        int k = at + 1;
+        while (k < inner)
+        {
+            ref Capture c = ref Caps[k];
+            if (c.Kind == CapKind.Group && c.Key != 0)
+            {
+                int gn = Next(k, inner);
+                int n = PushNested(k, gn, fallbackEnd, false);
+                if (n > 0)
+                {
+                    lua_settop(L, lua_gettop(L) - n + 1);
+                    PushKey(c.Key);
+                    lua_rotate(L, -2, 1);
+                    lua_rawset(L, t);
+                }
+                k = gn;
+                continue;
+            }
+            int m = c.Kind == CapKind.Accum ? AccumInto(t, ref k, inner, fallbackEnd, idx) : Push(ref k, inner, fallbackEnd);
+            for (int j = m; j >= 1; j--) lua_rawseti(L, t, idx + j);
+            idx += m;
+        }
+        return 1;
+    }
+
+    // An accumulator inside a table updates the table's last element.
+    private int AccumInto(int t, ref int k, int inner, int fallbackEnd, long idx)
+    {
+        if (idx == 0) throw new LpegException("no initial value for accumulator capture");
+        int next = Next(k, inner);
+        PushKey(Caps[k].Key);
+        lua_rawgeti(L, t, idx);
+        int m = PushNested(k, next, fallbackEnd, false);
+        Call(1 + m, 1);
+        lua_rawseti(L, t, idx);
+        k = next;
+        return 0;
+    }
+
+    private int PushFold(int at, int next, int fallbackEnd)
+    {
+        int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
+        int k = at + 1;
+        if (k >= inner) throw new LpegException("no initial value for fold capture");
+        int n = Push(ref k, inner, fallbackEnd);
+        if (n == 0) throw new LpegException("no initial value for fold capture");
+        lua_settop(L, lua_gettop(L) - n + 1);
+        while (k < inner)
+        {
+            PushKey(Caps[at].Key);
+            lua_rotate(L, -2, 1);
+            int m = Push(ref k, inner, fallbackEnd);
+            Call(1 + m, 1);
+        }
+        return 1;
+    }
+
+    private int PushSubst(int at, int next, int fallbackEnd)
+    {
+        int start = Caps[at].S, end = EndPos(at, next, fallbackEnd);
+        int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
+        var buf = new ArrayBufferWriter<byte>(Math.Max(16, end - start));
+        int pos = start;
+        int k = at + 1;
+        while (k < inner)
+        {
+            int cs = Caps[k].S;
+            int ck = k;
+            int n = Push(ref k, inner, fallbackEnd);
+            int ce = EndPos(ck, k, fallbackEnd);
+            buf.Write(new ReadOnlySpan<byte>(Subject + pos, cs - pos));
+            if (n == 0) buf.Write(new ReadOnlySpan<byte>(Subject + cs, ce - cs));
+            else
+            {
+                int v = lua_gettop(L) - n + 1;
+                int t = lua_type(L, v);
+                if (t == TSTRING || t == TNUMBER)
+                {
+                    TryBytes(L, v, out var s);
+                    buf.Write(s);
+                }
+                else if (t == TNIL || (t == TBOOLEAN && lua_toboolean(L, v) == 0))
+                    buf.Write(new ReadOnlySpan<byte>(Subject + cs, ce - cs));
+                else throw new LpegException($"invalid replacement value (a {TypeName(L, v)})");
+                Pop(L, n);
+            }
+            pos = ce;
+        }
+        buf.Write(new ReadOnlySpan<byte>(Subject + pos, end - pos));
+        PushBytes(L, buf.WrittenSpan);
+        return 1;
+    }
+
+    private int PushFormatted(int at, int next, int fallbackEnd)
+    {
+        int top = lua_gettop(L);
+        // Values of the nested captures, one slot each (the first value of each capture).
+        int start = Caps[at].S, end = EndPos(at, next, fallbackEnd);
+        int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
+        int count = 0;
+        for (int k = at + 1; k < inner;)
+        {
+            int n = Push(ref k, inner, fallbackEnd);
+            if (n == 0) lua_pushnil(L);
+            else if (n > 1) lua_settop(L, lua_gettop(L) - n + 1);
+            count++;
+        }
+        PushKey(Caps[at].Key);
+        TryBytes(L, -1, out var fmt);
+        var buf = new ArrayBufferWriter<byte>(fmt.Length + 16);
+        for (int j = 0; j < fmt.Length; j++)
+        {
+            byte ch = fmt[j];
+            if (ch != '%' || j + 1 >= fmt.Length) { buf.Write([ch]); continue; }
+            byte d = fmt[++j];
+            if (d < '0' || d > '9') { buf.Write([d]); continue; }
+            int ix = d - '0';
+            if (ix == 0) { buf.Write(new ReadOnlySpan<byte>(Subject + start, end - start)); continue; }
+            if (ix == 1 && count == 0) { buf.Write(new ReadOnlySpan<byte>(Subject + start, end - start)); continue; }
+            if (ix > count) throw new LpegException($"invalid capture index (%{ix})");
+            int slot = top + ix;
+            if (!TryBytes(L, slot, out var v) || lua_type(L, slot) == TNIL)
+                throw new LpegException($"invalid capture value (a {TypeName(L, slot)})");
+            buf.Write(v);
+        }
+        lua_settop(L, top);
+        PushBytes(L, buf.WrittenSpan);
+        return 1;
+    }
+
+    private int FindGroup(int at)
+    {
+        PushKey(Caps[at].Key);
+        int name = lua_gettop(L);
+        try
+        {
+            for (int k = at - 1; k >= 0; k--)
+            {
+                ref Capture c = ref Caps[k];
+                int open = k;
+                if (c.Kind == CapKind.Close) open = Vm.FindOpen(k - 1);
+                else if (c.Len < 0) continue;       // an enclosing capture, still open here
+                ref Capture o = ref Caps[open];
+                if (o.Kind == CapKind.Group && o.Key != 0)
+                {
+                    PushKey(o.Key);
+                    bool same = lua_rawequal(L, -1, name) != 0;
+                    Pop(L, 1);
+                    if (same) return open;
+                }
+                k = open;
+            }
+            throw new LpegException($"back reference '{ToStr(L, name) ?? TypeName(L, name)}' not found");
+        }
+        finally
+        {
+            Pop(L, 1);
+        }
+    }
+
+    /// <summary>Match-time capture: calls the function and applies its verdict.</summary>
+    private int RunTime(LpegVm vm, int open, int s)
+    {
+        int top = lua_gettop(L);
+        Check(8);
+        PushKey(Caps[open].Key);
+        lua_pushvalue(L, SubjectIdx);
+        lua_pushinteger(L, s + 1);
+        int n = PushRangeOpen(open, s);
+        Call(2 + n, MultRet);
+        int nres = lua_gettop(L) - top;
+        int first = top + 1;
+        if (nres == 0 || lua_type(L, first) == TNIL || (lua_type(L, first) == TBOOLEAN && lua_toboolean(L, first) == 0))
+        {
+            lua_settop(L, top);
+            return -1;
+        }
+        int ns = s;
+        if (lua_type(L, first) == TNUMBER)
+        {
+            int ok;
+            long p = lua_tointegerx(L, first, &ok);
+            if (ok == 0 || p - 1 < s || p - 1 > Length)
+                throw new LpegException("invalid position returned by match-time capture");
+            ns = (int)(p - 1);
+        }
+        int extra = nres - 1;
+        int startSlot = _dynTop + 1;
+        for (int k = 0; k < extra; k++)
+        {
+            lua_pushvalue(L, first + 1 + k);
+            lua_rawseti(L, DynIdx, ++_dynTop);
+        }
+        lua_settop(L, top);
+        vm.CollapseRuntime(open, ns, startSlot, extra);
+        return ns;
+    }
+
+    // Nested values of a still-open runtime capture (everything logged after it).
+    private int PushRangeOpen(int open, int s)
+    {
+        int n = PushRange(open + 1, Vm.CapCount, s);
+        if (n == 0)
+        {
+            PushMatch(Caps[open].S, s);
+            return 1;
+        }
+        return n;
+    }
+}
+
+/// <summary>An error raised by a Lua function called from a capture; its message goes through as is.</summary>
+internal sealed class LuaCallException(string message) : LuaModuleException(message);

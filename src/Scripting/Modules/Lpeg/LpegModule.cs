@@ -1,0 +1,620 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using static EmberMarch.Scripting.Modules.ModuleLua;
+
+namespace EmberMarch.Scripting.Modules.Lpeg;
+
+/// <summary>A pattern object behind a Lua userdata; its Lua values live in the userdata's user value table.</summary>
+internal sealed class LpegPattern(PNode tree)
+{
+    public readonly PNode Tree = tree;
+    public LpegProgram? Program;
+    public bool HasRuntime;
+}
+
+/// <summary>Lua module "lpeg", following the LPeg 1.1 manual.</summary>
+public static unsafe class LpegModule
+{
+    public const string Version = "1.1.0";
+    private static readonly byte* MetaKey = (byte*)NativeMemory.Alloc(1);
+    private static long _nextKey;
+
+    /// <summary>Opener as a delegate; keep this instance for native code, not a fresh one.</summary>
+    public static readonly KeraLua.LuaFunction Opener = Open;
+
+    private static long NewKeys(int n) => Interlocked.Add(ref _nextKey, n) - n + 1;
+
+    public static int Open(IntPtr L)
+    {
+        try
+        {
+            string? err = PushWrappedFunctions(L, [
+                ("P", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FP),
+                ("R", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FR),
+                ("S", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FS),
+                ("V", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FV),
+                ("B", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FB),
+                ("C", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FC),
+                ("Carg", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCarg),
+                ("Cb", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCb),
+                ("Cc", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCc),
+                ("Cf", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCf),
+                ("Cg", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCg),
+                ("Cmt", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCmt),
+                ("Cp", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCp),
+                ("Cs", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCs),
+                ("Ct", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FCt),
+                ("utfR", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FUtfR),
+                ("locale", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FLocale),
+                ("match", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FMatch),
+                ("setmaxstack", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FSetMaxStack),
+                ("type", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FType),
+                ("__add", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MAdd),
+                ("__sub", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MSub),
+                ("__mul", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MMul),
+                ("__pow", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MPow),
+                ("__div", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MDiv),
+                ("__mod", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MMod),
+                ("__unm", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MUnm),
+                ("__len", (IntPtr)(delegate* unmanaged<IntPtr, int>)&MLen),
+            ]);
+            if (err != null) return Fail(L, err);
+            RawGetField(L, -1, "t");
+            int t = lua_gettop(L);
+
+            // Metatable: operators, methods, finaliser.
+            lua_createtable(L, 0, 12);
+            int mt = lua_gettop(L);
+            foreach (string mm in new[] { "__add", "__sub", "__mul", "__pow", "__div", "__mod", "__unm", "__len" })
+            {
+                RawGetField(L, t, mm);
+                RawSetField(L, mt, mm);
+                PushString(L, mm);
+                lua_pushnil(L);
+                lua_rawset(L, t);
+            }
+            lua_createtable(L, 0, 1);
+            RawGetField(L, t, "match");
+            RawSetField(L, -2, "match");
+            RawSetField(L, mt, "__index");
+            lua_pushcclosure(L, &Gc, 0);
+            RawSetField(L, mt, "__gc");
+            PushString(L, "lpeg-pattern");
+            RawSetField(L, mt, "__name");
+            lua_rawsetp(L, RegistryIndex, MetaKey);
+
+            PushString(L, Version);
+            RawSetField(L, t, "version");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Gc(IntPtr L)
+    {
+        try
+        {
+            IntPtr* ud = (IntPtr*)lua_touserdata(L, 1);
+            if (ud != null && *ud != IntPtr.Zero)
+            {
+                GCHandle.FromIntPtr(*ud).Free();
+                *ud = IntPtr.Zero;
+            }
+        }
+        catch (Exception)
+        {
+            // Nowhere to report from a finaliser.
+        }
+        return 0;
+    }
+
+    // ---- pattern values and their ktables ----
+
+    private static LpegPattern? AsPattern(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != TUSERDATA || lua_getmetatable(L, idx) == 0) return null;
+        lua_rawgetp(L, RegistryIndex, MetaKey);
+        bool ok = lua_rawequal(L, -1, -2) != 0;
+        Pop(L, 2);
+        if (!ok) return null;
+        IntPtr* ud = (IntPtr*)lua_touserdata(L, idx);
+        return *ud == IntPtr.Zero ? null : Unsafe.As<LpegPattern>(GCHandle.FromIntPtr(*ud).Target!);
+    }
+
+    /// <summary>Collects the Lua values a new pattern refers to into one table on the stack.</summary>
+    private readonly struct KBuild
+    {
+        private readonly IntPtr _l;
+        public readonly int Kt;
+        public readonly int NArgs;
+
+        // Arguments 1..3 always exist (nil when not given), so the table never poses as one.
+        public KBuild(IntPtr L)
+        {
+            _l = L;
+            NArgs = lua_gettop(L);
+            if (NArgs < 3) lua_settop(L, 3);
+            lua_createtable(L, 0, 0);
+            Kt = lua_gettop(L);
+        }
+
+        public void Merge(int patternIdx)
+        {
+            if (lua_getiuservalue(_l, patternIdx, 1) == TTABLE)
+            {
+                lua_pushnil(_l);
+                while (lua_next(_l, -2) != 0)
+                {
+                    lua_pushvalue(_l, -2);
+                    lua_rotate(_l, -2, 1);
+                    lua_rawset(_l, Kt);
+                }
+            }
+            Pop(_l, 1);
+        }
+
+        public long Add(int valueIdx)
+        {
+            long k = NewKeys(1);
+            lua_pushvalue(_l, valueIdx);
+            lua_rawseti(_l, Kt, k);
+            return k;
+        }
+    }
+
+    private static int NewPattern(IntPtr L, PNode tree, in KBuild kb)
+    {
+        var handle = GCHandle.Alloc(new LpegPattern(tree));
+        IntPtr* ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
+        *ud = GCHandle.ToIntPtr(handle);
+        lua_rawgetp(L, RegistryIndex, MetaKey);
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, kb.Kt);
+        lua_setiuservalue(L, -2, 1);
+        return 1;
+    }
+
+    private static PNode Str(ReadOnlySpan<byte> s)
+    {
+        if (s.Length == 0) return PTrue.Instance;
+        if (s.Length == 1) return Set(s[0]);
+        return new PStr(s.ToArray());
+    }
+
+    private static PSet Set(int c)
+    {
+        var p = new PSet();
+        p.Add(c);
+        return p;
+    }
+
+    private static string KeyName(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TSTRING) return ToStr(L, idx)!;
+        if (t == TNUMBER)
+        {
+            int ok;
+            long v = lua_tointegerx(L, idx, &ok);
+            return "\u0001" + (ok != 0 ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : lua_tonumberx(L, idx, null).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        throw new LpegException($"rule names must be strings or numbers, got {TypeName(L, idx)}");
+    }
+
+    /// <summary>The pattern for any value lpeg.P accepts; its Lua values are merged into kb.</summary>
+    private static PNode ToNode(IntPtr L, int idx, in KBuild kb, string fn, int argn)
+    {
+        idx = lua_absindex(L, idx);
+        switch (lua_type(L, idx))
+        {
+            case TUSERDATA:
+                {
+                    var p = AsPattern(L, idx);
+                    if (p == null) break;
+                    kb.Merge(idx);
+                    return p.Tree;
+                }
+            case TSTRING:
+                TryBytes(L, idx, out var s);
+                return Str(s);
+            case TNUMBER:
+                {
+                    long n = CheckInteger(L, idx, fn);
+                    if (n > int.MaxValue || n < -int.MaxValue) throw new LpegException("pattern too large");
+                    if (n >= 0) return n == 0 ? PTrue.Instance : new PAny((int)n);
+                    return new PNot(new PAny((int)-n));
+                }
+            case TBOOLEAN:
+                return lua_toboolean(L, idx) != 0 ? PTrue.Instance : PFalse.Instance;
+            case TTABLE:
+                return Grammar(L, idx, kb, fn);
+            case TFUNCTION:
+                return new PCapture(CapKind.Runtime, PTrue.Instance, kb.Add(idx));
+        }
+        throw new LuaArgException($"bad argument #{argn} to '{fn}' (pattern expected, got {TypeName(L, idx)})");
+    }
+
+    private static PNode Grammar(IntPtr L, int t, in KBuild kb, string fn)
+    {
+        lua_checkstack(L, 8);
+        var rules = new List<(string, PNode)>();
+        string? initial = null;
+        int t1 = lua_rawgeti(L, t, 1);
+        if (t1 == TSTRING || t1 == TNUMBER) initial = KeyName(L, -1);
+        Pop(L, 1);
+        lua_pushnil(L);
+        while (lua_next(L, t) != 0)
+        {
+            // The key stays at -2 for lua_next; numbers as keys must not be converted in place.
+            bool isFirstName = initial != null && lua_type(L, -2) == TNUMBER && lua_tointegerx(L, -2, null) == 1 && lua_isinteger(L, -2) != 0;
+            if (!isFirstName)
+            {
+                lua_pushvalue(L, -2);
+                string name = KeyName(L, -1);
+                Pop(L, 1);
+                var node = ToNode(L, -1, kb, fn, 1);
+                rules.Add((name, node));
+            }
+            Pop(L, 1);
+        }
+        initial ??= "\u00011";
+        int first = rules.FindIndex(r => r.Item1 == initial);
+        if (first < 0) throw new LpegException($"initial rule '{LpegGrammar.Display(initial)}' is not defined in given grammar");
+        var start = rules[first];
+        rules.RemoveAt(first);
+        rules.Insert(0, start);
+        if (rules.Count > 10000) throw new LpegException("grammar has too many rules");
+        return LpegGrammar.Close(rules);
+    }
+
+    private static int Entry(IntPtr L, Func<IntPtr, KBuild, int> build)
+    {
+        try
+        {
+            var kb = new KBuild(L);
+            return build(L, kb);
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    private static PNode Loop(PNode p, int n)
+    {
+        if (n >= 0 && !p.HasRefs && p.Nullable) throw new LpegException("loop body may accept empty string");
+        return new PRep(p, n);
+    }
+
+    // ---- constructors ----
+
+    [UnmanagedCallersOnly] private static int FP(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        if (AsPattern(L, 1) != null) { lua_settop(L, 1); return 1; }
+        return NewPattern(L, ToNode(L, 1, kb, "P", 1), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int FR(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var set = new PSet();
+        for (int i = 1; i <= kb.NArgs; i++)
+        {
+            var r = CheckBytes(L, i, "R");
+            if (r.Length != 2) throw new LuaArgException($"bad argument #{i} to 'R' (range must have two characters)");
+            for (int c = r[0]; c <= r[1]; c++) set.Add(c);
+        }
+        return NewPattern(L, set, kb);
+    });
+
+    [UnmanagedCallersOnly] private static int FS(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var set = new PSet();
+        foreach (byte b in CheckBytes(L, 1, "S")) set.Add(b);
+        return NewPattern(L, set.Count == 0 ? PFalse.Instance : set, kb);
+    });
+
+    [UnmanagedCallersOnly] private static int FUtfR(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        long lo = CheckInteger(L, 1, "utfR"), hi = CheckInteger(L, 2, "utfR");
+        if (lo < 0 || hi > 0x7FFFFFFF || lo > hi) throw new LuaArgException("bad argument #1 to 'utfR' (empty or invalid range)");
+        return NewPattern(L, new PUtfRange((int)lo, (int)Math.Min(hi, 0x10FFFF)), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int FV(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        if (lua_type(L, 1) <= TNIL) throw new LuaArgException("bad argument #1 to 'V' (non-nil value expected)");
+        return NewPattern(L, new POpenRef(KeyName(L, 1)), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int FB(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var p = ToNode(L, 1, kb, "B", 1);
+        if (p.HasRefs) throw new LpegException("pattern may not have fixed length");
+        int n = p.FixedLength;
+        if (n < 0) throw new LpegException("pattern may not have fixed length");
+        return NewPattern(L, new PBehind(p, n), kb);
+    });
+
+    private static int Cap(IntPtr L, in KBuild kb, CapKind kind, string fn, long key = 0, int arg = 0) =>
+        NewPattern(L, new PCapture(kind, ToNode(L, 1, kb, fn, 1), key, arg), kb);
+
+    [UnmanagedCallersOnly] private static int FC(IntPtr L) => Entry(L, static (L, kb) => Cap(L, kb, CapKind.Simple, "C"));
+    [UnmanagedCallersOnly] private static int FCs(IntPtr L) => Entry(L, static (L, kb) => Cap(L, kb, CapKind.Subst, "Cs"));
+    [UnmanagedCallersOnly] private static int FCt(IntPtr L) => Entry(L, static (L, kb) => Cap(L, kb, CapKind.Table, "Ct"));
+    [UnmanagedCallersOnly] private static int FCp(IntPtr L) => Entry(L, static (L, kb) => NewPattern(L, new PCapture(CapKind.Position, PTrue.Instance, 0), kb));
+
+    [UnmanagedCallersOnly] private static int FCarg(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        long n = CheckInteger(L, 1, "Carg");
+        if (n < 1 || n > 250) throw new LuaArgException("bad argument #1 to 'Carg' (invalid argument index)");
+        return NewPattern(L, new PCapture(CapKind.Arg, PTrue.Instance, 0, (int)n), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int FCb(IntPtr L) => Entry(L, static (L, kb) =>
+        NewPattern(L, new PCapture(CapKind.Backref, PTrue.Instance, kb.Add(1)), kb));
+
+    [UnmanagedCallersOnly] private static int FCc(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        int n = kb.NArgs;
+        long first = NewKeys(Math.Max(n, 1));
+        for (int i = 1; i <= n; i++)
+        {
+            lua_pushvalue(L, i);
+            lua_rawseti(L, kb.Kt, first + i - 1);
+        }
+        return NewPattern(L, new PCapture(CapKind.Const, PTrue.Instance, first, n), kb);
+    });
+
+    private static long CheckFunction(IntPtr L, int arg, in KBuild kb, string fn)
+    {
+        if (lua_type(L, arg) != TFUNCTION)
+            throw new LuaArgException($"bad argument #{arg} to '{fn}' (function expected, got {TypeName(L, arg)})");
+        return kb.Add(arg);
+    }
+
+    [UnmanagedCallersOnly] private static int FCf(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        long f = CheckFunction(L, 2, kb, "Cf");
+        return Cap(L, kb, CapKind.Fold, "Cf", f);
+    });
+
+    [UnmanagedCallersOnly] private static int FCmt(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        long f = CheckFunction(L, 2, kb, "Cmt");
+        return Cap(L, kb, CapKind.Runtime, "Cmt", f);
+    });
+
+    [UnmanagedCallersOnly] private static int FCg(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        long name = lua_type(L, 2) <= TNIL ? 0 : kb.Add(2);
+        return Cap(L, kb, CapKind.Group, "Cg", name);
+    });
+
+    // ---- operators ----
+
+    [UnmanagedCallersOnly] private static int MAdd(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var a = ToNode(L, 1, kb, "+", 1);
+        var b = ToNode(L, 2, kb, "+", 2);
+        if (a is PSet sa && b is PSet sb)
+        {
+            var u = new PSet();
+            for (int k = 0; k < 4; k++) u.Bits[k] = sa.Bits[k] | sb.Bits[k];
+            return NewPattern(L, u, kb);
+        }
+        if (a is PFalse) return NewPattern(L, b, kb);
+        if (b is PFalse) return NewPattern(L, a, kb);
+        return NewPattern(L, new PChoice(a, b), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int MSub(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var a = ToNode(L, 1, kb, "-", 1);
+        var b = ToNode(L, 2, kb, "-", 2);
+        // Set difference stays a set, so (1 - S'x')^0 still compiles to a span.
+        PSet? sa = a as PSet ?? (a is PAny { N: 1 } ? Full() : null);
+        if (sa != null && b is PSet sb)
+        {
+            var d = new PSet();
+            for (int k = 0; k < 4; k++) d.Bits[k] = sa.Bits[k] & ~sb.Bits[k];
+            return NewPattern(L, d, kb);
+        }
+        return NewPattern(L, new PSeq(new PNot(b), a), kb);
+    });
+
+    private static PSet Full()
+    {
+        var s = new PSet();
+        for (int k = 0; k < 4; k++) s.Bits[k] = ulong.MaxValue;
+        return s;
+    }
+
+    [UnmanagedCallersOnly] private static int MMul(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var a = ToNode(L, 1, kb, "*", 1);
+        var b = ToNode(L, 2, kb, "*", 2);
+        if (a is PTrue) return NewPattern(L, b, kb);
+        if (b is PTrue) return NewPattern(L, a, kb);
+        return NewPattern(L, new PSeq(a, b), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int MPow(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var a = ToNode(L, 1, kb, "^", 1);
+        long n = CheckInteger(L, 2, "^");
+        if (n > 100000 || n < -100000) throw new LpegException("repetition count too large");
+        if (a is PSet set && n >= 0 && set.Count == 256) a = PAny.One;
+        return NewPattern(L, Loop(a, (int)n), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int MDiv(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var a = ToNode(L, 1, kb, "/", 1);
+        switch (lua_type(L, 2))
+        {
+            case TSTRING: return NewPattern(L, new PCapture(CapKind.String, a, kb.Add(2)), kb);
+            case TNUMBER:
+                {
+                    long n = CheckInteger(L, 2, "/");
+                    if (n < 0 || n > 1000) throw new LuaArgException("bad argument #2 to '/' (invalid number)");
+                    return NewPattern(L, new PCapture(CapKind.Num, a, 0, (int)n), kb);
+                }
+            case TTABLE: return NewPattern(L, new PCapture(CapKind.Query, a, kb.Add(2)), kb);
+            case TFUNCTION: return NewPattern(L, new PCapture(CapKind.Function, a, kb.Add(2)), kb);
+        }
+        throw new LuaArgException($"bad argument #2 to '/' (invalid replacement value, got {TypeName(L, 2)})");
+    });
+
+    [UnmanagedCallersOnly] private static int MMod(IntPtr L) => Entry(L, static (L, kb) =>
+    {
+        var a = ToNode(L, 1, kb, "%", 1);
+        long f = CheckFunction(L, 2, kb, "%");
+        return NewPattern(L, new PCapture(CapKind.Accum, a, f), kb);
+    });
+
+    [UnmanagedCallersOnly] private static int MUnm(IntPtr L) => Entry(L, static (L, kb) =>
+        NewPattern(L, new PNot(ToNode(L, 1, kb, "-", 1)), kb));
+
+    [UnmanagedCallersOnly] private static int MLen(IntPtr L) => Entry(L, static (L, kb) =>
+        NewPattern(L, new PAnd(ToNode(L, 1, kb, "#", 1)), kb));
+
+    // ---- utilities ----
+
+    [UnmanagedCallersOnly]
+    private static int FType(IntPtr L)
+    {
+        try
+        {
+            if (AsPattern(L, 1) != null) PushString(L, "pattern"); else lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int FSetMaxStack(IntPtr L)
+    {
+        try
+        {
+            long n = CheckInteger(L, 1, "setmaxstack");
+            if (n <= 0 || n > int.MaxValue / 2) throw new LuaArgException("bad argument #1 to 'setmaxstack' (positive limit expected)");
+            LpegVm.MaxStack = (int)n;
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    private static readonly (string Name, Func<int, bool> Test)[] Classes =
+    [
+        ("alnum", c => char.IsAsciiLetterOrDigit((char)c)),
+        ("alpha", c => char.IsAsciiLetter((char)c)),
+        ("cntrl", c => c < 32 || c == 127),
+        ("digit", c => c >= '0' && c <= '9'),
+        ("graph", c => c > 32 && c < 127),
+        ("lower", c => c >= 'a' && c <= 'z'),
+        ("print", c => c >= 32 && c < 127),
+        ("punct", c => c > 32 && c < 127 && !char.IsAsciiLetterOrDigit((char)c)),
+        ("space", c => c == ' ' || (c >= 9 && c <= 13)),
+        ("upper", c => c >= 'A' && c <= 'Z'),
+        ("xdigit", c => char.IsAsciiHexDigit((char)c)),
+    ];
+
+    [UnmanagedCallersOnly]
+    private static int FLocale(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) <= TNIL) { lua_settop(L, 0); lua_createtable(L, 0, 12); }
+            else if (lua_type(L, 1) != TTABLE) throw new LuaArgException($"bad argument #1 to 'locale' (table expected, got {TypeName(L, 1)})");
+            else lua_settop(L, 1);
+            var kb = new KBuild(L);
+            foreach (var (name, test) in Classes)
+            {
+                var set = new PSet();
+                for (int c = 0; c < 128; c++) if (test(c)) set.Add(c);
+                NewPattern(L, set, kb);
+                RawSetField(L, 1, name);
+            }
+            lua_settop(L, 1);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // ---- matching ----
+
+    [UnmanagedCallersOnly]
+    private static int FMatch(IntPtr L)
+    {
+        LpegVm? vm = null;
+        try
+        {
+            var p = AsPattern(L, 1);
+            if (p == null)
+            {
+                var kb = new KBuild(L);
+                NewPattern(L, ToNode(L, 1, kb, "match", 1), kb);
+                lua_copy(L, -1, 1);
+                Pop(L, 2);
+                p = AsPattern(L, 1)!;
+            }
+            var subject = CheckBytes(L, 2, "match");
+            int len = subject.Length;
+            long init = OptInteger(L, 3, "match", 1);
+            int start = init > 0 ? (int)Math.Min(init - 1, len) : init == 0 ? 0 : (int)Math.Max(len + init, 0);
+            int top = lua_gettop(L);
+            if (p.Program == null)
+            {
+                p.Program = LpegCompiler.Compile(p.Tree);
+                p.HasRuntime = Array.Exists(p.Program.Code, i => i.Op == Op.CloseRunTime);
+            }
+            lua_getiuservalue(L, 1, 1);
+            int kt = lua_gettop(L);
+            int dyn = 0;
+            if (p.HasRuntime)
+            {
+                lua_createtable(L, 0, 0);
+                dyn = lua_gettop(L);
+            }
+            vm = LpegVm.Rent();
+            var caps = vm.Eval;
+            caps.L = L;
+            fixed (byte* s = subject)
+            {
+                caps.Subject = s;
+                caps.Length = len;
+                caps.SubjectIdx = 2;
+                caps.KtIdx = kt;
+                caps.ArgBase = 4;
+                caps.ArgCount = Math.Max(0, top - 3);
+                caps.DynIdx = dyn;
+                caps.Reset();
+                int end = vm.Match(p.Program, s, len, start, p.HasRuntime ? caps.Hook : null);
+                if (end < 0)
+                {
+                    lua_pushnil(L);
+                    return 1;
+                }
+                int before = lua_gettop(L);
+                int n = vm.CapCount == 0 ? 0 : caps.PushRange(0, vm.CapCount, end);
+                if (n == 0)
+                {
+                    lua_settop(L, before);
+                    lua_pushinteger(L, end + 1);
+                    return 1;
+                }
+                return n;
+            }
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+        finally
+        {
+            if (vm != null) LpegVm.Return(vm);
+        }
+    }
+}

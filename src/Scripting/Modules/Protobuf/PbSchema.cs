@@ -1,0 +1,378 @@
+using System.Text;
+
+namespace EmberMarch.Scripting.Modules.Protobuf;
+
+/// <summary>Field types, numbered as in descriptor.proto.</summary>
+internal enum PbType : byte
+{
+    Double = 1, Float, Int64, UInt64, Int32, Fixed64, Fixed32, Bool, String, Group, Message, Bytes,
+    UInt32, Enum, SFixed32, SFixed64, SInt32, SInt64,
+}
+
+internal enum PbLabel : byte { Optional = 1, Required = 2, Repeated = 3 }
+
+internal sealed class PbField
+{
+    public string Name = "";
+    public int Number;
+    public PbType Type;
+    public PbLabel Label;
+    public bool Packed;
+    public bool HasPresence;      // proto2 optional, proto3 optional, oneof members, messages
+    public string? TypeName;      // for messages and enums, fully qualified with a leading dot
+    public PbMessage? Message;
+    public PbEnum? Enum;
+    public string? DefaultText;
+    public int Oneof = -1;
+    public int KeyIndex;          // index of the name in the owner's key table
+    public uint Tag;              // (number << 3) | wire type, for the unpacked form
+
+    public bool Repeated => Label == PbLabel.Repeated;
+    public bool IsMap => Repeated && Message is { MapEntry: true };
+
+    public static int WireType(PbType t) => t switch
+    {
+        PbType.Double or PbType.Fixed64 or PbType.SFixed64 => 1,
+        PbType.Float or PbType.Fixed32 or PbType.SFixed32 => 5,
+        PbType.String or PbType.Bytes or PbType.Message => 2,
+        PbType.Group => 3,
+        _ => 0,
+    };
+
+    public static bool IsPackable(PbType t) => WireType(t) is 0 or 1 or 5;
+
+    public static readonly string[] TypeNames =
+    [
+        "", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
+        "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
+    ];
+}
+
+internal sealed class PbMessage
+{
+    public string FullName = "";
+    public string BaseName = "";
+    public bool Proto3;
+    public bool MapEntry;
+    public PbField[] Fields = [];            // in field-number order
+    public string[] Oneofs = [];
+    private PbField?[] _dense = [];
+    private Dictionary<int, PbField>? _sparse;
+    public int KeysRef = -1;                 // registry ref: field names, then oneof names
+    public int DefaultsRef = -1;             // registry ref: cached defaults table
+
+    public void Index()
+    {
+        Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
+        int max = Fields.Length == 0 ? 0 : Fields[^1].Number;
+        if (max <= 1024)
+        {
+            _dense = new PbField?[max + 1];
+            foreach (var f in Fields) _dense[f.Number] = f;
+        }
+        else
+        {
+            _sparse = Fields.ToDictionary(f => f.Number);
+        }
+        for (int i = 0; i < Fields.Length; i++) Fields[i].KeyIndex = i + 1;
+    }
+
+    public PbField? ByNumber(int n)
+    {
+        if (_sparse != null) return _sparse.GetValueOrDefault(n);
+        return (uint)n < (uint)_dense.Length ? _dense[n] : null;
+    }
+
+    public PbField? ByName(string name)
+    {
+        foreach (var f in Fields) if (f.Name == name) return f;
+        return null;
+    }
+}
+
+internal sealed class PbEnum
+{
+    public string FullName = "";
+    public string BaseName = "";
+    public List<(string Name, int Number)> Values = [];
+    public int MapRef = -1;                  // registry ref: number -> name and name -> number
+}
+
+/// <summary>The types loaded into one Lua state, from serialized FileDescriptorSets.</summary>
+internal sealed unsafe class PbSchema
+{
+    public readonly Dictionary<string, PbMessage> Messages = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
+    public readonly List<string> Order = [];  // type names as loaded, for types()
+
+    public static string Qualify(string name) => name.StartsWith('.') ? name : "." + name;
+
+    public PbMessage? FindMessage(string name) => Messages.GetValueOrDefault(Qualify(name));
+    public PbEnum? FindEnum(string name) => Enums.GetValueOrDefault(Qualify(name));
+
+    /// <summary>Parses a FileDescriptorSet. On malformed input nothing is added; the offset of the fault is returned.</summary>
+    public unsafe bool Load(ReadOnlySpan<byte> data, out int errorOffset, out string? error)
+    {
+        var msgs = new List<PbMessage>();
+        var enums = new List<PbEnum>();
+        errorOffset = 0;
+        error = null;
+        fixed (byte* p = data)
+        {
+            var r = new PbReader(p, data.Length);
+            try
+            {
+                while (!r.AtEnd)
+                {
+                    ulong tag = r.Varint();
+                    if (tag == (1 << 3 | 2))
+                    {
+                        byte* s = r.Bytes(out int n);
+                        ParseFile(new PbReader(s, n), msgs, enums);
+                    }
+                    else
+                    {
+                        if ((tag >> 3) == 0) throw new PbFormatException("field number 0");
+                        r.Skip((int)(tag & 7), (int)(tag >> 3));
+                    }
+                }
+            }
+            catch (PbFormatException e)
+            {
+                errorOffset = r.Offset;
+                error = e.Message;
+                return false;
+            }
+        }
+        foreach (var m in msgs)
+        {
+            if (!Messages.ContainsKey(m.FullName)) Order.Add(m.FullName);
+            Messages[m.FullName] = m;
+        }
+        foreach (var e in enums)
+        {
+            if (!Enums.ContainsKey(e.FullName)) Order.Add(e.FullName);
+            Enums[e.FullName] = e;
+        }
+        Resolve();
+        return true;
+    }
+
+    /// <summary>Links fields to their message and enum types; files may arrive in any order.</summary>
+    public void Resolve()
+    {
+        foreach (var m in Messages.Values)
+        {
+            foreach (var f in m.Fields)
+            {
+                if (f.TypeName == null) continue;
+                if (f.Type == PbType.Message || f.Type == PbType.Group) f.Message = Messages.GetValueOrDefault(f.TypeName);
+                else if (f.Type == PbType.Enum) f.Enum = Enums.GetValueOrDefault(f.TypeName);
+                else if (f.Type == 0)
+                {
+                    // protoc leaves the type unset only for unresolved names; decide once it is known.
+                    if (Messages.TryGetValue(f.TypeName, out var mm)) { f.Type = PbType.Message; f.Message = mm; }
+                    else if (Enums.TryGetValue(f.TypeName, out var ee)) { f.Type = PbType.Enum; f.Enum = ee; }
+                }
+            }
+        }
+    }
+
+    private static string Str(byte* s, int n) => Encoding.UTF8.GetString(s, n);
+
+    private static unsafe void ParseFile(PbReader r, List<PbMessage> msgs, List<PbEnum> enums)
+    {
+        string package = "";
+        bool proto3 = false;
+        var msgBlobs = new List<(IntPtr, int)>();
+        var enumBlobs = new List<(IntPtr, int)>();
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int field = (int)(tag >> 3), wt = (int)(tag & 7);
+            if (wt == 2 && field is 2 or 4 or 5 or 12)
+            {
+                byte* s = r.Bytes(out int n);
+                switch (field)
+                {
+                    case 2: package = Str(s, n); break;
+                    case 4: msgBlobs.Add(((IntPtr)s, n)); break;
+                    case 5: enumBlobs.Add(((IntPtr)s, n)); break;
+                    case 12: proto3 = Str(s, n) == "proto3"; break;
+                }
+            }
+            else
+            {
+                if (field == 0) throw new PbFormatException("field number 0");
+                r.Skip(wt, field);
+            }
+        }
+        string scope = package.Length == 0 ? "" : "." + package;
+        // Syntax may come after the types in the stream, so parse them once it is known.
+        foreach (var (s, n) in msgBlobs) ParseMessage(new PbReader((byte*)s, n), scope, proto3, msgs, enums);
+        foreach (var (s, n) in enumBlobs) enums.Add(ParseEnum(new PbReader((byte*)s, n), scope));
+    }
+
+    private static unsafe void ParseMessage(PbReader r, string scope, bool proto3, List<PbMessage> msgs, List<PbEnum> enums)
+    {
+        var m = new PbMessage { Proto3 = proto3 };
+        var fields = new List<PbField>();
+        var oneofs = new List<string>();
+        var nested = new List<(IntPtr, int)>();
+        var nestedEnums = new List<(IntPtr, int)>();
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int field = (int)(tag >> 3), wt = (int)(tag & 7);
+            if (wt == 2 && field is 1 or 2 or 3 or 4 or 7 or 8)
+            {
+                byte* s = r.Bytes(out int n);
+                var sub = new PbReader(s, n);
+                switch (field)
+                {
+                    case 1: m.BaseName = Str(s, n); break;
+                    case 2: fields.Add(ParseField(sub, proto3)); break;
+                    case 3: nested.Add(((IntPtr)s, n)); break;
+                    case 4: nestedEnums.Add(((IntPtr)s, n)); break;
+                    case 7: m.MapEntry = ReadBoolOption(sub, 7); break;
+                    case 8: oneofs.Add(ReadName(sub)); break;
+                }
+            }
+            else
+            {
+                if (field == 0) throw new PbFormatException("field number 0");
+                r.Skip(wt, field);
+            }
+        }
+        if (m.BaseName.Length == 0) throw new PbFormatException("message without a name");
+        m.FullName = scope + "." + m.BaseName;
+        m.Fields = fields.ToArray();
+        m.Oneofs = oneofs.ToArray();
+        foreach (var f in m.Fields)
+        {
+            if (f.Oneof >= oneofs.Count) throw new PbFormatException($"bad oneof index in {m.FullName}.{f.Name}");
+            if (f.Oneof >= 0 || f.Type is PbType.Message or PbType.Group) f.HasPresence = true;
+        }
+        m.Index();
+        msgs.Add(m);
+        foreach (var (s, n) in nested) ParseMessage(new PbReader((byte*)s, n), m.FullName, proto3, msgs, enums);
+        foreach (var (s, n) in nestedEnums) enums.Add(ParseEnum(new PbReader((byte*)s, n), m.FullName));
+    }
+
+    private static unsafe PbField ParseField(PbReader r, bool proto3)
+    {
+        var f = new PbField { Label = PbLabel.Optional };
+        bool? packedOption = null;
+        bool proto3Optional = false;
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int field = (int)(tag >> 3), wt = (int)(tag & 7);
+            if (wt == 2 && field is 1 or 6 or 7 or 8)
+            {
+                byte* s = r.Bytes(out int n);
+                switch (field)
+                {
+                    case 1: f.Name = Str(s, n); break;
+                    case 6: f.TypeName = Str(s, n); break;
+                    case 7: f.DefaultText = Str(s, n); break;
+                    case 8:
+                        var o = new PbReader(s, n);
+                        if (HasOption(o, 2, out bool packed)) packedOption = packed;
+                        break;
+                }
+            }
+            else if (wt == 0 && field is 3 or 4 or 5 or 9 or 17)
+            {
+                ulong v = r.Varint();
+                switch (field)
+                {
+                    case 3: f.Number = (int)v; break;
+                    case 4: f.Label = (PbLabel)v; break;
+                    case 5: f.Type = (PbType)v; break;
+                    case 9: f.Oneof = (int)v; break;
+                    case 17: proto3Optional = v != 0; break;
+                }
+            }
+            else
+            {
+                if (field == 0) throw new PbFormatException("field number 0");
+                r.Skip(wt, field);
+            }
+        }
+        if (f.Name.Length == 0 || f.Number <= 0 || f.Number > 536870911)
+            throw new PbFormatException($"bad field '{f.Name}' number {f.Number}");
+        if (f.Label is < PbLabel.Optional or > PbLabel.Repeated) throw new PbFormatException($"bad label on '{f.Name}'");
+        if ((int)f.Type > 18) throw new PbFormatException($"bad type on '{f.Name}'");
+        if (f.Type == 0 && f.TypeName == null) throw new PbFormatException($"field '{f.Name}' has no type");
+        if (f.TypeName != null) f.TypeName = PbSchema.Qualify(f.TypeName);
+        // proto3 packs repeated scalars unless told otherwise; proto2 only when asked.
+        f.Packed = f.Repeated && f.Type != 0 && PbField.IsPackable(f.Type) && (packedOption ?? proto3);
+        f.HasPresence = !proto3 || proto3Optional;
+        if (f.Repeated) f.HasPresence = false;
+        if (proto3Optional) f.Oneof = -1;  // the synthetic oneof only marks presence
+        f.Tag = (uint)(f.Number << 3 | PbField.WireType(f.Type));
+        return f;
+    }
+
+    private static unsafe string ReadName(PbReader r)
+    {
+        string name = "";
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            if (tag == (1 << 3 | 2)) { byte* s = r.Bytes(out int n); name = Str(s, n); }
+            else r.Skip((int)(tag & 7), (int)(tag >> 3));
+        }
+        return name;
+    }
+
+    private static bool ReadBoolOption(PbReader r, int number) => HasOption(r, number, out bool v) && v;
+
+    private static bool HasOption(PbReader r, int number, out bool value)
+    {
+        value = false;
+        bool found = false;
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            if (tag == (ulong)(number << 3)) { value = r.Varint() != 0; found = true; }
+            else r.Skip((int)(tag & 7), (int)(tag >> 3));
+        }
+        return found;
+    }
+
+    private static unsafe PbEnum ParseEnum(PbReader r, string scope)
+    {
+        var e = new PbEnum();
+        while (!r.AtEnd)
+        {
+            ulong tag = r.Varint();
+            int field = (int)(tag >> 3), wt = (int)(tag & 7);
+            if (wt == 2 && field == 1) { byte* s = r.Bytes(out int n); e.BaseName = Str(s, n); }
+            else if (wt == 2 && field == 2)
+            {
+                byte* s = r.Bytes(out int n);
+                var v = new PbReader(s, n);
+                string name = "";
+                int number = 0;
+                while (!v.AtEnd)
+                {
+                    ulong t = v.Varint();
+                    if (t == (1 << 3 | 2)) { byte* vs = v.Bytes(out int vn); name = Str(vs, vn); }
+                    else if (t == (2 << 3)) number = (int)v.Varint();
+                    else v.Skip((int)(t & 7), (int)(t >> 3));
+                }
+                e.Values.Add((name, number));
+            }
+            else
+            {
+                if (field == 0) throw new PbFormatException("field number 0");
+                r.Skip(wt, field);
+            }
+        }
+        if (e.BaseName.Length == 0) throw new PbFormatException("enum without a name");
+        e.FullName = scope + "." + e.BaseName;
+        return e;
+    }
+}

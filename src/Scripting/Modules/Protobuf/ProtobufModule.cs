@@ -1,0 +1,426 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static EmberMarch.Scripting.Modules.ModuleLua;
+
+namespace EmberMarch.Scripting.Modules.Protobuf;
+
+/// <summary>
+/// Lua module "protobuf.c", following the API of the Lua protobuf module "pb": load (a serialized
+/// FileDescriptorSet, as written by protoc --descriptor_set_out), loadfile, encode, decode, type,
+/// types, field, fields, enum, defaults, clear and option.
+/// </summary>
+public static unsafe class ProtobufModule
+{
+    private static readonly byte* StateKey = (byte*)NativeMemory.Alloc(1);
+
+    /// <summary>Opener as a delegate; keep this instance for native code, not a fresh one.</summary>
+    public static readonly KeraLua.LuaFunction Opener = Open;
+
+    // types() and fields() iterate over snapshots the C side builds.
+    private const string Iterators = """
+        local pb, typelist, fieldlist = ...
+        local function iter(list)
+          local i = 0
+          return function()
+            i = i + 1
+            local e = list[i]
+            if e then return table.unpack(e, 1, e.n) end
+          end
+        end
+        function pb.types() return iter(typelist()) end
+        function pb.fields(t) return iter(fieldlist(t)) end
+        return pb
+        """;
+
+    public static int Open(IntPtr L)
+    {
+        try
+        {
+            if (lua_rawgetp(L, RegistryIndex, StateKey) != TUSERDATA)
+            {
+                Pop(L, 1);
+                IntPtr* ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 0);
+                *ud = GCHandle.ToIntPtr(GCHandle.Alloc(new PbCodec()));
+                lua_createtable(L, 0, 1);
+                lua_pushcclosure(L, &GcState, 0);
+                RawSetField(L, -2, "__gc");
+                lua_setmetatable(L, -2);
+                lua_rawsetp(L, RegistryIndex, StateKey);
+            }
+            else Pop(L, 1);
+
+            string? err = PushWrappedFunctions(L, [
+                ("load", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Load),
+                ("loadfile", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LoadFile),
+                ("encode", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Encode),
+                ("decode", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Decode),
+                ("type", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Type),
+                ("field", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Field),
+                ("enum", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Enum),
+                ("defaults", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Defaults),
+                ("clear", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Clear),
+                ("option", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Option),
+                ("typelist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&TypeList),
+                ("fieldlist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FieldList),
+            ]);
+            if (err != null) return Fail(L, err);
+            RawGetField(L, -1, "t");
+            int t = lua_gettop(L);
+            lua_pushvalue(L, t);
+            RawGetField(L, t, "typelist");
+            RawGetField(L, t, "fieldlist");
+            PushString(L, "typelist");
+            lua_pushnil(L);
+            lua_rawset(L, t);
+            PushString(L, "fieldlist");
+            lua_pushnil(L);
+            lua_rawset(L, t);
+            err = RunChunk(L, Iterators, "protobuf.c", 3);
+            if (err != null) return Fail(L, err);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int GcState(IntPtr L)
+    {
+        try
+        {
+            IntPtr* ud = (IntPtr*)lua_touserdata(L, 1);
+            if (ud != null && *ud != IntPtr.Zero)
+            {
+                GCHandle.FromIntPtr(*ud).Free();
+                *ud = IntPtr.Zero;
+            }
+        }
+        catch (Exception)
+        {
+            // Nowhere to report from a finaliser.
+        }
+        return 0;
+    }
+
+    private static PbCodec State(IntPtr L)
+    {
+        lua_rawgetp(L, RegistryIndex, StateKey);
+        IntPtr* ud = (IntPtr*)lua_touserdata(L, -1);
+        Pop(L, 1);
+        if (ud == null || *ud == IntPtr.Zero) throw new LuaArgException("protobuf.c: state is gone");
+        return Unsafe.As<PbCodec>(GCHandle.FromIntPtr(*ud).Target!);
+    }
+
+    private static PbMessage CheckMessage(IntPtr L, PbCodec c, int arg, string fn)
+    {
+        if (lua_type(L, arg) != TSTRING)
+            throw new LuaArgException($"bad argument #{arg} to '{fn}' (string expected, got {TypeName(L, arg)})");
+        TryBytes(L, arg, out var bytes);
+        // Scripts pass the same type name over and over: skip the string and the lookup then.
+        if (c.LastType != null && c.LastSchema == c.Schema && bytes.SequenceEqual(c.LastTypeName)) return c.LastType;
+        string name = System.Text.Encoding.UTF8.GetString(bytes);
+        var m = c.Schema.FindMessage(name) ?? throw new LuaArgException($"type '{name}' does not exists");
+        c.LastTypeName = bytes.ToArray();
+        c.LastType = m;
+        c.LastSchema = c.Schema;
+        return m;
+    }
+
+    private static int LoadBytes(IntPtr L, PbCodec c, ReadOnlySpan<byte> data)
+    {
+        c.LastType = null;
+        bool ok = c.Schema.Load(data, out int offset, out _);
+        lua_pushboolean(L, ok ? 1 : 0);
+        lua_pushinteger(L, ok ? data.Length + 1 : offset + 1);
+        return 2;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Load(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            return LoadBytes(L, c, CheckBytes(L, 1, "load"));
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int LoadFile(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            string path = ToStr(L, 1) ?? throw new LuaArgException($"bad argument #1 to 'loadfile' (string expected, got {TypeName(L, 1)})");
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new LuaArgException($"cannot open {path}: {e.Message}");
+            }
+            return LoadBytes(L, c, data);
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Encode(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var m = CheckMessage(L, c, 1, "encode");
+            if (lua_type(L, 2) != TTABLE)
+                throw new LuaArgException($"bad argument #2 to 'encode' (table expected, got {TypeName(L, 2)})");
+            lua_settop(L, 2);
+            c.Writer.Pos = 0;
+            c.Encode(L, m, 2, 0);
+            PushBytes(L, c.Writer.Buf.AsSpan(0, c.Writer.Pos));
+            if (c.Writer.Buf.Length > 1 << 20) c.Writer.Buf = new byte[4096];  // don't pin a huge buffer
+            return 1;
+        }
+        catch (PbFormatException e) { return Fail(L, "encode: " + e.Message); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Decode(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var m = CheckMessage(L, c, 1, "decode");
+            ReadOnlySpan<byte> data = default;
+            int t2 = lua_type(L, 2);
+            if (t2 > TNIL && !TryBytes(L, 2, out data))
+                throw new LuaArgException($"bad argument #2 to 'decode' (string expected, got {TypeName(L, 2)})");
+            bool into = lua_type(L, 3) == TTABLE;
+            lua_settop(L, into ? 3 : 2);
+            fixed (byte* p = data)
+            {
+                var r = new PbReader(p, data.Length);
+                c.Decode(L, m, ref r, into ? 3 : 0, 0);
+            }
+            return 1;
+        }
+        catch (PbFormatException e) { return Fail(L, "decode: " + e.Message); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    private static void PushTypeInfo(IntPtr L, string name, PbSchema s)
+    {
+        if (s.Messages.TryGetValue(name, out var m))
+        {
+            PushString(L, m.FullName);
+            PushString(L, m.BaseName);
+            PushString(L, m.MapEntry ? "map" : "message");
+        }
+        else
+        {
+            var e = s.Enums[name];
+            PushString(L, e.FullName);
+            PushString(L, e.BaseName);
+            PushString(L, "enum");
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Type(IntPtr L)
+    {
+        try
+        {
+            var s = State(L).Schema;
+            string name = PbSchema.Qualify(ToStr(L, 1) ?? throw new LuaArgException($"bad argument #1 to 'type' (string expected, got {TypeName(L, 1)})"));
+            if (!s.Messages.ContainsKey(name) && !s.Enums.ContainsKey(name)) return 0;
+            PushTypeInfo(L, name, s);
+            return 3;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int TypeList(IntPtr L)
+    {
+        try
+        {
+            var s = State(L).Schema;
+            lua_createtable(L, s.Order.Count, 0);
+            int i = 0;
+            foreach (var name in s.Order)
+            {
+                if (!s.Messages.ContainsKey(name) && !s.Enums.ContainsKey(name)) continue;
+                lua_createtable(L, 3, 1);
+                PushTypeInfo(L, name, s);
+                lua_rawseti(L, -4, 3);
+                lua_rawseti(L, -3, 2);
+                lua_rawseti(L, -2, 1);
+                lua_pushinteger(L, 3);
+                RawSetField(L, -2, "n");
+                lua_rawseti(L, -2, ++i);
+            }
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // name, number, type, default, label, oneof
+    private static void PushFieldInfo(IntPtr L, PbCodec c, PbMessage m, PbField f)
+    {
+        PushString(L, f.Name);
+        lua_pushinteger(L, f.Number);
+        PushString(L, f.TypeName ?? PbField.TypeNames[(int)f.Type]);
+        if (f.DefaultText != null) c.PushDefault(L, f); else lua_pushnil(L);
+        PushString(L, f.Packed ? "packed" : f.Label switch { PbLabel.Required => "required", PbLabel.Repeated => "repeated", _ => "optional" });
+        if (f.Oneof >= 0) PushString(L, m.Oneofs[f.Oneof]); else lua_pushnil(L);
+    }
+
+    private static PbField? FindField(IntPtr L, PbMessage m, int arg)
+    {
+        if (lua_type(L, arg) == TNUMBER) return m.ByNumber((int)CheckInteger(L, arg, "field"));
+        string name = ToStr(L, arg) ?? throw new LuaArgException($"bad argument #{arg} to 'field' (string expected, got {TypeName(L, arg)})");
+        return m.ByName(name);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Field(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var m = CheckMessage(L, c, 1, "field");
+            var f = FindField(L, m, 2);
+            if (f == null) return 0;
+            PushFieldInfo(L, c, m, f);
+            return 6;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int FieldList(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var m = CheckMessage(L, c, 1, "fields");
+            lua_createtable(L, m.Fields.Length, 0);
+            int list = lua_gettop(L);
+            int i = 0;
+            foreach (var f in m.Fields)
+            {
+                lua_createtable(L, 6, 1);
+                int e = lua_gettop(L);
+                PushFieldInfo(L, c, m, f);
+                for (int k = 6; k >= 1; k--) lua_rawseti(L, e, k);
+                lua_pushinteger(L, 6);
+                RawSetField(L, e, "n");
+                lua_rawseti(L, list, ++i);
+            }
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Enum(IntPtr L)
+    {
+        try
+        {
+            var s = State(L).Schema;
+            string name = ToStr(L, 1) ?? throw new LuaArgException($"bad argument #1 to 'enum' (string expected, got {TypeName(L, 1)})");
+            var e = s.FindEnum(name) ?? throw new LuaArgException($"type '{name}' does not exists");
+            if (lua_type(L, 2) == TNUMBER)
+            {
+                long n = CheckInteger(L, 2, "enum");
+                foreach (var (vn, num) in e.Values)
+                    if (num == n) { PushString(L, vn); return 1; }
+                return 0;
+            }
+            string v = ToStr(L, 2) ?? throw new LuaArgException($"bad argument #2 to 'enum' (string or number expected, got {TypeName(L, 2)})");
+            foreach (var (vn, num) in e.Values)
+                if (vn == v) { lua_pushinteger(L, num); return 1; }
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Defaults(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var m = CheckMessage(L, c, 1, "defaults");
+            if (lua_gettop(L) >= 2)
+            {
+                if (lua_type(L, 2) is not (TTABLE or TNIL))
+                    throw new LuaArgException($"bad argument #2 to 'defaults' (table expected, got {TypeName(L, 2)})");
+                c.SetDefaults(L, m, 2);
+            }
+            c.PushDefaults(L, m);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Clear(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var s = c.Schema;
+            if (lua_type(L, 1) <= TNIL)
+            {
+                foreach (var m in s.Messages.Values) c.ReleaseRefs(L, m);
+                foreach (var e in s.Enums.Values) c.ReleaseRefs(L, e);
+                c.Schema = new PbSchema();
+                return 0;
+            }
+            string name = PbSchema.Qualify(ToStr(L, 1) ?? throw new LuaArgException($"bad argument #1 to 'clear' (string expected, got {TypeName(L, 1)})"));
+            c.LastType = null;
+            if (s.Messages.Remove(name, out var mm)) c.ReleaseRefs(L, mm);
+            if (s.Enums.Remove(name, out var ee)) c.ReleaseRefs(L, ee);
+            s.Order.Remove(name);
+            // Fields that pointed at the removed type now fail as unresolved.
+            foreach (var m in s.Messages.Values)
+                foreach (var f in m.Fields)
+                {
+                    if (f.Message == mm && mm != null) f.Message = null;
+                    if (f.Enum == ee && ee != null) f.Enum = null;
+                }
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Option(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            string o = ToStr(L, 1) ?? throw new LuaArgException($"bad argument #1 to 'option' (string expected, got {TypeName(L, 1)})");
+            switch (o)
+            {
+                case "enum_as_name": c.EnumAsName = true; break;
+                case "enum_as_value": c.EnumAsName = false; break;
+                case "int64_as_number": c.Int64Mode = PbInt64Mode.Number; break;
+                case "int64_as_string": c.Int64Mode = PbInt64Mode.String; break;
+                case "int64_as_hexstring": c.Int64Mode = PbInt64Mode.HexString; break;
+                case "auto_default_values": c.DefaultsMode = PbDefaultsMode.Auto; break;
+                case "use_default_values": c.DefaultsMode = PbDefaultsMode.Use; break;
+                case "no_default_values": c.DefaultsMode = PbDefaultsMode.None; break;
+                case "use_default_metatable": c.DefaultsMode = PbDefaultsMode.Metatable; break;
+                case "encode_default_values": c.EncodeDefaultValues = true; break;
+                case "no_encode_default_values": c.EncodeDefaultValues = false; break;
+                default: throw new LuaArgException($"bad argument #1 to 'option' (invalid option '{o}')");
+            }
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+}

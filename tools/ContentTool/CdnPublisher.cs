@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using EmberMarch.Client;
+
+namespace EmberMarch.Tools.ContentTool;
+
+/// <summary>
+/// Writes a CDN folder from two builds: the one packaged with the application and a newer one.
+/// Layout: ROOT/EmberMarch/Android/{Debug|Release}/ with the newer configuration, "ChangedResInfo.txt"
+/// (each changed bundle's MD5 and size in MB) and assetbundle/ holding the changed bundles.
+/// </summary>
+public sealed class CdnPublisher(string packagedBuild, string newerBuild, string cdnRoot, ECDNMode mode)
+{
+    private readonly List<string> _report = new();
+    public IReadOnlyList<string> Report => _report;
+
+    public string ModeDir => Path.Combine(cdnRoot, "EmberMarch", "Android", mode == ECDNMode.Release ? "Release" : "Debug");
+
+    public void Publish()
+    {
+        if (mode == ECDNMode.None) throw new ArgumentException("a CDN folder is published for Debug or Release");
+        string oldBundles = Path.Combine(packagedBuild, "StreamingAssets", "assetbundle");
+        string newBundles = Path.Combine(newerBuild, "StreamingAssets", "assetbundle");
+        if (!Directory.Exists(newBundles)) throw new IOException($"'{newerBuild}' holds no bundles (StreamingAssets/assetbundle)");
+        string newConfig = Path.Combine(newerBuild, "Resources", "GameConfig", "gameconfig.xml");
+        if (!File.Exists(newConfig)) throw new IOException($"'{newerBuild}' holds no configuration (Resources/GameConfig/gameconfig.xml)");
+
+        if (Directory.Exists(ModeDir)) Directory.Delete(ModeDir, recursive: true);
+        string outBundles = Path.Combine(ModeDir, "assetbundle");
+        Directory.CreateDirectory(outBundles);
+
+        var manifest = new JsonObject();
+        foreach (var file in Directory.EnumerateFiles(newBundles, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string rel = Path.GetRelativePath(newBundles, file).Replace('\\', '/');
+            byte[] bytes = File.ReadAllBytes(file);
+            string old = Path.Combine(oldBundles, rel);
+            if (File.Exists(old) && File.ReadAllBytes(old).AsSpan().SequenceEqual(bytes)) continue;
+            string target = Path.Combine(outBundles, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+            string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+            double mb = Math.Round(bytes.Length / (1024.0 * 1024.0), 4);
+            manifest[rel] = new JsonObject { ["MD5"] = md5, ["Size"] = mb };
+            _report.Add(string.Create(CultureInfo.InvariantCulture, $"changed {rel} ({bytes.Length} bytes, {md5})"));
+        }
+        File.WriteAllText(Path.Combine(ModeDir, "ChangedResInfo.txt"), manifest.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+
+        string configOut = Path.Combine(ModeDir, "GameConfig", "gameconfig.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(configOut)!);
+        File.Copy(newConfig, configOut, overwrite: true);
+        var version = new GameConfigHandler(File.ReadAllText(newConfig)).BuildVersion;
+        _report.Add($"{manifest.Count} changed bundles, version {version}, into {ModeDir}");
+    }
+}
