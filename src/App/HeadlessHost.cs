@@ -1,3 +1,4 @@
+using EmberMarch.Client;
 using EmberMarch.Engine;
 
 namespace EmberMarch.App;
@@ -9,14 +10,17 @@ internal static class HeadlessHost
     {
         var clock = new ManualClock();
         EngineLoop.Initialize(clock, new NullRenderer());
-        BootScenes.Register();
-        Scenes.LoadScene(BootScenes.Boot);
+        BuiltInScenes.Register();
+        Scenes.LoadScene(BuiltInScenes.Boot);
         Debug.Log(frames is null ? "EmberMarch started headless" : $"EmberMarch started headless for {frames} frames");
         for (int i = 0; frames is null || i < frames; i++)
         {
             clock.Advance(1.0 / Application.EffectiveFrameRate);
             EngineLoop.Step();
             if (EngineLoop.QuitRequested) break;
+            // frames are free here, transfers are not: let in-flight I/O make progress so a fixed
+            // number of frames means the same boot on a fast or a slow machine
+            if (EngineLoop.PendingBackgroundWork > 0) Thread.Sleep(1);
         }
         EngineLoop.Shutdown();
         Debug.Log($"EmberMarch stopped after {Time.frameCount} frames");

@@ -1,3 +1,4 @@
+using EmberMarch.Client;
 using EmberMarch.Engine;
 using EmberMarch.Engine.Window;
 
@@ -16,8 +17,8 @@ internal static class WindowedHost
 
         EngineLoop.Initialize(new StopwatchClock());
         using var window = new WindowHost("EmberMarch", options.Width, options.Height);
-        BootScenes.Register();
-        Scenes.LoadScene(BootScenes.Boot);
+        BuiltInScenes.Register();
+        Scenes.LoadScene(BuiltInScenes.Boot);
         Debug.Log($"EmberMarch started in a {options.Width}x{options.Height} window");
 
         int frames = 0;

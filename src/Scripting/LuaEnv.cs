@@ -46,6 +46,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _delegates = new();
     private readonly List<KeraLua.LuaFunction> _openers = new();
     private int _searcherInstalled;
+    private int _entered;
+    private bool _closePending;
 
     /// <summary>The last managed exception turned into a Lua error; attached as inner exception when the error comes back.</summary>
     private Exception? _lastCallbackError;
@@ -139,14 +141,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckAlive();
         IntPtr L = _L;
         int top = BeginCall();
-        if (Native.LuaApi.LoadBuffer(L, chunk, chunkName) != LUA_OK)
+        try
         {
-            string msg = ToStr(L, -1) ?? "syntax error";
-            lua_settop(L, top);
-            throw new LuaScriptException(msg, null);
+            if (Native.LuaApi.LoadBuffer(L, chunk, chunkName) != LUA_OK)
+                throw new LuaScriptException(ToStr(L, -1) ?? "syntax error", null);
+            PCall(top, 0, LUA_MULTRET);
+            return CollectResults(L, top + 2, top);
         }
-        PCall(top, 0, LUA_MULTRET);
-        return CollectResults(L, top + 2, top);
+        finally { EndCall(top); }
     }
 
     /// <summary>Compiles a chunk without running it.</summary>
@@ -189,10 +191,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (_searcherInstalled++ > 0) return;
         IntPtr L = _L;
         int top = BeginCall();
-        Native.LuaApi.LoadBuffer(L, "local s = ... table.insert(package.searchers, 2, s)"u8, "=loader");
-        PushWrapped(L, s_searcherFn);
-        PCall(top, 1, 0);
-        lua_settop(L, top);
+        try
+        {
+            Native.LuaApi.LoadBuffer(L, "local s = ... table.insert(package.searchers, 2, s)"u8, "=loader");
+            PushWrapped(L, s_searcherFn);
+            PCall(top, 1, 0);
+        }
+        finally { EndCall(top); }
     }
 
     /// <summary>Makes require(name) open a native module; the opener pushes the module table and returns 1.</summary>
@@ -264,6 +269,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (_disposed) return;
         CheckThread();
         _disposed = true;
+        // asked from inside a call into Lua: the state is still running, so it closes when that call returns
+        if (_entered > 0) { _closePending = true; return; }
+        Close();
+    }
+
+    private void Close()
+    {
+        _closePending = false;
         try { _lua.Dispose(); }
         finally
         {
@@ -326,7 +339,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         IntPtr L = _L;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _msghRef);
+        _entered++;
         return top;
+    }
+
+    /// <summary>Ends what <see cref="BeginCall"/> began; the outermost end runs a dispose asked for meanwhile.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EndCall(int baseTop)
+    {
+        if (_L != IntPtr.Zero) lua_settop(_L, baseTop);
+        if (--_entered == 0 && _closePending) Close();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -372,9 +394,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>t[k] with metamethods, in protected mode. Leaves the value on the stack.</summary>
-    internal void ProtectedGet(int tableRef, object? key)
+    internal void ProtectedGet(int top, int tableRef, object? key)
     {
-        int top = BeginCall();
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _getRef);
         lua_rawgeti(_L, LUA_REGISTRYINDEX, tableRef);
         PushObject(_L, key);
@@ -386,11 +407,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void ProtectedSet(int tableRef, object? key, object? value)
     {
         int top = BeginCall();
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _setRef);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, tableRef);
-        PushObject(_L, key);
-        PushObject(_L, value);
-        PCall(top, 3, 0);
-        lua_settop(_L, top);
+        try
+        {
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, _setRef);
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, tableRef);
+            PushObject(_L, key);
+            PushObject(_L, value);
+            PCall(top, 3, 0);
+        }
+        finally { EndCall(top); }
     }
 }

@@ -74,26 +74,29 @@ public sealed class LuaTable : LuaRef
     {
         int r = CheckedRef;
         IntPtr L = Env.MainState;
-        int top = lua_gettop(L);
-        Env.ProtectedGet(r, key);
-        try { return (T?)Env.ToObject(L, -1, typeof(T)); }
+        int top = Env.BeginCall();
+        try
+        {
+            Env.ProtectedGet(top, r, key);
+            return (T?)Env.ToObject(L, -1, typeof(T));
+        }
         catch (LuaArgumentException e) { throw new InvalidCastException($"field '{key}': {e.Message}"); }
-        finally { lua_settop(L, top); }
+        finally { Env.EndCall(top); }
     }
 
     public bool TryGet<T>(object key, out T? value)
     {
         int r = CheckedRef;
         IntPtr L = Env.MainState;
-        int top = lua_gettop(L);
-        Env.ProtectedGet(r, key);
+        int top = Env.BeginCall();
         try
         {
+            Env.ProtectedGet(top, r, key);
             if (lua_type(L, -1) == TNIL || !Env.CanConvert(L, -1, typeof(T))) { value = default; return false; }
             value = (T?)Env.ToObject(L, -1, typeof(T));
             return true;
         }
-        finally { lua_settop(L, top); }
+        finally { Env.EndCall(top); }
     }
 
     public void Set(object key, object? value) => Env.ProtectedSet(CheckedRef, key, value);
@@ -157,10 +160,10 @@ public sealed class LuaFunctionRef : LuaRef
             int n = args?.Length ?? 0;
             if (lua_checkstack(L, n + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
             for (int i = 0; i < n; i++) env.PushObject(L, args![i]);
+            env.PCall(top, n, LUA_MULTRET);
+            return env.CollectResults(L, top + 2, top);
         }
-        catch { lua_settop(L, top); throw; }
-        env.PCall(top, args?.Length ?? 0, LUA_MULTRET);
-        return env.CollectResults(L, top + 2, top);
+        finally { env.EndCall(top); }
     }
 
     /// <summary>The first result converted to T (default when there is none).</summary>

@@ -179,6 +179,28 @@ public class EnvironmentTests
     }
 
     [Fact]
+    public void Dispose_asked_from_inside_lua_closes_when_the_outer_call_returns()
+    {
+        var env = new LuaEnv();
+        env.ExposeType(typeof(Hooks));
+        env.DoString("function later() return 'late' end");
+        var later = env.GetGlobal<LuaFunctionRef>("later")!.ToDelegate<Func<string>>();
+        Hooks.OnRun = () => env.Dispose();
+        try
+        {
+            var r = env.DoString(@"
+                CS.EmberMarch.Scripting.Tests.Hooks.Run()
+                local ok, e = pcall(CS.EmberMarch.Scripting.Tests.Hooks.Run)
+                return 'still running', ok");
+            Assert.Equal(new object?[] { "still running", true }, r);
+            Assert.True(env.IsDisposed);
+            Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+            Assert.Throws<ObjectDisposedException>(() => later());
+        }
+        finally { Hooks.OnRun = null; }
+    }
+
+    [Fact]
     public void Entering_from_another_thread_is_refused()
     {
         using var env = new LuaEnv();

@@ -88,3 +88,9 @@ public class Guarded
     public double Value { get; set; } = 2.5;
     public static double Twice(double v) => v * 2;
 }
+
+public static class Hooks
+{
+    public static Action? OnRun;
+    public static void Run() => OnRun?.Invoke();
+}

@@ -28,6 +28,9 @@ public static partial class EngineLoop
     public static IRenderer Renderer => _renderer;
     public static DrawList DrawList { get; } = new();
 
+    /// <summary>Loads and transfers in flight on other threads (asset loads, web requests).</summary>
+    public static int PendingBackgroundWork => EngineAsync.PendingCount;
+
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public static bool InFrame { get; private set; }
 

@@ -41,7 +41,7 @@ internal static class DelegateFactory
         var setup = Expression.Block(
             Expression.Assign(penv, Expression.Property(fref, nameof(LuaRef.Env))),
             Expression.Assign(pl, Expression.Property(penv, nameof(LuaEnv.MainState))));
-        var finallyExpr = Expression.Call(typeof(DelegateFactory), nameof(End), null, pl, baseTop);
+        var finallyExpr = Expression.Call(typeof(DelegateFactory), nameof(End), null, fref, baseTop);
         var blockVars = new List<ParameterExpression> { baseTop, pl, penv };
         if (resultVar != null) blockVars.Add(resultVar);
         var body = Expression.Block(blockVars,
@@ -70,5 +70,5 @@ internal static class DelegateFactory
         return top;
     }
 
-    internal static void End(IntPtr L, int baseTop) => lua_settop(L, baseTop);
+    internal static void End(LuaFunctionRef fn, int baseTop) => fn.Env.EndCall(baseTop);
 }

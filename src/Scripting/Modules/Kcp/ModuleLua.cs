@@ -58,8 +58,11 @@ internal static unsafe class ModuleLua
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    // Raw sets may grow a table but never step the collector, so no finaliser can run inside.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    // On a value that already is a string nothing is converted or allocated.
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] private static extern byte* lua_tolstring_str(IntPtr L, int idx, nuint* len);
     [DllImport(Lib)] public static extern int lua_getiuservalue(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern int lua_setiuservalue(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
@@ -119,7 +122,7 @@ internal static unsafe class ModuleLua
         int t = lua_type(L, idx);
         if (t != TSTRING && t != TNUMBER) { s = default; return false; }
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
+        byte* p = t == TSTRING ? lua_tolstring_str(L, idx, &len) : lua_tolstring(L, idx, &len);
         s = new ReadOnlySpan<byte>(p, (int)len);
         return true;
     }

@@ -388,6 +388,9 @@ public static unsafe class LpegModule
 
     [UnmanagedCallersOnly] private static int FCg(IntPtr L) => Entry(L, static (L, kb) =>
     {
+        // Ct stores the group under its name with a raw set, which must not see a NaN key.
+        if (lua_type(L, 2) == TNUMBER && double.IsNaN(lua_tonumberx(L, 2, null)))
+            throw new LuaArgException("bad argument #2 to 'Cg' (group name is NaN)");
         long name = lua_type(L, 2) <= TNIL ? 0 : kb.Add(2);
         return Cap(L, kb, CapKind.Group, "Cg", name);
     });

@@ -1,10 +1,9 @@
-using EmberMarch.Client;
 using EmberMarch.Engine;
 
-namespace EmberMarch.App;
+namespace EmberMarch.Client;
 
 /// <summary>The scenes built into the application: the boot scene, "Startup", "Loading" and "Login".</summary>
-internal static class BootScenes
+public static class BuiltInScenes
 {
     public const string Boot = "Boot";
 

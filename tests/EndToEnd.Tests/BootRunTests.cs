@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace EmberMarch.EndToEnd.Tests;
+
+/// <summary>The built app booting on its sample content: the hot update from the local CDN mirror and both bundle schemes.</summary>
+public class BootRunTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    private static string TempDir() => Directory.CreateTempSubdirectory("em-e2e-boot-").FullName;
+
+    [Fact]
+    public void The_first_start_downloads_the_newer_content_and_the_second_downloads_nothing()
+    {
+        string persistent = TempDir();
+        try
+        {
+            string[] args = ["--headless", "--auto-confirm", "--frames", "600", "--log", "-", "--persistent", persistent];
+            var first = AppProcess.Run(args, Timeout);
+            Assert.True(first.ExitCode == 0, first.StdErr);
+            string log = first.StdOut;
+            foreach (var expected in new[]
+            {
+                "DevicePath--------[PersistentIOPath : ", "load bundle[assetbundle]", "SimpApplicationDiver Startup",
+                "Grab Infomations...", "Prompt UIConfirmPop: 提示 |", "Load form cdn successfully! : lua/src/common_bundle",
+                "ResourceCheck Done!", "ApplicationDriver Startup, content 1.0.1",
+            })
+                Assert.Contains(expected, log);
+            Assert.True(log.IndexOf("ResourceCheck Done!", StringComparison.Ordinal) < log.IndexOf("ApplicationDriver Startup", StringComparison.Ordinal));
+            Assert.DoesNotContain("[ERROR]", log);
+
+            var second = AppProcess.Run(args, Timeout);
+            Assert.Equal(0, second.ExitCode);
+            Assert.DoesNotContain("Load form cdn", second.StdOut);
+            Assert.Contains("ApplicationDriver Startup, content 1.0.1", second.StdOut);
+        }
+        finally { Directory.Delete(persistent, true); }
+    }
+
+    [Theory]
+    [InlineData("AssetBundle")]
+    [InlineData("AssetBundleEncrypted")]
+    public void A_content_build_loads_under_each_bundle_scheme(string scheme)
+    {
+        string work = TempDir();
+        try
+        {
+            string content = Path.Combine(RepoRoot(), "content");
+            var build = RunDotnet([ContentToolDll(), "build", "--content", content, "--out", work, "--scheme", scheme]);
+            Assert.True(build.ExitCode == 0, build.StdErr);
+            string emptyCdn = Path.Combine(work, "cdn");
+            Directory.CreateDirectory(emptyCdn);
+            var run = AppProcess.Run(
+                ["--headless", "--auto-confirm", "--frames", "300", "--log", "-", "--persistent", Path.Combine(work, "p"),
+                 "--resources", Path.Combine(work, "Resources"), "--streaming", Path.Combine(work, "StreamingAssets"),
+                 "--cdn", new Uri(emptyCdn + "/").AbsoluteUri], Timeout);
+            Assert.True(run.ExitCode == 0, run.StdErr);
+            Assert.Contains("load bundle[lua/src/completed/gameframework/application]", run.StdOut);
+            Assert.Contains("ApplicationDriver Startup, content 1.0.0", run.StdOut);
+            Assert.DoesNotContain("无法加载AssetBundle", run.StdOut);
+        }
+        finally { Directory.Delete(work, true); }
+    }
+
+    private static string ContentToolDll()
+    {
+        var app = new DirectoryInfo(AppProcess.AppDirectory);
+        return Path.Combine(RepoRoot(), "tools", "ContentTool", "bin", app.Parent!.Name, app.Name, "ContentTool.dll");
+    }
+
+    private static string RepoRoot() => Path.GetFullPath(Path.Combine(AppProcess.AppDirectory, "..", "..", "..", "..", ".."));
+
+    private static (int ExitCode, string StdErr) RunDotnet(string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err.Result);
+    }
+}
