@@ -25,6 +25,7 @@ public class RapidJsonTests
     [InlineData("return json.encode(1.5)", "1.5")]
     [InlineData("return json.encode(2.0)", "2.0")]
     [InlineData("return json.encode(-7)", "-7")]
+    [InlineData("return json.encode({1e300, 1.5e-7, -0.25})", "[1e300,1.5e-7,-0.25]")]
     [InlineData("return json.encode('q\"\\\\\\n\\1/é')", "\"q\\\"\\\\\\n\\u0001/é\"")]
     [InlineData("return json.encode({b = 1, a = {d = 1, c = 2}}, {sort_keys = true})", "{\"a\":{\"c\":2,\"d\":1},\"b\":1}")]
     [InlineData("return json.encode({a = {1, 2}, b = {}}, {pretty = true, sort_keys = true})", "{\n    \"a\": [\n        1,\n        2\n    ],\n    \"b\": {}\n}")]

@@ -4,6 +4,9 @@ namespace EmberMarch.Engine;
 public abstract class Graphic : MonoBehaviour
 {
     public Color color { get; set; } = Color.white;
+
+    /// <summary>State tint laid over <see cref="color"/> by selectables (pressed, disabled…), kept apart so the base colour survives.</summary>
+    public Color tintColor { get; set; } = Color.white;
     public bool raycastTarget { get; set; } = true;
 
     public RectTransform rectTransform => gameObject.transform as RectTransform ?? gameObject.AddComponent<RectTransform>();

@@ -25,7 +25,7 @@ public class Image : Graphic
 
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
-        var c = color; c.a *= alpha;
+        var c = color * tintColor; c.a *= alpha;
         if (c.a <= 0) return;
         Rect uv = sprite is null ? new Rect(0, 0, 1, 1) : FlipV(sprite.uv);
         if (sprite is not null && preserveAspect)

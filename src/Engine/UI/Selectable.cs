@@ -49,7 +49,7 @@ public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandl
     {
         if (targetGraphic is null || targetGraphic.IsDestroyed) return;
         var c = colors;
-        targetGraphic.color = !IsInteractable() ? c.disabledColor : _pressed ? c.pressedColor : _hover ? c.highlightedColor : c.normalColor;
+        targetGraphic.tintColor = !IsInteractable() ? c.disabledColor : _pressed ? c.pressedColor : _hover ? c.highlightedColor : c.normalColor;
     }
 }
 

@@ -20,7 +20,7 @@ public class Text : Graphic
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
         if (_text.Length == 0) return;
-        var c = color; c.a *= alpha;
+        var c = color * tintColor; c.a *= alpha;
         if (c.a <= 0) return;
         list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = _text, FontSize = fontSize * canvas.scaleFactor, Alignment = alignment, Source = this });
     }

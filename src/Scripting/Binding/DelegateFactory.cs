@@ -19,13 +19,10 @@ internal static class DelegateFactory
         if (ps.Any(p => p.ParameterType.IsByRef)) throw new NotSupportedException($"{dt}: ref and out parameters cannot be given to Lua functions");
         var fref = Expression.Parameter(typeof(LuaFunctionRef), "fn");
         var lps = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var L = Expression.Parameter(typeof(IntPtr), "L");
-        var env = Expression.Parameter(typeof(LuaEnv), "env");
         var baseTop = Expression.Variable(typeof(int), "baseTop");
-        var pEnvField = typeof(TypeBinding).GetField("PEnv", BindingFlags.NonPublic | BindingFlags.Static)!;
-        var pLField = typeof(TypeBinding).GetField("PL", BindingFlags.NonPublic | BindingFlags.Static)!;
-        var pl = (ParameterExpression)pLField.GetValue(null)!;
-        var penv = (ParameterExpression)pEnvField.GetValue(null)!;
+        // the shared stack-access parameters, so the push and read helpers of the bindings apply here too
+        var pl = TypeBinding.PL;
+        var penv = TypeBinding.PEnv;
 
         var callBody = new List<Expression>();
         foreach (var p in lps) callBody.Add(TypeBinding.PushValue(p.Type, p));
@@ -50,15 +47,11 @@ internal static class DelegateFactory
             resultVar ?? (Expression)Expression.Empty());
         var inner = Expression.Lambda(dt, body, lps);
         var outer = Expression.Lambda<Func<LuaFunctionRef, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fref);
-        _ = L; _ = env;
         return outer.Compile();
     }
 
-    private static Expression ReadResult(Type rt, Expression idx)
-    {
-        // a missing result reads as nil, which gives the type's default
-        return TypeBinding.ReadArg(rt, idx);
-    }
+    // a missing result reads as nil, which gives the type's default
+    private static Expression ReadResult(Type rt, Expression idx) => TypeBinding.ReadArg(rt, idx);
 
     /// <summary>Pushes the message handler and the function; returns the top below them.</summary>
     internal static int Begin(LuaFunctionRef fn)

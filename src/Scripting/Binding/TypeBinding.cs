@@ -32,8 +32,8 @@ internal sealed class TypeBinding
     public bool IndexTakesStrings;
     private static readonly Dictionary<int, MethodGroup> Groups = new();
 
-    private static readonly ParameterExpression PL = Expression.Parameter(typeof(IntPtr), "L");
-    private static readonly ParameterExpression PEnv = Expression.Parameter(typeof(LuaEnv), "env");
+    internal static readonly ParameterExpression PL = Expression.Parameter(typeof(IntPtr), "L");
+    internal static readonly ParameterExpression PEnv = Expression.Parameter(typeof(LuaEnv), "env");
     private static readonly ParameterExpression PTop = Expression.Parameter(typeof(int), "top");
 
     private static readonly Dictionary<string, string> OperatorNames = new()

@@ -217,6 +217,15 @@ return M
         return 1;
     }
 
+    /// <summary>Shortest round-trip form; a whole number keeps ".0" and exponents read 1e+21 style as 1e21.</summary>
+    internal static string FormatDouble(double d)
+    {
+        string s = d.ToString("R", CultureInfo.InvariantCulture);
+        int e = s.IndexOf('E');
+        if (e < 0) return s.Contains('.') ? s : s + ".0";
+        return s[..e] + "e" + int.Parse(s[(e + 1)..], CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+    }
+
     private static bool OptionFlag(IntPtr L, string name)
     {
         PushString(L, name);
@@ -236,9 +245,7 @@ return M
                 if (lua_isinteger(L, idx) != 0) { WriteAscii(w, lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture)); return; }
                 double d = lua_tonumberx(L, idx, null);
                 if (!double.IsFinite(d)) throw new LuaArgumentException("rapidjson.encode: " + d.ToString(CultureInfo.InvariantCulture) + " is not a valid JSON number");
-                string s = d.ToString("R", CultureInfo.InvariantCulture);
-                if (s.IndexOfAny(['.', 'E', 'e']) < 0) s += ".0";
-                WriteAscii(w, s);
+                WriteAscii(w, FormatDouble(d));
                 return;
             case TSTRING: WriteString(w, ToSpan(L, idx)); return;
             case TFUNCTION when lua_rawequal(L, idx, 3) != 0: Write(w, "null"u8); return;

@@ -1,0 +1,37 @@
+using EmberMarch.Client;
+using EmberMarch.Engine;
+
+namespace EmberMarch.Boot.Tests;
+
+public class ConfirmPopupTests
+{
+    [Fact]
+    public void The_update_prompt_waits_for_a_press_on_ok_and_then_the_download_goes_on()
+    {
+        using var fx = new BootFixture();
+        ConfirmPopup.AutoConfirm = false;
+        Screen.width = 1280; Screen.height = 720;
+        fx.CdnVersion("1.0.1");
+        string md5 = fx.CdnBundle("ui/main_bundle", "main");
+        fx.CdnManifest(("ui/main_bundle", md5, 0.2));
+
+        fx.Boot(() => EngineObject.FindObjectOfType<ConfirmPopup>() is not null);
+        var popup = EngineObject.FindObjectOfType<ConfirmPopup>();
+        Assert.NotNull(popup);
+        Assert.Equal("提示", popup.TitleLabel!.text);
+        fx.Run(() => false, 30);
+        Assert.False(fx.Logged("Load form cdn")); // nobody pressed OK yet
+
+        // press and release the pointer over the OK button's centre (screen y up)
+        var r = ((RectTransform)popup.OkButton!.transform).GetCanvasRect();
+        var canvas = popup.GetComponent<Canvas>()!;
+        var centre = new Vector2((r.x + r.width / 2) * canvas.scaleFactor, (r.y + r.height / 2) * canvas.scaleFactor);
+        Input.SetPointer(centre, true);
+        fx.Run(() => false, 2);
+        Input.SetPointer(centre, false);
+        fx.Run(() => fx.Logged(ResourceCheckCore.DoneLine));
+
+        Assert.True(fx.Logged("Load form cdn successfully! : ui/main_bundle"));
+        Assert.Null(EngineObject.FindObjectOfType<ConfirmPopup>());
+    }
+}
