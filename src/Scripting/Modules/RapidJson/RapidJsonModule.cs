@@ -84,9 +84,10 @@ return M
     }
 
     /// <summary>Registers the module with an environment.</summary>
-    public static void Register(LuaEnv env) => env.RegisterBuiltinModule(Name, s_opener);
+    public static void Register(LuaEnv env) => env.RegisterBuiltinModule(Name, Opener);
 
-    private static readonly KeraLua.LuaFunction s_opener = Open;
+    /// <summary>The opener as one delegate instance, kept alive for native code.</summary>
+    public static readonly KeraLua.LuaFunction Opener = Open;
 
     // ---------------- decode ----------------
 
