@@ -104,7 +104,7 @@ public class DataCreateFormWWWRequest : ResCreateFormWWWRequest
     }
 
     protected override EngineObject? TakeResult(WebRequest www) =>
-        _handler?.data is { } bytes ? new DataResource { Data = bytes, Text = _handler.text } : null;
+        _handler?.data is { } bytes ? new DataResource { Data = bytes } : null;
 
     public override void Dispose()
     {

@@ -78,6 +78,22 @@ public abstract class ResObjRequest : IAsyncable, IResRequest
 /// <summary>A raw download as an object that can stand in <see cref="ResObjRequest.MainObj"/>.</summary>
 public class DataResource : EngineObject
 {
+    private string? _text;
+    private bool _textSet;
+
     public byte[]? Data;
-    public string? Text;
+
+    /// <summary>
+    /// The body as UTF-8 text. Decoded on first read: bundles are downloaded through the same request,
+    /// and decoding a megabyte of binary as text costs more than downloading it.
+    /// </summary>
+    public string? Text
+    {
+        get
+        {
+            if (!_textSet) { _text = Data is null ? null : TextAsset.DecodeUtf8(Data); _textSet = true; }
+            return _text;
+        }
+        set { _text = value; _textSet = true; }
+    }
 }

@@ -16,7 +16,8 @@ public sealed class TextAsset : EngineObject
     public byte[] bytes => _bytes;
     public long dataSize => _bytes.Length;
 
-    internal static string DecodeUtf8(ReadOnlySpan<byte> data)
+    /// <summary>UTF-8 text of the bytes; a leading byte-order mark is dropped.</summary>
+    public static string DecodeUtf8(ReadOnlySpan<byte> data)
     {
         if (data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF) data = data[3..];
         return Encoding.UTF8.GetString(data);
