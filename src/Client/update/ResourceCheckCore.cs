@@ -146,6 +146,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         float downloaded = 0;
         bool debug = GameManager.Instance.LocalGameConfig!.CdnMode == ECDNMode.Debug;
         var manifest = ResourceUpdater.Instance.CDNResInfo!;
+        Task<(string Name, bool Ok)>? pending = null;
         foreach (var (name, size) in list)
         {
             setTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", downloaded, total));
@@ -161,25 +162,44 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             var request = new DataCreateFormWWWRequest();
             request.LoadObjAsync([PathManager.GetCDNBundeURL(debug) + name]);
             yield return new WaitAsyncJob(request);
-            bool ok = false;
-            if (request.MainObj is DataResource { Data: { } bytes })
-            {
-                string expected = ExpectedMd5(manifest[name]);
-                string actual = IOManager.GetMD5HashByStream(bytes);
-                if (!string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
-                    Debug.LogError(string.Format("MD5 mismatch for {0} : expected {1}, got {2}", name, expected, actual));
-                else
-                {
-                    WriteAtomically(target, bytes);
-                    ok = true;
-                }
-            }
-            Debug.Log(string.Format(ok ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", name));
-            validation[name] = ok;
+            // the previous bundle was checked and written while this one downloaded
+            if (pending is not null) { yield return new WaitUntil(() => pending.IsCompleted); Record(pending, validation); }
+            pending = request.MainObj is DataResource { Data: { } bytes }
+                ? VerifyAndWriteAsync(name, ExpectedMd5(manifest[name]), target, bytes)
+                : Task.FromResult((name, false));
             request.Dispose();
             downloaded += size;
         }
+        if (pending is not null) { yield return new WaitUntil(() => pending.IsCompleted); Record(pending, validation); }
         validate(validation);
+    }
+
+    /// <summary>Checks the MD5 and writes the bundle off the main thread; only a matching bundle is written.</summary>
+    private static Task<(string Name, bool Ok)> VerifyAndWriteAsync(string name, string expected, string target, byte[] bytes) => Task.Run(() =>
+    {
+        string actual = IOManager.GetMD5HashByStream(bytes);
+        if (!string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
+        {
+            Debug.LogError(string.Format("MD5 mismatch for {0} : expected {1}, got {2}", name, expected, actual));
+            return (name, false);
+        }
+        try
+        {
+            WriteAtomically(target, bytes);
+            return (name, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(string.Format("Could not write {0} : {1}", target, e.Message));
+            return (name, false);
+        }
+    });
+
+    private static void Record(Task<(string Name, bool Ok)> done, Dictionary<string, bool> validation)
+    {
+        var (name, ok) = done.Result;
+        Debug.Log(string.Format(ok ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", name));
+        validation[name] = ok;
     }
 
     private void validate(Dictionary<string, bool> validation)
