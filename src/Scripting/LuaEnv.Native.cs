@@ -14,11 +14,25 @@ internal enum WrapKind { Raw, One, Multi }
 internal sealed class NativeEntry
 {
     public NativeEntry(string name, WrapKind wrap, int arity, NativeFn fn) { Name = name; Wrap = wrap; Arity = arity; Fn = fn; }
+
+    /// <summary>Compiled on the first call: most members of a bound type are never used.</summary>
+    public static NativeEntry Lazy(string name, WrapKind wrap, int arity, System.Linq.Expressions.Expression<NativeFn> body)
+    {
+        var e = new NativeEntry(name, wrap, arity, null!);
+        e.Fn = (L, env) =>
+        {
+            NativeFn compiled = body.Compile();
+            e.Fn = compiled;
+            return compiled(L, env);
+        };
+        return e;
+    }
+
     public readonly string Name;
     public readonly WrapKind Wrap;
     /// <summary>Fixed number of Lua arguments (self included), or -1.</summary>
     public readonly int Arity;
-    public readonly NativeFn Fn;
+    public NativeFn Fn;
 }
 
 public sealed unsafe partial class LuaEnv

@@ -23,9 +23,10 @@ end
 local function walk(maxdepth, f)
   local seen = { [own] = true, [snap] = true }
   seen[seen] = true
+  -- explicit head and tail: # is unreliable once consumed slots are cleared
   local queue = { { G, '_G', 1 }, { registry, 'registry', 1 } }
-  local head = 1
-  while queue[head] do
+  local head, tail = 1, 2
+  while head <= tail do
     local item = queue[head]
     queue[head] = nil
     head = head + 1
@@ -36,8 +37,8 @@ local function walk(maxdepth, f)
       for k, v in next, t do
         size = size + 1
         if depth < maxdepth then
-          if type(v) == 'table' and not seen[v] then queue[#queue + 1] = { v, path .. keyname(k), depth + 1 } end
-          if type(k) == 'table' and not seen[k] then queue[#queue + 1] = { k, path .. '[key]', depth + 1 } end
+          if type(v) == 'table' and not seen[v] then tail = tail + 1 queue[tail] = { v, path .. keyname(k), depth + 1 } end
+          if type(k) == 'table' and not seen[k] then tail = tail + 1 queue[tail] = { k, path .. '[key]', depth + 1 } end
         end
       end
       f(t, path, size)

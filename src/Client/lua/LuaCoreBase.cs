@@ -9,6 +9,8 @@ namespace EmberMarch.Client;
 /// </summary>
 public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBase<T>
 {
+    /// <summary>Starts every script-error line, naming the Lua layer.</summary>
+    public const string ErrorPrefix = "[Lua]";
     public const int CollectorPause = 100;
     public const int CollectorStepMultiplier = 10000;
 
@@ -34,8 +36,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
                 _env.SetCollectorPause(CollectorPause);
                 _env.SetCollectorStepMultiplier(CollectorStepMultiplier);
                 _env.RestartCollector();
-                _env.ExposeAssembly(typeof(GameObject).Assembly, "EmberMarch.Engine");
-                _env.ExposeAssembly(typeof(LuaCoreBase<T>).Assembly, "EmberMarch.Client");
+                LuaGeneralHelper.Expose(_env);
                 // print goes to the engine log like every other line the game writes
                 _env.DoString(PrintToLog, "=print");
             }
@@ -59,7 +60,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         }
         catch (Exception e)
         {
-            Debug.LogError("[Lua] exception : " + e.Message + "\n " + e.StackTrace);
+            Debug.LogError(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
             return null;
         }
     }

@@ -45,6 +45,6 @@ public class LuaUpdater : MonoBehaviour
     {
         if (!isInit || f is null) return;
         try { f(); }
-        catch (Exception e) { Debug.LogError(prefix + e.Message + "\nStackTrace : " + e.StackTrace); }
+        catch (Exception e) { Debug.LogError(prefix + e.Message + "\nC# StackTrace : " + e.StackTrace); }
     }
 }

@@ -163,14 +163,14 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             request.LoadObjAsync([PathManager.GetCDNBundeURL(debug) + name]);
             yield return new WaitAsyncJob(request);
             // the previous bundle was checked and written while this one downloaded
-            if (pending is not null) { yield return new WaitUntil(() => pending.IsCompleted); Record(pending, validation); }
+            if (pending is not null) { yield return EngineLoop.Track(pending); Record(pending, validation); }
             pending = request.MainObj is DataResource { Data: { } bytes }
                 ? VerifyAndWriteAsync(name, ExpectedMd5(manifest[name]), target, bytes)
                 : Task.FromResult((name, false));
             request.Dispose();
             downloaded += size;
         }
-        if (pending is not null) { yield return new WaitUntil(() => pending.IsCompleted); Record(pending, validation); }
+        if (pending is not null) { yield return EngineLoop.Track(pending); Record(pending, validation); }
         validate(validation);
     }
 

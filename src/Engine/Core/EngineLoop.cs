@@ -31,6 +31,35 @@ public static partial class EngineLoop
     /// <summary>Loads and transfers in flight on other threads (asset loads, web requests).</summary>
     public static int PendingBackgroundWork => EngineAsync.PendingCount;
 
+    /// <summary>
+    /// Counts a task running on another thread as background work until it ends, so hosts that step
+    /// frames without pacing give it time, and returns an operation a routine can yield on.
+    /// </summary>
+    public static AsyncOperation Track(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        var work = new TrackedTask(task);
+        EngineAsync.Add(work);
+        return work.Operation;
+    }
+
+    private sealed class TrackedTask(Task task) : IPolledWork
+    {
+        public readonly TaskOperation Operation = new();
+        public bool Poll()
+        {
+            if (!task.IsCompleted) return false;
+            Operation.Finish();
+            return true;
+        }
+    }
+
+    /// <summary>The operation of a tracked task; done once the task has ended.</summary>
+    public sealed class TaskOperation : AsyncOperation
+    {
+        internal void Finish() => Complete();
+    }
+
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public static bool InFrame { get; private set; }
 

@@ -12,7 +12,13 @@ internal sealed class Overload
     public required string[] Names;
     public required int Required;
     public required ParamCheck? ParamsElement;
-    public required Invoker Invoke;
+    public required System.Linq.Expressions.Expression<Invoker> Body;
+    private Invoker? _compiled;
+
+    /// <summary>Compiled on the first call: most overloads of a bound type are never used.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int Invoke(IntPtr L, LuaEnv env, int top) => (_compiled ??= Body.Compile())(L, env, top);
+
     public required bool HasOutputs;
     public int Score;
 }

@@ -95,23 +95,23 @@ internal sealed class TypeBinding
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             string member = shortName + "." + p.Name;
             if (p.GetMethod is { IsPublic: true })
-                (isStatic ? StaticGetters : Getters).Add(new(p.Name, LuaEnv.RegisterFn(new NativeEntry(member, WrapKind.Raw, -1, BuildGetter(t, member, p, isStatic)))));
+                (isStatic ? StaticGetters : Getters).Add(new(p.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildGetter(t, member, p, isStatic)))));
             if (p.SetMethod is { IsPublic: true })
-                (isStatic ? StaticSetters : Setters).Add(new(p.Name, LuaEnv.RegisterFn(new NativeEntry(member, WrapKind.Raw, -1, BuildSetter(t, member, p, p.PropertyType, isStatic)))));
+                (isStatic ? StaticSetters : Setters).Add(new(p.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildSetter(t, member, p, p.PropertyType, isStatic)))));
         }
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
         {
             if (t.IsEnum || BindingRules.IsExcluded(f.DeclaringType!, f) || IsObsoleteError(f)) continue;
             if (f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
             string member = shortName + "." + f.Name;
-            (f.IsStatic ? StaticGetters : Getters).Add(new(f.Name, LuaEnv.RegisterFn(new NativeEntry(member, WrapKind.Raw, -1, BuildGetter(t, member, f, f.IsStatic)))));
+            (f.IsStatic ? StaticGetters : Getters).Add(new(f.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildGetter(t, member, f, f.IsStatic)))));
             if (!f.IsInitOnly && !f.IsLiteral)
-                (f.IsStatic ? StaticSetters : Setters).Add(new(f.Name, LuaEnv.RegisterFn(new NativeEntry(member, WrapKind.Raw, -1, BuildSetter(t, member, f, f.FieldType, f.IsStatic)))));
+                (f.IsStatic ? StaticSetters : Setters).Add(new(f.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildSetter(t, member, f, f.FieldType, f.IsStatic)))));
         }
         if (t.IsArray && t.GetArrayRank() == 1)
         {
-            IndexGet = LuaEnv.RegisterFn(new NativeEntry(shortName + "[]", WrapKind.One, 2, BuildArrayGet(t, shortName + "[]")));
-            IndexSet = LuaEnv.RegisterFn(new NativeEntry(shortName + "[]", WrapKind.One, 3, BuildArraySet(t, shortName + "[]")));
+            IndexGet = LuaEnv.RegisterFn(NativeEntry.Lazy(shortName + "[]", WrapKind.One, 2, BuildArrayGet(t, shortName + "[]")));
+            IndexSet = LuaEnv.RegisterFn(NativeEntry.Lazy(shortName + "[]", WrapKind.One, 3, BuildArraySet(t, shortName + "[]")));
         }
     }
 
@@ -163,7 +163,7 @@ internal sealed class TypeBinding
         return new Overload
         {
             Checks = [], Names = [], Required = 0, ParamsElement = null, HasOutputs = false,
-            Invoke = Expression.Lambda<Invoker>(body, PL, PEnv, PTop).Compile(),
+            Body = Expression.Lambda<Invoker>(body, PL, PEnv, PTop),
         };
     }
 
@@ -309,7 +309,7 @@ internal sealed class TypeBinding
             Names = names.ToArray(),
             Required = required,
             ParamsElement = paramsElem,
-            Invoke = lambda.Compile(),
+            Body = lambda,
             HasOutputs = outputs.Count > 0,
         };
         ov.Score = checks.Sum(c => c.Rank) + (paramsElem != null ? 10 : 0);
@@ -319,7 +319,7 @@ internal sealed class TypeBinding
     private static Expression OptionalRead(Type t, int luaIdx, Expression fallback) =>
         Expression.Condition(Expression.LessThanOrEqual(Expression.Constant(luaIdx), PTop), ReadArg(t, Expression.Constant(luaIdx)), fallback, t);
 
-    private static NativeFn BuildGetter(Type t, string member, MemberInfo m, bool isStatic)
+    private static Expression<NativeFn> BuildGetter(Type t, string member, MemberInfo m, bool isStatic)
     {
         Expression target = isStatic ? null! : SelfOf(t, member);
         Expression value = m is PropertyInfo p
@@ -329,10 +329,10 @@ internal sealed class TypeBinding
                 : Expression.Field(isStatic ? null : target, (FieldInfo)m);
         Type vt = m is PropertyInfo pp ? pp.PropertyType : ((FieldInfo)m).FieldType;
         var body = Expression.Block(PushValue(vt, value), Expression.Constant(1));
-        return Expression.Lambda<NativeFn>(body, PL, PEnv).Compile();
+        return Expression.Lambda<NativeFn>(body, PL, PEnv);
     }
 
-    private static NativeFn BuildSetter(Type t, string member, MemberInfo m, Type vt, bool isStatic)
+    private static Expression<NativeFn> BuildSetter(Type t, string member, MemberInfo m, Type vt, bool isStatic)
     {
         // static setters get the value as argument 1 (s(v)); instance ones as argument 2 (s(o, v))
         int valueIdx = isStatic ? 1 : 2;
@@ -353,7 +353,7 @@ internal sealed class TypeBinding
             if (t.IsValueType) body.Add(WriteBackSelf(self));
         }
         body.Add(Expression.Constant(0));
-        return Expression.Lambda<NativeFn>(Expression.Block(vars, body), PL, PEnv).Compile();
+        return Expression.Lambda<NativeFn>(Expression.Block(vars, body), PL, PEnv);
     }
 
     internal static void CheckValue(IntPtr L, LuaEnv env, int idx, ParamCheck check, string member)
@@ -362,15 +362,15 @@ internal sealed class TypeBinding
             throw new LuaArgumentException($"bad value for '{member}' ({check.Expected} expected, got {Conv.Describe(L, idx, env)})");
     }
 
-    private static NativeFn BuildArrayGet(Type t, string member)
+    private static Expression<NativeFn> BuildArrayGet(Type t, string member)
     {
         Type et = t.GetElementType()!;
         var idx = Expression.Convert(Expression.Call(typeof(TypeBinding), nameof(ArrayIndex), null, PL, PEnv, Expression.Constant(member)), typeof(int));
         var body = Expression.Block(PushValue(et, Expression.ArrayIndex(SelfOf(t, member), idx)), Expression.Constant(1));
-        return Expression.Lambda<NativeFn>(body, PL, PEnv).Compile();
+        return Expression.Lambda<NativeFn>(body, PL, PEnv);
     }
 
-    private static NativeFn BuildArraySet(Type t, string member)
+    private static Expression<NativeFn> BuildArraySet(Type t, string member)
     {
         Type et = t.GetElementType()!;
         var idx = Expression.Convert(Expression.Call(typeof(TypeBinding), nameof(ArrayIndex), null, PL, PEnv, Expression.Constant(member)), typeof(int));
@@ -379,7 +379,7 @@ internal sealed class TypeBinding
         var body = Expression.Block(checkCall,
             Expression.Assign(Expression.ArrayAccess(SelfOf(t, member), idx), ReadArg(et, Expression.Constant(3))),
             Expression.Constant(0));
-        return Expression.Lambda<NativeFn>(body, PL, PEnv).Compile();
+        return Expression.Lambda<NativeFn>(body, PL, PEnv);
     }
 
     internal static long ArrayIndex(IntPtr L, LuaEnv env, string member)

@@ -217,10 +217,10 @@ internal static unsafe class ModuleLua
 
     /// <summary>
     /// Lua helper that turns a raw function table into one whose functions raise on the marker.
-    /// Called with (marker, rawtable); returns (wrap, wrappedtable).
+    /// Called with (marker, rawtable, names of single-result functions); returns {wrap, t}.
     /// </summary>
     public const string WrapperSource = """
-        local ERR, raw = ...
+        local ERR, raw, single = ...
         local error, select = error, select
         local function chk(...)
           if (...) == ERR then error((select(2, ...)), 2) end
@@ -229,15 +229,25 @@ internal static unsafe class ModuleLua
         local function wrap(f)
           return function(...) return chk(f(...)) end
         end
+        -- Hot calls with at most three arguments and one result skip the vararg path.
+        local function wrap1(f)
+          return function(a, b, c)
+            local r, e = f(a, b, c)
+            if r == ERR then error(e, 2) end
+            return r
+          end
+        end
         local t = {}
         for k, f in pairs(raw) do
-          if type(f) == 'function' then t[k] = wrap(f) else t[k] = f end
+          if type(f) ~= 'function' then t[k] = f
+          elseif single[k] then t[k] = wrap1(f)
+          else t[k] = wrap(f) end
         end
         return { wrap = wrap, t = t }
         """;
 
     /// <summary>Pushes a table of the given entry points, each wrapped so the marker raises.</summary>
-    public static string? PushWrappedFunctions(IntPtr L, ReadOnlySpan<(string Name, IntPtr Fn)> fns)
+    public static string? PushWrappedFunctions(IntPtr L, ReadOnlySpan<(string Name, IntPtr Fn)> fns, params string[] singleResult)
     {
         lua_pushlightuserdata(L, ErrorMarker);
         lua_createtable(L, 0, fns.Length);
@@ -246,7 +256,13 @@ internal static unsafe class ModuleLua
             lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)fn, 0);
             RawSetField(L, -2, name);
         }
-        string? err = RunChunk(L, WrapperSource, "modwrap", 2);
+        lua_createtable(L, 0, singleResult.Length);
+        foreach (string name in singleResult)
+        {
+            lua_pushboolean(L, 1);
+            RawSetField(L, -2, name);
+        }
+        string? err = RunChunk(L, WrapperSource, "modwrap", 3);
         if (err != null) return err;
         return null;
     }

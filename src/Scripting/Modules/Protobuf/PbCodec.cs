@@ -89,7 +89,8 @@ internal sealed unsafe class PbCodec
     public void Encode(IntPtr L, PbMessage m, int t, int depth)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nesting too deep (or a table cycle)");
-        lua_checkstack(L, 8);
+        // A level uses under 8 slots; reserve for 8 levels at a time rather than per message.
+        if ((depth & 7) == 0 && lua_checkstack(L, 72) == 0) throw new PbFormatException("Lua stack overflow");
         t = lua_absindex(L, t);
         PushKeys(L, m);
         int keys = lua_gettop(L);
@@ -297,7 +298,7 @@ internal sealed unsafe class PbCodec
     public void Decode(IntPtr L, PbMessage m, ref PbReader r, int into, int depth, int endGroup = 0)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nesting too deep");
-        lua_checkstack(L, 10);
+        if ((depth & 7) == 0 && lua_checkstack(L, 90) == 0) throw new PbFormatException("Lua stack overflow");
         int t;
         if (into != 0) t = lua_absindex(L, into);
         else
@@ -327,7 +328,7 @@ internal sealed unsafe class PbCodec
                 r.Skip(wt, (int)num);
                 continue;
             }
-            int expected = PbField.WireType(f.Type);
+            int expected = f.Wire;
             if (f.IsMap)
             {
                 if (wt != 2) { r.Skip(wt, (int)num); continue; }
@@ -335,7 +336,7 @@ internal sealed unsafe class PbCodec
             }
             else if (f.Repeated)
             {
-                bool packed = wt == 2 && PbField.IsPackable(f.Type);
+                bool packed = wt == 2 && f.Packable;
                 if (!packed && wt != expected) { r.Skip(wt, (int)num); continue; }
                 lua_rawgeti(L, keys, f.KeyIndex);
                 lua_pushvalue(L, -1);
@@ -484,14 +485,14 @@ internal sealed unsafe class PbCodec
         {
             ulong tag = er.Varint();
             int wt = (int)(tag & 7), num = (int)(tag >> 3);
-            if (num == 1 && wt == PbField.WireType(kf.Type))
+            if (num == 1 && wt == kf.Wire)
             {
                 PushScalar(L, kf, ref er);
                 lua_copy(L, -1, top + 1);
                 Pop(L, 1);
                 hasKey = true;
             }
-            else if (num == 2 && wt == PbField.WireType(vf.Type))
+            else if (num == 2 && wt == vf.Wire)
             {
                 if (vf.Type == PbType.Message) PushMessage(L, vf, ref er, 0, depth);
                 else PushScalar(L, vf, ref er);

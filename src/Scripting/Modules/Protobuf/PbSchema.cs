@@ -26,6 +26,8 @@ internal sealed class PbField
     public int Oneof = -1;
     public int KeyIndex;          // index of the name in the owner's key table
     public uint Tag;              // (number << 3) | wire type, for the unpacked form
+    public int Wire;              // wire type of one value
+    public bool Packable;         // a scalar that may come packed
 
     public bool Repeated => Label == PbLabel.Repeated;
     public bool IsMap => Repeated && Message is { MapEntry: true };
@@ -173,6 +175,9 @@ internal sealed unsafe class PbSchema
                     // protoc leaves the type unset only for unresolved names; decide once it is known.
                     if (Messages.TryGetValue(f.TypeName, out var mm)) { f.Type = PbType.Message; f.Message = mm; }
                     else if (Enums.TryGetValue(f.TypeName, out var ee)) { f.Type = PbType.Enum; f.Enum = ee; }
+                    f.Wire = PbField.WireType(f.Type);
+                    f.Packable = f.Type != 0 && PbField.IsPackable(f.Type);
+                    f.Tag = (uint)(f.Number << 3 | f.Wire);
                 }
             }
         }
@@ -311,7 +316,9 @@ internal sealed unsafe class PbSchema
         f.HasPresence = !proto3 || proto3Optional;
         if (f.Repeated) f.HasPresence = false;
         if (proto3Optional) f.Oneof = -1;  // the synthetic oneof only marks presence
-        f.Tag = (uint)(f.Number << 3 | PbField.WireType(f.Type));
+        f.Wire = PbField.WireType(f.Type);
+        f.Packable = PbField.IsPackable(f.Type);
+        f.Tag = (uint)(f.Number << 3 | f.Wire);
         return f;
     }
 

@@ -62,7 +62,7 @@ public static unsafe class ProtobufModule
                 ("option", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Option),
                 ("typelist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&TypeList),
                 ("fieldlist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FieldList),
-            ]);
+            ], "encode", "decode");
             if (err != null) return Fail(L, err);
             RawGetField(L, -1, "t");
             int t = lua_gettop(L);
