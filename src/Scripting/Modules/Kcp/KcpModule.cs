@@ -66,7 +66,7 @@ public static unsafe class KcpModule
             lua_createtable(L, 0, 3);
             RawGetField(L, wrapped, "t");
             RawSetField(L, -2, "__index");
-            lua_pushcclosure(L, &Gc, 0);
+            lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
             RawSetField(L, -2, "__gc");
             PushString(L, "kcp");
             RawSetField(L, -2, "__name");
@@ -110,24 +110,6 @@ public static unsafe class KcpModule
         }
     }
 
-    [UnmanagedCallersOnly]
-    private static int Gc(IntPtr L)
-    {
-        try
-        {
-            IntPtr* ud = (IntPtr*)lua_touserdata(L, 1);
-            if (ud != null && *ud != IntPtr.Zero)
-            {
-                GCHandle.FromIntPtr(*ud).Free();
-                *ud = IntPtr.Zero;
-            }
-        }
-        catch (Exception)
-        {
-            // A finaliser has nowhere to report to.
-        }
-        return 0;
-    }
 
     private static Binding Self(IntPtr L, string fn)
     {

@@ -78,7 +78,7 @@ public static unsafe class LpegModule
             RawGetField(L, t, "match");
             RawSetField(L, -2, "match");
             RawSetField(L, mt, "__index");
-            lua_pushcclosure(L, &Gc, 0);
+            lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
             RawSetField(L, mt, "__gc");
             PushString(L, "lpeg-pattern");
             RawSetField(L, mt, "__name");
@@ -94,24 +94,6 @@ public static unsafe class LpegModule
         }
     }
 
-    [UnmanagedCallersOnly]
-    private static int Gc(IntPtr L)
-    {
-        try
-        {
-            IntPtr* ud = (IntPtr*)lua_touserdata(L, 1);
-            if (ud != null && *ud != IntPtr.Zero)
-            {
-                GCHandle.FromIntPtr(*ud).Free();
-                *ud = IntPtr.Zero;
-            }
-        }
-        catch (Exception)
-        {
-            // Nowhere to report from a finaliser.
-        }
-        return 0;
-    }
 
     // ---- pattern values and their ktables ----
 

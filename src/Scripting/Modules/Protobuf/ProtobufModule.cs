@@ -42,7 +42,7 @@ public static unsafe class ProtobufModule
                 IntPtr* ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 0);
                 *ud = GCHandle.ToIntPtr(GCHandle.Alloc(new PbCodec()));
                 lua_createtable(L, 0, 1);
-                lua_pushcclosure(L, &GcState, 0);
+                lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
                 RawSetField(L, -2, "__gc");
                 lua_setmetatable(L, -2);
                 lua_rawsetp(L, RegistryIndex, StateKey);
@@ -85,24 +85,6 @@ public static unsafe class ProtobufModule
         }
     }
 
-    [UnmanagedCallersOnly]
-    private static int GcState(IntPtr L)
-    {
-        try
-        {
-            IntPtr* ud = (IntPtr*)lua_touserdata(L, 1);
-            if (ud != null && *ud != IntPtr.Zero)
-            {
-                GCHandle.FromIntPtr(*ud).Free();
-                *ud = IntPtr.Zero;
-            }
-        }
-        catch (Exception)
-        {
-            // Nowhere to report from a finaliser.
-        }
-        return 0;
-    }
 
     private static PbCodec State(IntPtr L)
     {

@@ -17,6 +17,26 @@ namespace EmberMarch.Scripting.Modules;
 [SuppressUnmanagedCodeSecurity]
 internal static unsafe class ModuleLua
 {
+    /// <summary>__gc of a userdata that holds one GC handle: frees the handle once.</summary>
+    [UnmanagedCallersOnly]
+    internal static int FreeHandleGc(IntPtr L)
+    {
+        try
+        {
+            IntPtr* ud = (IntPtr*)lua_touserdata(L, 1);
+            if (ud != null && *ud != IntPtr.Zero)
+            {
+                GCHandle.FromIntPtr(*ud).Free();
+                *ud = IntPtr.Zero;
+            }
+        }
+        catch (Exception)
+        {
+            // a finaliser has nowhere to report to
+        }
+        return 0;
+    }
+
     private const string Lib = "lua54";
 
     public const int RegistryIndex = -1000000 - 1000;
