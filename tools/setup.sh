@@ -5,7 +5,8 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 if [[ "$(id -u)" == "0" ]] && command -v apt-get >/dev/null; then
   need=()
-  for p in xvfb xauth libgl1-mesa-dri libglx-mesa0 protobuf-compiler; do
+  # raylib opens X11 and GL at run time; xvfb gives the tests a display; protoc builds test descriptor sets
+  for p in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 protobuf-compiler; do
     dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
   done
   if (( ${#need[@]} )); then
@@ -15,7 +16,7 @@ if [[ "$(id -u)" == "0" ]] && command -v apt-get >/dev/null; then
     apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
   fi
 else
-  echo "not root: skipping system packages (xvfb xauth libgl1-mesa-dri libglx-mesa0 protobuf-compiler)"
+  echo "not root: skipping system packages (xvfb, mesa GL, X11 client libraries, protobuf-compiler)"
 fi
 
 bash "$root/tools/fetch-font.sh" || echo "warning: font not fetched; the window falls back to a Latin-only font"
