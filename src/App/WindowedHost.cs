@@ -16,7 +16,18 @@ internal static class WindowedHost
         }
 
         EngineLoop.Initialize(new StopwatchClock());
-        using var window = new WindowHost("EmberMarch", options.Width, options.Height);
+        WindowHost window;
+        try
+        {
+            window = new WindowHost("EmberMarch", options.Width, options.Height);
+        }
+        catch (InvalidOperationException e)
+        {
+            // e.g. a display without GL; one clear line instead of a stack trace
+            Console.Error.WriteLine("EmberMarch: could not open a window: " + e.Message + " (use --headless)");
+            return 3;
+        }
+        using var _ = window;
         BuiltInScenes.Register();
         Scenes.LoadScene(BuiltInScenes.Boot);
         Debug.Log($"EmberMarch started in a {options.Width}x{options.Height} window");

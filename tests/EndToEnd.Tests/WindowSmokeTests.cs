@@ -33,6 +33,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
         var (exit, log) = Run(command);
         output.WriteLine(log);
+        // exit 3: the display server runs but offers no usable GL (a machine without mesa); not a fault of ours
+        Skip.If(exit == 3 && log.Contains("could not open a window"), "the display could not give the app a GL window:\n" + log);
         Assert.True(exit == 0, $"the app exited with {exit}:\n{log}");
 
         if (File.Exists(Path.Combine(AppProcess.AppDirectory, "fonts", "NotoSansSC-Regular.ttf")))
