@@ -28,12 +28,7 @@ public class BundleAssetRequest : ResObjRequest
 
     public override void CheckLogic()
     {
-        if (_op is null) return;
-        Progress = _op.progress;
-        if (!_op.isDone) return;
-        var op = _op;
-        _op = null;
-        SetMainObj(op.asset);
+        if (PollOperation(ref _op, out var op)) SetMainObj(op.asset);
     }
 
     private static bool TryBundle(object?[]? param, out AssetBundle? bundle)

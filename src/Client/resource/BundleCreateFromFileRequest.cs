@@ -45,11 +45,7 @@ public class BundleCreateFromFileRequest : ResObjRequest
 
     public override void CheckLogic()
     {
-        if (_op is null) return;
-        Progress = _op.progress;
-        if (!_op.isDone) return;
-        var op = _op;
-        _op = null;
+        if (!PollOperation(ref _op, out var op)) return;
         if (_disposedWhileLoading)
         {
             // Let go of while it loaded: nobody owns the bundle, so close it and complete empty.

@@ -25,12 +25,7 @@ public class NormalResRequest : ResObjRequest
 
     public override void CheckLogic()
     {
-        if (_op is null) return;
-        Progress = _op.progress;
-        if (!_op.isDone) return;
-        var op = _op;
-        _op = null;
-        SetMainObj(op.asset);
+        if (PollOperation(ref _op, out var op)) SetMainObj(op.asset);
     }
 
     protected override string FailureLine() => string.Format("无法使用普通方式加载这个资源 ：{0}", ResPath);

@@ -73,6 +73,18 @@ public abstract class ResObjRequest : IAsyncable, IResRequest
 
     /// <summary>Clears the flag without raising anything (a request restarting).</summary>
     protected void ResetDone() => _isDone = false;
+
+    /// <summary>Copies the engine operation's progress; once it is done, hands it out and forgets it.</summary>
+    protected bool PollOperation<TOp>(ref TOp? op, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TOp? done) where TOp : AsyncOperation
+    {
+        done = null;
+        if (op is null) return false;
+        Progress = op.progress;
+        if (!op.isDone) return false;
+        done = op;
+        op = null;
+        return true;
+    }
 }
 
 /// <summary>A raw download as an object that can stand in <see cref="ResObjRequest.MainObj"/>.</summary>
