@@ -119,3 +119,22 @@ public class BootSequenceTests
     private static byte[] MinimalPng() => Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
 }
+
+public class SceneSwitchFromLuaTests
+{
+    [Fact]
+    public void The_gameplay_scripts_switch_to_login_through_the_loading_scene()
+    {
+        using var fx = new BootFixture(cdnMode: "None");
+        fx.Boot(() => fx.Logged("ApplicationDriver Startup"));
+        var lua = GamePlayLuaCore.Instance;
+        lua.SafeDoString("req = CS.EmberMarch.Client.SceneManager.Instance:Load('Login')");
+        Assert.True(fx.Errors().Count == 0, string.Join("\n", fx.Errors()));
+        fx.Run(() => lua.SafeDoString("return req.IsDone")![0] is true, 200);
+        Assert.Equal("Login", Scenes.GetActiveScene().name);
+        Assert.True(fx.Logged("Load Scene Completed! : Loading"));
+        Assert.True(fx.Logged("Load Scene Completed! : Login"));
+        Assert.True(GameManager.HaveInstance()); // the boot object survived both switches
+        Assert.Empty(fx.Errors());
+    }
+}

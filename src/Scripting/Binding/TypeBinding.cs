@@ -65,7 +65,9 @@ internal sealed class TypeBinding
         var instanceMethods = t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(Usable);
         foreach (var (name, id) in GenericGroups(shortName, 2, t.GetMethods(BindingFlags.Public | BindingFlags.Instance)))
             Methods.Add(new(name, id));
-        foreach (var (name, id) in GenericGroups(shortName, 1, t.GetMethods(BindingFlags.Public | BindingFlags.Static)))
+        // statics of base classes too: scripts reach singletons as Derived.Instance
+        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var (name, id) in GenericGroups(shortName, 1, t.GetMethods(statics)))
             StaticMethods.Add(new(name, id));
         foreach (var g in instanceMethods.GroupBy(m => m.Name))
         {
@@ -75,7 +77,7 @@ internal sealed class TypeBinding
             if (g.Key == "set_Item") IndexSet = id;
             if (g.Key == "Invoke" && typeof(Delegate).IsAssignableFrom(t)) Call = id;
         }
-        foreach (var g in t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(Usable).GroupBy(m => m.Name))
+        foreach (var g in t.GetMethods(statics).Where(Usable).GroupBy(m => m.Name))
         {
             int id = RegisterGroup(shortName + "." + g.Key, 1, g.Select(m => (MethodBase)m));
             if (id < 0) continue;
@@ -88,7 +90,7 @@ internal sealed class TypeBinding
             if (ctors.Count > 0 || t.IsValueType) Ctor = RegisterGroup(shortName + ".new", 1, ctors, t.IsValueType ? t : null);
         }
 
-        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | statics))
         {
             if (p.GetIndexParameters().Length > 0 || BindingRules.IsExcluded(p.DeclaringType!, p) || IsObsoleteError(p)) continue;
             if (p.PropertyType.IsByRefLike || p.PropertyType.IsPointer || p.PropertyType.IsByRef) continue;
@@ -99,7 +101,7 @@ internal sealed class TypeBinding
             if (p.SetMethod is { IsPublic: true })
                 (isStatic ? StaticSetters : Setters).Add(new(p.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildSetter(t, member, p, p.PropertyType, isStatic)))));
         }
-        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | statics))
         {
             if (t.IsEnum || BindingRules.IsExcluded(f.DeclaringType!, f) || IsObsoleteError(f)) continue;
             if (f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
