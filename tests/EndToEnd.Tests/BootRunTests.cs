@@ -23,7 +23,7 @@ public class BootRunTests
             {
                 "DevicePath--------[PersistentIOPath : ", "load bundle[assetbundle]", "SimpApplicationDiver Startup",
                 "Grab Infomations...", "Prompt UIConfirmPop: 提示 |", "Load form cdn successfully! : lua/src/common_bundle",
-                "ResourceCheck Done!", "ApplicationDriver Startup, content 1.0.1",
+                "ResourceCheck Done!", "ApplicationDriver Startup, content 1.0.1", "Welcome text: 欢迎来到余烬行军！",
             })
                 Assert.Contains(expected, log);
             Assert.True(log.IndexOf("ResourceCheck Done!", StringComparison.Ordinal) < log.IndexOf("ApplicationDriver Startup", StringComparison.Ordinal));

@@ -25,6 +25,12 @@ end
 
 function ApplicationDriver.Startup()
   Log.Log("ApplicationDriver Startup, content " .. Localization.ContentVersion)
+  -- an asset loaded the way the game loads everything: by resource path, asynchronously
+  local request
+  request = CS.EmberMarch.Client.ResourceManager.Instance:LoadAssetAsync("Data/Welcome", function()
+    local asset = request.MainObj
+    Log.Log("Welcome text: " .. (asset and asset.text or "missing"))
+  end)
 end
 
 function ApplicationDriver.OnApplicationQuit()
