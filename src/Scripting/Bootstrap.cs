@@ -4,7 +4,8 @@ namespace EmberMarch.Scripting;
 internal static class Bootstrap
 {
     // Native members never raise Lua errors themselves (a longjmp over managed frames is not safe on
-    // .NET); they return ERR plus a message and these wrappers raise it from Lua.
+    // .NET); they return ERR plus a message and these wrappers raise it from Lua. Getters and setters
+    // succeed with one result and zero, so their wrappers test the message slot alone: one test fewer per access.
     public const string Source = """
 local ERR, resolve_raw, traceback = ...
 local error, type, rawget, rawset, setmetatable, getmetatable, tostring, pairs =
@@ -31,9 +32,9 @@ function H.meta(name, methods, getters, setters, idxget, idxset, call, gc, tostr
   local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
   mt.__index = function(o, k)
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local v, e = g(o)
-      if v == ERR then error(e, 2) end
+      if e then error(e, 2) end
       return v
     end
     local m = methods[k]
@@ -43,9 +44,9 @@ function H.meta(name, methods, getters, setters, idxget, idxset, call, gc, tostr
   end
   mt.__newindex = function(o, k, v)
     local s = setters[k]
-    if s ~= nil then
-      local r, e = s(o, v)
-      if r == ERR then error(e, 2) end
+    if s then
+      local _, e = s(o, v)
+      if e then error(e, 2) end
       return
     end
     if idxset ~= nil and (idxstr or type(k) ~= 'string') then idxset(o, k, v) return end
@@ -64,9 +65,9 @@ function H.typetable(name, statics, getters, setters, ctor, typeobj, typeof)
     __name = name,
     __index = function(_, k)
       local g = getters[k]
-      if g ~= nil then
+      if g then
         local v, e = g()
-        if v == ERR then error(e, 2) end
+        if e then error(e, 2) end
         return v
       end
       if type(k) == 'string' then
@@ -77,9 +78,9 @@ function H.typetable(name, statics, getters, setters, ctor, typeobj, typeof)
     end,
     __newindex = function(_, k, v)
       local s = setters[k]
-      if s ~= nil then
-        local r, e = s(v)
-        if r == ERR then error(e, 2) end
+      if s then
+        local _, e = s(v)
+        if e then error(e, 2) end
         return
       end
       error("cannot set static member '" .. tostring(k) .. "' of " .. name, 2)

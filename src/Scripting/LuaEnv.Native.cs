@@ -107,7 +107,8 @@ public sealed unsafe partial class LuaEnv
             if (e is not LuaArgumentException) env._lastCallbackError = e;
             lua_settop(L, 0);
             lua_pushlightuserdata(L, ErrSentinel);
-            PushString(L, e.Message);
+            // never nil: the getter and setter wrappers take a non-nil second result as the error
+            PushString(L, e.Message ?? e.GetType().Name);
             return 2;
         }
         catch

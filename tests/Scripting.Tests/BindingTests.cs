@@ -166,6 +166,27 @@ public class BindingTests
     }
 
     [Theory]
+    [InlineData("return f.Reading", "reading unavailable")]
+    [InlineData("f.Dial = 3", "dial jammed")]
+    [InlineData("return F.Status", "status unavailable")]
+    [InlineData("F.Status = 'x'", "status locked")]
+    public void Throwing_property_is_a_lua_error_at_the_script_line(string code, string message)
+    {
+        using var env = new LuaEnv();
+        env.ExposeType(typeof(Faulty));
+        env.SetGlobal("f", new Faulty());
+        env.DoString("F = CS.EmberMarch.Scripting.Tests.Faulty");
+        var r = env.DoString($"return pcall(function() {code} end)", "chunk");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("[string \"chunk\"]:1: " + message, r[1]);
+        var ex = Assert.Throws<LuaScriptException>(() => env.DoString(code, "chunk"));
+        Assert.StartsWith("[string \"chunk\"]:1: " + message, ex.Message);
+        Assert.IsType<InvalidOperationException>(ex.InnerException);
+        // the failed access leaves the state usable
+        Assert.Equal(0L, Run(env, "return f.Dial"));
+    }
+
+    [Theory]
     [InlineData("G.Add(1, 'x')", "bad argument #2 'b' to 'Gadget.Add' (Double expected, got string)")]
     [InlineData("G.Add(1)", "bad argument #2 'b' to 'Gadget.Add' (Double expected, got nil)")]
     [InlineData("G.Sum(1, 'x')", "bad argument #2 'xs' to 'Gadget.Sum' (Int32 expected, got string)")]

@@ -94,3 +94,11 @@ public static class Hooks
     public static Action? OnRun;
     public static void Run() => OnRun?.Invoke();
 }
+
+/// <summary>Members whose bodies throw: the binding must turn each into a Lua error, never a crash or a nil.</summary>
+public sealed class Faulty
+{
+    public double Reading => throw new InvalidOperationException("reading unavailable");
+    public int Dial { get => 0; set => throw new InvalidOperationException("dial jammed"); }
+    public static string Status { get => throw new InvalidOperationException("status unavailable"); set => throw new InvalidOperationException("status locked"); }
+}
