@@ -147,6 +147,15 @@ internal static unsafe class ModuleLua
         return true;
     }
 
+    /// <summary>Bytes of a value already known to be a string; no type check, no conversion.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring_str(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, (int)len);
+    }
+
     public static string? ToStr(IntPtr L, int idx)
     {
         return TryBytes(L, idx, out var s) ? Encoding.UTF8.GetString(s) : null;

@@ -21,6 +21,9 @@ internal sealed unsafe class PbCodec
     public byte[] LastTypeName = [];
     public PbMessage? LastType;
     public PbSchema? LastSchema;
+    private bool[] _seen = new bool[256];
+    /// <summary>Used part of the scratch array; reset per decode call, as a failed decode leaves it raised.</summary>
+    public int SeenTop;
 
     private static PbFormatException Bad(PbField f, string what, IntPtr L, int idx) =>
         new($"{what} expected for field '{f.Name}', got {TypeName(L, idx)}");
@@ -94,20 +97,21 @@ internal sealed unsafe class PbCodec
         t = lua_absindex(L, t);
         PushKeys(L, m);
         int keys = lua_gettop(L);
+        int v = keys + 1;
         var w = Writer;
         foreach (var f in m.Fields)
         {
             lua_rawgeti(L, keys, f.KeyIndex);
-            if (lua_rawget(L, t) == TNIL)
+            int vt = lua_rawget(L, t);
+            if (vt == TNIL)
             {
                 Pop(L, 1);
                 continue;
             }
-            int v = lua_gettop(L);
             if (f.IsMap) EncodeMap(L, f, v, depth);
             else if (f.Repeated)
             {
-                if (lua_type(L, v) != TTABLE) throw Bad(f, "table", L, v);
+                if (vt != TTABLE) throw Bad(f, "table", L, v);
                 long n = (long)lua_rawlen(L, v);
                 if (f.Packed)
                 {
@@ -117,8 +121,7 @@ internal sealed unsafe class PbCodec
                         int start = w.BeginBlock();
                         for (long i = 1; i <= n; i++)
                         {
-                            lua_rawgeti(L, v, i);
-                            WriteValue(L, f, v + 1, depth);
+                            WriteValue(L, f, v + 1, depth, lua_rawgeti(L, v, i));
                             Pop(L, 1);
                         }
                         w.EndBlock(start);
@@ -128,21 +131,109 @@ internal sealed unsafe class PbCodec
                 {
                     for (long i = 1; i <= n; i++)
                     {
-                        lua_rawgeti(L, v, i);
+                        int et = lua_rawgeti(L, v, i);
                         w.Varint(f.Tag);
-                        WriteValue(L, f, v + 1, depth);
+                        WriteValue(L, f, v + 1, depth, et);
                         Pop(L, 1);
                     }
                 }
             }
-            else if (f.HasPresence || EncodeDefaultValues || !IsZero(L, f, v))
+            else if (!TryWriteSingular(L, f, v, vt, depth) && (f.HasPresence || EncodeDefaultValues || !IsZero(L, f, v)))
             {
                 w.Varint(f.Tag);
-                WriteValue(L, f, v, depth);
+                WriteValue(L, f, v, depth, vt);
             }
             Pop(L, 1);
         }
         Pop(L, 1);
+    }
+
+    /// <summary>
+    /// The common singular cases with one conversion call and the zero check folded in; false leaves
+    /// the value to the general path (and its errors).
+    /// </summary>
+    private bool TryWriteSingular(IntPtr L, PbField f, int v, int vt, int depth)
+    {
+        bool always = f.HasPresence || EncodeDefaultValues;
+        var w = Writer;
+        switch (f.Type)
+        {
+            case PbType.Int32: case PbType.Int64: case PbType.UInt32: case PbType.UInt64:
+            case PbType.SInt32: case PbType.SInt64: case PbType.Fixed32: case PbType.SFixed32:
+            case PbType.Fixed64: case PbType.SFixed64:
+                {
+                    if (vt != TNUMBER) return false;
+                    int ok;
+                    long x = lua_tointegerx(L, v, &ok);
+                    if (ok == 0) return false;
+                    if (x != 0 || always)
+                    {
+                        w.Varint(f.Tag);
+                        WriteInt(f.Type, x);
+                    }
+                    return true;
+                }
+            case PbType.Float:
+            case PbType.Double:
+                {
+                    if (vt != TNUMBER) return false;
+                    double d = lua_tonumberx(L, v, null);
+                    if (always || d != 0 || double.IsNegative(d))
+                    {
+                        w.Varint(f.Tag);
+                        if (f.Type == PbType.Float) w.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                        else w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                    }
+                    return true;
+                }
+            case PbType.String:
+            case PbType.Bytes:
+                {
+                    if (vt != TSTRING) return false;
+                    var s = StringBytes(L, v);
+                    if (always || s.Length != 0)
+                    {
+                        w.Varint(f.Tag);
+                        w.Bytes(s);
+                    }
+                    return true;
+                }
+            case PbType.Bool:
+                if (always || lua_toboolean(L, v) != 0)
+                {
+                    w.Varint(f.Tag);
+                    w.Varint(lua_toboolean(L, v) != 0 ? 1u : 0u);
+                }
+                return true;
+            case PbType.Message:
+                // A table is never a zero value, so presence does not matter here.
+                if (vt != TTABLE || f.Message == null) return false;
+                w.Varint(f.Tag);
+                int start = w.BeginBlock();
+                Encode(L, f.Message, v, depth + 1);
+                w.EndBlock(start);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteInt(PbType type, long x)
+    {
+        var w = Writer;
+        switch (type)
+        {
+            case PbType.Int32: w.Varint((ulong)(long)(int)x); break;
+            case PbType.Int64:
+            case PbType.UInt64: w.Varint((ulong)x); break;
+            case PbType.UInt32: w.Varint((uint)x); break;
+            case PbType.SInt32: { int n = (int)x; w.Varint((uint)((n << 1) ^ (n >> 31))); break; }
+            case PbType.SInt64: w.Varint((ulong)((x << 1) ^ (x >> 63))); break;
+            case PbType.Fixed32:
+            case PbType.SFixed32: w.Fixed32((uint)x); break;
+            default: w.Fixed64((ulong)x); break;  // fixed64, sfixed64
+        }
     }
 
     private void EncodeMap(IntPtr L, PbField f, int v, int depth)
@@ -158,9 +249,9 @@ internal sealed unsafe class PbCodec
             w.Varint((ulong)(f.Number << 3 | 2));
             int start = w.BeginBlock();
             w.Varint(kf.Tag);
-            WriteValue(L, kf, -2, depth);
+            WriteValue(L, kf, -2, depth, lua_type(L, -2));
             w.Varint(vf.Tag);
-            WriteValue(L, vf, -1, depth);
+            WriteValue(L, vf, -1, depth, lua_type(L, -1));
             w.EndBlock(start);
             Pop(L, 1);
         }
@@ -247,34 +338,29 @@ internal sealed unsafe class PbCodec
         return d;
     }
 
-    private void WriteValue(IntPtr L, PbField f, int idx, int depth)
+    /// <summary>Writes one value; <paramref name="vt"/> is its Lua type, already known to the caller.</summary>
+    private void WriteValue(IntPtr L, PbField f, int idx, int depth, int vt)
     {
         var w = Writer;
         switch (f.Type)
         {
-            case PbType.Int32: w.Varint((ulong)(long)(int)Int(L, f, idx)); break;
-            case PbType.Int64:
-            case PbType.UInt64: w.Varint((ulong)Int(L, f, idx)); break;
-            case PbType.UInt32: w.Varint((uint)Int(L, f, idx)); break;
-            case PbType.SInt32: { int n = (int)Int(L, f, idx); w.Varint((uint)((n << 1) ^ (n >> 31))); break; }
-            case PbType.SInt64: { long n = Int(L, f, idx); w.Varint((ulong)((n << 1) ^ (n >> 63))); break; }
+            case PbType.Int32: case PbType.Int64: case PbType.UInt32: case PbType.UInt64:
+            case PbType.SInt32: case PbType.SInt64: case PbType.Fixed32: case PbType.SFixed32:
+            case PbType.Fixed64: case PbType.SFixed64:
+                WriteInt(f.Type, Int(L, f, idx));
+                break;
             case PbType.Bool: w.Varint(lua_toboolean(L, idx) != 0 ? 1u : 0u); break;
             case PbType.Enum: w.Varint((ulong)(long)EnumValue(L, f, idx)); break;
-            case PbType.Fixed32:
-            case PbType.SFixed32: w.Fixed32((uint)Int(L, f, idx)); break;
-            case PbType.Fixed64:
-            case PbType.SFixed64: w.Fixed64((ulong)Int(L, f, idx)); break;
             case PbType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)Num(L, f, idx))); break;
             case PbType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(Num(L, f, idx))); break;
             case PbType.String:
             case PbType.Bytes:
-                if (lua_type(L, idx) != TSTRING) throw Bad(f, "string", L, idx);
-                TryBytes(L, idx, out var s);
-                w.Bytes(s);
+                if (vt != TSTRING) throw Bad(f, "string", L, idx);
+                w.Bytes(StringBytes(L, idx));
                 break;
             case PbType.Message:
                 {
-                    if (lua_type(L, idx) != TTABLE) throw Bad(f, "table", L, idx);
+                    if (vt != TTABLE) throw Bad(f, "table", L, idx);
                     if (f.Message == null) throw new PbFormatException($"type '{f.TypeName}' does not exist");
                     int start = w.BeginBlock();
                     Encode(L, f.Message, idx, depth + 1);
@@ -282,7 +368,7 @@ internal sealed unsafe class PbCodec
                     break;
                 }
             case PbType.Group:
-                if (lua_type(L, idx) != TTABLE) throw Bad(f, "table", L, idx);
+                if (vt != TTABLE) throw Bad(f, "table", L, idx);
                 if (f.Message == null) throw new PbFormatException($"type '{f.TypeName}' does not exist");
                 Encode(L, f.Message, idx, depth + 1);
                 w.Varint((ulong)(f.Number << 3 | 4));
@@ -309,7 +395,23 @@ internal sealed unsafe class PbCodec
         PushKeys(L, m);
         int keys = lua_gettop(L);
         int nf = m.Fields.Length;
-        Span<bool> seen = nf <= 256 ? stackalloc bool[nf] : new bool[nf];
+        // A bit mask for most types, a slice of a shared scratch array for wider ones (a stackalloc
+        // here would cost a stack cookie on every call).
+        ulong seenMask = 0;
+        int seenBase = -1;
+        if (nf > 64)
+        {
+            seenBase = SeenTop;
+            SeenTop += nf;
+            if (SeenTop > _seen.Length) Array.Resize(ref _seen, Math.Max(SeenTop, _seen.Length * 2));
+            Array.Clear(_seen, seenBase, nf);
+        }
+        // The array of the repeated field being read stays at keys + 1 while its elements keep
+        // coming, which they usually do back to back. A table this call created has no holes,
+        // so its length is counted here instead of asked for per element.
+        int arr = keys + 1, runField = 0;
+        long runN = 0;
+        bool runFresh = false;
         while (!r.AtEnd)
         {
             ulong tag = r.Varint();
@@ -338,40 +440,32 @@ internal sealed unsafe class PbCodec
             {
                 bool packed = wt == 2 && f.Packable;
                 if (!packed && wt != expected) { r.Skip(wt, (int)num); continue; }
-                lua_rawgeti(L, keys, f.KeyIndex);
-                lua_pushvalue(L, -1);
-                if (lua_rawget(L, t) != TTABLE)
+                byte* ps = null;
+                int plen = 0;
+                if (packed) ps = r.Bytes(out plen);
+                if (f.KeyIndex != runField)
                 {
-                    Pop(L, 1);
-                    lua_createtable(L, 4, 0);
-                    lua_pushvalue(L, -1);
-                    lua_rotate(L, -3, 1);
-                    lua_rawset(L, t);
+                    if (runField != 0) Pop(L, 1);
+                    runFresh = PushArray(L, f, t, keys, packed ? PackedCount(f, ps, plen) : 4);
+                    runField = f.KeyIndex;
+                    runN = runFresh ? 0 : (long)lua_rawlen(L, arr);
                 }
-                else
-                {
-                    lua_rotate(L, -2, 1);
-                    Pop(L, 1);
-                }
-                int arr = lua_gettop(L);
-                long n = (long)lua_rawlen(L, arr);
+                else if (!runFresh) runN = (long)lua_rawlen(L, arr);
                 if (packed)
                 {
-                    byte* s = r.Bytes(out int len);
-                    var pr = new PbReader(s, len);
+                    var pr = new PbReader(ps, plen);
                     while (!pr.AtEnd)
                     {
                         PushScalar(L, f, ref pr);
-                        lua_rawseti(L, arr, ++n);
+                        lua_rawseti(L, arr, ++runN);
                     }
                 }
                 else
                 {
                     if (f.Type is PbType.Message or PbType.Group) PushMessage(L, f, ref r, 0, depth);
                     else PushScalar(L, f, ref r);
-                    lua_rawseti(L, arr, ++n);
+                    lua_rawseti(L, arr, ++runN);
                 }
-                Pop(L, 1);
             }
             else
             {
@@ -395,15 +489,18 @@ internal sealed unsafe class PbCodec
                 }
                 else PushScalar(L, f, ref r);
                 lua_rawset(L, t);
-                seen[f.KeyIndex - 1] = true;
+                if (seenBase >= 0) _seen[seenBase + f.KeyIndex - 1] = true;
+                else seenMask |= 1UL << (f.KeyIndex - 1);
             }
         }
+        if (runField != 0) Pop(L, 1);
         if (endGroup > 0) throw new PbFormatException("unterminated group");
         if (DefaultsMode == PbDefaultsMode.Use || (DefaultsMode == PbDefaultsMode.Auto && m.Proto3))
         {
             foreach (var f in m.Fields)
             {
-                if (seen[f.KeyIndex - 1] || f.Repeated || f.Type is PbType.Message or PbType.Group) continue;
+                bool seen = seenBase >= 0 ? _seen[seenBase + f.KeyIndex - 1] : (seenMask >> (f.KeyIndex - 1) & 1) != 0;
+                if (seen || f.Repeated || f.Type is PbType.Message or PbType.Group) continue;
                 // Auto mode: only proto3 implicit-presence fields read as their zero value.
                 if (DefaultsMode == PbDefaultsMode.Auto && f.HasPresence) continue;
                 if (into != 0)
@@ -423,7 +520,43 @@ internal sealed unsafe class PbCodec
             PushDefaultsMeta(L, m);
             lua_setmetatable(L, t);
         }
+        if (seenBase >= 0) SeenTop = seenBase;
         Pop(L, 1);
+    }
+
+    /// <summary>Pushes t[f] if it is a table, else a new one set there; true when new.</summary>
+    private static bool PushArray(IntPtr L, PbField f, int t, int keys, int sizeHint)
+    {
+        lua_rawgeti(L, keys, f.KeyIndex);
+        lua_pushvalue(L, -1);
+        if (lua_rawget(L, t) == TTABLE)
+        {
+            lua_rotate(L, -2, 1);
+            Pop(L, 1);
+            return false;
+        }
+        Pop(L, 1);
+        lua_createtable(L, sizeHint, 0);
+        lua_pushvalue(L, -1);
+        lua_rotate(L, -3, 1);
+        lua_rawset(L, t);
+        return true;
+    }
+
+    /// <summary>How many values a packed payload holds, to size the array once.</summary>
+    private static int PackedCount(PbField f, byte* p, int len)
+    {
+        switch (f.Wire)
+        {
+            case 1: return len / 8;
+            case 5: return len / 4;
+            default:
+                {
+                    int n = 0;
+                    for (int i = 0; i < len; i++) n += p[i] >> 7 ^ 1;
+                    return n;
+                }
+        }
     }
 
     private void ClearOneof(IntPtr L, PbMessage m, PbField f, int t, int keys)

@@ -30,6 +30,32 @@ internal unsafe struct PbReader
 
     private ulong VarintSlow()
     {
+        // With ten bytes left no byte needs its own bounds check; faults are left to the checked loop.
+        if (End - P >= 10)
+        {
+            byte* p = P;
+            ulong r = 0;
+            for (int shift = 0; shift < 63; shift += 7)
+            {
+                byte c = *p++;
+                r |= (ulong)(c & 0x7F) << shift;
+                if (c < 0x80)
+                {
+                    P = p;
+                    return r;
+                }
+            }
+            if (*p <= 1)
+            {
+                P = p + 1;
+                return r | (ulong)*p << 63;
+            }
+        }
+        return VarintChecked();
+    }
+
+    private ulong VarintChecked()
+    {
         ulong v = 0;
         for (int shift = 0; shift < 70; shift += 7)
         {

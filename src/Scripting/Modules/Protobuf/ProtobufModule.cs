@@ -181,6 +181,7 @@ public static unsafe class ProtobufModule
                 throw new LuaArgException($"bad argument #2 to 'decode' (string expected, got {TypeName(L, 2)})");
             bool into = lua_type(L, 3) == TTABLE;
             lua_settop(L, into ? 3 : 2);
+            c.SeenTop = 0;
             fixed (byte* p = data)
             {
                 var r = new PbReader(p, data.Length);
