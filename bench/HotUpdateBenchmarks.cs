@@ -30,7 +30,9 @@ public class HotUpdateBenchmarks
     {
         _root = Directory.CreateTempSubdirectory("em-bench-update-").FullName;
         string repo = RepoRoot();
-        Copy(Path.Combine(repo, "content", "Lua"), Path.Combine(_root, "res", "Lua"));
+        foreach (var dir in Directory.GetDirectories(Path.Combine(repo, "content")))
+            if (Path.GetFileName(dir) != "GameConfig") Copy(dir, Path.Combine(_root, "res", Path.GetFileName(dir)));
+        Directory.CreateDirectory(Path.Combine(_root, "res", "GameConfig"));
         File.WriteAllText(Path.Combine(_root, "res", "GameConfig", "gameconfig.xml"), Config("1.0.0"));
         _files["EmberMarch/Android/Debug/GameConfig/gameconfig.xml"] = System.Text.Encoding.UTF8.GetBytes(Config("1.0.1"));
         var manifest = new JsonObject();
@@ -161,6 +163,5 @@ public class HotUpdateBenchmarks
             Directory.CreateDirectory(Path.GetDirectoryName(t)!);
             File.Copy(f, t, true);
         }
-        Directory.CreateDirectory(Path.Combine(to, "..", "GameConfig"));
     }
 }

@@ -22,7 +22,9 @@ internal sealed class BootFixture : IDisposable
 
     public BootFixture(string localVersion = "1.0.0", string cdnMode = "Debug", string resScheme = "Resource")
     {
-        CopyTree(Path.Combine(RepoRoot(), "content", "Lua"), Path.Combine(Res, "Lua"));
+        // the sample content as built-in resources; the configuration is written per test
+        foreach (var dir in Directory.GetDirectories(Path.Combine(RepoRoot(), "content")))
+            if (Path.GetFileName(dir) != "GameConfig") CopyTree(dir, Path.Combine(Res, Path.GetFileName(dir)));
         WriteConfig(Path.Combine(Res, "GameConfig", "gameconfig.xml"), localVersion, cdnMode, resScheme);
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(CdnDir);
