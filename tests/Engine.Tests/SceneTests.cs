@@ -68,6 +68,29 @@ public class SceneTests : EngineTestBase
     }
 
     [Fact]
+    public void A_load_asked_for_while_a_scene_is_built_waits_until_that_build_is_done()
+    {
+        var order = new List<string>();
+        Scenes.Register("First", _ =>
+        {
+            var keep = new GameObject("keep");
+            EngineObject.DontDestroyOnLoad(keep);
+            Scenes.LoadScene("Second"); // e.g. from a boot component's Awake
+            new GameObject("lateInFirst");
+            order.Add("first built");
+        });
+        Scenes.Register("Second", _ => order.Add("second built"));
+        Scenes.sceneLoaded += (s, _) => order.Add("loaded " + s.name);
+        Scenes.LoadScene("First");
+        Assert.Equal(["first built", "loaded First"], order);
+        Assert.Equal("First", GameObject.Find("lateInFirst")!.scene.name);
+        Step();
+        Assert.Equal(["first built", "loaded First", "second built", "loaded Second"], order);
+        Assert.Null(GameObject.Find("lateInFirst"));
+        Assert.NotNull(GameObject.Find("keep"));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_with_an_error()
     {
         Assert.Null(Scenes.LoadSceneAsync("Nowhere"));

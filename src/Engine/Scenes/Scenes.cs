@@ -89,12 +89,13 @@ public static class Scenes
         _persistent.AddRoot(root);
     }
 
-    /// <summary>Loads a scene in this frame's scene phase (or at once when no frame is running).</summary>
+    /// <summary>Loads a scene in this frame's scene phase (at once when neither a frame nor a scene build is running).</summary>
     public static void LoadScene(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (!Check(nameOrPath)) return;
         var op = new SceneLoadOperation(nameOrPath, mode, framesLeft: 0);
-        if (EngineLoop.InFrame) Pending.Add(op);
+        // never replace a scene while a frame or another scene's build is running: queue for the scene phase
+        if (EngineLoop.InFrame || _building is not null) Pending.Add(op);
         else Activate(op);
     }
 
