@@ -18,9 +18,6 @@ Localization.Texts = {
 
 Localization.Language = "zh"
 
--- The content version these scripts belong to; the hot-update sample ships a newer copy of this file.
-Localization.ContentVersion = "1.0.0"
-
 function Localization.Get(key)
   local texts = Localization.Texts[Localization.Language] or Localization.Texts.en
   return texts[key] or key

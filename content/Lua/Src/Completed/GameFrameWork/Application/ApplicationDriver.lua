@@ -1,5 +1,6 @@
 -- Gameplay driver: the entry the native host hands control to after start-up.
 local Localization = require("Common.Localization")
+local ContentInfo = require("Common.ContentInfo")
 
 local Log = CS.EmberMarch.Engine.Debug
 
@@ -24,7 +25,7 @@ function ApplicationDriver.CreateLuaClassIns(className, behaviour, owner)
 end
 
 function ApplicationDriver.Startup()
-  Log.Log("ApplicationDriver Startup, content " .. Localization.ContentVersion)
+  Log.Log("ApplicationDriver Startup, content " .. ContentInfo.Version)
   -- an asset loaded the way the game loads everything: by resource path, asynchronously
   local request
   request = CS.EmberMarch.Client.ResourceManager.Instance:LoadAssetAsync("Data/Welcome", function()
