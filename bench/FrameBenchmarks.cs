@@ -14,7 +14,7 @@ public class FrameBenchmarks
     private readonly ManualClock _clock = new();
     private Counter[] _components = [];
 
-    public sealed class Counter : MonoBehaviour
+    public sealed class Counter : Behaviour
     {
         public int Ticks;
         protected override void Update() => Ticks++;
@@ -25,7 +25,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         EngineLoop.Initialize(_clock);
-        Debug.ConsoleEnabled = false;
+        Log.ConsoleEnabled = false;
         _components = new Counter[Count];
         for (int i = 0; i < Count; i++) _components[i] = new GameObject("o" + i).AddComponent<Counter>();
         EngineLoop.StepFrames(_clock, 2, 0); // past Start

@@ -7,7 +7,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using EmberMarch.Client;
 using EmberMarch.Engine;
-using Debug = EmberMarch.Engine.Debug;
+using Log = EmberMarch.Engine.Log;
 
 namespace EmberMarch.Bench;
 
@@ -100,12 +100,12 @@ public class HotUpdateBenchmarks
         AssetBundleManager.ClearSingleton(); AtlasManager.ClearSingleton();
         var clock = new ManualClock();
         EngineLoop.Initialize(clock);
-        Debug.ConsoleEnabled = false;
+        Log.ConsoleEnabled = false;
         bool done = false;
         LogCallback watch = (c, _, _) => { if (c == ResourceCheckCore.DoneLine) done = true; };
-        Debug.MessageReceived += watch;
+        Log.MessageReceived += watch;
         DevicePaths.PersistentDataPath = persistent;
-        DevicePaths.StreamingAssetsPath = Path.Combine(_root, "streaming");
+        DevicePaths.PackagedPath = Path.Combine(_root, "streaming");
         DevicePaths.DataPath = Path.Combine(_root, "data");
         ResourceConfig.SetBuiltInResourcesRoot(Path.Combine(_root, "res"));
         PathManager.CDNBaseAddress = _baseUrl;
@@ -127,7 +127,7 @@ public class HotUpdateBenchmarks
         finally
         {
             EngineLoop.Shutdown();
-            Debug.MessageReceived -= watch;
+            Log.MessageReceived -= watch;
         }
     }
 

@@ -21,9 +21,9 @@ public class ResourceLoadBenchmarks
     public void Setup()
     {
         EngineLoop.Initialize(new ManualClock());
-        Debug.ConsoleEnabled = false;
+        Log.ConsoleEnabled = false;
         _root = Directory.CreateTempSubdirectory("em-bench-res-").FullName;
-        DevicePaths.StreamingAssetsPath = Path.Combine(_root, "StreamingAssets");
+        DevicePaths.PackagedPath = Path.Combine(_root, "Packaged");
         DevicePaths.PersistentDataPath = Path.Combine(_root, "Persistent");
         ResourceConfig.GameConfig = new GameConfigHandler("""
             <root><version major_version="1" minor_version="0" build_version="0" />
@@ -84,7 +84,7 @@ public class ResourceLoadBenchmarks
     {
         long total = 0;
         var rm = ResourceManager.Instance;
-        foreach (var p in _paths) total += ((TextAsset)rm.Load(p)!).bytes.Length;
+        foreach (var p in _paths) total += ((FileAsset)rm.Load(p)!).Bytes.Length;
         return total;
     }
 
@@ -111,7 +111,7 @@ public class LargeBundleBenchmarks
     public void Setup()
     {
         EngineLoop.Initialize(new ManualClock());
-        Debug.ConsoleEnabled = false;
+        Log.ConsoleEnabled = false;
         _root = Directory.CreateTempSubdirectory("em-bench-big-").FullName;
         _bundle = Path.Combine(_root, "big_bundle");
         var w = new AssetBundleWriter("big")
@@ -125,7 +125,7 @@ public class LargeBundleBenchmarks
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var bundle = AssetBundle.LoadFromFile(_bundle)!;
-        int n = bundle.LoadAsset<TextAsset>("icon")!.bytes.Length;
+        int n = bundle.LoadAsset<FileAsset>("icon")!.Bytes.Length;
         bundle.Unload(true);
         LastAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
         return n;

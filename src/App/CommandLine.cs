@@ -27,7 +27,7 @@ public sealed class CommandLine
           --screenshot PATH    with a window: save the last frame as a PNG file
           --log PATH           also write every log line to PATH ('-' for standard output)
           --persistent DIR     writable persistent folder (default: the per-user data folder)
-          --streaming DIR      read-only streaming assets folder (default: <app>/StreamingAssets)
+          --streaming DIR      read-only packaged content folder (default: <app>/Packaged)
           --data DIR           application data folder (default: <app>/Data; the local CDN mirror is <data>/../CDN/)
           --resources DIR      built-in resources folder (default: <app>/Resources), e.g. a ContentTool build's OUT/Resources
           --cdn URL            CDN base address (http://, https:// or file://; default: the local CDN mirror)

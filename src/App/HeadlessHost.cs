@@ -12,7 +12,7 @@ internal static class HeadlessHost
         EngineLoop.Initialize(clock, new NullRenderer());
         BuiltInScenes.Register();
         Scenes.LoadScene(BuiltInScenes.Boot);
-        Debug.Log(frames is null ? "EmberMarch started headless" : $"EmberMarch started headless for {frames} frames");
+        Log.Info(frames is null ? "EmberMarch started headless" : $"EmberMarch started headless for {frames} frames");
         for (int i = 0; frames is null || i < frames; i++)
         {
             clock.Advance(1.0 / Application.EffectiveFrameRate);
@@ -23,7 +23,7 @@ internal static class HeadlessHost
             if (EngineLoop.PendingBackgroundWork > 0) Thread.Sleep(1);
         }
         EngineLoop.Shutdown();
-        Debug.Log($"EmberMarch stopped after {Time.frameCount} frames");
+        Log.Info($"EmberMarch stopped after {Time.FrameCount} frames");
         return 0;
     }
 }

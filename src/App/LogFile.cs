@@ -14,7 +14,7 @@ internal sealed class LogFile : IDisposable
         if (path == "-")
         {
             _writer = Console.Out;
-            Debug.ConsoleEnabled = false; // the same lines would otherwise appear twice
+            Log.ConsoleEnabled = false; // the same lines would otherwise appear twice
         }
         else
         {
@@ -23,14 +23,14 @@ internal sealed class LogFile : IDisposable
             _writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
             _ownsWriter = true;
         }
-        Debug.MessageReceived += OnLine;
+        Log.MessageReceived += OnLine;
     }
 
     private void OnLine(string condition, string stackTrace, LogType type)
     {
         lock (_gate)
         {
-            _writer.WriteLine(Debug.FormatLine(condition, type));
+            _writer.WriteLine(Log.FormatLine(condition, type));
             if (type is LogType.Exception && stackTrace.Length > 0) _writer.WriteLine(stackTrace);
             _writer.Flush();
         }
@@ -38,8 +38,8 @@ internal sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        Debug.MessageReceived -= OnLine;
+        Log.MessageReceived -= OnLine;
         lock (_gate) { if (_ownsWriter) _writer.Dispose(); }
-        Debug.ConsoleEnabled = true;
+        Log.ConsoleEnabled = true;
     }
 }

@@ -20,7 +20,7 @@ if (options.Help)
 }
 
 if (options.PersistentDir is not null) DevicePaths.PersistentDataPath = options.PersistentDir;
-if (options.StreamingDir is not null) DevicePaths.StreamingAssetsPath = options.StreamingDir;
+if (options.StreamingDir is not null) DevicePaths.PackagedPath = options.StreamingDir;
 if (options.DataDir is not null) DevicePaths.DataPath = options.DataDir;
 if (options.ResourcesDir is not null) EmberMarch.Client.ResourceConfig.SetBuiltInResourcesRoot(options.ResourcesDir);
 if (options.CdnUrl is not null) EmberMarch.Client.PathManager.CDNBaseAddress = options.CdnUrl;

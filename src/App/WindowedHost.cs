@@ -30,7 +30,7 @@ internal static class WindowedHost
         using var _ = window;
         BuiltInScenes.Register();
         Scenes.LoadScene(BuiltInScenes.Boot);
-        Debug.Log($"EmberMarch started in a {options.Width}x{options.Height} window");
+        Log.Info($"EmberMarch started in a {options.Width}x{options.Height} window");
 
         int frames = 0;
         while (!window.ShouldClose && !EngineLoop.QuitRequested && (options.Frames is null || frames < options.Frames))
@@ -42,7 +42,7 @@ internal static class WindowedHost
         if (options.ScreenshotPath is not null)
         {
             window.SaveScreenshot(options.ScreenshotPath);
-            Debug.Log("screenshot saved: " + Path.GetFullPath(options.ScreenshotPath));
+            Log.Info("screenshot saved: " + Path.GetFullPath(options.ScreenshotPath));
         }
         EngineLoop.Shutdown();
         return 0;

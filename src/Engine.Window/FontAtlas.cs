@@ -38,16 +38,16 @@ internal sealed class FontAtlas : IDisposable
                 _file = File.ReadAllBytes(path);
                 _fileType = System.IO.Path.GetExtension(path).ToLowerInvariant() is ".otf" ? ".otf" : ".ttf";
                 if (!FontFileMetrics.TryRead(_file, out _metrics))
-                    Debug.LogWarning("font " + path + ": no readable vertical metrics; text sizes may be off");
+                    Log.Warning("font " + path + ": no readable vertical metrics; text sizes may be off");
             }
             catch (IOException e)
             {
-                Debug.LogWarning("font " + path + " could not be read (" + e.Message + ")");
+                Log.Warning("font " + path + " could not be read (" + e.Message + ")");
                 _file = null;
             }
         }
         if (_file is null)
-            Debug.LogWarning("font not found at " + path + "; using raylib's built-in font, which has no CJK glyphs. Run tools/fetch-font.sh to fetch it.");
+            Log.Warning("font not found at " + path + "; using raylib's built-in font, which has no CJK glyphs. Run tools/fetch-font.sh to fetch it.");
         for (int cp = 32; cp < 127; cp++) _pending.Add(cp);
         if (seen is not null) foreach (int cp in seen) _pending.Add(cp);
         Rebuild();
@@ -91,7 +91,7 @@ internal sealed class FontAtlas : IDisposable
         var font = Raylib.LoadFontFromMemory(_fileType, _file, BakeSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
-            Debug.LogError("font " + Path + " failed to load in raylib; text will not render");
+            Log.Error("font " + Path + " failed to load in raylib; text will not render");
             return;
         }
         if (_ownsFont) Raylib.UnloadFont(_font);
@@ -126,7 +126,7 @@ internal sealed class FontAtlas : IDisposable
     }
 
     /// <summary>Draws <paramref name="text"/> aligned inside <paramref name="rect"/>, rotated clockwise about its centre.</summary>
-    public unsafe void Draw(string text, Rect rect, float fontSize, TextAnchor anchor, float rotation, RlColor tint)
+    public unsafe void Draw(string text, Rect rect, float fontSize, TextAlign anchor, float rotation, RlColor tint)
     {
         if (fontSize <= 0 || _font.GlyphCount == 0) return;
         float scale = Scale(fontSize), lineHeight = LineHeight(fontSize);
@@ -143,9 +143,9 @@ internal sealed class FontAtlas : IDisposable
 
         int column = (int)anchor % 3, row = (int)anchor / 3;
         float blockHeight = lines * lineHeight;
-        float top = row switch { 0 => rect.y, 1 => rect.y + (rect.height - blockHeight) / 2f, _ => rect.yMax - blockHeight };
+        float top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2f, _ => rect.YMax - blockHeight };
         bool upright = rotation == 0f;
-        var centre = new NVector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f);
+        var centre = new NVector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         float pad = _font.GlyphPadding;
 
         int lineNo = 0;
@@ -193,9 +193,9 @@ internal sealed class FontAtlas : IDisposable
 
     private static float LineStart(Rect rect, int column, float width) => column switch
     {
-        0 => rect.x,
-        1 => rect.x + (rect.width - width) / 2f,
-        _ => rect.xMax - width,
+        0 => rect.X,
+        1 => rect.X + (rect.Width - width) / 2f,
+        _ => rect.XMax - width,
     };
 
     private void SetLineWidth(int index, float width)

@@ -7,10 +7,10 @@ internal static class KeyMap
 {
     internal readonly struct Binding
     {
-        public readonly KeyCode Code;
+        public readonly Key Code;
         public readonly KeyboardKey Key;
         public readonly KeyboardKey Alt;
-        public Binding(KeyCode code, KeyboardKey key, KeyboardKey alt = KeyboardKey.Null) { Code = code; Key = key; Alt = alt; }
+        public Binding(Key code, KeyboardKey key, KeyboardKey alt = KeyboardKey.Null) { Code = code; Key = key; Alt = alt; }
     }
 
     public static readonly Binding[] Bindings = Build();
@@ -19,28 +19,28 @@ internal static class KeyMap
     {
         var list = new List<Binding>
         {
-            new(KeyCode.Backspace, KeyboardKey.Backspace),
-            new(KeyCode.Tab, KeyboardKey.Tab),
-            new(KeyCode.Return, KeyboardKey.Enter, KeyboardKey.KpEnter),
-            new(KeyCode.Escape, KeyboardKey.Escape),
-            new(KeyCode.Space, KeyboardKey.Space),
-            new(KeyCode.BackQuote, KeyboardKey.Grave),
-            new(KeyCode.Delete, KeyboardKey.Delete),
-            new(KeyCode.UpArrow, KeyboardKey.Up),
-            new(KeyCode.DownArrow, KeyboardKey.Down),
-            new(KeyCode.RightArrow, KeyboardKey.Right),
-            new(KeyCode.LeftArrow, KeyboardKey.Left),
-            new(KeyCode.LeftShift, KeyboardKey.LeftShift),
-            new(KeyCode.RightShift, KeyboardKey.RightShift),
-            new(KeyCode.LeftControl, KeyboardKey.LeftControl),
-            new(KeyCode.RightControl, KeyboardKey.RightControl),
+            new(Key.Backspace, KeyboardKey.Backspace),
+            new(Key.Tab, KeyboardKey.Tab),
+            new(Key.Return, KeyboardKey.Enter, KeyboardKey.KpEnter),
+            new(Key.Escape, KeyboardKey.Escape),
+            new(Key.Space, KeyboardKey.Space),
+            new(Key.Backtick, KeyboardKey.Grave),
+            new(Key.Delete, KeyboardKey.Delete),
+            new(Key.Up, KeyboardKey.Up),
+            new(Key.Down, KeyboardKey.Down),
+            new(Key.Right, KeyboardKey.Right),
+            new(Key.Left, KeyboardKey.Left),
+            new(Key.LeftShift, KeyboardKey.LeftShift),
+            new(Key.RightShift, KeyboardKey.RightShift),
+            new(Key.LeftControl, KeyboardKey.LeftControl),
+            new(Key.RightControl, KeyboardKey.RightControl),
         };
         for (int i = 0; i < 10; i++)
-            list.Add(new((KeyCode)((int)KeyCode.Alpha0 + i), (KeyboardKey)((int)KeyboardKey.Zero + i), (KeyboardKey)((int)KeyboardKey.Kp0 + i)));
+            list.Add(new((Key)((int)Key.Digit0 + i), (KeyboardKey)((int)KeyboardKey.Zero + i), (KeyboardKey)((int)KeyboardKey.Kp0 + i)));
         for (int i = 0; i < 26; i++)
-            list.Add(new((KeyCode)((int)KeyCode.A + i), (KeyboardKey)((int)KeyboardKey.A + i)));
+            list.Add(new((Key)((int)Key.A + i), (KeyboardKey)((int)KeyboardKey.A + i)));
         for (int i = 0; i < 12; i++)
-            list.Add(new((KeyCode)((int)KeyCode.F1 + i), (KeyboardKey)((int)KeyboardKey.F1 + i)));
+            list.Add(new((Key)((int)Key.F1 + i), (KeyboardKey)((int)KeyboardKey.F1 + i)));
         return [.. list];
     }
 

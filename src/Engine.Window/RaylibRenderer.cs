@@ -101,7 +101,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             Raylib.BeginTextureMode(_target);
             var clear = list.ClearColor;
-            clear.a = 1f; // the window has nothing behind it
+            clear.A = 1f; // the window has nothing behind it
             Raylib.ClearBackground(ToRl(clear));
             // colour blends as usual; alpha accumulates so the target stays opaque
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -165,7 +165,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
-        if (_target.Id == 0) { Debug.LogError($"could not create a {w}x{h} render target"); return false; }
+        if (_target.Id == 0) { Log.Error($"could not create a {w}x{h} render target"); return false; }
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
         return true;
     }
@@ -173,8 +173,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void Draw(in DrawCommand cmd, FontAtlas font, int frame)
     {
         var r = cmd.Rect;
-        if (r.width < 0) { r.x += r.width; r.width = -r.width; }
-        if (r.height < 0) { r.y += r.height; r.height = -r.height; }
+        if (r.Width < 0) { r.X += r.Width; r.Width = -r.Width; }
+        if (r.Height < 0) { r.Y += r.Height; r.Height = -r.Height; }
         var tint = ToRl(cmd.Color);
         if (tint.A == 0) return;
 
@@ -183,10 +183,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint);
             return;
         }
-        if (r.width == 0 || r.height == 0) return;
+        if (r.Width == 0 || r.Height == 0) return;
 
-        var dest = new Rectangle(r.x + r.width / 2f, r.y + r.height / 2f, r.width, r.height);
-        var origin = new NVector2(r.width / 2f, r.height / 2f);
+        var dest = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
+        var origin = new NVector2(r.Width / 2f, r.Height / 2f);
         var tex = cmd.Texture;
         // a destroyed texture draws as a plain quad, like a missing one
         if (tex is null || !EngineObject.IsAlive(tex))
@@ -196,13 +196,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         var gpu = _textures.Get(tex, frame);
         var uv = cmd.Uv;
-        float sx = uv.x * gpu.Width, sy = uv.y * gpu.Height, sw = uv.width * gpu.Width, sh = uv.height * gpu.Height;
+        float sx = uv.X * gpu.Width, sy = uv.Y * gpu.Height, sw = uv.Width * gpu.Width, sh = uv.Height * gpu.Height;
         // a flipped uv runs backwards from its start; raylib wants the region's low edge and a negative size
         if (sw < 0) sx += sw;
         if (sh < 0) sy += sh;
         Raylib.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, sh), dest, origin, cmd.Rotation, tint);
     }
 
-    private static RlColor ToRl(Color c) => new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
+    private static RlColor ToRl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
     private static byte To8(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

@@ -35,12 +35,12 @@ internal sealed class TextureCache : IDisposable
             _entries.Add(texture, e);
         }
         e.LastUsedFrame = frame;
-        if (e.Version != texture.Version || e.Gpu.Width != texture.width || e.Gpu.Height != texture.height || e.Gpu.Id == 0)
+        if (e.Version != texture.Version || e.Gpu.Width != texture.Width || e.Gpu.Height != texture.Height || e.Gpu.Id == 0)
         {
             Upload(e, texture);
             e.Version = texture.Version;
         }
-        if (e.Filter != texture.filterMode) ApplyFilter(e, texture.filterMode);
+        if (e.Filter != texture.FilterMode) ApplyFilter(e, texture.FilterMode);
         return e.Gpu;
     }
 
@@ -67,7 +67,7 @@ internal sealed class TextureCache : IDisposable
 
     private unsafe void Upload(Entry e, Texture2D texture)
     {
-        int w = texture.width, h = texture.height, stride = w * 4;
+        int w = texture.Width, h = texture.Height, stride = w * 4;
         var src = texture.RawData;
         if (_flipBuffer.Length < src.Length) _flipBuffer = new byte[src.Length];
         // engine rows run bottom-up, GPU uploads top-down, so uv v=0 lands on the image's top row
@@ -86,7 +86,7 @@ internal sealed class TextureCache : IDisposable
             e.Gpu = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
-        ApplyFilter(e, texture.filterMode);
+        ApplyFilter(e, texture.FilterMode);
     }
 
     private static void ApplyFilter(Entry e, FilterMode mode)

@@ -77,7 +77,7 @@ public sealed class WindowHost : IDisposable
         WriteScreenSize();
 
         var m = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(m.X, Screen.height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetPointer(new Vector2(m.X, Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
         KeyMap.Feed();
@@ -121,7 +121,7 @@ public sealed class WindowHost : IDisposable
 
     private static void WriteScreenSize()
     {
-        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
-        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 }

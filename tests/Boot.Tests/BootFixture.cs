@@ -36,7 +36,7 @@ internal sealed class BootFixture : IDisposable
         }) reset();
         EngineLoop.Initialize(Clock);
         DevicePaths.PersistentDataPath = Persistent;
-        DevicePaths.StreamingAssetsPath = Path.Combine(Root, "streaming");
+        DevicePaths.PackagedPath = Path.Combine(Root, "streaming");
         DevicePaths.DataPath = Path.Combine(Root, "data");
         Preferences.ReloadFromDisk();
         ResourceConfig.SetBuiltInResourcesRoot(Res);
@@ -44,8 +44,8 @@ internal sealed class BootFixture : IDisposable
         ConfirmPopup.AutoConfirm = true;
         JavaBridgeSimulator.Reset();
         _capture = (c, _, t) => { lock (Logs) Logs.Add((t, c)); };
-        Debug.MessageReceived += _capture;
-        Debug.ConsoleEnabled = false;
+        Log.MessageReceived += _capture;
+        Log.ConsoleEnabled = false;
     }
 
     public static string RepoRoot()
@@ -134,8 +134,8 @@ internal sealed class BootFixture : IDisposable
     public void Dispose()
     {
         EngineLoop.Shutdown();
-        Debug.MessageReceived -= _capture;
-        Debug.ConsoleEnabled = true;
+        Log.MessageReceived -= _capture;
+        Log.ConsoleEnabled = true;
         ConfirmPopup.AutoConfirm = false;
         PathManager.CDNBaseAddress = null!;
         DevicePaths.ResetToDefaults();

@@ -14,24 +14,24 @@ public class BootSequenceTests
         var sliderValues = new List<float>();
         fx.Boot(() =>
         {
-            if (EngineObject.FindObjectOfType<StartupCore>()?.UI?.ProgressSlider is { } s && s.onValueChanged.ListenerCount == 0)
-                s.onValueChanged.AddListener(sliderValues.Add);
+            if (EngineObject.FindObjectOfType<StartupCore>()?.UI?.ProgressSlider is { } s && s.OnValueChanged.ListenerCount == 0)
+                s.OnValueChanged.AddListener(sliderValues.Add);
             return fx.Logged(Handed);
         });
         fx.Run(() => false, 10);
 
-        Assert.True(Application.runInBackground);
-        Assert.Equal(30, Application.targetFrameRate);
-        Assert.Equal(8, QualitySettings.asyncUploadBufferSize);
-        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
-        Assert.False(Input.multiTouchEnabled);
-        Assert.Equal("Startup", Scenes.GetActiveScene().name);
+        Assert.True(Application.RunInBackground);
+        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal(8, GraphicsSettings.AsyncUploadBufferSize);
+        Assert.Equal(ScreenSleep.NeverSleep, Screen.SleepMode);
+        Assert.False(Input.MultiTouchEnabled);
+        Assert.Equal("Startup", Scenes.GetActiveScene().Name);
         var ui = StartupCore.Instance.UI!;
-        Assert.Equal("Startup...", ui.Title!.text);
-        Assert.True(ui.Bg2!.gameObject.activeSelf);
-        Assert.False(ui.Bg1!.gameObject.activeSelf);
+        Assert.Equal("Startup...", ui.Title!.Content);
+        Assert.True(ui.Bg2!.GameObject.ActiveSelf);
+        Assert.False(ui.Bg1!.GameObject.ActiveSelf);
         // 50 and 100 lie beyond the slider's 0..1 range: the slider clamps them
-        Assert.Equal(1f, ui.ProgressSlider!.value);
+        Assert.Equal(1f, ui.ProgressSlider!.Value);
         Assert.Equal([1f], sliderValues);
         Assert.NotNull(GameManager.Instance.LocalGameConfig);
         Assert.Empty(fx.Errors());
@@ -46,7 +46,7 @@ public class BootSequenceTests
         File.Delete(Path.Combine(fx.Res, "GameConfig", "gameconfig.xml"));
         fx.Boot(() => false, 30);
         Assert.Equal(["无法加载游戏配置信息！"], fx.Errors().Where(e => e.Contains("游戏配置")).ToList());
-        Assert.Equal(BuiltInScenes.Boot, Scenes.GetActiveScene().name);
+        Assert.Equal(BuiltInScenes.Boot, Scenes.GetActiveScene().Name);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class BootSequenceTests
         File.WriteAllBytes(Path.Combine(fx.Res, "GameConfig", "gameconfig.png"), MinimalPng());
         fx.Boot(() => false, 30);
         Assert.Contains("无法加载游戏配置信息！", fx.Errors());
-        Assert.Equal(BuiltInScenes.Boot, Scenes.GetActiveScene().name);
+        Assert.Equal(BuiltInScenes.Boot, Scenes.GetActiveScene().Name);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class SceneSwitchFromLuaTests
         lua.SafeDoString("req = CS.EmberMarch.Client.SceneManager.Instance:Load('Login')");
         Assert.True(fx.Errors().Count == 0, string.Join("\n", fx.Errors()));
         fx.Run(() => lua.SafeDoString("return req.IsDone")![0] is true, 200);
-        Assert.Equal("Login", Scenes.GetActiveScene().name);
+        Assert.Equal("Login", Scenes.GetActiveScene().Name);
         Assert.True(fx.Logged("Load Scene Completed! : Loading"));
         Assert.True(fx.Logged("Load Scene Completed! : Login"));
         Assert.True(GameManager.HaveInstance()); // the boot object survived both switches

@@ -10,7 +10,7 @@ public class ConfirmPopupTests
     {
         using var fx = new BootFixture();
         ConfirmPopup.AutoConfirm = false;
-        Screen.width = 1280; Screen.height = 720;
+        Screen.Width = 1280; Screen.Height = 720;
         fx.CdnVersion("1.0.1");
         string md5 = fx.CdnBundle("ui/main_bundle", "main");
         fx.CdnManifest(("ui/main_bundle", md5, 0.2));
@@ -18,14 +18,14 @@ public class ConfirmPopupTests
         fx.Boot(() => EngineObject.FindObjectOfType<ConfirmPopup>() is not null);
         var popup = EngineObject.FindObjectOfType<ConfirmPopup>();
         Assert.NotNull(popup);
-        Assert.Equal("提示", popup.TitleLabel!.text);
+        Assert.Equal("提示", popup.TitleLabel!.Content);
         fx.Run(() => false, 30);
         Assert.False(fx.Logged("Load form cdn")); // nobody pressed OK yet
 
         // press and release the pointer over the OK button's centre (screen y up)
-        var r = ((RectTransform)popup.OkButton!.transform).GetCanvasRect();
+        var r = ((RectTransform)popup.OkButton!.Transform).GetCanvasRect();
         var canvas = popup.GetComponent<Canvas>()!;
-        var centre = new Vector2((r.x + r.width / 2) * canvas.scaleFactor, (r.y + r.height / 2) * canvas.scaleFactor);
+        var centre = new Vector2((r.X + r.Width / 2) * canvas.ScaleFactor, (r.Y + r.Height / 2) * canvas.ScaleFactor);
         Input.SetPointer(centre, true);
         fx.Run(() => false, 2);
         Input.SetPointer(centre, false);

@@ -33,7 +33,7 @@ public class HotUpdateTests
         }, fx.ReadRecord());
         Assert.Equal("level one", File.ReadAllText(Path.Combine(fx.Persistent, "assetbundle", "scene/battle/level1_bundle")));
         Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 发现新的资源，需要下载 3.00MB，是否继续？"));
-        Assert.Equal("v1.0.1", VersionCore.Instance.Text!.text);
+        Assert.Equal("v1.0.1", VersionCore.Instance.Text!.Content);
         Assert.Empty(fx.Errors());
     }
 
@@ -112,7 +112,7 @@ public class HotUpdateTests
 
         Assert.True(fx.Logged(Done));
         Assert.Equal("""{"ui/main_bundle":"\"abcd\""}""", File.ReadAllText(fx.RecordPath));
-        Assert.Equal("v1.0.0", VersionCore.Instance.Text!.text);
+        Assert.Equal("v1.0.0", VersionCore.Instance.Text!.Content);
         Assert.Equal("ui/main_bundle", Assert.Single(ResourceUpdater.Instance.PersistentChangedResFiles!.Keys));
     }
 
@@ -172,7 +172,7 @@ public class HotUpdateTests
         Assert.False(fx.Logged("Load form cdn"));
         Assert.False(Directory.Exists(Path.Combine(fx.Persistent, "assetbundle")));
         Assert.False(File.Exists(fx.RecordPath));
-        Assert.Equal("v1.4.2", VersionCore.Instance.Text!.text);
+        Assert.Equal("v1.4.2", VersionCore.Instance.Text!.Content);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public class PathManagerTests : IDisposable
 
     public PathManagerTests()
     {
-        DevicePaths.StreamingAssetsPath = _dir["app/StreamingAssets"];
+        DevicePaths.PackagedPath = _dir["app/Packaged"];
         DevicePaths.PersistentDataPath = _dir["user"];
         DevicePaths.DataPath = _dir["app/Data"];
         PathManager.CDNBaseAddress = null!;
@@ -26,12 +26,12 @@ public class PathManagerTests : IDisposable
     [Fact]
     public void Base_locations_derive_from_the_device_folders()
     {
-        Assert.Equal(Root + "/app/StreamingAssets/", PathManager.GetLocalStreamingIOPath());
+        Assert.Equal(Root + "/app/Packaged/", PathManager.GetLocalStreamingIOPath());
         Assert.Equal(PathManager.GetLocalStreamingIOPath(), PathManager.GetLocalStreamingURL());
         Assert.Equal(Root + "/user/", PathManager.GetPersistentIOPath());
         Assert.Equal("file://" + Root + "/user/", PathManager.GetPersistentURL());
         Assert.Equal(Root + "/app/Data/", PathManager.GetLocalAssetIOPath());
-        Assert.Equal(Root + "/app/StreamingAssets/assetbundle/", PathManager.GetLocalBundleIOPath());
+        Assert.Equal(Root + "/app/Packaged/assetbundle/", PathManager.GetLocalBundleIOPath());
         Assert.Equal(Root + "/user/assetbundle/", PathManager.GetPersistentBundleIOPath());
         Assert.Equal(Root + "/app/Data/../CDN/", PathManager.GetLocalCDNIOPath());
         Assert.Equal(Root + "/app/Data/Editor/Resources/", PathManager.GetLocalResourceIOPath());
@@ -70,8 +70,8 @@ public class PathManagerTests : IDisposable
         string[] lines = log.Lines.Select(l => l.Text).Where(t => t.StartsWith("DevicePath")).ToArray();
         Assert.Equal(
         [
-            $"DevicePath--------[LocalStreamingIOPath : {Root}/app/StreamingAssets/]",
-            $"DevicePath--------[LocalStreamingWWWPath : {Root}/app/StreamingAssets/]",
+            $"DevicePath--------[LocalStreamingIOPath : {Root}/app/Packaged/]",
+            $"DevicePath--------[LocalStreamingWWWPath : {Root}/app/Packaged/]",
             $"DevicePath--------[PersistentIOPath : {Root}/user/]",
             $"DevicePath--------[PersistentWWWPath : file://{Root}/user/]",
             $"DevicePath--------[AssetPath : {Root}/app/Data/]",

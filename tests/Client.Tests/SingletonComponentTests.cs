@@ -19,15 +19,15 @@ public class SingletonComponentTests
         Assert.Same(existing, Probe.Instance);
         Assert.True(Probe.HaveInstance());
 
-        EngineObject.DestroyImmediate(existing.gameObject);
+        EngineObject.DestroyImmediate(existing.GameObject);
         Assert.False(Probe.HaveInstance());
         var other = new GameObject("second").AddComponent<Probe>();
         Assert.Same(other, Probe.Instance); // a destroyed one is replaced by another loaded one
 
-        EngineObject.DestroyImmediate(other.gameObject);
+        EngineObject.DestroyImmediate(other.GameObject);
         var created = Probe.Instance;
-        Assert.Equal(typeof(Probe).FullName, created.gameObject.name);
-        Assert.Equal("Untitled", created.gameObject.scene.name); // not moved to the surviving scene
+        Assert.Equal(typeof(Probe).FullName, created.GameObject.Name);
+        Assert.Equal("Untitled", created.GameObject.Scene.Name); // not moved to the surviving scene
     }
 
     [Fact]
@@ -44,34 +44,34 @@ public class EngineExtendTests
 {
     public EngineExtendTests() => EngineLoop.Initialize(new ManualClock());
 
-    private sealed class Extra : MonoBehaviour { }
+    private sealed class Extra : Behaviour { }
 
     [Fact]
     public void Object_helpers_reparent_scale_and_add_once()
     {
         var parent = new GameObject("p");
-        parent.transform.localScale = new Vector3(2, 2, 2);
-        parent.transform.position = new Vector3(3, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.Position = new Vector3(3, 0, 0);
         var child = new GameObject("c");
-        child.transform.position = new Vector3(5, 0, 0);
-        EngineExtend.SetParentAndScale(child, parent.transform);
-        Assert.Equal(Vector3.zero, child.transform.localPosition);
-        Assert.Equal(Vector3.one, child.transform.localScale);
-        EngineExtend.SetParentAndScale((GameObject?)null, parent.transform); // no-op
+        child.Transform.Position = new Vector3(5, 0, 0);
+        EngineExtend.SetParentAndScale(child, parent.Transform);
+        Assert.Equal(Vector3.Zero, child.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, child.Transform.LocalScale);
+        EngineExtend.SetParentAndScale((GameObject?)null, parent.Transform); // no-op
 
         var a = EngineExtend.SafeAddComponent<Extra>(child);
         Assert.Same(a, EngineExtend.SafeAddComponent<Extra>(child));
         EngineExtend.RemoveAllComponent(child);
         EngineLoop.StepFrames(new ManualClock(), 1, 0);
         Assert.Null(child.GetComponent<Extra>());
-        Assert.NotNull(child.transform);
+        Assert.NotNull(child.Transform);
 
         var ui = new GameObject("ui", typeof(RectTransform));
         EngineExtend.SetSizeDelta(ui, 30, 40);
         Assert.Equal(new Vector2(30, 40), EngineExtend.GetSizeDelta(ui));
-        EngineExtend.SetPivot(ui.transform, 0, 1);
-        Assert.Equal(new Vector2(0, 1), ((RectTransform)ui.transform).pivot);
-        Assert.Throws<InvalidCastException>(() => EngineExtend.SetPivot(child.transform, 0, 0));
-        Assert.Equal(new Color32(255, 181, 99, 255), (Color32)EngineExtend.textGold);
+        EngineExtend.SetPivot(ui.Transform, 0, 1);
+        Assert.Equal(new Vector2(0, 1), ((RectTransform)ui.Transform).Pivot);
+        Assert.Throws<InvalidCastException>(() => EngineExtend.SetPivot(child.Transform, 0, 0));
+        Assert.Equal(new PackedColor(255, 181, 99, 255), (PackedColor)EngineExtend.textGold);
     }
 }

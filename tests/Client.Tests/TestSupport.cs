@@ -26,12 +26,12 @@ internal sealed class LogCapture : IDisposable
 {
     public readonly List<(string Text, LogType Type)> Lines = new();
 
-    public LogCapture() => Debug.MessageReceived += OnMessage;
+    public LogCapture() => Log.MessageReceived += OnMessage;
 
     private void OnMessage(string condition, string stackTrace, LogType type)
     {
         lock (Lines) Lines.Add((condition, type));
     }
 
-    public void Dispose() => Debug.MessageReceived -= OnMessage;
+    public void Dispose() => Log.MessageReceived -= OnMessage;
 }

@@ -24,20 +24,20 @@ public class WaitAsyncJobTests
     {
         var job = new JobRequest();
         var wait = new WaitAsyncJob(job);
-        Assert.True(wait.keepWaiting);
+        Assert.True(wait.KeepWaiting);
         job.IsDone = true;
-        Assert.False(wait.keepWaiting);
+        Assert.False(wait.KeepWaiting);
         job.Rest();
-        Assert.True(wait.keepWaiting);
+        Assert.True(wait.KeepWaiting);
     }
 
     [Fact]
     public void Batch_over_an_empty_list_or_finished_jobs_does_not_wait()
     {
-        Assert.False(new WaitAsyncJobBatchWise(new List<IAsyncable>()).keepWaiting);
+        Assert.False(new WaitAsyncJobBatchWise(new List<IAsyncable>()).KeepWaiting);
         var done = new List<IAsyncable> { new JobRequest { IsDone = true }, new JobRequest { IsDone = true } };
         var wait = new WaitAsyncJobBatchWise(done);
-        Assert.False(wait.keepWaiting);
+        Assert.False(wait.KeepWaiting);
         Assert.Equal(2, wait.CompletedCount);
     }
 
@@ -47,12 +47,12 @@ public class WaitAsyncJobTests
         var a = new RaisingJob();
         var b = new RaisingJob();
         var wait = new WaitAsyncJobBatchWise(new List<IAsyncable> { a, b });
-        Assert.True(wait.keepWaiting);
+        Assert.True(wait.KeepWaiting);
         a.Complete();
-        Assert.True(wait.keepWaiting);
+        Assert.True(wait.KeepWaiting);
         Assert.Equal(1, wait.CompletedCount);
         b.Complete();
-        Assert.False(wait.keepWaiting);
+        Assert.False(wait.KeepWaiting);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class WaitAsyncJobTests
         var wait = new WaitAsyncJobBatchWise(new List<IAsyncable> { job });
         job.Complete();
         job.IsDone = false;
-        Assert.False(wait.keepWaiting);
+        Assert.False(wait.KeepWaiting);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class WaitAsyncJobTests
         var wait = new WaitAsyncJobBatchWise(new List<IAsyncable> { again, pending });
         again.OnComplete?.Invoke();
         again.OnComplete?.Invoke();
-        Assert.True(wait.keepWaiting);
+        Assert.True(wait.KeepWaiting);
         Assert.Equal(1, wait.CompletedCount);
     }
 
@@ -85,8 +85,8 @@ public class WaitAsyncJobTests
         var late = new RaisingJob();
         jobs.Add(late);
         jobs[0].IsDone = true;
-        Assert.True(wait.keepWaiting);
+        Assert.True(wait.KeepWaiting);
         late.Complete();
-        Assert.False(wait.keepWaiting);
+        Assert.False(wait.KeepWaiting);
     }
 }

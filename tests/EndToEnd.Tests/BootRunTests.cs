@@ -52,7 +52,7 @@ public class BootRunTests
             Directory.CreateDirectory(emptyCdn);
             var run = AppProcess.Run(
                 ["--headless", "--auto-confirm", "--frames", "300", "--log", "-", "--persistent", Path.Combine(work, "p"),
-                 "--resources", Path.Combine(work, "Resources"), "--streaming", Path.Combine(work, "StreamingAssets"),
+                 "--resources", Path.Combine(work, "Resources"), "--streaming", Path.Combine(work, "Packaged"),
                  "--cdn", new Uri(emptyCdn + "/").AbsoluteUri], Timeout);
             Assert.True(run.ExitCode == 0, run.StdErr);
             Assert.Contains("load bundle[lua/src/completed/gameframework/application]", run.StdOut);

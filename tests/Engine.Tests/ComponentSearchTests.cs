@@ -4,7 +4,7 @@ namespace EmberMarch.Engine.Tests;
 
 public class ComponentSearchTests : EngineTestBase
 {
-    private sealed class Marker : MonoBehaviour { }
+    private sealed class Marker : Behaviour { }
 
     [Fact]
     public void Finds_components_on_self_children_and_parents_honouring_inactive()
@@ -12,8 +12,8 @@ public class ComponentSearchTests : EngineTestBase
         var top = new GameObject("top");
         var mid = new GameObject("mid");
         var leaf = new GameObject("leaf");
-        mid.transform.SetParent(top.transform);
-        leaf.transform.SetParent(mid.transform);
+        mid.Transform.SetParent(top.Transform);
+        leaf.Transform.SetParent(mid.Transform);
         var onLeaf = leaf.AddComponent<Marker>();
         var onTop = top.AddComponent<Marker>();
 
@@ -34,25 +34,25 @@ public class ComponentSearchTests : EngineTestBase
     public void Find_by_name_and_path_sees_only_active_objects()
     {
         var a = new GameObject("GameExecutionMachine");
-        var b = new GameObject("Systems"); b.transform.SetParent(a.transform);
-        var c = new GameObject("Canvas"); c.transform.SetParent(b.transform);
+        var b = new GameObject("Systems"); b.Transform.SetParent(a.Transform);
+        var c = new GameObject("Canvas"); c.Transform.SetParent(b.Transform);
         Assert.Same(c, GameObject.Find("GameExecutionMachine/Systems/Canvas"));
         Assert.Same(c, GameObject.Find("Systems/Canvas"));
         Assert.Null(GameObject.Find("/Systems/Canvas"));
         Assert.Same(c, GameObject.Find("Canvas"));
-        Assert.Same(c.transform, a.transform.Find("Systems/Canvas"));
+        Assert.Same(c.Transform, a.Transform.Find("Systems/Canvas"));
         b.SetActive(false);
         Assert.Null(GameObject.Find("Canvas"));
-        Assert.NotNull(a.transform.Find("Systems/Canvas")); // transform search includes inactive
+        Assert.NotNull(a.Transform.Find("Systems/Canvas")); // transform search includes inactive
     }
 
     [Fact]
     public void Layers_are_limited_to_0_to_31()
     {
-        var go = new GameObject("x") { layer = 31 };
-        Assert.Equal(31, go.layer);
-        Assert.Throws<ArgumentOutOfRangeException>(() => go.layer = 32);
-        Assert.Throws<ArgumentOutOfRangeException>(() => go.layer = -1);
-        Assert.Equal("Untagged", go.tag);
+        var go = new GameObject("x") { Layer = 31 };
+        Assert.Equal(31, go.Layer);
+        Assert.Throws<ArgumentOutOfRangeException>(() => go.Layer = 32);
+        Assert.Throws<ArgumentOutOfRangeException>(() => go.Layer = -1);
+        Assert.Equal("Untagged", go.Tag);
     }
 }

@@ -14,8 +14,8 @@ public abstract class EngineTestBase : IDisposable
     {
         EngineLoop.Initialize(Clock);
         _capture = (c, _, t) => { lock (Logs) Logs.Add((t, c)); };
-        Debug.MessageReceived += _capture;
-        Debug.ConsoleEnabled = false;
+        Log.MessageReceived += _capture;
+        Log.ConsoleEnabled = false;
     }
 
     protected void Step(int frames = 1, double seconds = Frame) => EngineLoop.StepFrames(Clock, frames, seconds);
@@ -24,13 +24,13 @@ public abstract class EngineTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Debug.MessageReceived -= _capture;
-        Debug.ConsoleEnabled = true;
+        Log.MessageReceived -= _capture;
+        Log.ConsoleEnabled = true;
     }
 }
 
 /// <summary>Records every life-cycle call into a shared journal.</summary>
-public class Recorder : MonoBehaviour
+public class Recorder : Behaviour
 {
     public static readonly List<string> Journal = new();
     public string Id = "r";

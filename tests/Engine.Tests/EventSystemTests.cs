@@ -4,38 +4,38 @@ namespace EmberMarch.Engine.Tests;
 
 public class EventSystemTests : EngineTestBase
 {
-    private sealed class Probe : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    private sealed class Probe : Behaviour, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler,
         IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IPointerEnterHandler, IPointerExitHandler
     {
         public readonly List<string> Seen = new();
-        public void OnPointerDown(PointerEventData e) => Seen.Add("down");
-        public void OnPointerUp(PointerEventData e) => Seen.Add("up");
-        public void OnPointerClick(PointerEventData e) => Seen.Add("click");
-        public void OnBeginDrag(PointerEventData e) => Seen.Add("begin");
-        public void OnDrag(PointerEventData e) => Seen.Add("drag");
-        public void OnEndDrag(PointerEventData e) => Seen.Add("end");
-        public void OnDrop(PointerEventData e) => Seen.Add("drop");
-        public void OnPointerEnter(PointerEventData e) => Seen.Add("enter");
-        public void OnPointerExit(PointerEventData e) => Seen.Add("exit");
+        public void OnPointerDown(PointerEvent e) => Seen.Add("down");
+        public void OnPointerUp(PointerEvent e) => Seen.Add("up");
+        public void OnPointerClick(PointerEvent e) => Seen.Add("click");
+        public void OnBeginDrag(PointerEvent e) => Seen.Add("begin");
+        public void OnDrag(PointerEvent e) => Seen.Add("drag");
+        public void OnEndDrag(PointerEvent e) => Seen.Add("end");
+        public void OnDrop(PointerEvent e) => Seen.Add("drop");
+        public void OnPointerEnter(PointerEvent e) => Seen.Add("enter");
+        public void OnPointerExit(PointerEvent e) => Seen.Add("exit");
     }
 
     private RectTransform _root = null!;
 
     public EventSystemTests()
     {
-        Screen.width = 800; Screen.height = 600;
+        Screen.Width = 800; Screen.Height = 600;
         var go = new GameObject("Canvas", typeof(RectTransform));
         go.AddComponent<Canvas>();
-        _root = (RectTransform)go.transform;
+        _root = (RectTransform)go.Transform;
         EventSystem.EnsureExists();
     }
 
     private RectTransform Box(string name, Vector2 pos, Vector2 size, Transform? parent = null)
     {
         var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent ?? _root, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchoredPosition = pos; rt.sizeDelta = size;
+        go.Transform.SetParent(parent ?? _root, false);
+        var rt = (RectTransform)go.Transform;
+        rt.AnchoredPosition = pos; rt.SizeDelta = size;
         go.AddComponent<Image>();
         return rt;
     }
@@ -46,11 +46,11 @@ public class EventSystemTests : EngineTestBase
     [Fact]
     public void A_press_and_release_over_a_button_clicks_it_once_and_the_top_element_wins()
     {
-        var under = Box("under", Vector2.zero, new Vector2(200, 200)).gameObject.AddComponent<Button>();
-        var top = Box("top", Vector2.zero, new Vector2(100, 100)).gameObject.AddComponent<Button>();
+        var under = Box("under", Vector2.Zero, new Vector2(200, 200)).GameObject.AddComponent<Button>();
+        var top = Box("top", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<Button>();
         int underClicks = 0, topClicks = 0;
-        under.onClick.AddListener(() => underClicks++);
-        top.onClick.AddListener(() => topClicks++);
+        under.OnClick.AddListener(() => underClicks++);
+        top.OnClick.AddListener(() => topClicks++);
 
         Pointer(400, 300, false);
         Pointer(400, 300, true);
@@ -61,7 +61,7 @@ public class EventSystemTests : EngineTestBase
         Pointer(480, 380, false);
         Assert.Equal((1, 1), (underClicks, topClicks));
 
-        top.interactable = false;
+        top.Interactable = false;
         Pointer(400, 300, true);
         Pointer(400, 300, false);
         Assert.Equal(1, topClicks);
@@ -70,8 +70,8 @@ public class EventSystemTests : EngineTestBase
     [Fact]
     public void A_press_released_elsewhere_is_not_a_click_and_a_drag_runs_begin_drag_drop_end()
     {
-        var probe = Box("probe", Vector2.zero, new Vector2(100, 100)).gameObject.AddComponent<Probe>();
-        var target = Box("target", new Vector2(200, 0), new Vector2(100, 100)).gameObject.AddComponent<Probe>();
+        var probe = Box("probe", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<Probe>();
+        var target = Box("target", new Vector2(200, 0), new Vector2(100, 100)).GameObject.AddComponent<Probe>();
 
         Pointer(400, 300, false);
         Pointer(400, 300, true);
@@ -85,16 +85,16 @@ public class EventSystemTests : EngineTestBase
     [Fact]
     public void Hidden_and_non_blocking_elements_take_no_pointer()
     {
-        var button = Box("b", Vector2.zero, new Vector2(100, 100)).gameObject.AddComponent<Button>();
+        var button = Box("b", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<Button>();
         int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
-        var group = _root.gameObject.AddComponent<CanvasGroup>();
-        group.blocksRaycasts = false;
+        button.OnClick.AddListener(() => clicks++);
+        var group = _root.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
         Pointer(400, 300, true);
         Pointer(400, 300, false);
-        Assert.False(EventSystem.current!.IsPointerOverGameObject());
-        group.blocksRaycasts = true;
-        button.gameObject.SetActive(false);
+        Assert.False(EventSystem.Current!.IsPointerOverGameObject());
+        group.BlocksRaycasts = true;
+        button.GameObject.SetActive(false);
         Pointer(400, 300, true);
         Pointer(400, 300, false);
         Assert.Equal(0, clicks);

@@ -20,7 +20,7 @@ public class LifecycleTests : EngineTestBase
 
         Recorder.Journal.Clear();
         EngineObject.Destroy(go);
-        Assert.True(r.enabled); // destruction waits for the end of the frame
+        Assert.True(r.Enabled); // destruction waits for the end of the frame
         Step(1, 0.0);
         Assert.Equal(["r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"], Recorder.Journal);
         Assert.True(r == null);
@@ -38,13 +38,13 @@ public class LifecycleTests : EngineTestBase
         Recorder.Journal.Clear();
         Step(1, 0.01); // carried 0.01 + 0.01 = one step
         Assert.Equal(1, Recorder.Journal.Count(j => j == "r.FixedUpdate"));
-        Time.timeScale = 0;
+        Time.TimeScale = 0;
         Recorder.Journal.Clear();
         Step(1, 0.1);
         Assert.DoesNotContain("r.FixedUpdate", Recorder.Journal);
         Assert.Contains("r.Update", Recorder.Journal);
-        Assert.Equal(0f, Time.deltaTime);
-        Assert.Equal(0.1f, Time.unscaledDeltaTime, 5);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);
     }
 
     [Fact]
@@ -52,12 +52,12 @@ public class LifecycleTests : EngineTestBase
     {
         var parent = new GameObject("p");
         var child = new GameObject("c");
-        child.transform.SetParent(parent.transform);
+        child.Transform.SetParent(parent.Transform);
         parent.SetActive(false);
         var r = child.AddComponent<Recorder>();
         Assert.Empty(Recorder.Journal); // inactive: no Awake yet
-        Assert.False(child.activeInHierarchy);
-        Assert.True(child.activeSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
 
         parent.SetActive(true);
         Assert.Equal(["r.Awake", "r.OnEnable"], Recorder.Journal);
@@ -67,10 +67,10 @@ public class LifecycleTests : EngineTestBase
         Recorder.Journal.Clear();
         Step(3);
         Assert.Empty(Recorder.Journal); // nothing runs while inactive
-        r.enabled = false;
+        r.Enabled = false;
         parent.SetActive(true);
         Assert.Empty(Recorder.Journal); // disabled behaviour stays quiet
-        r.enabled = true;
+        r.Enabled = true;
         Step(1, 0.01);
         Assert.Equal(["r.OnEnable", "r.Start", "r.Update", "r.LateUpdate"], Recorder.Journal);
     }
@@ -95,7 +95,7 @@ public class LifecycleTests : EngineTestBase
         Assert.Equal("n.Start", Recorder.Journal.First(j => j.StartsWith("n.")));
     }
 
-    private sealed class Spawner : MonoBehaviour
+    private sealed class Spawner : Behaviour
     {
         public bool SpawnNext;
         protected internal override void Update()
@@ -118,7 +118,7 @@ public class LifecycleTests : EngineTestBase
         Assert.Contains(Errors, e => e.Contains("boom"));
     }
 
-    private sealed class Thrower : MonoBehaviour
+    private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
@@ -128,7 +128,7 @@ public class LifecycleTests : EngineTestBase
     {
         var root = new GameObject("root");
         var child = new GameObject("child");
-        child.transform.SetParent(root.transform);
+        child.Transform.SetParent(root.Transform);
         var r = child.AddComponent<Recorder>();
         var other = root.AddComponent<Recorder>();
 

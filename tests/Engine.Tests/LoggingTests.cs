@@ -9,18 +9,18 @@ public class LoggingTests : EngineTestBase
     {
         var seen = new List<(string, string, LogType)>();
         LogCallback r = (c, s, t) => { lock (seen) seen.Add((c, s, t)); };
-        Debug.MessageReceived += r;
+        Log.MessageReceived += r;
         try
         {
-            Debug.Log("info");
-            Debug.LogWarning("warn");
-            Debug.LogError("bad");
-            try { throw new InvalidOperationException("ex"); } catch (Exception e) { Debug.LogException(e); }
-            var threads = Enumerable.Range(0, 4).Select(i => new Thread(() => { for (int k = 0; k < 50; k++) Debug.Log("t" + i); })).ToList();
+            Log.Info("info");
+            Log.Warning("warn");
+            Log.Error("bad");
+            try { throw new InvalidOperationException("ex"); } catch (Exception e) { Log.Exception(e); }
+            var threads = Enumerable.Range(0, 4).Select(i => new Thread(() => { for (int k = 0; k < 50; k++) Log.Info("t" + i); })).ToList();
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
         }
-        finally { Debug.MessageReceived -= r; }
+        finally { Log.MessageReceived -= r; }
         Assert.Equal(204, seen.Count);
         Assert.Equal(LogType.Log, seen[0].Item3);
         Assert.Equal(LogType.Warning, seen[1].Item3);

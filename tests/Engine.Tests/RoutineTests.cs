@@ -5,37 +5,37 @@ namespace EmberMarch.Engine.Tests;
 
 public class RoutineTests : EngineTestBase
 {
-    private sealed class Host : MonoBehaviour { }
+    private sealed class Host : Behaviour { }
 
-    private sealed class Flag : CustomYieldInstruction
+    private sealed class Flag : PolledWait
     {
         public bool Wait = true;
         public int Asked;
-        public override bool keepWaiting { get { Asked++; return Wait; } }
+        public override bool KeepWaiting { get { Asked++; return Wait; } }
     }
 
     private readonly List<string> _log = new();
 
     private IEnumerator Body(Flag flag)
     {
-        _log.Add("start@" + Time.frameCount);
+        _log.Add("start@" + Time.FrameCount);
         yield return null;
-        _log.Add("frame@" + Time.frameCount);
-        yield return new WaitForSeconds(0.1f);
-        _log.Add("seconds@" + Time.frameCount);
+        _log.Add("frame@" + Time.FrameCount);
+        yield return new SecondsWait(0.1f);
+        _log.Add("seconds@" + Time.FrameCount);
         yield return flag;
-        _log.Add("flag@" + Time.frameCount);
+        _log.Add("flag@" + Time.FrameCount);
         yield return Nested();
-        _log.Add("after-nested@" + Time.frameCount);
-        yield return new WaitForEndOfFrame();
-        _log.Add("eof@" + Time.frameCount);
+        _log.Add("after-nested@" + Time.FrameCount);
+        yield return new EndOfFrameWait();
+        _log.Add("eof@" + Time.FrameCount);
     }
 
     private IEnumerator Nested()
     {
-        _log.Add("nested@" + Time.frameCount);
+        _log.Add("nested@" + Time.FrameCount);
         yield return null;
-        _log.Add("nested-end@" + Time.frameCount);
+        _log.Add("nested-end@" + Time.FrameCount);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class RoutineTests : EngineTestBase
         var host = new GameObject("h").AddComponent<Host>();
         var flag = new Flag();
         Step(); // frame 1
-        host.StartCoroutine(Body(flag));
+        host.StartRoutine(Body(flag));
         Assert.Equal(["start@1"], _log);
         Step(); // 2: one frame later
         Assert.Equal("frame@2", _log[^1]);
@@ -66,12 +66,12 @@ public class RoutineTests : EngineTestBase
     {
         var host = new GameObject("h").AddComponent<Host>();
         bool done = false;
-        IEnumerator W() { yield return new WaitForSeconds(0.05f); done = true; }
-        host.StartCoroutine(W());
-        Time.timeScale = 0;
+        IEnumerator W() { yield return new SecondsWait(0.05f); done = true; }
+        host.StartRoutine(W());
+        Time.TimeScale = 0;
         Step(10);
         Assert.False(done);
-        Time.timeScale = 1;
+        Time.TimeScale = 1;
         Step(2);
         Assert.True(done);
     }
@@ -80,9 +80,9 @@ public class RoutineTests : EngineTestBase
     public void A_routine_can_wait_for_another_routine()
     {
         var host = new GameObject("h").AddComponent<Host>();
-        IEnumerator Inner() { yield return null; yield return null; _log.Add("inner@" + Time.frameCount); }
-        IEnumerator Outer() { yield return host.StartCoroutine(Inner()); _log.Add("outer@" + Time.frameCount); }
-        host.StartCoroutine(Outer());
+        IEnumerator Inner() { yield return null; yield return null; _log.Add("inner@" + Time.FrameCount); }
+        IEnumerator Outer() { yield return host.StartRoutine(Inner()); _log.Add("outer@" + Time.FrameCount); }
+        host.StartRoutine(Outer());
         Step(4);
         Assert.Equal("inner@2", _log[0]);
         Assert.StartsWith("outer@", _log[1]);
@@ -95,15 +95,15 @@ public class RoutineTests : EngineTestBase
         var host = new GameObject("h").AddComponent<Host>();
         int ticks = 0;
         IEnumerator Tick() { while (true) { ticks++; yield return null; } }
-        host.StartCoroutine(Tick());
+        host.StartRoutine(Tick());
         Step(2);
         Assert.Equal(3, ticks);
-        host.gameObject.SetActive(false);
+        host.GameObject.SetActive(false);
         Step(2);
         Assert.Equal(3, ticks);
 
-        host.gameObject.SetActive(true);
-        host.StartCoroutine(Tick());
+        host.GameObject.SetActive(true);
+        host.StartRoutine(Tick());
         EngineObject.Destroy(host);
         Step(3);
         Assert.Equal(5, ticks); // once at start, once in the frame whose end destroys it, then never
@@ -113,8 +113,8 @@ public class RoutineTests : EngineTestBase
     public void Starting_on_an_inactive_object_is_an_error_not_a_crash()
     {
         var host = new GameObject("h").AddComponent<Host>();
-        host.gameObject.SetActive(false);
-        var co = host.StartCoroutine(Nested());
+        host.GameObject.SetActive(false);
+        var co = host.StartRoutine(Nested());
         Assert.False(co.IsRunning);
         Assert.Contains(Errors, e => e.Contains("inactive"));
         Assert.Empty(_log);
@@ -125,7 +125,7 @@ public class RoutineTests : EngineTestBase
     {
         var host = new GameObject("h").AddComponent<Host>();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine failed"); }
-        var co = host.StartCoroutine(Bad());
+        var co = host.StartRoutine(Bad());
         Step();
         Assert.False(co.IsRunning);
         Assert.Contains(Errors, e => e.Contains("routine failed"));

@@ -4,15 +4,15 @@ namespace EmberMarch.Engine.Tests;
 
 public class SceneTests : EngineTestBase
 {
-    private sealed class Probe : MonoBehaviour { }
+    private sealed class Probe : Behaviour { }
 
     [Fact]
     public void Loading_a_scene_replaces_the_current_one_and_keeps_surviving_objects()
     {
-        Scenes.Register("A", _ => { new GameObject("inA"); var keep = new GameObject("keeper"); EngineObject.DontDestroyOnLoad(keep); });
+        Scenes.Register("A", _ => { new GameObject("inA"); var keep = new GameObject("keeper"); EngineObject.KeepAcrossScenes(keep); });
         Scenes.Register("B", _ => new GameObject("inB").AddComponent<Probe>());
         var loaded = new List<string>();
-        Scenes.sceneLoaded += (s, _) => loaded.Add(s.name);
+        Scenes.SceneLoaded += (s, _) => loaded.Add(s.Name);
 
         Scenes.LoadScene("A");
         var inA = GameObject.Find("inA");
@@ -21,7 +21,7 @@ public class SceneTests : EngineTestBase
         Assert.True(inA == null);
         Assert.NotNull(GameObject.Find("keeper"));
         Assert.NotNull(GameObject.Find("inB"));
-        Assert.Equal("B", Scenes.GetActiveScene().name);
+        Assert.Equal("B", Scenes.GetActiveScene().Name);
         Assert.Equal(["A", "B"], loaded);
         Assert.NotNull(EngineObject.FindObjectOfType<Probe>());
     }
@@ -37,7 +37,7 @@ public class SceneTests : EngineTestBase
         Assert.True(go == null); // the requester lived in the replaced scene
     }
 
-    private sealed class Requester : MonoBehaviour
+    private sealed class Requester : Behaviour
     {
         public bool SawOwnObjectAfterRequest;
         protected internal override void Update()
@@ -54,16 +54,16 @@ public class SceneTests : EngineTestBase
         Scenes.Register("Async", _ => new GameObject("asyncObj"));
         var op = Scenes.LoadSceneAsync("Async")!;
         bool completed = false;
-        op.completed += _ => completed = true;
-        Assert.Equal(0f, op.progress);
+        op.Completed += _ => completed = true;
+        Assert.Equal(0f, op.Progress);
         Step();
-        Assert.InRange(op.progress, 0.01f, 0.9f);
-        Assert.False(op.isDone);
+        Assert.InRange(op.Progress, 0.01f, 0.9f);
+        Assert.False(op.IsDone);
         Assert.Null(GameObject.Find("asyncObj"));
         Step(2);
-        Assert.True(op.isDone);
+        Assert.True(op.IsDone);
         Assert.True(completed);
-        Assert.Equal(1f, op.progress);
+        Assert.Equal(1f, op.Progress);
         Assert.NotNull(GameObject.Find("asyncObj"));
     }
 
@@ -74,16 +74,16 @@ public class SceneTests : EngineTestBase
         Scenes.Register("First", _ =>
         {
             var keep = new GameObject("keep");
-            EngineObject.DontDestroyOnLoad(keep);
+            EngineObject.KeepAcrossScenes(keep);
             Scenes.LoadScene("Second"); // e.g. from a boot component's Awake
             new GameObject("lateInFirst");
             order.Add("first built");
         });
         Scenes.Register("Second", _ => order.Add("second built"));
-        Scenes.sceneLoaded += (s, _) => order.Add("loaded " + s.name);
+        Scenes.SceneLoaded += (s, _) => order.Add("loaded " + s.Name);
         Scenes.LoadScene("First");
         Assert.Equal(["first built", "loaded First"], order);
-        Assert.Equal("First", GameObject.Find("lateInFirst")!.scene.name);
+        Assert.Equal("First", GameObject.Find("lateInFirst")!.Scene.Name);
         Step();
         Assert.Equal(["first built", "loaded First", "second built", "loaded Second"], order);
         Assert.Null(GameObject.Find("lateInFirst"));

@@ -6,17 +6,17 @@ public class UiTests : EngineTestBase
 {
     private static (Canvas canvas, RectTransform root) MakeCanvas()
     {
-        Screen.width = 800; Screen.height = 600;
+        Screen.Width = 800; Screen.Height = 600;
         var go = new GameObject("Canvas", typeof(RectTransform));
         var canvas = go.AddComponent<Canvas>();
-        return (canvas, (RectTransform)go.transform);
+        return (canvas, (RectTransform)go.Transform);
     }
 
     private static RectTransform Child(RectTransform parent, string name)
     {
         var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        return (RectTransform)go.transform;
+        go.Transform.SetParent(parent, false);
+        return (RectTransform)go.Transform;
     }
 
     [Fact]
@@ -25,17 +25,17 @@ public class UiTests : EngineTestBase
         var (_, root) = MakeCanvas();
         var full = Child(root, "full");
         full.StretchToParent();
-        var img = full.gameObject.AddComponent<Image>();
-        img.color = Color.red;
+        var img = full.GameObject.AddComponent<Image>();
+        img.Color = Color.Red;
 
         var corner = Child(root, "corner"); // 100x50 at the top-right corner, 10 px in
-        corner.anchorMin = corner.anchorMax = new Vector2(1, 1);
-        corner.pivot = new Vector2(1, 1);
-        corner.sizeDelta = new Vector2(100, 50);
-        corner.anchoredPosition = new Vector2(-10, -10);
-        var label = corner.gameObject.AddComponent<Text>();
-        label.text = "正在检查资源更新";
-        label.alignment = TextAnchor.MiddleCenter;
+        corner.AnchorMin = corner.AnchorMax = new Vector2(1, 1);
+        corner.Pivot = new Vector2(1, 1);
+        corner.SizeDelta = new Vector2(100, 50);
+        corner.AnchoredPosition = new Vector2(-10, -10);
+        var label = corner.GameObject.AddComponent<Text>();
+        label.Content = "正在检查资源更新";
+        label.Alignment = TextAlign.MiddleCenter;
 
         Step();
         var cmds = EngineLoop.DrawList.Items.ToArray();
@@ -51,12 +51,12 @@ public class UiTests : EngineTestBase
     public void Inactive_elements_and_hidden_groups_are_not_drawn()
     {
         var (_, root) = MakeCanvas();
-        var a = Child(root, "a"); a.gameObject.AddComponent<Image>();
-        var b = Child(root, "b"); b.gameObject.AddComponent<Image>();
-        b.gameObject.SetActive(false);
+        var a = Child(root, "a"); a.GameObject.AddComponent<Image>();
+        var b = Child(root, "b"); b.GameObject.AddComponent<Image>();
+        b.GameObject.SetActive(false);
         Step();
         Assert.Equal(1, EngineLoop.DrawList.Count);
-        a.gameObject.AddComponent<CanvasGroup>().alpha = 0;
+        a.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
         Step();
         Assert.Equal(0, EngineLoop.DrawList.Count);
     }
@@ -66,67 +66,67 @@ public class UiTests : EngineTestBase
     {
         var (_, root) = MakeCanvas();
         var sliderRt = Child(root, "slider");
-        sliderRt.sizeDelta = new Vector2(400, 20);
+        sliderRt.SizeDelta = new Vector2(400, 20);
         var fill = Child(sliderRt, "fill");
         fill.StretchToParent();
-        fill.gameObject.AddComponent<Image>();
-        var slider = sliderRt.gameObject.AddComponent<Slider>();
-        slider.fillRect = fill;
+        fill.GameObject.AddComponent<Image>();
+        var slider = sliderRt.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
         var seen = new List<float>();
-        slider.onValueChanged.AddListener(seen.Add);
+        slider.OnValueChanged.AddListener(seen.Add);
 
-        slider.value = 0.25f;
-        Assert.Equal(0.25f, fill.anchorMax.x);
-        slider.value = 50; // beyond the 0..1 range
-        Assert.Equal(1f, slider.value);
-        slider.value = -3;
-        Assert.Equal(0f, slider.value);
+        slider.Value = 0.25f;
+        Assert.Equal(0.25f, fill.AnchorMax.X);
+        slider.Value = 50; // beyond the 0..1 range
+        Assert.Equal(1f, slider.Value);
+        slider.Value = -3;
+        Assert.Equal(0f, slider.Value);
         Assert.Equal([0.25f, 1f, 0f], seen);
-        slider.maxValue = 100;
-        slider.value = 50;
-        Assert.Equal(0.5f, slider.normalizedValue);
+        slider.MaxValue = 100;
+        slider.Value = 50;
+        Assert.Equal(0.5f, slider.NormalizedValue);
         Step();
-        Assert.Equal(200f, EngineLoop.DrawList[0].Rect.width, 3);
+        Assert.Equal(200f, EngineLoop.DrawList[0].Rect.Width, 3);
     }
 
     [Fact]
     public void Canvas_scaler_scales_to_the_reference_resolution()
     {
         var (canvas, root) = MakeCanvas();
-        Screen.width = 1600; Screen.height = 1200; // twice an 800x600 reference
-        var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(800, 600);
+        Screen.Width = 1600; Screen.Height = 1200; // twice an 800x600 reference
+        var scaler = canvas.GameObject.AddComponent<ResolutionScaler>();
+        scaler.ReferenceResolution = new Vector2(800, 600);
         var box = Child(root, "box");
-        box.sizeDelta = new Vector2(100, 100);
-        box.gameObject.AddComponent<Image>();
+        box.SizeDelta = new Vector2(100, 100);
+        box.GameObject.AddComponent<Image>();
         Step();
-        Assert.Equal(2f, canvas.scaleFactor, 4);
+        Assert.Equal(2f, canvas.ScaleFactor, 4);
         Assert.Equal(new Rect(700, 500, 200, 200), EngineLoop.DrawList[0].Rect);
     }
 
     [Fact]
     public void World_sprites_are_drawn_by_the_camera_in_sorting_order()
     {
-        Screen.width = 800; Screen.height = 600;
+        Screen.Width = 800; Screen.Height = 600;
         var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.orthographicSize = 3; // 100 px per unit
+        cam.OrthographicSize = 3; // 100 px per unit
         var tex = new Texture2D(100, 100);
         var sprite = Sprite.Create(tex, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 100);
         var front = new GameObject("front").AddComponent<SpriteRenderer>();
-        front.sprite = sprite; front.sortingOrder = 2;
+        front.Sprite = sprite; front.SortingOrder = 2;
         var back = new GameObject("back").AddComponent<SpriteRenderer>();
-        back.sprite = sprite; back.transform.position = new Vector3(1, 1, 0);
-        back.gameObject.layer = 5;
+        back.Sprite = sprite; back.Transform.Position = new Vector3(1, 1, 0);
+        back.GameObject.Layer = 5;
         Step();
         Assert.Equal(2, EngineLoop.DrawList.Count);
         Assert.Same(back, EngineLoop.DrawList[0].Source);
         Assert.Equal(new Rect(450, 150, 100, 100), EngineLoop.DrawList[0].Rect);
         Assert.Equal(new Rect(350, 250, 100, 100), EngineLoop.DrawList[1].Rect);
-        cam.cullingMask = ~(1 << 5);
+        cam.CullingMask = ~(1 << 5);
         Step();
         Assert.Equal(1, EngineLoop.DrawList.Count);
         var world = cam.ScreenToWorldPoint(new Vector3(500, 400, 0));
-        Assert.Equal(1f, world.x, 4);
-        Assert.Equal(1f, world.y, 4);
+        Assert.Equal(1f, world.X, 4);
+        Assert.Equal(1f, world.Y, 4);
     }
 }

@@ -23,16 +23,16 @@ public class AtlasManagerTests
         using var w = AtlasWorld("common");
         SpriteAtlas? handed = null;
         int calls = 0;
-        SpriteAtlasManager.RequestAtlas("commonatlas", a => { handed = a; calls++; });
+        AtlasLateBinding.RequestAtlas("commonatlas", a => { handed = a; calls++; });
         Assert.Equal(1, calls);
-        Assert.Equal("commonatlas", handed!.tag);
+        Assert.Equal("commonatlas", handed!.Tag);
         Assert.Contains("Bundle SpriteAtlas/commonatlas load", w.Log.Infos);
         Assert.Contains("Atlas added : common", w.Log.Infos);
         Assert.Equal(2, w.Log.Infos.Count(l => l.Contains("commonatlas") && l.StartsWith("Atlas ")));
 
         w.Log.Clear();
         Assert.Same(handed, AtlasManager.Instance.LoadAtlas("common"));
-        Assert.Equal("common_1", AtlasManager.Instance.LoadSprite("common", "common_1")!.name);
+        Assert.Equal("common_1", AtlasManager.Instance.LoadSprite("common", "common_1")!.Name);
         Assert.DoesNotContain(w.Log.Infos, l => l.Contains("load"));
     }
 
@@ -40,12 +40,12 @@ public class AtlasManagerTests
     public void A_ui_prefab_naming_an_unloaded_atlas_gets_its_sprite_through_the_manager()
     {
         using var w = AtlasWorld("hero");
-        var doc = """{"objects":[{"id":1,"name":"Icon","components":[{"type":"RectTransform"},{"type":"Image","fields":{"sprite":{"atlas":"heroatlas","sprite":"hero_1"}}}]}]}""";
+        var doc = """{"objects":[{"id":1,"name":"Icon","components":[{"type":"RectTransform"},{"type":"Image","fields":{"Sprite":{"atlas":"heroatlas","sprite":"hero_1"}}}]}]}""";
         w.WriteResource("Prefabs/UI/icon.prefab", doc);
         var prefab = new AssetBundleWriter("prefabs/ui").Add("icon", AssetKind.Prefab, Encoding.UTF8.GetBytes(doc));
         var bundle = AssetBundle.LoadFromFile(Bundles.Write(w.BundleDir, "prefabs/ui_bundle", prefab, false))!;
         var image = bundle.LoadAsset<Prefab>("icon")!.Instantiate()!.GetComponent<Image>()!;
-        Assert.Equal("hero_1", image.sprite!.name);
+        Assert.Equal("hero_1", image.Sprite!.Name);
         Assert.True(AtlasManager.Instance.LoadedAtlases!.ContainsKey("hero"));
     }
 
@@ -57,7 +57,7 @@ public class AtlasManagerTests
         using var w = AtlasWorld("common");
         bool called = false;
         SpriteAtlas? got = null;
-        SpriteAtlasManager.RequestAtlas(tag, a => { called = true; got = a; });
+        AtlasLateBinding.RequestAtlas(tag, a => { called = true; got = a; });
         Assert.True(called);
         Assert.Null(got);
         Assert.Empty(AtlasManager.Instance.LoadedAtlases!);
@@ -68,11 +68,11 @@ public class AtlasManagerTests
     {
         using var w = AtlasWorld("common");
         int calls = 0;
-        SpriteAtlasManager.RequestAtlas("atlascommonatlas", _ => calls++);
+        AtlasLateBinding.RequestAtlas("atlascommonatlas", _ => calls++);
         Assert.Equal(1, calls);
         Assert.Contains("Atlas added : common", w.Log.Infos);
 
-        SpriteAtlasManager.RequestAtlas("ghostatlas", _ => calls++);
+        AtlasLateBinding.RequestAtlas("ghostatlas", _ => calls++);
         w.Step(2);
         Assert.Equal(1, calls); // never answered
         Assert.Null(AtlasManager.Instance.LoadedAtlases!["ghost"]);
@@ -98,7 +98,7 @@ public class AtlasManagerTests
         Assert.Contains("Atlas removed : shop", w.Log.Infos);
         Assert.False(hero);
         Assert.True(common);
-        Assert.True(common.texture);
+        Assert.True(common.Texture);
 
         ResourceManager.Instance.Dispose();
         Assert.False(common);

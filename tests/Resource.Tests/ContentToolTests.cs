@@ -22,13 +22,13 @@ public class ContentToolTests
             """);
         Text("Lua/Src/main.lua", "return 'main'");
         Text("UI/Bag/readme.txt", "bag");
-        Put("SpriteAtlas/common/ok.png", Bundles.Png(8, 4, Color.green));
-        Put("SpriteAtlas/common/cancel.png", Bundles.Png(6, 6, Color.red));
-        Put("SpriteAtlas/hero/hero_0.png", Bundles.Png(5, 7, Color.blue));
+        Put("SpriteAtlas/common/ok.png", Bundles.Png(8, 4, Color.Green));
+        Put("SpriteAtlas/common/cancel.png", Bundles.Png(6, 6, Color.Red));
+        Put("SpriteAtlas/hero/hero_0.png", Bundles.Png(5, 7, Color.Blue));
         Text("Prefabs/UI/panel.prefab", """
             {"objects":[{"id":1,"name":"Panel","components":[{"type":"RectTransform"},
-              {"type":"Image","fields":{"sprite":{"atlas":"heroatlas","sprite":"hero_0"}}}]},
-              {"id":2,"name":"Label","parent":1,"components":[{"type":"RectTransform"},{"type":"Text","fields":{"text":"背包"}}]}]}
+              {"type":"Image","fields":{"Sprite":{"atlas":"heroatlas","sprite":"hero_0"}}}]},
+              {"id":2,"name":"Label","parent":1,"components":[{"type":"RectTransform"},{"type":"Text","fields":{"Content":"背包"}}]}]}
             """);
         Text("Scene/Level1.scene", """{"objects":[{"id":1,"name":"Arena"}]}""");
         Text("Scene/Town.scene", """{"objects":[{"id":1,"name":"Square"}]}""");
@@ -49,7 +49,7 @@ public class ContentToolTests
 
         // Boot as the app does: the configuration from the built-in resources decides the scheme.
         Resources.RootFolder = builder.ResourcesDir;
-        DevicePaths.StreamingAssetsPath = Path.Combine(outDir, "StreamingAssets");
+        DevicePaths.PackagedPath = Path.Combine(outDir, "Packaged");
         ResourceConfig.InstallResourceTextLoader();
         ResourceConfig.GameConfig = new GameConfigHandler(IOManager.GetResourceTxt("GameConfig/gameconfig"));
         Assert.Equal(scheme, ResourceConfig.Scheme);
@@ -60,16 +60,16 @@ public class ContentToolTests
         Assert.True(ResourceManager.Instance.IsInit);
 
         var rm = ResourceManager.Instance;
-        Assert.Equal("return 'main'", ((TextAsset)rm.Load("Lua/Src/main")!).text);
+        Assert.Equal("return 'main'", ((FileAsset)rm.Load("Lua/Src/main")!).Text);
         var cancel = AtlasManager.Instance.LoadSprite("common", "cancel")!;
-        Assert.Equal((6f, 6f), (cancel.rect.width, cancel.rect.height));
-        Assert.Equal(new Color32(255, 0, 0, 255), cancel.texture.GetPixel32((int)cancel.rect.x + 3, (int)cancel.rect.y + 3));
+        Assert.Equal((6f, 6f), (cancel.Rect.Width, cancel.Rect.Height));
+        Assert.Equal(new PackedColor(255, 0, 0, 255), cancel.Texture.GetPixel32((int)cancel.Rect.X + 3, (int)cancel.Rect.Y + 3));
         var ok = AtlasManager.Instance.LoadSprite("common", "ok")!;
-        Assert.Equal(new Color32(0, 255, 0, 255), ok.texture.GetPixel32((int)ok.rect.x, (int)ok.rect.y + 3));
+        Assert.Equal(new PackedColor(0, 255, 0, 255), ok.Texture.GetPixel32((int)ok.Rect.X, (int)ok.Rect.Y + 3));
 
         var panel = ((Prefab)rm.Load("Prefabs/UI/panel")!).Instantiate()!;
-        Assert.Equal("hero_0", panel.GetComponent<Image>()!.sprite!.name);
-        Assert.Equal("背包", panel.transform.GetChild(0).GetComponent<Text>()!.text);
+        Assert.Equal("hero_0", panel.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("背包", panel.Transform.GetChild(0).GetComponent<Text>()!.Content);
 
         var req = SceneManager.Instance.Load("Level1");
         w.StepUntil(() => req.IsDone);
@@ -117,7 +117,7 @@ public class ContentToolTests
         }
         var built = Run("build", "--content", content, "--out", outDir, "--scheme", "AssetBundleEncrypted");
         Assert.True(built.Code == 0, built.Output);
-        Assert.True(File.Exists(Path.Combine(outDir, "StreamingAssets/assetbundle/assetbundle")));
+        Assert.True(File.Exists(Path.Combine(outDir, "Packaged/assetbundle/assetbundle")));
         Assert.Contains("res_scheme=\"AssetBundleEncrypted\"", File.ReadAllText(Path.Combine(outDir, "Resources/GameConfig/gameconfig.xml")));
         Assert.Equal(64, Run("build", "--content", content, "--out", outDir, "--scheme", "Zip").Code);
         Assert.Equal(64, Run("build", "--content", content).Code);

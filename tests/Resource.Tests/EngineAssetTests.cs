@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client.Tests;
 
-public sealed class Probe : MonoBehaviour
+public sealed class Probe : Behaviour
 {
     public int number;
     public string label = "";
@@ -23,17 +23,17 @@ public class EngineAssetTests
     {
         using var w = new World(ELocalResourceScheme.Resource);
         w.WriteResource("GameConfig/gameconfig.xml", "\uFEFF<root/>");
-        w.WriteResource("Render/Texture/dot.png", Bundles.Png(3, 2, Color.green));
+        w.WriteResource("Render/Texture/dot.png", Bundles.Png(3, 2, Color.Green));
         w.WriteResource("Misc/readme.md", "not an asset kind");
 
-        var text = Resources.Load<TextAsset>("GameConfig/gameconfig");
-        Assert.Equal("<root/>", text!.text);
+        var text = Resources.Load<FileAsset>("GameConfig/gameconfig");
+        Assert.Equal("<root/>", text!.Text);
         Assert.Same(text, Resources.Load("GameConfig/gameconfig"));
         var tex = Resources.Load<Texture2D>("Render/Texture/dot");
-        Assert.Equal((3, 2), (tex!.width, tex.height));
-        Assert.Equal(new Color32(0, 255, 0, 255), tex.GetPixel32(2, 1));
+        Assert.Equal((3, 2), (tex!.Width, tex.Height));
+        Assert.Equal(new PackedColor(0, 255, 0, 255), tex.GetPixel32(2, 1));
         var sprite = Resources.Load<Sprite>("Render/Texture/dot");
-        Assert.Same(tex, sprite!.texture);
+        Assert.Same(tex, sprite!.Texture);
 
         Assert.Null(Resources.Load("Misc/readme"));
         Assert.Null(Resources.Load("GameConfig/missing"));
@@ -42,7 +42,7 @@ public class EngineAssetTests
 
         Resources.UnloadAsset(text);
         Assert.False(text);
-        var again = Resources.Load<TextAsset>("GameConfig/gameconfig");
+        var again = Resources.Load<FileAsset>("GameConfig/gameconfig");
         Assert.NotSame(text, again);
         Assert.True(again);
     }
@@ -54,12 +54,12 @@ public class EngineAssetTests
         w.WriteResource("Lua/Src/main.lua", "return 1");
         var req = Resources.LoadAsync("Lua/Src/main");
         var missing = Resources.LoadAsync("Lua/Src/none");
-        Assert.False(req.isDone);
-        Assert.Null(req.asset);
-        w.StepUntil(() => req.isDone && missing.isDone);
-        Assert.Equal("return 1", ((TextAsset)req.asset!).text);
-        Assert.Equal(1f, req.progress);
-        Assert.Null(missing.asset);
+        Assert.False(req.IsDone);
+        Assert.Null(req.Asset);
+        w.StepUntil(() => req.IsDone && missing.IsDone);
+        Assert.Equal("return 1", ((FileAsset)req.Asset!).Text);
+        Assert.Equal(1f, req.Progress);
+        Assert.Null(missing.Asset);
     }
 
     private static AssetBundleWriter RichBundle()
@@ -74,7 +74,7 @@ public class EngineAssetTests
         var material = """{"shader":"Sprites/Default","floats":{"_Power":2.5},"colors":{"_Color":[1,0,0,1]},"vectors":{"_Wave":[1,2,3,4]},"textures":{"_MainTex":"dot"}}""";
         return new AssetBundleWriter("ui/main")
             .Add("Readme", AssetKind.Text, Encoding.UTF8.GetBytes("hello"))
-            .Add("dot", AssetKind.Texture, Bundles.Png(2, 2, Color.blue))
+            .Add("dot", AssetKind.Texture, Bundles.Png(2, 2, Color.Blue))
             .Add("Glow", AssetKind.Material, Encoding.UTF8.GetBytes(material))
             .Add("Hero", AssetKind.Prefab, Encoding.UTF8.GetBytes(prefab));
     }
@@ -88,19 +88,19 @@ public class EngineAssetTests
         string path = Bundles.Write(w.BundleDir, "ui/main_bundle", RichBundle(), encrypted: offset == 18);
         var bundle = AssetBundle.LoadFromFile(path, 0, (ulong)offset);
         Assert.NotNull(bundle);
-        Assert.Equal("ui/main", bundle!.name);
+        Assert.Equal("ui/main", bundle!.Name);
         Assert.Equal(["readme", "dot", "glow", "hero"], bundle.GetAllAssetNames());
-        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("README")!.text);
+        Assert.Equal("hello", bundle.LoadAsset<FileAsset>("README")!.Text);
         Assert.Same(bundle.LoadAsset("readme"), bundle.LoadAsset("Readme"));
         Assert.Null(bundle.LoadAsset("nothing"));
 
         var mat = bundle.LoadAsset<Material>("glow")!;
         Assert.Equal(2.5f, mat.GetFloat("_Power"));
-        Assert.Equal(Color.red, mat.color);
+        Assert.Equal(Color.Red, mat.Color);
         Assert.Equal(new Vector4(1, 2, 3, 4), mat.GetVector("_Wave"));
-        Assert.Same(bundle.LoadAsset("dot"), mat.mainTexture);
-        Assert.Equal("Sprites/Default", mat.shader.name);
-        Assert.NotSame(Shader.Find("Sprites/Default"), mat.shader);
+        Assert.Same(bundle.LoadAsset("dot"), mat.MainTexture);
+        Assert.Equal("Sprites/Default", mat.Shader.Name);
+        Assert.NotSame(Shader.Find("Sprites/Default"), mat.Shader);
 
         Assert.Contains(bundle, AssetBundle.GetAllLoadedAssetBundles());
     }
@@ -113,16 +113,16 @@ public class EngineAssetTests
         var bundle = AssetBundle.LoadFromFile(path)!;
         var prefab = bundle.LoadAsset<Prefab>("hero")!;
         var parent = new GameObject("Canvas");
-        var hero = prefab.Instantiate(parent.transform)!;
+        var hero = prefab.Instantiate(parent.Transform)!;
 
-        Assert.Equal("Hero(Clone)", hero.name);
-        Assert.Same(parent.transform, hero.transform.parent);
-        Assert.Equal((3, "Player"), (hero.layer, hero.tag));
+        Assert.Equal("Hero(Clone)", hero.Name);
+        Assert.Same(parent.Transform, hero.Transform.Parent);
+        Assert.Equal((3, "Player"), (hero.Layer, hero.Tag));
         var probe = hero.GetComponent<Probe>()!;
         Assert.Equal(7, probe.numberSeenInAwake);
         Assert.Equal("hi", probe.label);
-        Assert.Same(hero.transform.GetChild(0).gameObject, probe.other);
-        Assert.False(probe.other!.activeSelf);
+        Assert.Same(hero.Transform.GetChild(0).GameObject, probe.other);
+        Assert.False(probe.other!.ActiveSelf);
         Assert.Same(bundle.LoadAsset("glow"), probe.mat);
 
         var second = Prefab.Instantiate(prefab)!;
@@ -160,8 +160,8 @@ public class EngineAssetTests
 
         Assert.Null(AssetBundle.LoadFromFile(path, 0, offset));
         var op = AssetBundle.LoadFromFileAsync(path, 0, offset);
-        w.StepUntil(() => op.isDone);
-        Assert.Null(op.assetBundle);
+        w.StepUntil(() => op.IsDone);
+        Assert.Null(op.Bundle);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.Equal(2, w.Log.Errors.Count(e => e.Contains(path)));
     }
@@ -195,7 +195,7 @@ public class EngineAssetTests
         var bundle = AssetBundle.LoadFromFile(path)!;
         Assert.Null(bundle.LoadAsset("two"));
         Assert.Contains(w.Log.Errors, e => e.Contains("'two'") && e.Contains("corrupt"));
-        Assert.Equal("first", bundle.LoadAsset<TextAsset>("one")!.text);
+        Assert.Equal("first", bundle.LoadAsset<FileAsset>("one")!.Text);
     }
 
     [Fact]
@@ -229,9 +229,9 @@ public class EngineAssetTests
         var bundle = AssetBundle.LoadFromFile(path)!;
         string next = Bundles.WriteText(w.Root, "ui-new", false, ("new", "second version, longer than the first"));
         File.Move(next, path, overwrite: true);
-        Assert.Equal("first version", bundle.LoadAsset<TextAsset>("old")!.text);
+        Assert.Equal("first version", bundle.LoadAsset<FileAsset>("old")!.Text);
         bundle.Unload(false);
-        Assert.Equal("second version, longer than the first", AssetBundle.LoadFromFile(path)!.LoadAsset<TextAsset>("new")!.text);
+        Assert.Equal("second version, longer than the first", AssetBundle.LoadFromFile(path)!.LoadAsset<FileAsset>("new")!.Text);
     }
 
     [Fact]
@@ -239,13 +239,13 @@ public class EngineAssetTests
     {
         using var w = new World();
         var open = AssetBundle.LoadFromFileAsync(Bundles.WriteText(w.BundleDir, "a", false, ("x", "1"), ("y", "2")));
-        w.StepUntil(() => open.isDone);
-        var bundle = open.assetBundle!;
+        w.StepUntil(() => open.IsDone);
+        var bundle = open.Bundle!;
         var rx = bundle.LoadAssetAsync("X");
         var rmissing = bundle.LoadAssetAsync("zzz");
-        w.StepUntil(() => rx.isDone && rmissing.isDone);
-        Assert.Same(bundle.LoadAsset("x"), rx.asset);
-        Assert.Null(rmissing.asset);
+        w.StepUntil(() => rx.IsDone && rmissing.IsDone);
+        Assert.Same(bundle.LoadAsset("x"), rx.Asset);
+        Assert.Null(rmissing.Asset);
     }
 
     [Fact]
@@ -255,12 +255,12 @@ public class EngineAssetTests
         var doc = """{"objects":[{"id":1,"name":"Boss","components":[{"type":"Probe","fields":{"number":3}}]}]}""";
         var writer = new AssetBundleWriter("scene/battle/level12").AddScene("Scene/Battle/Level12.scene", Encoding.UTF8.GetBytes(doc));
         var bundle = AssetBundle.LoadFromFile(Bundles.Write(w.BundleDir, "scene/battle/level12_bundle", writer, false))!;
-        Assert.True(bundle.isStreamedSceneAssetBundle);
+        Assert.True(bundle.IsStreamedSceneAssetBundle);
         Assert.Equal(["Scene/Battle/Level12.scene"], bundle.GetAllScenePaths());
 
         var op = Scenes.LoadSceneAsync("Scene/Battle/Level12.scene")!;
-        w.StepUntil(() => op.isDone);
-        Assert.Equal("Level12", Scenes.GetActiveScene().name);
+        w.StepUntil(() => op.IsDone);
+        Assert.Equal("Level12", Scenes.GetActiveScene().Name);
         Assert.Equal(3, GameObject.Find("Boss")!.GetComponent<Probe>()!.numberSeenInAwake);
 
         bundle.Unload(true);
@@ -279,21 +279,21 @@ public class EngineAssetTests
 
         var asked = new List<string>();
         Action<SpriteAtlas?>? pending = null;
-        SpriteAtlasManager.atlasRequested += (tag, cb) => { asked.Add(tag); pending = cb; };
+        AtlasLateBinding.AtlasRequested += (tag, cb) => { asked.Add(tag); pending = cb; };
         var probe = prefabs.LoadAsset<Prefab>("icon")!.Instantiate()!.GetComponent<Probe>()!;
         Assert.Equal(["heroatlas"], asked);
         Assert.Null(probe.icon);
 
         var atlas = AssetBundle.LoadFromFile(atlasPath)!.LoadAsset<SpriteAtlas>("heroatlas")!;
         pending!(atlas);
-        Assert.Equal("hero_1", probe.icon!.name);
-        Assert.Equal(new Rect(4, 0, 4, 4), probe.icon.rect);
-        Assert.Same(atlas.texture, probe.icon.texture);
+        Assert.Equal("hero_1", probe.icon!.Name);
+        Assert.Equal(new Rect(4, 0, 4, 4), probe.icon.Rect);
+        Assert.Same(atlas.Texture, probe.icon.Texture);
 
         // Now in memory: a second instance binds at once without asking.
         var again = prefabs.LoadAsset<Prefab>("icon")!.Instantiate()!.GetComponent<Probe>()!;
         Assert.Single(asked);
-        Assert.Equal("hero_1", again.icon!.name);
+        Assert.Equal("hero_1", again.icon!.Name);
     }
 
     [Fact]

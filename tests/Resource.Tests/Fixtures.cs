@@ -9,7 +9,7 @@ internal sealed class LogCapture : IDisposable
 {
     private readonly List<(string Text, LogType Type)> _lines = new();
 
-    public LogCapture() => Debug.MessageReceived += OnMessage;
+    public LogCapture() => Log.MessageReceived += OnMessage;
 
     private void OnMessage(string condition, string stackTrace, LogType type)
     {
@@ -22,11 +22,11 @@ internal sealed class LogCapture : IDisposable
     public bool Has(string text) => Lines.Exists(l => l.Text == text);
     public void Clear() { lock (_lines) _lines.Clear(); }
 
-    public void Dispose() => Debug.MessageReceived -= OnMessage;
+    public void Dispose() => Log.MessageReceived -= OnMessage;
 }
 
 /// <summary>Pumps the client's job queue once per frame, as the boot component does.</summary>
-public sealed class TestPump : MonoBehaviour
+public sealed class TestPump : Behaviour
 {
     protected override void Update() => AsyncManager.Instance.Update();
 }
@@ -48,7 +48,7 @@ internal sealed class World : IDisposable
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(ResourcesDir);
         EngineLoop.Initialize(Clock);
-        DevicePaths.StreamingAssetsPath = Streaming;
+        DevicePaths.PackagedPath = Streaming;
         DevicePaths.PersistentDataPath = Persistent;
         DevicePaths.DataPath = Path.Combine(Root, "Data");
         Resources.RootFolder = ResourcesDir;
@@ -60,10 +60,10 @@ internal sealed class World : IDisposable
         AsyncManager.ClearSingleton();
         SceneManager.ClearSingleton();
         ResourceConfig.GameConfig = Config(scheme, cdn);
-        if (pump) EngineObject.DontDestroyOnLoad(new GameObject("pump").AddComponent<TestPump>());
+        if (pump) EngineObject.KeepAcrossScenes(new GameObject("pump").AddComponent<TestPump>());
     }
 
-    public string Streaming => Path.Combine(Root, "StreamingAssets");
+    public string Streaming => Path.Combine(Root, "Packaged");
     public string Persistent => Path.Combine(Root, "Persistent");
     public string ResourcesDir => Path.Combine(Root, "Resources");
     public string BundleDir => Path.Combine(Streaming, "assetbundle");
@@ -154,6 +154,6 @@ internal static class Bundles
     public static byte[] Atlas(string tag, int size, params string[] sprites)
     {
         var packed = sprites.Select((s, i) => new SpriteAtlas.PackedSprite(s, new Rect(i * size, 0, size, size), new Vector2(0.5f, 0.5f), 100));
-        return AssetDecoder.EncodeAtlas(tag, packed, Png(Math.Max(1, sprites.Length) * size, size, Color.red));
+        return AssetDecoder.EncodeAtlas(tag, packed, Png(Math.Max(1, sprites.Length) * size, size, Color.Red));
     }
 }

@@ -12,7 +12,7 @@ public class LoadRequestTests
         w.WriteResource("StaticData/items.json", "[1,2]");
         var req = new NormalResRequest();
         var seen = new List<(bool HasObj, float Progress)>();
-        req.OnComplete += () => seen.Add((req.MainObj is TextAsset, req.Progress));
+        req.OnComplete += () => seen.Add((req.MainObj is FileAsset, req.Progress));
         req.LoadObjAsync(["StaticData/items"]);
         Assert.False(req.IsDone);
         w.StepUntil(() => req.IsDone);
@@ -33,7 +33,7 @@ public class LoadRequestTests
     {
         using var w = new World(ELocalResourceScheme.Resource);
         var req = new NormalResRequest();
-        req.OnComplete += () => Debug.Log("listener ran");
+        req.OnComplete += () => Log.Info("listener ran");
         req.LoadObjAsync(["Prefabs/UI/nothing"]);
         w.StepUntil(() => req.IsDone);
         Assert.Null(req.MainObj);
@@ -62,8 +62,8 @@ public class LoadRequestTests
         ra.LoadObjAsync([url, "ui/main", "a"]);
         rb.LoadObjAsync([url, "ui/main", "b"]);
         w.StepUntil(() => ra.IsDone && rb.IsDone);
-        Assert.Equal("A", ((TextAsset)ra.MainObj!).text);
-        Assert.Equal("B", ((TextAsset)rb.MainObj!).text);
+        Assert.Equal("A", ((FileAsset)ra.MainObj!).Text);
+        Assert.Equal("B", ((FileAsset)rb.MainObj!).Text);
         Assert.Single(w.Log.Infos, l => l.StartsWith("async load bundle[ui/main]"));
         Assert.Single(AssetBundleManager.Instance.LoadedBundles);
     }
@@ -94,8 +94,8 @@ public class LoadRequestTests
         while (init.MoveNext()) { }
         Assert.Equal(loads, ResourceManager.Instance.IsInit);
         if (!loads) return;
-        var a = ResourceManager.Instance.Load("UI/Main/a") as TextAsset;
-        Assert.Equal("A", a!.text);
+        var a = ResourceManager.Instance.Load("UI/Main/a") as FileAsset;
+        Assert.Equal("A", a!.Text);
         // manifest, the dependency and the bundle itself
         Assert.Equal(3, AssetBundle.GetAllLoadedAssetBundles().Length);
     }
@@ -132,7 +132,7 @@ public class LoadRequestTests
         var d = (DataResource)data.MainObj!;
         Assert.Equal("{\"a\":1}", d.Text);
         Assert.Equal(7, d.Data!.Length);
-        Assert.Equal("remote", ((TextAsset)asset.MainObj!).text);
+        Assert.Equal("remote", ((FileAsset)asset.MainObj!).Text);
 
         asset.Dispose();
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());

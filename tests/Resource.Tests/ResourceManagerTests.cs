@@ -29,7 +29,7 @@ public class ResourceManagerTests
         Init();
         var rm = ResourceManager.Instance;
         Assert.True(rm.IsInit);
-        Assert.Equal("<root/>", ((TextAsset)rm.Load("GameConfig/gameconfig")!).text);
+        Assert.Equal("<root/>", ((FileAsset)rm.Load("GameConfig/gameconfig")!).Text);
         Assert.IsType<NormalResource>(rm.LoadedRes!["GameConfig/gameconfig"]);
         Assert.Equal("<root/>", IOManager.GetResourceTxt("GameConfig/gameconfig"));
         rm.CleanUp();
@@ -74,7 +74,7 @@ public class ResourceManagerTests
         Assert.False(frame);
         Assert.True(rm.LoadedRes!.ContainsKey("UI/Bag/frame"));
         var frameAgain = rm.Load("UI/Bag/frame");
-        Assert.Equal("F", ((TextAsset)frameAgain!).text);
+        Assert.Equal("F", ((FileAsset)frameAgain!).Text);
         Assert.NotSame(frame, frameAgain);
 
         rm.RemoveResource("UI/Bag/none");
@@ -109,7 +109,7 @@ public class ResourceManagerTests
         w.StepUntil(() => req.IsDone);
         w.Step(2);
         Assert.Equal(1, calls);
-        Assert.Equal("F", ((TextAsset)req.MainObj!).text);
+        Assert.Equal("F", ((FileAsset)req.MainObj!).Text);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class ResourceManagerTests
         Assert.Null(rm.Load("UI/Shop/coin"));
         Assert.True(rm.LoadedRes!.ContainsKey("UI/Shop/coin"));
         Bundles.WriteText(w.BundleDir, "ui/shop", false, ("coin", "C"));
-        Assert.Equal("C", ((TextAsset)rm.Load("UI/Shop/coin")!).text);
+        Assert.Equal("C", ((FileAsset)rm.Load("UI/Shop/coin")!).Text);
     }
 
     [Fact]
@@ -129,11 +129,11 @@ public class ResourceManagerTests
         using var w = BundleWorld();
         Bundles.WriteText(w.Persistent, "ui/bag", false, ("icon", "persistent copy"));
         var local = ResourceUtils.LoadLocalResource("UI/Bag/icon", out var localRes);
-        Assert.Equal("I", ((TextAsset)local!).text);
+        Assert.Equal("I", ((FileAsset)local!).Text);
         Assert.Equal(PathManager.GetLocalBundleIOPath(), localRes.URL);
         localRes.Unload();
         var persistent = ResourceUtils.LoadPersistentResource("UI/Bag/icon", out var pRes);
-        Assert.Equal("persistent copy", ((TextAsset)persistent!).text);
+        Assert.Equal("persistent copy", ((FileAsset)persistent!).Text);
         pRes.Unload();
 
         string cdn = Path.Combine(w.Root, "cdn") + "/";
@@ -172,7 +172,7 @@ public class RegistryLifetimeTests
         LoadAndDrop("StaticData/b");
         Assert.Equal(2, Resources.LoadedCount);
         var op = Resources.UnloadUnusedAssets();
-        w.StepUntil(() => op.isDone);
+        w.StepUntil(() => op.IsDone);
         Assert.Equal(1, Resources.LoadedCount);
         Assert.Same(held, Resources.Load("StaticData/a"));
     }

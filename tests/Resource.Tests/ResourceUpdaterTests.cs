@@ -83,8 +83,8 @@ public class UpdatedBundleLoadTests
         ResourceUpdater.Instance.CheckPersistent();
         var init = ResourceManager.Instance.Init();
         while (init.MoveNext()) { }
-        Assert.Equal("updated", ((EmberMarch.Engine.TextAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).text);
-        Assert.Equal("packaged coin", ((EmberMarch.Engine.TextAsset)ResourceManager.Instance.Load("UI/Shop/coin")!).text);
+        Assert.Equal("updated", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).Text);
+        Assert.Equal("packaged coin", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Shop/coin")!).Text);
         Assert.Equal(PathManager.GetPersistentBundleIOPath(), ResourceManager.Instance.LoadedRes!["UI/Bag/icon"].URL);
     }
 }

@@ -34,11 +34,11 @@ public class SceneLoadingTests
         var seen = new List<(float, bool, string)>();
         w.StepUntil(() =>
         {
-            seen.Add((req.Progress, req.IsDone, Scenes.GetActiveScene().name));
+            seen.Add((req.Progress, req.IsDone, Scenes.GetActiveScene().Name));
             return req.IsDone;
         });
         Assert.Equal(1f, req.Progress);
-        Assert.Equal("Town", Scenes.GetActiveScene().name);
+        Assert.Equal("Town", Scenes.GetActiveScene().Name);
         Assert.Null(SceneManager.Instance.CurOpration);
         // Nothing moves before "Loading" has started the final load.
         Assert.All(seen.Where(s => s.Item3 != "Loading"), s => Assert.True(s.Item1 == 0 || s.Item3 == "Town"));
@@ -54,7 +54,7 @@ public class SceneLoadingTests
         var req = SceneManager.Instance.Load("Level12");
         w.StepUntil(() => req.IsDone);
         var scene = Scenes.GetActiveScene();
-        Assert.Equal("Scene/Battle/Level12/Level12.scene", scene.path);
+        Assert.Equal("Scene/Battle/Level12/Level12.scene", scene.Path);
         Assert.NotNull(GameObject.Find("Arena"));
         Assert.Contains(w.Log.Infos, l => l.StartsWith("async load bundle[scene/battle/level12]"));
 
@@ -71,7 +71,7 @@ public class SceneLoadingTests
         using var w = SceneWorld(ELocalResourceScheme.AssetBundleEncrypted);
         var req = SceneManager.Instance.Load("Login");
         w.StepUntil(() => req.IsDone);
-        Assert.Equal("Login", Scenes.GetActiveScene().name);
+        Assert.Equal("Login", Scenes.GetActiveScene().Name);
         Assert.DoesNotContain(w.Log.Infos, l => l.Contains("load bundle[scene"));
     }
 
@@ -85,7 +85,7 @@ public class SceneLoadingTests
         w.StepUntil(() => w.Log.Errors.Contains("LoadScene Error : " + name));
         w.Step(5);
         Assert.Contains("LoadScene Error : " + name, w.Log.Errors);
-        Assert.Equal("Loading", Scenes.GetActiveScene().name);
+        Assert.Equal("Loading", Scenes.GetActiveScene().Name);
         Assert.False(req.IsDone);
         Assert.Equal(0, req.Progress);
     }
@@ -98,7 +98,7 @@ public class SceneLoadingTests
         var doc = """
             {"objects":[
               {"id":1,"name":"Fx","components":[{"type":"ShaderReloader"}]},
-              {"id":2,"name":"Child","parent":1,"components":[{"type":"SpriteRenderer","id":5,"fields":{"sharedMaterial":{"asset":"glow"}}}]},
+              {"id":2,"name":"Child","parent":1,"components":[{"type":"SpriteRenderer","id":5,"fields":{"SharedMaterial":{"asset":"glow"}}}]},
               {"id":3,"name":"Lights","components":[{"type":"SceneAssetBundleLightmaps","fields":{"rendererInfos":[{"renderer":{"ref":5},"lightmapIndex":2,"lightmapScaleOffset":[1,1,0.5,0.25]}]}}]}
             ]}
             """;
@@ -108,10 +108,10 @@ public class SceneLoadingTests
         ClientContentTypes.Register();
         var bundle = AssetBundle.LoadFromFile(Bundles.Write(w.BundleDir, "fx_bundle", writer, false))!;
         var mat = bundle.LoadAsset<Material>("glow")!;
-        Assert.NotSame(own, mat.shader);
+        Assert.NotSame(own, mat.Shader);
         var fx = bundle.LoadAsset<Prefab>("fx")!.Instantiate()!;
         Assert.Empty(w.Log.Errors);
-        Assert.Same(own, mat.shader);
+        Assert.Same(own, mat.Shader);
 
         var lights = GameObject.Find("Lights")!.GetComponent<SceneAssetBundleLightmaps>()!;
         var info = Assert.Single(lights.rendererInfos);

@@ -21,8 +21,8 @@ public class BindingTests
             local V = CS.EmberMarch.Engine.Vector3
             local a, b = V(1, 2, 3), V(4, 5, 6)
             local c = a + b
-            c.x = 10
-            return c.x, c.y, V.Dot(a, b), V.zero.magnitude, (a * 2).z, tostring(V(1, 0))");
+            c.X = 10
+            return c.X, c.Y, V.Dot(a, b), V.Zero.Length, (a * 2).Z, tostring(V(1, 0))");
         Assert.Equal(new object?[] { 10.0, 7.0, 32.0, 0.0, 6.0, new Vector3(1, 0).ToString() }, r);
         Assert.Equal(new Vector3(1, 2, 3), Run(env, "return CS.EmberMarch.Engine.Vector3(1, 2, 3)"));
         Assert.Null(Run(env, "return CS.EmberMarch.Engine.NoSuchType"));
@@ -138,7 +138,7 @@ public class BindingTests
     public void Delegate_shapes_convert_arguments_and_results()
     {
         using var env = NewEnv();
-        env.DoString("function lang(tbl, key) return tbl.prefix .. key end function count(n) return n * 2 end function vec(v) return v.x + v.y end");
+        env.DoString("function lang(tbl, key) return tbl.prefix .. key end function count(n) return n * 2 end function vec(v) return v.X + v.Y end");
         var lang = env.GetGlobal<LuaFunctionRef>("lang")!.ToDelegate<Func<LuaTable, string, string>>();
         var tbl = env.DoString("return { prefix = 'T_' }")[0] as LuaTable;
         Assert.Equal("T_Title", lang(tbl!, "Title"));

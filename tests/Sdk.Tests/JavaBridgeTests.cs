@@ -2,7 +2,7 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client.Sdk.Tests;
 
-public sealed class MessageReceiver : MonoBehaviour
+public sealed class MessageReceiver : Behaviour
 {
     public readonly List<(string Method, string? Arg, int Thread)> Received = new();
 
@@ -123,7 +123,7 @@ public class JavaBridgeTests : SdkTestBase
         Assert.Empty(listener.Results);
         Assert.Equal(0, listener.SignOuts);
 
-        EngineObject.DestroyImmediate(receiver.gameObject);
+        EngineObject.DestroyImmediate(receiver.GameObject);
         using var log = new LogCapture();
         lib.Call("SignOut");
         EngineLoop.StepFrames(Clock, 1, 0.033);

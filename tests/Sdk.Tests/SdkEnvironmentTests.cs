@@ -61,7 +61,7 @@ public class SdkEnvironmentTests : SdkTestBase
         Assert.Equal(0, manager.Init());
         var activity = AndroidSDKEnv.CurActivity!;
 
-        EngineObject.Destroy(manager.gameObject);
+        EngineObject.Destroy(manager.GameObject);
         Assert.False(activity.IsDisposed); // destruction happens at the end of the frame
         EngineLoop.StepFrames(Clock, 1, 0.033);
 

@@ -25,7 +25,7 @@ public class PendingRequest : SDKRequst
 
 public sealed class DerivedPendingRequest : PendingRequest { }
 
-public sealed class NotARequest : MonoBehaviour { }
+public sealed class NotARequest : Behaviour { }
 
 public class SdkRequestProtocolTests : SdkTestBase
 {
@@ -39,7 +39,7 @@ public class SdkRequestProtocolTests : SdkTestBase
         var first = (EchoRequest)Env.SendSdkReq(typeof(EchoRequest), "[1]");
         Assert.True(first.IsDone);
         Assert.Equal("[1]", first.GetValue("json"));
-        Assert.Same(SDKManager.Instance.gameObject, first.gameObject);
+        Assert.Same(SDKManager.Instance.GameObject, first.GameObject);
 
         first.OnComplete = () => { };
         first.Progress = 0.5f;

@@ -7,7 +7,7 @@ internal sealed class LogCapture : IDisposable
 {
     private readonly List<(string Text, LogType Type)> _lines = new();
 
-    public LogCapture() => Debug.MessageReceived += OnMessage;
+    public LogCapture() => Log.MessageReceived += OnMessage;
 
     public (string Text, LogType Type)[] Lines
     {
@@ -21,7 +21,7 @@ internal sealed class LogCapture : IDisposable
         lock (_lines) _lines.Add((condition, type));
     }
 
-    public void Dispose() => Debug.MessageReceived -= OnMessage;
+    public void Dispose() => Log.MessageReceived -= OnMessage;
 }
 
 /// <summary>A fresh engine world, SDK singletons and bridge simulator for each test.</summary>

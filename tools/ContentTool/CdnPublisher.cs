@@ -20,9 +20,9 @@ public sealed class CdnPublisher(string packagedBuild, string newerBuild, string
     public void Publish()
     {
         if (mode == ECDNMode.None) throw new ArgumentException("a CDN folder is published for Debug or Release");
-        string oldBundles = Path.Combine(packagedBuild, "StreamingAssets", "assetbundle");
-        string newBundles = Path.Combine(newerBuild, "StreamingAssets", "assetbundle");
-        if (!Directory.Exists(newBundles)) throw new IOException($"'{newerBuild}' holds no bundles (StreamingAssets/assetbundle)");
+        string oldBundles = Path.Combine(packagedBuild, "Packaged", "assetbundle");
+        string newBundles = Path.Combine(newerBuild, "Packaged", "assetbundle");
+        if (!Directory.Exists(newBundles)) throw new IOException($"'{newerBuild}' holds no bundles (Packaged/assetbundle)");
         string newConfig = Path.Combine(newerBuild, "Resources", "GameConfig", "gameconfig.xml");
         if (!File.Exists(newConfig)) throw new IOException($"'{newerBuild}' holds no configuration (Resources/GameConfig/gameconfig.xml)");
 

@@ -32,7 +32,7 @@ public sealed class ContentBuilder
 
     public IReadOnlyList<string> Report => _report;
     public string ResourcesDir => Path.Combine(_out, "Resources");
-    public string BundleDir => Path.Combine(_out, "StreamingAssets", "assetbundle");
+    public string BundleDir => Path.Combine(_out, "Packaged", "assetbundle");
 
     private sealed record Item(string ResPath, AssetKind Kind, byte[] Data, string SourceFile);
 

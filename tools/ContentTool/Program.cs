@@ -6,7 +6,7 @@ const string Usage = """
     Usage:
       ContentTool build --content DIR [--overlay DIR] --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted
           Writes OUT/Resources/ (the built-in resources; the configuration's res_scheme set to the scheme)
-          and, under the bundle schemes, OUT/StreamingAssets/assetbundle/ (one bundle per folder, one per
+          and, under the bundle schemes, OUT/Packaged/assetbundle/ (one bundle per folder, one per
           atlas, scene bundles under scene/ and scene/battle/, and the manifest bundle "assetbundle").
           --overlay adds or replaces files of the content folder (a newer version of some files).
       ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release]

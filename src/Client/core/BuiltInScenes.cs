@@ -27,16 +27,16 @@ public static class BuiltInScenes
             Camera();
             var ui = StartupScreenLayout.Build();
             ui.ActiveBg2();
-            ui.ProgressSlider!.gameObject.SetActive(false);
-            ui.Title!.text = "Login";
+            ui.ProgressSlider!.GameObject.SetActive(false);
+            ui.Title!.Content = "Login";
         });
         Resources.RegisterBuiltInScenes();
     }
 
     private static void Camera()
     {
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().backgroundColor = new Color(0.05f, 0.05f, 0.07f);
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.AddComponent<Camera>().BackgroundColor = new Color(0.05f, 0.05f, 0.07f);
     }
 
     private static void BuildStartup()

@@ -16,26 +16,26 @@ public class GameManager : SingletonComponent<GameManager>
 
     protected override void Awake()
     {
-        Application.runInBackground = true;
-        Application.targetFrameRate = 30;
-        QualitySettings.asyncUploadBufferSize = 8;
-        Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        Input.multiTouchEnabled = false;
+        Application.RunInBackground = true;
+        Application.TargetFrameRate = 30;
+        GraphicsSettings.AsyncUploadBufferSize = 8;
+        Screen.SleepMode = ScreenSleep.NeverSleep;
+        Input.MultiTouchEnabled = false;
         AtlasManager.RoutineHost = this;
         ResourceConfig.InstallResourceTextLoader();
-        StartCoroutine(Boot());
+        StartRoutine(Boot());
     }
 
     private IEnumerator Boot()
     {
         var res = new NormalResource();
-        var asset = res.Load(null, PathManager.GameConfigPath) as TextAsset;
+        var asset = res.Load(null, PathManager.GameConfigPath) as FileAsset;
         if (asset is null)
         {
-            Debug.LogError("无法加载游戏配置信息！");
+            Log.Error("无法加载游戏配置信息！");
             yield break;
         }
-        LocalGameConfig = new GameConfigHandler(asset.text);
+        LocalGameConfig = new GameConfigHandler(asset.Text);
         ResourceConfig.GameConfig = LocalGameConfig;
         res.Unload();
         Scenes.LoadScene(StartupSceneName);

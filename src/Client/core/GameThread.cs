@@ -59,7 +59,7 @@ public class GameThread
             catch (Exception e)
             {
                 // An exception escaping a thread ends the process; log it and keep the loop alive.
-                Debug.LogException(e);
+                Log.Exception(e);
             }
             System.Threading.Thread.Sleep(SleepTime);
         }

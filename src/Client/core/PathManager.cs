@@ -63,7 +63,7 @@ public static class PathManager
         LogPath("AssetPath", GetLocalAssetIOPath());
     }
 
-    public static string GetLocalStreamingIOPath() => DevicePaths.StreamingAssetsPath + "/";
+    public static string GetLocalStreamingIOPath() => DevicePaths.PackagedPath + "/";
     public static string GetLocalStreamingURL() => GetLocalStreamingIOPath();
     public static string GetPersistentIOPath() => DevicePaths.PersistentDataPath + "/";
     public static string GetPersistentURL() => "file://" + GetPersistentIOPath();
@@ -89,5 +89,5 @@ public static class PathManager
     }
 
     private static void LogPath(string name, string path) =>
-        Debug.Log(string.Format("DevicePath--------[{0} : {1}]", name, path));
+        Log.Info(string.Format("DevicePath--------[{0} : {1}]", name, path));
 }

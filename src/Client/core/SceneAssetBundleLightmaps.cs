@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Baked-lighting slots of a scene's renderers, as stored with a scene bundle. No behaviour.</summary>
-public class SceneAssetBundleLightmaps : MonoBehaviour
+public class SceneAssetBundleLightmaps : Behaviour
 {
     public struct RendererInfo
     {

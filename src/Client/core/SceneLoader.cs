@@ -4,9 +4,9 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Lives in "Loading": finds where the requested scene comes from and starts its final load.</summary>
-public class SceneLoader : MonoBehaviour
+public class SceneLoader : Behaviour
 {
-    protected override void Start() => StartCoroutine(LoadTarget());
+    protected override void Start() => StartRoutine(LoadTarget());
 
     private IEnumerator LoadTarget()
     {
@@ -21,9 +21,9 @@ public class SceneLoader : MonoBehaviour
             var req = AssetBundleManager.Instance.GetSceneBundle(url ?? "", bundleName);
             yield return new WaitAsyncJob(req);
             if (req.MainObj is not AssetBundle bundle || !EngineObject.IsAlive(bundle)
-                || !bundle.isStreamedSceneAssetBundle || bundle.GetAllScenePaths().Length == 0)
+                || !bundle.IsStreamedSceneAssetBundle || bundle.GetAllScenePaths().Length == 0)
             {
-                Debug.LogError("LoadScene Error : " + name);
+                Log.Error("LoadScene Error : " + name);
                 yield break;
             }
             target = bundle.GetAllScenePaths()[0];

@@ -14,25 +14,25 @@ public class SceneManager : SingletonComponent<SceneManager>
     private readonly JobRequest _request = new();
 
     // The names are spelled this way on purpose: scripts read them by name.
-    public AsyncOperation? CurOpration { get; set; }
+    public LoadOperation? CurOpration { get; set; }
     public JobRequest CurRequset => _request;
     public string? CurSceneName { get; set; }
 
     protected override void Awake()
     {
         // The loader in "Loading" reads the name and writes the operation after the switch.
-        DontDestroyOnLoad(gameObject);
-        Scenes.sceneLoaded += OnSceneLoaded;
+        KeepAcrossScenes(GameObject);
+        Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    protected override void OnDestroy() => Scenes.sceneLoaded -= OnSceneLoaded;
+    protected override void OnDestroy() => Scenes.SceneLoaded -= OnSceneLoaded;
 
     public JobRequest Load(string sceneName)
     {
         _request.Rest();
         CurOpration = null;
         CurSceneName = sceneName;
-        StartCoroutine(Leave());
+        StartRoutine(Leave());
         return _request;
     }
 
@@ -49,11 +49,11 @@ public class SceneManager : SingletonComponent<SceneManager>
     {
         var op = CurOpration;
         if (op is null) return;
-        _request.Progress = op.progress;
-        _request.IsDone = op.isDone;
-        if (op.isDone) CurOpration = null;
+        _request.Progress = op.Progress;
+        _request.IsDone = op.IsDone;
+        if (op.IsDone) CurOpration = null;
     }
 
-    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode) =>
-        Debug.Log(string.Format("Load Scene Completed! : {0}", scene.name));
+    private static void OnSceneLoaded(Scene scene, SceneLoadMode mode) =>
+        Log.Info(string.Format("Load Scene Completed! : {0}", scene.Name));
 }

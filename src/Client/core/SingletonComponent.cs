@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// One scene component per type: the stored one while it lives, else the first active one in the
 /// loaded scenes, else a new object named after the type. The created object does not survive scene switches.
 /// </summary>
-public abstract class SingletonComponent<T> : MonoBehaviour where T : SingletonComponent<T>
+public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>
 {
     private static T? _instance;
 
@@ -19,7 +19,7 @@ public abstract class SingletonComponent<T> : MonoBehaviour where T : SingletonC
             if (_instance is not null) return _instance;
             var go = new GameObject("Temp");
             _instance = go.AddComponent<T>();
-            go.name = typeof(T).FullName ?? typeof(T).Name;
+            go.Name = typeof(T).FullName ?? typeof(T).Name;
             return _instance;
         }
     }

@@ -8,42 +8,42 @@ public class StartupCore : SingletonComponent<StartupCore>
 {
     public StartupProcessUI? UI;
 
-    private static readonly WaitForSeconds ShortWait = new(0.1f);
+    private static readonly SecondsWait ShortWait = new(0.1f);
 
-    protected override void Start() => StartCoroutine(Chain());
+    protected override void Start() => StartRoutine(Chain());
 
     protected override void OnDestroy() => ClearSingleton();
 
     private IEnumerator Chain()
     {
         var ui = UI;
-        ui?.gameObject.SetActive(true);
+        ui?.GameObject.SetActive(true);
         PathManager.Init();
         ui?.SetProgress(0);
         ui?.ActiveBg1();
-        if (ui?.Title is { } t1) t1.text = string.Empty;
-        yield return StartCoroutine(ResourceManager.Instance.Init());
+        if (ui?.Title is { } t1) t1.Content = string.Empty;
+        yield return StartRoutine(ResourceManager.Instance.Init());
 
-        if (!ResourceManager.Instance.IsInit) { Debug.LogError("ResourceManager 初始化失败!"); yield break; }
-        if (GameInitLuaCore.Instance.Init() != 0) { Debug.LogError(nameof(GameInitLuaCore) + " 初始化失败!"); yield break; }
+        if (!ResourceManager.Instance.IsInit) { Log.Error("ResourceManager 初始化失败!"); yield break; }
+        if (GameInitLuaCore.Instance.Init() != 0) { Log.Error(nameof(GameInitLuaCore) + " 初始化失败!"); yield break; }
         GameInitLuaCore.Instance.Startup();
-        yield return StartCoroutine(ResourceCheckCore.Instance.StartCheck());
+        yield return StartRoutine(ResourceCheckCore.Instance.StartCheck());
 
         GameInitLuaCore.Instance.Dispose();
         ResourceManager.Instance.Dispose();
         yield return ShortWait;
 
         ui?.ActiveBg2();
-        if (ui?.Title is { } t2) t2.text = string.Empty;
-        yield return StartCoroutine(ResourceManager.Instance.Init());
+        if (ui?.Title is { } t2) t2.Content = string.Empty;
+        yield return StartRoutine(ResourceManager.Instance.Init());
 
-        if (!ResourceManager.Instance.IsInit) { Debug.LogError("ResourceManager 初始化失败!"); yield break; }
-        if (GamePlayLuaCore.Instance.Init() != 0) { Debug.LogError(nameof(GamePlayLuaCore) + " 初始化失败!"); yield break; }
-        if (SDKManager.Instance.Init() != 0) { Debug.LogError("SDK 初始化失败!"); yield break; }
+        if (!ResourceManager.Instance.IsInit) { Log.Error("ResourceManager 初始化失败!"); yield break; }
+        if (GamePlayLuaCore.Instance.Init() != 0) { Log.Error(nameof(GamePlayLuaCore) + " 初始化失败!"); yield break; }
+        if (SDKManager.Instance.Init() != 0) { Log.Error("SDK 初始化失败!"); yield break; }
         ui?.SetProgress(50);
         yield return ShortWait;
 
-        if (ui?.Title is { } t3) t3.text = "Startup...";
+        if (ui?.Title is { } t3) t3.Content = "Startup...";
         GamePlayLuaCore.Instance.Startup();
         ui?.SetProgress(100);
         yield return ShortWait;

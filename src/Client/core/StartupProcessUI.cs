@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>The start-up screen: a title, a progress slider and two full-screen backgrounds, one shown at a time.</summary>
-public class StartupProcessUI : MonoBehaviour
+public class StartupProcessUI : Behaviour
 {
     public Text? Title;
     public Slider? ProgressSlider;
@@ -13,18 +13,18 @@ public class StartupProcessUI : MonoBehaviour
     /// <summary>Sets the slider unchanged; the slider clamps to its own range.</summary>
     public void SetProgress(float progress)
     {
-        if (ProgressSlider is not null) ProgressSlider.value = progress;
+        if (ProgressSlider is not null) ProgressSlider.Value = progress;
     }
 
     public void ActiveBg1()
     {
-        Bg1?.gameObject.SetActive(true);
-        Bg2?.gameObject.SetActive(false);
+        Bg1?.GameObject.SetActive(true);
+        Bg2?.GameObject.SetActive(false);
     }
 
     public void ActiveBg2()
     {
-        Bg2?.gameObject.SetActive(true);
-        Bg1?.gameObject.SetActive(false);
+        Bg2?.GameObject.SetActive(true);
+        Bg1?.GameObject.SetActive(false);
     }
 }

@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Lets a step-wise routine wait until one job is done.</summary>
-public class WaitAsyncJob : CustomYieldInstruction
+public class WaitAsyncJob : PolledWait
 {
     private readonly IAsyncable _job;
 
@@ -13,5 +13,5 @@ public class WaitAsyncJob : CustomYieldInstruction
         _job = job;
     }
 
-    public override bool keepWaiting => !_job.IsDone;
+    public override bool KeepWaiting => !_job.IsDone;
 }

@@ -8,7 +8,7 @@ namespace EmberMarch.Client;
 /// done, and it counts once however often it completes: some jobs (SDK requests) only set
 /// <c>IsDone</c>, and reused requests may complete again while we wait.
 /// </summary>
-public class WaitAsyncJobBatchWise : CustomYieldInstruction
+public class WaitAsyncJobBatchWise : PolledWait
 {
     private readonly List<IAsyncable> _jobs;
     private readonly HashSet<IAsyncable> _completed = new(ReferenceEqualityComparer.Instance);
@@ -25,7 +25,7 @@ public class WaitAsyncJobBatchWise : CustomYieldInstruction
     /// <summary>Entries of the list known to be complete, as of the last poll.</summary>
     public int CompletedCount => _count;
 
-    public override bool keepWaiting
+    public override bool KeepWaiting
     {
         get
         {

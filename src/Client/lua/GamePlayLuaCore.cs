@@ -39,7 +39,7 @@ public class GamePlayLuaCore : LuaCoreBase<GamePlayLuaCore>
         if ((_getClassTypeFunc = _luaAppDriver.GetFunction("GetClassTypeFunc")) is null) return -1;
         if ((_onAppQuitFunc = _luaAppDriver.GetFunction("OnApplicationQuit")) is null) return -1;
         if ((_startupFunc = _luaAppDriver.GetFunction("Startup")) is null) return -1;
-        _luaUpdater = GetComponent<LuaUpdater>() ?? gameObject.AddComponent<LuaUpdater>();
+        _luaUpdater = GetComponent<LuaUpdater>() ?? GameObject.AddComponent<LuaUpdater>();
         return _luaUpdater.Init() == 0 ? 0 : -1;
     }
 
@@ -69,7 +69,7 @@ public class GamePlayLuaCore : LuaCoreBase<GamePlayLuaCore>
         _startupFunc?.Call();
     }
 
-    public LuaTable? CreateLuaClassFunc(string className, MonoBehaviour self, LuaTable? owner) =>
+    public LuaTable? CreateLuaClassFunc(string className, Behaviour self, LuaTable? owner) =>
         _createLuaClassFunc?.Call<LuaTable>(className, self, owner);
 
     public LuaTable? GetClassTypeFunc(string classType) => _getClassTypeFunc?.Call<LuaTable>(classType);

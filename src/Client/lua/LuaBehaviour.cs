@@ -48,7 +48,7 @@ public class InjectionMember
 }
 
 /// <summary>Ties a scene object to one Lua class instance and fills it with the object's named values.</summary>
-public class LuaBehaviour : MonoBehaviour
+public class LuaBehaviour : Behaviour
 {
     public List<InjectionMember> injectionMembers = new();
     private LuaTable? _luaInst;
@@ -66,7 +66,7 @@ public class LuaBehaviour : MonoBehaviour
             {
                 case EValueType.LuaBehaviour:
                     if (m.luaBehaviour == null) break;
-                    string objName = m.luaBehaviour.gameObject.name;
+                    string objName = m.luaBehaviour.GameObject.Name;
                     int cut = objName.LastIndexOf('_');
                     string className = cut < 0 ? objName : objName[(cut + 1)..];
                     var inst = GamePlayLuaCore.Instance.CreateLuaClassFunc(className, m.luaBehaviour, luaInst);

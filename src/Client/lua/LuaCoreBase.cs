@@ -17,11 +17,11 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
     private LuaEnv? _env;
 
     private const string PrintToLog = """
-        local log = CS.EmberMarch.Engine.Debug
+        local log = CS.EmberMarch.Engine.Log
         print = function(...)
           local n, parts = select('#', ...), {}
           for i = 1, n do parts[i] = tostring((select(i, ...))) end
-          log.Log(table.concat(parts, '\t'))
+          log.Info(table.concat(parts, '\t'))
         end
         """;
 
@@ -60,7 +60,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         }
         catch (Exception e)
         {
-            Debug.LogError(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
+            Log.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
             return null;
         }
     }

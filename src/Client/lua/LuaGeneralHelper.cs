@@ -15,9 +15,9 @@ public static class LuaGeneralHelper
         typeof(object), typeof(string), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(byte),
         typeof(Array), typeof(IList), typeof(IDictionary), typeof(ICollection), typeof(IEnumerable), typeof(IEnumerator),
         typeof(Activator), typeof(Type), typeof(System.Reflection.BindingFlags), typeof(GC), typeof(Path),
-        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(Mathf),
-        typeof(GameObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Debug), typeof(Application),
-        typeof(Camera), typeof(Sprite), typeof(Texture2D), typeof(SpriteRenderer), typeof(TextAsset),
+        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(MathX),
+        typeof(GameObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Log), typeof(Application),
+        typeof(Camera), typeof(Sprite), typeof(Texture2D), typeof(SpriteRenderer), typeof(FileAsset),
     ];
 
     /// <summary>Callback shapes a Lua function can be given as.</summary>

@@ -9,8 +9,8 @@ public static class LuaScriptLoader
     {
         string path = PathManager.LuaPath + filePath.Replace('.', '/');
         filePath = path;
-        if (LoaderBase.LoadAsset(path) is TextAsset text) return text.bytes;
-        Debug.LogError(string.Format("无法加载 {0}", path));
+        if (LoaderBase.LoadAsset(path) is FileAsset text) return text.Bytes;
+        Log.Error(string.Format("无法加载 {0}", path));
         return null;
     }
 }

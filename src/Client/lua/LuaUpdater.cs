@@ -4,7 +4,7 @@ using EmberMarch.Scripting;
 namespace EmberMarch.Client;
 
 /// <summary>Forwards the frame, late-frame and physics steps to the gameplay scripts once started.</summary>
-public class LuaUpdater : MonoBehaviour
+public class LuaUpdater : Behaviour
 {
     public bool isInit;
     private LuaTable? _luaAppUpdateMgr;
@@ -45,6 +45,6 @@ public class LuaUpdater : MonoBehaviour
     {
         if (!isInit || f is null) return;
         try { f(); }
-        catch (Exception e) { Debug.LogError(prefix + e.Message + "\nC# StackTrace : " + e.StackTrace); }
+        catch (Exception e) { Log.Error(prefix + e.Message + "\nC# StackTrace : " + e.StackTrace); }
     }
 }

@@ -77,7 +77,7 @@ public static class JavaBridgeSimulator
 
         var fromEnv = Environment.GetEnvironmentVariable(ActivityVariable);
         if (!TryParseActivity(fromEnv, out var mode) && !string.IsNullOrWhiteSpace(fromEnv))
-            Debug.LogWarning($"{ActivityVariable}='{fromEnv}' is not available, missing or broken; using available");
+            Log.Warning($"{ActivityVariable}='{fromEnv}' is not available, missing or broken; using available");
 
         lock (Gate)
         {

@@ -157,7 +157,7 @@ public sealed class NativeLibSimulator
         if (!EngineObject.IsAlive(_pump))
         {
             var go = new GameObject(nameof(NativeLibSimulator));
-            EngineObject.DontDestroyOnLoad(go);
+            EngineObject.KeepAcrossScenes(go);
             _pump = go.AddComponent<MessagePump>();
             _pump.Owner = this;
         }
@@ -184,21 +184,21 @@ public sealed class NativeLibSimulator
         var target = GameObject.Find(MessageReceiverName);
         if (target is null)
         {
-            Debug.LogWarning($"simulated native library: no object '{MessageReceiverName}' for {method}");
+            Log.Warning($"simulated native library: no object '{MessageReceiverName}' for {method}");
             return;
         }
         object?[] args = arg is null ? [] : [arg];
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var c in target.GetComponents<MonoBehaviour>())
+        foreach (var c in target.GetComponents<Behaviour>())
         {
             var m = c.GetType().GetMethods(flags).FirstOrDefault(x => x.Name == method && x.GetParameters().Length == args.Length);
             if (m is null) continue;
             try { m.Invoke(c, args); }
-            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
         }
     }
 
-    private sealed class MessagePump : MonoBehaviour
+    private sealed class MessagePump : Behaviour
     {
         public NativeLibSimulator? Owner;
 
@@ -208,7 +208,7 @@ public sealed class NativeLibSimulator
     private static void Run(Action report)
     {
         try { report(); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private string SuccessJson() => JsonSerializer.Serialize(new Dictionary<string, object?>

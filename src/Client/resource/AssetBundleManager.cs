@@ -62,7 +62,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         if (_dependencies is null) return;
         if (!_dependencies.TryGetValue(bundelName, out var deps))
         {
-            Debug.LogError(string.Format("Error Dependent bundelName : {0}", bundelName));
+            Log.Error(string.Format("Error Dependent bundelName : {0}", bundelName));
             return;
         }
         foreach (var dep in deps)
@@ -102,7 +102,7 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
         }
         if (_dependencies is null) return;
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
-            if (_dependencies.ContainsKey(bundle.name) && !_keep.Contains(bundle.name)) bundle.Unload(true);
+            if (_dependencies.ContainsKey(bundle.Name) && !_keep.Contains(bundle.Name)) bundle.Unload(true);
     }
 
     public void Dispose()

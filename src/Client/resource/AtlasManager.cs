@@ -11,7 +11,7 @@ public class AtlasManager : Singleton<AtlasManager>
     private bool _subscribed;
 
     /// <summary>The long-lived component the answer routines run on (the boot component once it exists).</summary>
-    public static MonoBehaviour? RoutineHost { get; set; }
+    public static Behaviour? RoutineHost { get; set; }
 
     public IReadOnlyDictionary<string, SpriteAtlas?>? LoadedAtlases => _atlases;
 
@@ -21,8 +21,8 @@ public class AtlasManager : Singleton<AtlasManager>
     {
         _atlases = new Dictionary<string, SpriteAtlas?>(StringComparer.Ordinal);
         // Off then on: a fresh engine world drops its listeners, and a second Init must not add a second one.
-        SpriteAtlasManager.atlasRequested -= RequestAtlas;
-        SpriteAtlasManager.atlasRequested += RequestAtlas;
+        AtlasLateBinding.AtlasRequested -= RequestAtlas;
+        AtlasLateBinding.AtlasRequested += RequestAtlas;
         _subscribed = true;
         return 0;
     }
@@ -51,7 +51,7 @@ public class AtlasManager : Singleton<AtlasManager>
         foreach (var name in _atlases.Keys.ToArray())
         {
             if (_keep.Contains(name)) continue;
-            Debug.Log(string.Format("Atlas removed : {0}", name));
+            Log.Info(string.Format("Atlas removed : {0}", name));
             var atlas = _atlases[name];
             if (EngineObject.IsAlive(atlas)) Resources.UnloadAsset(atlas);
             _atlases.Remove(name);
@@ -60,7 +60,7 @@ public class AtlasManager : Singleton<AtlasManager>
 
     public void Dispose()
     {
-        if (_subscribed) { SpriteAtlasManager.atlasRequested -= RequestAtlas; _subscribed = false; }
+        if (_subscribed) { AtlasLateBinding.AtlasRequested -= RequestAtlas; _subscribed = false; }
         if (_atlases is null) return;
         foreach (var atlas in _atlases.Values)
             if (EngineObject.IsAlive(atlas)) Resources.UnloadAsset(atlas);
@@ -72,18 +72,18 @@ public class AtlasManager : Singleton<AtlasManager>
     {
         if (_atlases is null) return;
         _atlases[atlasName] = atlas;
-        Debug.Log(string.Format("Atlas added : {0}", atlasName));
+        Log.Info(string.Format("Atlas added : {0}", atlasName));
     }
 
     private void RequestAtlas(string tag, Action<SpriteAtlas?> callback)
     {
-        Debug.Log(string.Format("Atlas requested : {0}", tag));
+        Log.Info(string.Format("Atlas requested : {0}", tag));
         if (string.IsNullOrEmpty(tag) || tag == "\t")
         {
             callback(null);
             return;
         }
-        Host().StartCoroutine(Answer(tag, callback));
+        Host().StartRoutine(Answer(tag, callback));
     }
 
     private IEnumerator Answer(string tag, Action<SpriteAtlas?> callback)
@@ -91,20 +91,20 @@ public class AtlasManager : Singleton<AtlasManager>
         var atlas = LoadAtlas(tag.Replace(PathManager.AtlasPostfix, ""));
         if (atlas is not null)
         {
-            Debug.Log(string.Format("Atlas applied : {0}", tag));
+            Log.Info(string.Format("Atlas applied : {0}", tag));
             callback(atlas);
         }
         yield return null;
     }
 
-    private static MonoBehaviour Host()
+    private static Behaviour Host()
     {
-        if (RoutineHost is not null && RoutineHost.isActiveAndEnabled) return RoutineHost;
+        if (RoutineHost is not null && RoutineHost.IsActiveAndEnabled) return RoutineHost;
         var go = new GameObject("AtlasManagerRoutines");
-        EngineObject.DontDestroyOnLoad(go);
+        EngineObject.KeepAcrossScenes(go);
         return RoutineHost = go.AddComponent<ResourceRoutineHost>();
     }
 }
 
 /// <summary>Runs the resource system's routines when no boot component is there to carry them.</summary>
-public sealed class ResourceRoutineHost : MonoBehaviour { }
+public sealed class ResourceRoutineHost : Behaviour { }

@@ -5,7 +5,7 @@ namespace EmberMarch.Client;
 /// <summary>One asset of a loaded bundle: [bundle, asset name].</summary>
 public class BundleAssetRequest : ResObjRequest
 {
-    private AssetBundleRequest? _op;
+    private BundleAssetLoadOperation? _op;
 
     public string? AssetName;
 
@@ -28,7 +28,7 @@ public class BundleAssetRequest : ResObjRequest
 
     public override void CheckLogic()
     {
-        if (PollOperation(ref _op, out var op)) SetMainObj(op.asset);
+        if (PollOperation(ref _op, out var op)) SetMainObj(op.Asset);
     }
 
     private static bool TryBundle(object?[]? param, out AssetBundle? bundle)

@@ -5,7 +5,7 @@ namespace EmberMarch.Client;
 /// <summary>A bundle file, after its dependencies: [base location, bundle name].</summary>
 public class BundleCreateFromFileRequest : ResObjRequest
 {
-    private AssetBundleCreateRequest? _op;
+    private BundleLoadOperation? _op;
     private bool _loading;
     private bool _disposedWhileLoading;
 
@@ -22,7 +22,7 @@ public class BundleCreateFromFileRequest : ResObjRequest
         if (string.IsNullOrEmpty(BundleName)) { SetMainObj(null); return; }
         AssetBundleManager.Instance.LoadDependents(BundleName);
         string path = ResourceUtils.GetBundlePath(url, BundleName);
-        Debug.Log(string.Format("load bundle[{0}] at frame : {1}", BundleName, Time.frameCount));
+        Log.Info(string.Format("load bundle[{0}] at frame : {1}", BundleName, Time.FrameCount));
         SetMainObj(AssetBundle.LoadFromFile(path, 0, ResourceConfig.BundleOffset));
     }
 
@@ -36,7 +36,7 @@ public class BundleCreateFromFileRequest : ResObjRequest
         if (string.IsNullOrEmpty(BundleName)) { SetMainObj(null); return; }
         AssetBundleManager.Instance.LoadDependents(BundleName);
         string path = ResourceUtils.GetBundlePath(url, BundleName);
-        Debug.Log(string.Format("async load bundle[{0}] at frame : {1}", BundleName, Time.frameCount));
+        Log.Info(string.Format("async load bundle[{0}] at frame : {1}", BundleName, Time.FrameCount));
         _op = AssetBundle.LoadFromFileAsync(path, 0, ResourceConfig.BundleOffset);
         _disposedWhileLoading = false;
         AsyncManager.Instance.AddJob(this);
@@ -50,11 +50,11 @@ public class BundleCreateFromFileRequest : ResObjRequest
         {
             // Let go of while it loaded: nobody owns the bundle, so close it and complete empty.
             _disposedWhileLoading = false;
-            op.assetBundle?.Unload(true);
+            op.Bundle?.Unload(true);
             SetMainObj(null);
             return;
         }
-        SetMainObj(op.assetBundle);
+        SetMainObj(op.Bundle);
     }
 
     public override void SetMainObj(EngineObject? obj)

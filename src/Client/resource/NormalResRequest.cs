@@ -5,7 +5,7 @@ namespace EmberMarch.Client;
 /// <summary>An asset from the built-in resources: [resource path].</summary>
 public class NormalResRequest : ResObjRequest
 {
-    private ResourceRequest? _op;
+    private ResourceLoadOperation? _op;
 
     public string? ResPath;
 
@@ -25,7 +25,7 @@ public class NormalResRequest : ResObjRequest
 
     public override void CheckLogic()
     {
-        if (PollOperation(ref _op, out var op)) SetMainObj(op.asset);
+        if (PollOperation(ref _op, out var op)) SetMainObj(op.Asset);
     }
 
     protected override string FailureLine() => string.Format("无法使用普通方式加载这个资源 ：{0}", ResPath);

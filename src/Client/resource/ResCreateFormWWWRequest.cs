@@ -7,7 +7,7 @@ public abstract class ResCreateFormWWWRequest : ResObjRequest
 {
     public const int MaxAttempts = 4;
 
-    public WebRequest? WWW;
+    public HttpFetch? WWW;
     public int tryCnt;
     public string? wwwURL;
 
@@ -23,17 +23,17 @@ public abstract class ResCreateFormWWWRequest : ResObjRequest
     protected abstract void TakeParams(object?[]? param);
 
     /// <summary>A new request for <see cref="wwwURL"/> with this kind's download handler.</summary>
-    protected abstract WebRequest BuildRequest(string url);
+    protected abstract HttpFetch BuildRequest(string url);
 
     /// <summary>The result of a successful response (or null).</summary>
-    protected abstract EngineObject? TakeResult(WebRequest www);
+    protected abstract EngineObject? TakeResult(HttpFetch www);
 
     private void CreateWWW()
     {
         if (tryCnt >= MaxAttempts) { SetMainObj(null); return; }
         WWW?.Dispose();
         WWW = BuildRequest(wwwURL ?? "");
-        WWW.SendWebRequest();
+        WWW.Send();
         tryCnt++;
     }
 
@@ -41,9 +41,9 @@ public abstract class ResCreateFormWWWRequest : ResObjRequest
     {
         var www = WWW;
         if (www is null || IsDone) return;
-        Progress = www.downloadProgress;
-        if (!www.isDone) return;
-        if (www.isNetworkError || www.isHttpError) { CreateWWW(); return; }
+        Progress = www.DownloadProgress;
+        if (!www.IsDone) return;
+        if (www.IsNetworkError || www.IsHttpError) { CreateWWW(); return; }
         SetMainObj(TakeResult(www));
     }
 
@@ -54,14 +54,14 @@ public abstract class ResCreateFormWWWRequest : ResObjRequest
         WWW = null;
     }
 
-    protected string? ErrorText => WWW?.error;
-    protected string? RequestUrl => WWW?.url ?? wwwURL;
+    protected string? ErrorText => WWW?.Error;
+    protected string? RequestUrl => WWW?.Url ?? wwwURL;
 }
 
 /// <summary>A bundle over HTTP: [base URL, bundle name].</summary>
 public class BundleCreateFromWWWRequest : ResCreateFormWWWRequest
 {
-    private DownloadHandlerAssetBundle? _handler;
+    private BundleBody? _handler;
 
     public string? BundleName;
 
@@ -71,13 +71,13 @@ public class BundleCreateFromWWWRequest : ResCreateFormWWWRequest
         wwwURL = ResourceUtils.GetBundlePath(Arg(param, 0) ?? "", BundleName ?? "");
     }
 
-    protected override WebRequest BuildRequest(string url)
+    protected override HttpFetch BuildRequest(string url)
     {
-        _handler = new DownloadHandlerAssetBundle(url, uint.MaxValue);
-        return new WebRequest(url) { downloadHandler = _handler };
+        _handler = new BundleBody(url, uint.MaxValue);
+        return new HttpFetch(url) { Body = _handler };
     }
 
-    protected override EngineObject? TakeResult(WebRequest www) => _handler?.assetBundle;
+    protected override EngineObject? TakeResult(HttpFetch www) => _handler?.Bundle;
 
     public override void Dispose()
     {
@@ -93,18 +93,18 @@ public class BundleCreateFromWWWRequest : ResCreateFormWWWRequest
 /// <summary>Raw bytes over HTTP into a <see cref="DataResource"/>: [full URL].</summary>
 public class DataCreateFormWWWRequest : ResCreateFormWWWRequest
 {
-    private DownloadHandlerBuffer? _handler;
+    private BytesBody? _handler;
 
     protected override void TakeParams(object?[]? param) => wwwURL = Arg(param, 0);
 
-    protected override WebRequest BuildRequest(string url)
+    protected override HttpFetch BuildRequest(string url)
     {
-        _handler = new DownloadHandlerBuffer();
-        return new WebRequest(url) { downloadHandler = _handler };
+        _handler = new BytesBody();
+        return new HttpFetch(url) { Body = _handler };
     }
 
-    protected override EngineObject? TakeResult(WebRequest www) =>
-        _handler?.data is { } bytes ? new DataResource { Data = bytes } : null;
+    protected override EngineObject? TakeResult(HttpFetch www) =>
+        _handler?.Data is { } bytes ? new DataResource { Data = bytes } : null;
 
     public override void Dispose()
     {

@@ -38,7 +38,7 @@ public abstract class ResObjRequest : IAsyncable, IResRequest
             foreach (var d in listeners.GetInvocationList())
             {
                 try { ((Action)d)(); }
-                catch (Exception e) { Debug.LogException(e); }
+                catch (Exception e) { Log.Exception(e); }
             }
         }
     }
@@ -61,7 +61,7 @@ public abstract class ResObjRequest : IAsyncable, IResRequest
         MainObj = obj;
         IsDone = true;
         Progress = 100;
-        if (!EngineObject.IsAlive(MainObj)) Debug.LogError(FailureLine());
+        if (!EngineObject.IsAlive(MainObj)) Log.Error(FailureLine());
     }
 
     public virtual void Dispose() => MainObj = null;
@@ -75,12 +75,12 @@ public abstract class ResObjRequest : IAsyncable, IResRequest
     protected void ResetDone() => _isDone = false;
 
     /// <summary>Copies the engine operation's progress; once it is done, hands it out and forgets it.</summary>
-    protected bool PollOperation<TOp>(ref TOp? op, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TOp? done) where TOp : AsyncOperation
+    protected bool PollOperation<TOp>(ref TOp? op, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TOp? done) where TOp : LoadOperation
     {
         done = null;
         if (op is null) return false;
-        Progress = op.progress;
-        if (!op.isDone) return false;
+        Progress = op.Progress;
+        if (!op.IsDone) return false;
         done = op;
         op = null;
         return true;
@@ -103,7 +103,7 @@ public class DataResource : EngineObject
     {
         get
         {
-            if (!_textSet) { _text = Data is null ? null : TextAsset.DecodeUtf8(Data); _textSet = true; }
+            if (!_textSet) { _text = Data is null ? null : FileAsset.DecodeUtf8(Data); _textSet = true; }
             return _text;
         }
         set { _text = value; _textSet = true; }

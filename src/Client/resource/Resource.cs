@@ -25,7 +25,7 @@ public abstract class Resource
     {
         Request?.Dispose();
         Request = null;
-        Debug.Log(string.Format("Resorce（{0}） Unload", ResPath));
+        Log.Info(string.Format("Resorce（{0}） Unload", ResPath));
     }
 }
 
@@ -37,7 +37,7 @@ public class NormalResource : Resource
     {
         URL = url; ResPath = resPath;
         if (Request is null) return null;
-        Debug.Log(string.Format("Resorce ({0} load", resPath));
+        Log.Info(string.Format("Resorce ({0} load", resPath));
         Request.LoadObj([resPath]);
         return Request.MainObj;
     }
@@ -46,7 +46,7 @@ public class NormalResource : Resource
     {
         URL = url; ResPath = resPath;
         if (Request is null) return null;
-        Debug.Log(string.Format("Resorce ({0} loadAsync", resPath));
+        Log.Info(string.Format("Resorce ({0} loadAsync", resPath));
         Request.LoadObjAsync([resPath]);
         return Request;
     }
@@ -60,7 +60,7 @@ public class BundleResource : Resource
     {
         URL = url; ResPath = resPath;
         if (Request is null) return null;
-        Debug.Log(string.Format("Bundle {0} load", resPath));
+        Log.Info(string.Format("Bundle {0} load", resPath));
         Request.LoadObj([url, ResourceUtils.GetBundleNameFromPath(resPath), ResourceUtils.GetAssetName(resPath)]);
         return Request.MainObj;
     }
@@ -69,7 +69,7 @@ public class BundleResource : Resource
     {
         URL = url; ResPath = resPath;
         if (Request is null) return null;
-        Debug.Log(string.Format("Bundle {0} loadAsync", resPath));
+        Log.Info(string.Format("Bundle {0} loadAsync", resPath));
         Request.LoadObjAsync([url, ResourceUtils.GetBundleNameFromPath(resPath), ResourceUtils.GetAssetName(resPath)]);
         return Request;
     }
@@ -84,7 +84,7 @@ public class WWWBundleRescource : Resource
     {
         URL = url; ResPath = resPath;
         if (Request is null) return null;
-        Debug.Log(string.Format("WWW {0} loadAsync", resPath));
+        Log.Info(string.Format("WWW {0} loadAsync", resPath));
         Request.LoadObjAsync([url, ResourceUtils.GetBundleNameFromPath(resPath), ResourceUtils.GetAssetName(resPath)]);
         return Request;
     }
@@ -98,7 +98,7 @@ public class WWWDataResource : Resource
     {
         URL = url; ResPath = resPath;
         if (Request is null) return null;
-        Debug.Log(string.Format("WWW {0} loadAsync", resPath));
+        Log.Info(string.Format("WWW {0} loadAsync", resPath));
         Request.LoadObjAsync([url, resPath]);
         return Request;
     }

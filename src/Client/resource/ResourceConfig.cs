@@ -35,5 +35,5 @@ public static class ResourceConfig
     /// <summary>Lets <see cref="IOManager.GetResourceTxt"/> read text assets from the built-in resources.</summary>
     public static void InstallResourceTextLoader() => IOManager.ResourceTextLoader = BuiltInText;
 
-    private static string? BuiltInText(string path) => Resources.Load<TextAsset>(path)?.text;
+    private static string? BuiltInText(string path) => Resources.Load<FileAsset>(path)?.Text;
 }

@@ -22,7 +22,7 @@ public class ResourceManager : Singleton<ResourceManager>
         bool failed = false;
         if (ResourceConfig.IsBundleScheme && AssetBundleManager.Instance.Init() != 0)
         {
-            Debug.LogError("AssetBundle 初始化失败!");
+            Log.Error("AssetBundle 初始化失败!");
             failed = true;
         }
         IsInit = !failed;
@@ -53,7 +53,7 @@ public class ResourceManager : Singleton<ResourceManager>
         if (_keep.Contains(resPath)) return;
         if (LoadedRes is null || !LoadedRes.TryGetValue(resPath, out var res))
         {
-            Debug.LogError(string.Format("Can not remove Resource : {0}", resPath));
+            Log.Error(string.Format("Can not remove Resource : {0}", resPath));
             return;
         }
         res.Unload();
@@ -87,7 +87,7 @@ public class ResourceManager : Singleton<ResourceManager>
         if (registry is null || resPath is null)
         {
             // Between Dispose and the next Init there is no registry; a load then is a caller's mistake, not a crash.
-            Debug.LogError(string.Format("ResourceManager is not initialised, can not load : {0}", resPath));
+            Log.Error(string.Format("ResourceManager is not initialised, can not load : {0}", resPath));
             return null;
         }
         if (registry.TryGetValue(resPath, out var res)) return res;

@@ -17,10 +17,10 @@ public abstract class SDKEnvBase
     /// </summary>
     public SDKRequst SendSdkReq(Type? type, string jasonData)
     {
-        var host = SDKManager.Instance.gameObject;
+        var host = SDKManager.Instance.GameObject;
         if (!IsRequestType(type))
         {
-            Debug.LogError("错误的SDKRequst类型 : " + (type?.Name ?? "null"));
+            Log.Error("错误的SDKRequst类型 : " + (type?.Name ?? "null"));
             return EngineExtend.SafeAddComponent<UnKownSDKRequst>(host);
         }
 

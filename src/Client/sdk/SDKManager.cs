@@ -15,7 +15,7 @@ public sealed class SDKManager : SingletonComponent<SDKManager>
     protected override void Awake()
     {
         // The environment and the request components live for the run; a scene switch must not close them.
-        EngineObject.DontDestroyOnLoad(gameObject);
+        EngineObject.KeepAcrossScenes(GameObject);
     }
 
     protected override void OnDestroy()

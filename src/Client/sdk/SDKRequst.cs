@@ -7,7 +7,7 @@ namespace EmberMarch.Client;
 /// platform operation in <see cref="ProcessData"/>; a provider's callback, possibly on another thread, stores
 /// the results and then marks it done. Results are read only after <see cref="IsDone"/> is seen true.
 /// </summary>
-public abstract class SDKRequst : MonoBehaviour, IAsyncable
+public abstract class SDKRequst : Behaviour, IAsyncable
 {
     private volatile bool _isDone;
 
@@ -34,7 +34,7 @@ public abstract class SDKRequst : MonoBehaviour, IAsyncable
     {
         var data = _data;
         if (data is not null && key is not null && data.TryGetValue(key, out var value)) return value;
-        Debug.LogErrorFormat("无法获取SDKRequst的值 : {0}", key);
+        Log.ErrorFormat("无法获取SDKRequst的值 : {0}", key);
         return string.Empty;
     }
 

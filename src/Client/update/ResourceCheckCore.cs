@@ -19,7 +19,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
 
     public IEnumerator StartCheck()
     {
-        yield return StartCoroutine(process());
+        yield return StartRoutine(process());
     }
 
     private void setProgress(float p)
@@ -30,8 +30,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
 
     private static void setTitle(string text)
     {
-        Debug.Log(text); // the phases show in the log of headless runs too
-        if (StartupCore.Instance.UI?.Title is { } t) t.text = text;
+        Log.Info(text); // the phases show in the log of headless runs too
+        if (StartupCore.Instance.UI?.Title is { } t) t.Content = text;
     }
 
     private IEnumerator process()
@@ -42,11 +42,11 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         var config = GameManager.Instance.LocalGameConfig!;
         if (config.CdnMode == ECDNMode.None)
         {
-            Debug.Log(DoneLine);
+            Log.Info(DoneLine);
             yield break;
         }
 
-        yield return StartCoroutine(grabInfomations());
+        yield return StartRoutine(grabInfomations());
 
         var local = version.LocalResVersion!;
         var cdn = version.CDNResVersion;
@@ -54,7 +54,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         {
             var lua = GameInitLuaCore.Instance;
             object?[] args = [lua.PromptMgr, "UIConfirmPop", lua.GetLanguage("Title_Tip"), lua.GetLanguage("Tips_VersionExpired"), true];
-            yield return StartCoroutine(lua.ShowPompt(args));
+            yield return StartRoutine(lua.ShowPompt(args));
             GameUtility.ApplicationQuit();
         }
 
@@ -63,25 +63,25 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         {
             updater.PersistentChangedResFiles?.Clear();
             IOManager.CleanDirectory(PathManager.GetPersistentIOPath());
-            Debug.Log(DoneLine);
+            Log.Info(DoneLine);
             yield break;
         }
 
         if (updater.CDNResInfo is not null)
-            yield return StartCoroutine(checkNewRes());
-        Debug.Log(DoneLine);
+            yield return StartRoutine(checkNewRes());
+        Log.Info(DoneLine);
     }
 
     private IEnumerator grabInfomations()
     {
         setTitle("Grab Infomations...");
         setProgress(0);
-        yield return StartCoroutine(VersionCore.Instance.CheckCDNResVersion());
+        yield return StartRoutine(VersionCore.Instance.CheckCDNResVersion());
         VersionCore.Instance.UpdateCentralVersion();
         setProgress(0.4f);
         ResourceUpdater.Instance.CheckPersistent();
         setProgress(0.8f);
-        yield return StartCoroutine(ResourceUpdater.Instance.CheckCDN());
+        yield return StartRoutine(ResourceUpdater.Instance.CheckCDN());
         setProgress(1);
     }
 
@@ -107,10 +107,10 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             var results = lua.SafeDoString(chunk);
             string text = results is { Length: > 0 } && results[0] is string s ? s : string.Empty;
             object?[] args = [lua.PromptMgr, "UIConfirmPop", lua.GetLanguage("Title_Tip"), text, true];
-            yield return StartCoroutine(lua.ShowPompt(args));
+            yield return StartRoutine(lua.ShowPompt(args));
         }
         setProgress(1);
-        yield return StartCoroutine(downloadNewRes(list, total));
+        yield return StartRoutine(downloadNewRes(list, total));
     }
 
     /// <summary>The file a CDN bundle name maps to under the persistent bundle folder, or null when the name would leave it.</summary>
@@ -154,7 +154,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             string? target = BundleTargetPath(name);
             if (target is null)
             {
-                Debug.LogError(string.Format("Refused CDN bundle name that leaves the bundle folder : {0}", name));
+                Log.Error(string.Format("Refused CDN bundle name that leaves the bundle folder : {0}", name));
                 validation[name] = false;
                 downloaded += size;
                 continue;
@@ -180,7 +180,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         string actual = IOManager.GetMD5HashByStream(bytes);
         if (!string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
         {
-            Debug.LogError(string.Format("MD5 mismatch for {0} : expected {1}, got {2}", name, expected, actual));
+            Log.Error(string.Format("MD5 mismatch for {0} : expected {1}, got {2}", name, expected, actual));
             return (name, false);
         }
         try
@@ -190,7 +190,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError(string.Format("Could not write {0} : {1}", target, e.Message));
+            Log.Error(string.Format("Could not write {0} : {1}", target, e.Message));
             return (name, false);
         }
     });
@@ -198,7 +198,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     private static void Record(Task<(string Name, bool Ok)> done, Dictionary<string, bool> validation)
     {
         var (name, ok) = done.Result;
-        Debug.Log(string.Format(ok ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", name));
+        Log.Info(string.Format(ok ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", name));
         validation[name] = ok;
     }
 

@@ -30,12 +30,12 @@ public class ResourceUpdater : Singleton<ResourceUpdater>
         try { text = IOManager.GetTxt(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Can not read {path} : {e.Message}");
+            Log.Error($"Can not read {path} : {e.Message}");
             return;
         }
         if (string.IsNullOrEmpty(text)) return;
         if (TryParseRecord(text, out var record, out string error)) PersistentChangedResFiles = record;
-        else Debug.LogError($"Bad bundle record {path} : {error}");
+        else Log.Error($"Bad bundle record {path} : {error}");
     }
 
     /// <summary>The base location of a bundle (name without suffix), or null under the built-in resources scheme.</summary>
@@ -85,9 +85,9 @@ public class ResourceUpdater : Singleton<ResourceUpdater>
                 try
                 {
                     if (JsonNode.Parse(text) is JsonObject o) CDNResInfo = o;
-                    else Debug.LogError("CDN manifest " + PathManager.ChangedResInfoFile + " is not a JSON object");
+                    else Log.Error("CDN manifest " + PathManager.ChangedResInfoFile + " is not a JSON object");
                 }
-                catch (JsonException e) { Debug.LogError("CDN manifest " + PathManager.ChangedResInfoFile + " is not JSON: " + e.Message); }
+                catch (JsonException e) { Log.Error("CDN manifest " + PathManager.ChangedResInfoFile + " is not JSON: " + e.Message); }
             }
         }
         resource.Unload();

@@ -18,7 +18,7 @@ public class VersionCore : SingletonComponent<VersionCore>
         private set
         {
             _central = value;
-            if (Text is not null && value is not null) Text.text = "v" + value;
+            if (Text is not null && value is not null) Text.Content = "v" + value;
         }
     }
 
@@ -37,7 +37,7 @@ public class VersionCore : SingletonComponent<VersionCore>
             {
                 // a copy that is not a configuration counts as a failed download
                 try { CDNResVersion = new GameConfigHandler(text).BuildVersion; }
-                catch (GameConfigException e) { Debug.LogWarning("CDN configuration is not valid: " + e.Message); }
+                catch (GameConfigException e) { Log.Warning("CDN configuration is not valid: " + e.Message); }
             }
         }
         resource.Unload();

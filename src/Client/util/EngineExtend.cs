@@ -5,11 +5,11 @@ namespace EmberMarch.Client;
 /// <summary>Shortcuts over scene objects, transforms and UI rectangles, also used from Lua.</summary>
 public static class EngineExtend
 {
-    public static readonly Color textBlue = new Color32(117, 225, 250, 255);
-    public static readonly Color textGold = new Color32(255, 181, 99, 255);
+    public static readonly Color textBlue = new PackedColor(117, 225, 250, 255);
+    public static readonly Color textGold = new PackedColor(255, 181, 99, 255);
 
-    public static Vector2 ToVector2(Vector3 v) => new(v.x, v.y);
-    public static Vector3 ToVector3(Vector2 v) => new(v.x, v.y, 0);
+    public static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+    public static Vector3 ToVector3(Vector2 v) => new(v.X, v.Y, 0);
 
     /// <summary>Destroys every component of the object except its transform.</summary>
     public static void RemoveAllComponent(GameObject gameobject)
@@ -28,31 +28,31 @@ public static class EngineExtend
     public static void SetParentAndScale(Transform t, Transform p)
     {
         t.SetParent(p, true);
-        t.localScale = Vector3.one;
+        t.LocalScale = Vector3.One;
     }
 
     public static void SetParentAndScale(GameObject? o, Transform p)
     {
         if (o is null || !o) return;
-        o.transform.SetParent(p, true);
-        o.transform.localScale = Vector3.one;
-        o.transform.localPosition = Vector3.zero;
+        o.Transform.SetParent(p, true);
+        o.Transform.LocalScale = Vector3.One;
+        o.Transform.LocalPosition = Vector3.Zero;
     }
 
-    public static void ScaleOne(GameObject o) => o.transform.localScale = Vector3.one;
-    public static void ScaleOne(RectTransform o) => o.localScale = Vector3.one;
-    public static void SetScale(GameObject o, float x, float y, float z) => o.transform.localScale = new Vector3(x, y, z);
-    public static void SetScale(RectTransform o, float x, float y, float z) => o.localScale = new Vector3(x, y, z);
+    public static void ScaleOne(GameObject o) => o.Transform.LocalScale = Vector3.One;
+    public static void ScaleOne(RectTransform o) => o.LocalScale = Vector3.One;
+    public static void SetScale(GameObject o, float x, float y, float z) => o.Transform.LocalScale = new Vector3(x, y, z);
+    public static void SetScale(RectTransform o, float x, float y, float z) => o.LocalScale = new Vector3(x, y, z);
 
-    public static void SetAnchoredPosition(RectTransform tr, float x, float y) => tr.anchoredPosition = new Vector2(x, y);
+    public static void SetAnchoredPosition(RectTransform tr, float x, float y) => tr.AnchoredPosition = new Vector2(x, y);
 
-    public static void SetAnchoredPositionTR(Transform tr, float x, float y) => AsRect(tr).anchoredPosition = new Vector2(x, y);
+    public static void SetAnchoredPositionTR(Transform tr, float x, float y) => AsRect(tr).AnchoredPosition = new Vector2(x, y);
 
-    public static void SetPivot(Transform tr, float x, float y) => AsRect(tr).pivot = new Vector2(x, y);
+    public static void SetPivot(Transform tr, float x, float y) => AsRect(tr).Pivot = new Vector2(x, y);
 
-    public static Vector2 GetSizeDelta(GameObject o) => AsRect(o.transform).sizeDelta;
-    public static void SetSizeDelta(GameObject o, float x, float y) => AsRect(o.transform).sizeDelta = new Vector2(x, y);
+    public static Vector2 GetSizeDelta(GameObject o) => AsRect(o.Transform).SizeDelta;
+    public static void SetSizeDelta(GameObject o, float x, float y) => AsRect(o.Transform).SizeDelta = new Vector2(x, y);
 
     private static RectTransform AsRect(Transform tr) =>
-        tr as RectTransform ?? throw new InvalidCastException($"'{tr.name}' has no UI rectangle");
+        tr as RectTransform ?? throw new InvalidCastException($"'{tr.Name}' has no UI rectangle");
 }

@@ -32,5 +32,5 @@ public static class TimeExtend
     /// <summary>Real milliseconds since start-up, unaffected by pauses of game time.</summary>
     public static int MillionSeconds() => (int)(Time.RealtimeSinceStartupAsDouble * 1000.0);
 
-    public static float Seconds() => Time.realtimeSinceStartup;
+    public static float Seconds() => Time.RealtimeSinceStartup;
 }

@@ -25,13 +25,13 @@ public sealed class AssetBundle : EngineObject
     private AssetBundle(AssetBundleFormat.Toc toc, string? path, long baseOffset, byte[]? memory, SafeFileHandle? handle)
     {
         _toc = toc; _path = path; _baseOffset = baseOffset; _memory = memory; _handle = handle;
-        name = toc.BundleName;
+        Name = toc.BundleName;
         _resolver = (n, t) => LoadAsset(n, t);
     }
 
-    public bool isStreamedSceneAssetBundle => _toc.IsSceneBundle;
+    public bool IsStreamedSceneAssetBundle => _toc.IsSceneBundle;
     /// <summary>The CRC-32C of the bundle's table of contents.</summary>
-    public uint crc => _toc.TocCrc;
+    public uint Crc => _toc.TocCrc;
 
     public string[] GetAllAssetNames() => _toc.Entries.Select(e => e.Name).ToArray();
     public string[] GetAllScenePaths() => [.. _toc.ScenePaths];
@@ -52,15 +52,15 @@ public sealed class AssetBundle : EngineObject
     {
         if (!TryOpen(path, offset, crc, out var opened, out string error))
         {
-            Debug.LogError(FailText(path, error));
+            Log.Error(FailText(path, error));
             return null;
         }
         return Register(opened!.Toc, path, (long)offset, null, opened.Handle);
     }
 
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
+    public static BundleLoadOperation LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
-        var req = new AssetBundleCreateRequest();
+        var req = new BundleLoadOperation();
         req.Start(Task.Run(() =>
         {
             bool ok = TryOpen(path, offset, crc, out var opened, out string error);
@@ -73,15 +73,15 @@ public sealed class AssetBundle : EngineObject
     {
         if (!TryParseMemory(data, crc, out var toc, out string error))
         {
-            Debug.LogError(FailText("<memory>", error));
+            Log.Error(FailText("<memory>", error));
             return null;
         }
         return Register(toc!, null, 0, data, null);
     }
 
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, uint crc = 0)
+    public static BundleLoadOperation LoadFromMemoryAsync(byte[] data, uint crc = 0)
     {
-        var req = new AssetBundleCreateRequest();
+        var req = new BundleLoadOperation();
         req.Start(Task.Run(() =>
         {
             bool ok = TryParseMemory(data, crc, out var toc, out string error);
@@ -152,10 +152,10 @@ public sealed class AssetBundle : EngineObject
     private static AssetBundle? Register(AssetBundleFormat.Toc toc, string? path, long offset, byte[]? memory, SafeFileHandle? handle)
     {
         foreach (var b in Loaded)
-            if (b.name == toc.BundleName)
+            if (b.Name == toc.BundleName)
             {
                 handle?.Dispose();
-                Debug.LogError($"The AssetBundle '{path ?? toc.BundleName}' can't be loaded because another AssetBundle with the same files is already loaded.");
+                Log.Error($"The AssetBundle '{path ?? toc.BundleName}' can't be loaded because another AssetBundle with the same files is already loaded.");
                 return null;
             }
         var bundle = new AssetBundle(toc, path, offset, memory, handle);
@@ -166,7 +166,7 @@ public sealed class AssetBundle : EngineObject
             Scenes.Register(p, scene =>
             {
                 if (bundle.LoadAsset(p, typeof(SceneAsset)) is SceneAsset s) s.Build(scene);
-                else Debug.LogError($"Scene '{p}' could not be read from its bundle.");
+                else Log.Error($"Scene '{p}' could not be read from its bundle.");
             });
         }
         return bundle;
@@ -185,18 +185,18 @@ public sealed class AssetBundle : EngineObject
         if (_objects.TryGetValue(entry!.Name, out var cached) && !cached.IsDestroyed) return AssetDecoder.AsType(cached, type);
         if (!TryReadEntry(entry, out var bytes, out string error))
         {
-            Debug.LogError($"Failed to read the asset '{entry.Name}' of the AssetBundle '{name}': {error}");
+            Log.Error($"Failed to read the asset '{entry.Name}' of the AssetBundle '{Name}': {error}");
             return null;
         }
         return AssetDecoder.AsType(Finish(entry, bytes!), type);
     }
 
-    public AssetBundleRequest LoadAssetAsync(string assetName) => LoadAssetAsync(assetName, typeof(EngineObject));
-    public AssetBundleRequest LoadAssetAsync<T>(string assetName) where T : EngineObject => LoadAssetAsync(assetName, typeof(T));
+    public BundleAssetLoadOperation LoadAssetAsync(string assetName) => LoadAssetAsync(assetName, typeof(EngineObject));
+    public BundleAssetLoadOperation LoadAssetAsync<T>(string assetName) where T : EngineObject => LoadAssetAsync(assetName, typeof(T));
 
-    public AssetBundleRequest LoadAssetAsync(string assetName, Type type)
+    public BundleAssetLoadOperation LoadAssetAsync(string assetName, Type type)
     {
-        var req = new AssetBundleRequest();
+        var req = new BundleAssetLoadOperation();
         if (!CheckUsable(assetName, out var entry)) { req.CompleteNow(null); return req; }
         if (_objects.TryGetValue(entry!.Name, out var cached) && !cached.IsDestroyed)
         {
@@ -212,7 +212,7 @@ public sealed class AssetBundle : EngineObject
             if (IsDestroyed) return null;
             if (_objects.TryGetValue(entry.Name, out var again) && !again.IsDestroyed) return AssetDecoder.AsType(again, type);
             return AssetDecoder.AsType(Finish(entry, bytes), type);
-        }, error => Debug.LogError($"Failed to read the asset '{entry.Name}' of the AssetBundle '{name}': {error}"));
+        }, error => Log.Error($"Failed to read the asset '{entry.Name}' of the AssetBundle '{Name}': {error}"));
         return req;
     }
 
@@ -221,7 +221,7 @@ public sealed class AssetBundle : EngineObject
     private bool CheckUsable(string assetName, out AssetBundleFormat.Entry? entry)
     {
         entry = null;
-        if (IsDestroyed) { Debug.LogError("This AssetBundle has been unloaded."); return false; }
+        if (IsDestroyed) { Log.Error("This AssetBundle has been unloaded."); return false; }
         if (assetName is null || !_toc.ByName.TryGetValue(assetName.ToLowerInvariant(), out entry)) return false;
         return true;
     }
@@ -261,7 +261,7 @@ public sealed class AssetBundle : EngineObject
         var obj = AssetDecoder.Decode(entry.Kind, assetName, bytes, _resolver, out string error);
         if (obj is null)
         {
-            Debug.LogError($"Failed to decode the asset '{entry.Name}' of the AssetBundle '{name}': {error}");
+            Log.Error($"Failed to decode the asset '{entry.Name}' of the AssetBundle '{Name}': {error}");
             return null;
         }
         _objects[entry.Name] = obj;

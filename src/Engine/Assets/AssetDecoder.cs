@@ -42,7 +42,7 @@ public static class AssetDecoder
             switch (kind)
             {
                 case AssetKind.Text:
-                    return new TextAsset(data) { name = name };
+                    return new FileAsset(data) { Name = name };
                 case AssetKind.Texture:
                     {
                         var t = Texture2D.FromImage(data, name);
@@ -76,8 +76,8 @@ public static class AssetDecoder
         if (obj is null || type is null || type == typeof(EngineObject) || type.IsInstanceOfType(obj)) return obj;
         if (type == typeof(Sprite) && obj is Texture2D t)
         {
-            var s = Sprite.Create(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f));
-            s.name = t.name;
+            var s = Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f));
+            s.Name = t.Name;
             return s;
         }
         return null;
@@ -96,8 +96,8 @@ public static class AssetDecoder
             {
                 w.WriteStartObject();
                 w.WriteString("name", s.Name);
-                w.WriteStartArray("rect"); w.WriteNumberValue(s.Rect.x); w.WriteNumberValue(s.Rect.y); w.WriteNumberValue(s.Rect.width); w.WriteNumberValue(s.Rect.height); w.WriteEndArray();
-                w.WriteStartArray("pivot"); w.WriteNumberValue(s.Pivot.x); w.WriteNumberValue(s.Pivot.y); w.WriteEndArray();
+                w.WriteStartArray("rect"); w.WriteNumberValue(s.Rect.X); w.WriteNumberValue(s.Rect.Y); w.WriteNumberValue(s.Rect.Width); w.WriteNumberValue(s.Rect.Height); w.WriteEndArray();
+                w.WriteStartArray("pivot"); w.WriteNumberValue(s.Pivot.X); w.WriteNumberValue(s.Pivot.Y); w.WriteEndArray();
                 w.WriteNumber("ppu", s.PixelsPerUnit);
                 w.WriteEndObject();
             }
@@ -133,7 +133,7 @@ public static class AssetDecoder
             sprites.Add(new SpriteAtlas.PackedSprite(s.GetProperty("name").GetString()!, rect, pivot, ppu));
         }
         var atlas = new SpriteAtlas(tag, texture, sprites);
-        SpriteAtlasManager.Track(atlas);
+        AtlasLateBinding.Track(atlas);
         return atlas;
     }
 
@@ -145,7 +145,7 @@ public static class AssetDecoder
         string shaderName = root.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "" : "";
         if (shaderName.Length == 0) { error = "the material names no shader"; return null; }
         // A stored material carries its own shader object; the application may rebind it by name.
-        var m = new Material(Shader.Detached(shaderName)) { name = name };
+        var m = new Material(Shader.Detached(shaderName)) { Name = name };
         if (root.TryGetProperty("floats", out var floats))
             foreach (var p in floats.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
         if (root.TryGetProperty("colors", out var colors))
@@ -157,7 +157,7 @@ public static class AssetDecoder
             {
                 string texName = p.Value.GetString() ?? "";
                 var tex = assets?.Invoke(texName, typeof(Texture2D)) as Texture2D;
-                if (tex is null) Debug.LogError($"The referenced asset '{texName}' (Texture2D) is missing.");
+                if (tex is null) Log.Error($"The referenced asset '{texName}' (Texture2D) is missing.");
                 m.SetTexture(p.Name, tex);
             }
         return m;

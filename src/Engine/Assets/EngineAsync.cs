@@ -25,7 +25,7 @@ internal static class EngineAsync
             var w = Work[i];
             bool done;
             try { done = w.Poll(); }
-            catch (Exception e) { Debug.LogException(e); done = true; }
+            catch (Exception e) { Log.Exception(e); done = true; }
             if (!done) Work[kept++] = w;
         }
         if (kept == n) return;
@@ -39,7 +39,7 @@ internal static class EngineAsync
         Work.Clear();
         AssetBundle.ResetLoaded();
         Resources.ResetCache();
-        SpriteAtlasManager.Reset();
+        AtlasLateBinding.Reset();
         Shader.Reset();
     }
 }

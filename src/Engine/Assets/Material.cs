@@ -10,7 +10,7 @@ public sealed class Shader : EngineObject
 
     static Shader() => Reset();
 
-    private Shader(string name) { this.name = name; }
+    private Shader(string name) { this.Name = name; }
 
     /// <summary>The application's shader of that name, created on first registration.</summary>
     public static Shader Register(string name)
@@ -41,27 +41,27 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
 
-    public Material(Shader shader) { ArgumentNullException.ThrowIfNull(shader); this.shader = shader; name = shader.name; }
+    public Material(Shader shader) { ArgumentNullException.ThrowIfNull(shader); this.Shader = shader; Name = shader.Name; }
 
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        shader = source.shader; name = source.name;
+        Shader = source.Shader; Name = source.Name;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
     }
 
-    public Shader shader { get; set; }
+    public Shader Shader { get; set; }
 
-    public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
-    public Texture2D? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Texture2D? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
     public bool HasProperty(string n) => _floats.ContainsKey(n) || _colors.ContainsKey(n) || _vectors.ContainsKey(n) || _textures.ContainsKey(n);
     public float GetFloat(string n) => _floats.TryGetValue(n, out var v) ? v : 0f;
     public void SetFloat(string n, float v) => _floats[n] = v;
-    public Color GetColor(string n) => _colors.TryGetValue(n, out var v) ? v : Color.white;
+    public Color GetColor(string n) => _colors.TryGetValue(n, out var v) ? v : Color.White;
     public void SetColor(string n, Color v) => _colors[n] = v;
     public Vector4 GetVector(string n) => _vectors.TryGetValue(n, out var v) ? v : default;
     public void SetVector(string n, Vector4 v) => _vectors[n] = v;

@@ -7,7 +7,7 @@ public sealed class Prefab : EngineObject
 
     internal Prefab(string name, SceneDocument document, Func<string, Type, EngineObject?>? assets)
     {
-        this.name = name; Document = document; _assets = assets;
+        this.Name = name; Document = document; _assets = assets;
     }
 
     public SceneDocument Document { get; }
@@ -15,16 +15,16 @@ public sealed class Prefab : EngineObject
     /// <summary>Builds the prefab's objects; returns the first root, named after the prefab as an instance is.</summary>
     public GameObject? Instantiate(Transform? parent = null)
     {
-        if (IsDestroyed) { Debug.LogError("The Object you want to instantiate is null."); return null; }
+        if (IsDestroyed) { Log.Error("The Object you want to instantiate is null."); return null; }
         var roots = Document.Instantiate(_assets, parent);
         if (roots.Count == 0) return null;
-        roots[0].name += "(Clone)";
+        roots[0].Name += "(Clone)";
         return roots[0];
     }
 
     public static GameObject? Instantiate(Prefab? prefab, Transform? parent = null)
     {
-        if (!IsAlive(prefab)) { Debug.LogError("The Object you want to instantiate is null."); return null; }
+        if (!IsAlive(prefab)) { Log.Error("The Object you want to instantiate is null."); return null; }
         return prefab!.Instantiate(parent);
     }
 }
@@ -36,7 +36,7 @@ public sealed class SceneAsset : EngineObject
 
     internal SceneAsset(string name, SceneDocument document, Func<string, Type, EngineObject?>? assets)
     {
-        this.name = name; Document = document; _assets = assets;
+        this.Name = name; Document = document; _assets = assets;
     }
 
     public SceneDocument Document { get; }
@@ -53,7 +53,7 @@ public sealed class AssetBundleManifest : EngineObject
 
     public AssetBundleManifest(IEnumerable<KeyValuePair<string, string[]>> bundles)
     {
-        name = "AssetBundleManifest";
+        Name = "AssetBundleManifest";
         foreach (var (bundle, deps) in bundles)
             if (_deps.TryAdd(bundle, [.. deps])) _bundles.Add(bundle);
     }

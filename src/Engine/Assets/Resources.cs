@@ -33,19 +33,19 @@ public static class Resources
         try { bytes = File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"The resource '{path}' could not be read: {e.Message}");
+            Log.Error($"The resource '{path}' could not be read: {e.Message}");
             return null;
         }
         return AssetDecoder.AsType(Finish(path, kind, bytes), type);
     }
 
-    public static ResourceRequest LoadAsync(string path) => LoadAsync(path, typeof(EngineObject));
-    public static ResourceRequest LoadAsync<T>(string path) where T : EngineObject => LoadAsync(path, typeof(T));
+    public static ResourceLoadOperation LoadAsync(string path) => LoadAsync(path, typeof(EngineObject));
+    public static ResourceLoadOperation LoadAsync<T>(string path) where T : EngineObject => LoadAsync(path, typeof(T));
 
     /// <summary>Reads the file off the main thread; the asset is made in a later frame's load phase.</summary>
-    public static ResourceRequest LoadAsync(string path, Type type)
+    public static ResourceLoadOperation LoadAsync(string path, Type type)
     {
-        var req = new ResourceRequest();
+        var req = new ResourceLoadOperation();
         var cached = string.IsNullOrEmpty(path) ? null : Cached(path);
         if (cached is not null) { req.CompleteNextFrame(AssetDecoder.AsType(cached, type)); return req; }
         string root = RootFolder;
@@ -58,7 +58,7 @@ public static class Resources
         {
             var again = Cached(path);
             return AssetDecoder.AsType(again ?? Finish(path, h.Kind, h.Bytes), type);
-        }, error => { if (error.Length > 0) Debug.LogError($"The resource '{path}' could not be read: {error}"); });
+        }, error => { if (error.Length > 0) Log.Error($"The resource '{path}' could not be read: {error}"); });
         return req;
     }
 
@@ -70,7 +70,7 @@ public static class Resources
         if (asset is null) return;
         if (asset is GameObject or Component or AssetBundle)
         {
-            Debug.LogError("UnloadAsset may only be used on individual assets and can not be used on GameObject's / Components / AssetBundles");
+            Log.Error("UnloadAsset may only be used on individual assets and can not be used on GameObject's / Components / AssetBundles");
             return;
         }
         foreach (var kv in Cache.ToArray())
@@ -79,13 +79,13 @@ public static class Resources
     }
 
     /// <summary>Drops every loaded resource nothing refers to any more; done in the next load phase.</summary>
-    public static AsyncOperation UnloadUnusedAssets()
+    public static LoadOperation UnloadUnusedAssets()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         foreach (var kv in Cache.ToArray())
             if (!kv.Value.TryGetTarget(out var o) || o.IsDestroyed) Cache.Remove(kv.Key);
-        var op = new ResourceRequest();
+        var op = new ResourceLoadOperation();
         op.CompleteNextFrame(null);
         return op;
     }
@@ -115,7 +115,7 @@ public static class Resources
             Scenes.Register(name, _ =>
             {
                 if (Load<SceneAsset>(resPath) is { } scene) scene.Build(Scenes.GetActiveScene());
-                else Debug.LogError($"Scene '{name}' could not be read from the built-in resources.");
+                else Log.Error($"Scene '{name}' could not be read from the built-in resources.");
             });
             names.Add(name);
         }
@@ -137,7 +137,7 @@ public static class Resources
         string assetName = Path.GetFileName(path);
         Func<string, Type, EngineObject?> resolve = (n, t) => Load(n, t) ?? (dir.Length > 0 && !n.Contains('/') ? Load(dir + "/" + n, t) : null);
         var obj = AssetDecoder.Decode(kind, assetName, bytes, resolve, out string error);
-        if (obj is null) { Debug.LogError($"The resource '{path}' could not be decoded: {error}"); return null; }
+        if (obj is null) { Log.Error($"The resource '{path}' could not be decoded: {error}"); return null; }
         Cache[path] = new WeakReference<EngineObject>(obj);
         return obj;
     }

@@ -5,27 +5,27 @@ public sealed class Sprite : EngineObject
 {
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
     {
-        this.texture = texture; this.rect = rect; this.pivot = pivot; this.pixelsPerUnit = pixelsPerUnit;
+        this.Texture = texture; this.Rect = rect; this.Pivot = pivot; this.PixelsPerUnit = pixelsPerUnit;
     }
 
-    public Texture2D texture { get; }
+    public Texture2D Texture { get; }
     /// <summary>Pixel rectangle in the texture (origin bottom-left).</summary>
-    public Rect rect { get; }
+    public Rect Rect { get; }
     /// <summary>Pivot as a fraction of the rectangle.</summary>
-    public Vector2 pivot { get; }
-    public float pixelsPerUnit { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
     /// <summary>Size in world units.</summary>
-    public Vector2 bounds => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    public Vector2 Bounds => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
     /// <summary>The rectangle as texture coordinates 0..1 (origin bottom-left).</summary>
-    public Rect uv => new(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
+    public Rect Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (rect.x < 0 || rect.y < 0 || rect.xMax > texture.width + 0.001f || rect.yMax > texture.height + 0.001f)
-            throw new ArgumentException($"sprite rectangle {rect} lies outside the {texture.width}x{texture.height} texture", nameof(rect));
+        if (rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width + 0.001f || rect.YMax > texture.Height + 0.001f)
+            throw new ArgumentException($"sprite rectangle {rect} lies outside the {texture.Width}x{texture.Height} texture", nameof(rect));
         if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
-        return new Sprite(texture, rect, pivot, pixelsPerUnit) { name = texture.name };
+        return new Sprite(texture, rect, pivot, pixelsPerUnit) { Name = texture.Name };
     }
 }

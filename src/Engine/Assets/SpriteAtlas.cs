@@ -20,25 +20,25 @@ public sealed class SpriteAtlas : EngineObject
     {
         ArgumentException.ThrowIfNullOrEmpty(tag);
         ArgumentNullException.ThrowIfNull(texture);
-        this.tag = tag; name = tag; this.texture = texture;
+        this.Tag = tag; Name = tag; this.Texture = texture;
         foreach (var s in sprites)
         {
-            if (s.Rect.x < 0 || s.Rect.y < 0 || s.Rect.xMax > texture.width + 0.001f || s.Rect.yMax > texture.height + 0.001f)
-                throw new ArgumentException($"sprite '{s.Name}' lies outside the {texture.width}x{texture.height} atlas texture");
+            if (s.Rect.X < 0 || s.Rect.Y < 0 || s.Rect.XMax > texture.Width + 0.001f || s.Rect.YMax > texture.Height + 0.001f)
+                throw new ArgumentException($"sprite '{s.Name}' lies outside the {texture.Width}x{texture.Height} atlas texture");
             if (_sprites.TryAdd(s.Name, s)) _order.Add(s.Name);
         }
     }
 
-    public string tag { get; }
-    public Texture2D texture { get; }
-    public int spriteCount => _order.Count;
+    public string Tag { get; }
+    public Texture2D Texture { get; }
+    public int SpriteCount => _order.Count;
 
     /// <summary>A new sprite for the packed one of that name (null when there is none).</summary>
     public Sprite? GetSprite(string spriteName)
     {
         if (IsDestroyed || spriteName is null || !_sprites.TryGetValue(spriteName, out var s)) return null;
-        var sprite = Sprite.Create(texture, s.Rect, s.Pivot, s.PixelsPerUnit);
-        sprite.name = s.Name;
+        var sprite = Sprite.Create(Texture, s.Rect, s.Pivot, s.PixelsPerUnit);
+        sprite.Name = s.Name;
         return sprite;
     }
 
@@ -54,32 +54,32 @@ public sealed class SpriteAtlas : EngineObject
     internal void DestroyWithTexture()
     {
         IsDestroyed = true;
-        texture.IsDestroyed = true;
-        SpriteAtlasManager.Forget(this);
+        Texture.IsDestroyed = true;
+        AtlasLateBinding.Forget(this);
     }
 }
 
 /// <summary>
 /// Atlases in memory by tag, and the late-binding request: content that names an atlas that is not
-/// loaded raises <see cref="atlasRequested"/> with the tag and a callback that takes the atlas.
+/// loaded raises <see cref="AtlasRequested"/> with the tag and a callback that takes the atlas.
 /// </summary>
-public static class SpriteAtlasManager
+public static class AtlasLateBinding
 {
     private static readonly Dictionary<string, SpriteAtlas> Loaded = new(StringComparer.Ordinal);
 
     /// <summary>Something needs the atlas of this tag; hand it to the callback (null for none).</summary>
-    public static event Action<string, Action<SpriteAtlas?>>? atlasRequested;
+    public static event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
 
     /// <summary>Raised when an atlas is handed over through a request callback.</summary>
-    public static event Action<SpriteAtlas>? atlasRegistered;
+    public static event Action<SpriteAtlas>? AtlasRegistered;
 
-    internal static void Reset() { Loaded.Clear(); atlasRequested = null; atlasRegistered = null; }
+    internal static void Reset() { Loaded.Clear(); AtlasRequested = null; AtlasRegistered = null; }
 
-    internal static void Track(SpriteAtlas atlas) => Loaded[atlas.tag] = atlas;
+    internal static void Track(SpriteAtlas atlas) => Loaded[atlas.Tag] = atlas;
 
     internal static void Forget(SpriteAtlas atlas)
     {
-        if (Loaded.TryGetValue(atlas.tag, out var a) && ReferenceEquals(a, atlas)) Loaded.Remove(atlas.tag);
+        if (Loaded.TryGetValue(atlas.Tag, out var a) && ReferenceEquals(a, atlas)) Loaded.Remove(atlas.Tag);
     }
 
     public static SpriteAtlas? GetLoaded(string tag) =>
@@ -87,17 +87,17 @@ public static class SpriteAtlasManager
 
     /// <summary>
     /// Calls <paramref name="bind"/> with the atlas of <paramref name="tag"/>: at once when it is in memory,
-    /// else when a listener of <see cref="atlasRequested"/> hands one over (possibly never).
+    /// else when a listener of <see cref="AtlasRequested"/> hands one over (possibly never).
     /// </summary>
     public static void RequestAtlas(string tag, Action<SpriteAtlas?> bind)
     {
         ArgumentNullException.ThrowIfNull(bind);
         var loaded = GetLoaded(tag);
         if (loaded is not null) { bind(loaded); return; }
-        var handlers = atlasRequested;
+        var handlers = AtlasRequested;
         if (handlers is null)
         {
-            Debug.LogWarning($"SpriteAtlasManager.atlasRequested wasn't listened to while {tag} requested.");
+            Log.Warning($"AtlasLateBinding.AtlasRequested wasn't listened to while {tag} requested.");
             return;
         }
         bool answered = false;
@@ -108,11 +108,11 @@ public static class SpriteAtlasManager
             if (atlas is not null && !atlas.IsDestroyed)
             {
                 Track(atlas);
-                atlasRegistered?.Invoke(atlas);
+                AtlasRegistered?.Invoke(atlas);
             }
             bind(atlas is { IsDestroyed: false } ? atlas : null);
         }
         try { handlers(tag, Answer); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -10,38 +10,38 @@ public partial class Texture2D : EngineObject
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        this.width = width;
-        this.height = height;
+        this.Width = width;
+        this.Height = height;
         _rgba = new byte[width * height * 4];
     }
 
-    public int width { get; private set; }
-    public int height { get; private set; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public int Version { get; private set; }
 
     /// <summary>The pixels, 4 bytes a pixel (r, g, b, a), bottom row first.</summary>
     public ReadOnlySpan<byte> RawData => _rgba;
 
-    public Color32 GetPixel32(int x, int y)
+    public PackedColor GetPixel32(int x, int y)
     {
         int i = Index(x, y);
-        return new Color32(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        return new PackedColor(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
     }
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
     public void SetPixel(int x, int y, Color c)
     {
-        Color32 p = c;
+        PackedColor p = c;
         int i = Index(x, y);
-        _rgba[i] = p.r; _rgba[i + 1] = p.g; _rgba[i + 2] = p.b; _rgba[i + 3] = p.a;
+        _rgba[i] = p.R; _rgba[i + 1] = p.G; _rgba[i + 2] = p.B; _rgba[i + 3] = p.A;
     }
 
     public void Fill(Color c)
     {
-        Color32 p = c;
-        for (int i = 0; i < _rgba.Length; i += 4) { _rgba[i] = p.r; _rgba[i + 1] = p.g; _rgba[i + 2] = p.b; _rgba[i + 3] = p.a; }
+        PackedColor p = c;
+        for (int i = 0; i < _rgba.Length; i += 4) { _rgba[i] = p.R; _rgba[i + 1] = p.G; _rgba[i + 2] = p.B; _rgba[i + 3] = p.A; }
         Apply();
     }
 
@@ -49,7 +49,7 @@ public partial class Texture2D : EngineObject
     public void SetRawData(int w, int h, byte[] rgba)
     {
         if (rgba.Length != w * h * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
-        width = w; height = h; _rgba = rgba;
+        Width = w; Height = h; _rgba = rgba;
         Apply();
     }
 
@@ -57,17 +57,17 @@ public partial class Texture2D : EngineObject
 
     private int Index(int x, int y)
     {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height) throw new ArgumentOutOfRangeException(nameof(x));
-        return (y * width + x) * 4;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
+        return (y * Width + x) * 4;
     }
 
     private static Texture2D? _white;
     /// <summary>A shared 1×1 white texture for untextured quads.</summary>
-    public static Texture2D whiteTexture
+    public static Texture2D White
     {
         get
         {
-            if (_white is null || _white.IsDestroyed) { _white = new Texture2D(1, 1) { name = "white" }; _white.Fill(Color.white); }
+            if (_white is null || _white.IsDestroyed) { _white = new Texture2D(1, 1) { Name = "white" }; _white.Fill(Color.White); }
             return _white;
         }
     }

@@ -11,13 +11,13 @@ public partial class Texture2D
         return true;
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(width, height, RawData);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Width, Height, RawData);
 
     /// <summary>A new texture from image bytes, or null when they are not an image.</summary>
     public static Texture2D? FromImage(ReadOnlySpan<byte> data, string name)
     {
         if (!ImageCodec.TryDecode(data, out int w, out int h, out var rgba)) return null;
-        var t = new Texture2D(w, h) { name = name };
+        var t = new Texture2D(w, h) { Name = name };
         t.SetRawData(w, h, rgba);
         return t;
     }

@@ -6,17 +6,17 @@ namespace EmberMarch.Engine;
 /// </summary>
 internal sealed class BehaviourList
 {
-    public MonoBehaviour?[] Items = new MonoBehaviour?[256];
+    public Behaviour?[] Items = new Behaviour?[256];
     public int Count;
     private bool _holes;
 
-    public void Add(MonoBehaviour b)
+    public void Add(Behaviour b)
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
         Items[Count++] = b;
     }
 
-    public void Remove(MonoBehaviour b)
+    public void Remove(Behaviour b)
     {
         int i = Array.IndexOf(Items, b, 0, Count);
         if (i < 0) return;

@@ -42,7 +42,7 @@ public abstract class ListenerList<TDelegate> where TDelegate : Delegate
             int n = _listeners.Count;
             for (int i = 0; i < n && i < _listeners.Count; i++)
             {
-                try { call(_listeners[i], arg); } catch (Exception e) { Debug.LogException(e); }
+                try { call(_listeners[i], arg); } catch (Exception e) { Log.Exception(e); }
             }
         }
         finally

@@ -18,9 +18,9 @@ public static partial class EngineLoop
     private static readonly BehaviourList UpdateList = new();
     private static readonly BehaviourList LateUpdateList = new();
     private static readonly BehaviourList FixedUpdateList = new();
-    private static readonly List<MonoBehaviour> AllBehaviours = new(256);
-    private static readonly List<MonoBehaviour> StartQueue = new(64);
-    private static readonly List<MonoBehaviour> StartBatch = new(64);
+    private static readonly List<Behaviour> AllBehaviours = new(256);
+    private static readonly List<Behaviour> StartQueue = new(64);
+    private static readonly List<Behaviour> StartBatch = new(64);
     private static readonly List<(EngineObject Obj, double At)> DelayedDestroy = new();
     private static readonly List<EngineObject> DestroyQueue = new();
 
@@ -35,7 +35,7 @@ public static partial class EngineLoop
     /// Counts a task running on another thread as background work until it ends, so hosts that step
     /// frames without pacing give it time, and returns an operation a routine can yield on.
     /// </summary>
-    public static AsyncOperation Track(Task task)
+    public static LoadOperation Track(Task task)
     {
         ArgumentNullException.ThrowIfNull(task);
         var work = new TrackedTask(task);
@@ -55,7 +55,7 @@ public static partial class EngineLoop
     }
 
     /// <summary>The operation of a tracked task; done once the task has ended.</summary>
-    public sealed class TaskOperation : AsyncOperation
+    public sealed class TaskOperation : LoadOperation
     {
         internal void Finish() => Complete();
     }
@@ -93,9 +93,9 @@ public static partial class EngineLoop
         Input.Reset();
         Application.Reset();
         DrawList.Clear();
-        Camera.Enabled.Clear();
-        SpriteRenderer.Enabled.Clear();
-        Canvas.Enabled.Clear();
+        Camera.EnabledCameras.Clear();
+        SpriteRenderer.EnabledRenderers.Clear();
+        Canvas.EnabledCanvases.Clear();
     }
 
     public static void SetRenderer(IRenderer renderer) => _renderer = renderer;
@@ -114,9 +114,9 @@ public static partial class EngineLoop
         InFrame = true;
         try
         {
-            Time.frameCount++;
-            float scaledRaw = Math.Min(unscaled, Time.maximumDeltaTime) * Time.timeScale;
-            Time.unscaledDeltaTime = unscaled;
+            Time.FrameCount++;
+            float scaledRaw = Math.Min(unscaled, Time.MaximumDeltaTime) * Time.TimeScale;
+            Time.UnscaledDeltaTime = unscaled;
             Time.UnscaledTimeAsDouble += unscaled;
 
             // 1. input
@@ -125,12 +125,12 @@ public static partial class EngineLoop
             // 2. fixed steps
             RunStarts();
             _fixedAccumulator += scaledRaw;
-            float step = Time.fixedDeltaTime;
+            float step = Time.FixedDeltaTime;
             while (step > 0 && _fixedAccumulator + 1e-9 >= step)
             {
                 _fixedAccumulator -= step;
                 Time.FixedTimeAsDouble += step;
-                Time.deltaTime = step;
+                Time.DeltaTime = step;
                 Time.InFixedStep = true;
                 FixedStepPhysics?.Invoke();
                 CallFixedUpdate(FixedUpdateList);
@@ -138,7 +138,7 @@ public static partial class EngineLoop
                 Routines.ResumeAfterFixedStep();
             }
 
-            Time.deltaTime = scaledRaw;
+            Time.DeltaTime = scaledRaw;
             Time.TimeAsDouble += scaledRaw;
 
             // 3. Start and Update
@@ -186,7 +186,7 @@ public static partial class EngineLoop
                     if (b is not null && b.Runnable) b.Update();
                 }
             }
-            catch (Exception e) { Debug.LogException(e); i++; }
+            catch (Exception e) { Log.Exception(e); i++; }
         }
     }
 
@@ -206,7 +206,7 @@ public static partial class EngineLoop
                     if (b is not null && b.Runnable) b.LateUpdate();
                 }
             }
-            catch (Exception e) { Debug.LogException(e); i++; }
+            catch (Exception e) { Log.Exception(e); i++; }
         }
     }
 
@@ -226,7 +226,7 @@ public static partial class EngineLoop
                     if (b is not null && b.Runnable) b.FixedUpdate();
                 }
             }
-            catch (Exception e) { Debug.LogException(e); i++; }
+            catch (Exception e) { Log.Exception(e); i++; }
         }
     }
 
@@ -244,12 +244,12 @@ public static partial class EngineLoop
                 if (b.IsDestroyed || b.Started) continue;
                 if (!b.EnabledInWorld) continue; // queued again on its next enable
                 b.Started = true;
-                try { b.Start(); } catch (Exception e) { Debug.LogException(e); }
+                try { b.Start(); } catch (Exception e) { Log.Exception(e); }
             }
         }
     }
 
-    internal static void Register(MonoBehaviour b)
+    internal static void Register(Behaviour b)
     {
         AllBehaviours.Add(b);
         if (b.Hooks.Update) UpdateList.Add(b);
@@ -259,29 +259,29 @@ public static partial class EngineLoop
     }
 
     /// <summary>Brings Awake/OnEnable/OnDisable in line with the behaviour's enabled flag and its object's state.</summary>
-    internal static void RefreshEnabled(MonoBehaviour b)
+    internal static void RefreshEnabled(Behaviour b)
     {
         if (b.IsDestroyed) return;
         var go = b.GameObjectOrNull;
         if (go is null) return;
-        bool objectActive = go.activeInHierarchy;
+        bool objectActive = go.ActiveInHierarchy;
         if (objectActive && !b.Awoken)
         {
             b.Awoken = true;
-            try { b.Awake(); } catch (Exception e) { Debug.LogException(e); }
+            try { b.Awake(); } catch (Exception e) { Log.Exception(e); }
             if (b.IsDestroyed) return;
         }
-        bool shouldRun = objectActive && b.enabled;
+        bool shouldRun = objectActive && b.Enabled;
         if (shouldRun && !b.EnabledInWorld)
         {
             b.EnabledInWorld = true;
-            try { b.OnEnable(); } catch (Exception e) { Debug.LogException(e); }
+            try { b.OnEnable(); } catch (Exception e) { Log.Exception(e); }
             if (!b.Started && !b.StartQueued) { b.StartQueued = true; StartQueue.Add(b); }
         }
         else if (!shouldRun && b.EnabledInWorld)
         {
             b.EnabledInWorld = false;
-            try { b.OnDisable(); } catch (Exception e) { Debug.LogException(e); }
+            try { b.OnDisable(); } catch (Exception e) { Log.Exception(e); }
         }
     }
 
@@ -314,7 +314,7 @@ public static partial class EngineLoop
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;
-            case Transform t: Debug.LogError($"Destroying the transform of '{t.name}' is not permitted; destroy the object instead."); obj.PendingDestroy = false; break;
+            case Transform t: Log.Error($"Destroying the transform of '{t.Name}' is not permitted; destroy the object instead."); obj.PendingDestroy = false; break;
             case Component c: DestroyComponent(c, detach: true); break;
             default: obj.IsDestroyed = true; break;
         }
@@ -323,14 +323,14 @@ public static partial class EngineLoop
     private static void DestroyGameObject(GameObject go)
     {
         // Children first, the way they were built.
-        var t = go.transform;
-        for (int i = t.childCount - 1; i >= 0; i--) DestroyGameObject(t.GetChild(i).gameObject);
+        var t = go.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) DestroyGameObject(t.GetChild(i).GameObject);
         var comps = go.ComponentsView.ToArray();
         foreach (var c in comps)
-            if (c is MonoBehaviour b && b.EnabledInWorld)
+            if (c is Behaviour b && b.EnabledInWorld)
             {
                 b.EnabledInWorld = false;
-                try { b.OnDisable(); } catch (Exception e) { Debug.LogException(e); }
+                try { b.OnDisable(); } catch (Exception e) { Log.Exception(e); }
             }
         foreach (var c in comps)
             if (c is not Transform) DestroyComponent(c, detach: false);
@@ -342,17 +342,17 @@ public static partial class EngineLoop
     private static void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
-        if (c is MonoBehaviour b)
+        if (c is Behaviour b)
         {
             if (b.EnabledInWorld)
             {
                 b.EnabledInWorld = false;
-                try { b.OnDisable(); } catch (Exception e) { Debug.LogException(e); }
+                try { b.OnDisable(); } catch (Exception e) { Log.Exception(e); }
             }
             Routines.StopAll(b);
             if (b.Awoken)
             {
-                try { b.OnDestroy(); } catch (Exception e) { Debug.LogException(e); }
+                try { b.OnDestroy(); } catch (Exception e) { Log.Exception(e); }
             }
             AllBehaviours.Remove(b);
                 if (b.Hooks.Update) UpdateList.Remove(b);
@@ -379,7 +379,7 @@ public static partial class EngineLoop
         foreach (var b in AllBehaviours.ToArray())
         {
             if (b.IsDestroyed || !b.Awoken) continue;
-            try { b.OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e); }
+            try { b.OnApplicationQuit(); } catch (Exception e) { Log.Exception(e); }
         }
         Preferences.Save();
     }

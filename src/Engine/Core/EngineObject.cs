@@ -13,13 +13,13 @@ public abstract class EngineObject
     internal bool IsDestroyed;
     internal bool PendingDestroy;
 
-    public virtual string name
+    public virtual string Name
     {
         get => _name;
         set => _name = value ?? string.Empty;
     }
 
-    public int GetInstanceID() => _instanceId;
+    public int GetInstanceId() => _instanceId;
 
     /// <summary>True while the object exists (not destroyed).</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
@@ -38,11 +38,11 @@ public abstract class EngineObject
     }
 
     /// <summary>Moves the object's root to the scene that survives scene switches.</summary>
-    public static void DontDestroyOnLoad(EngineObject? obj)
+    public static void KeepAcrossScenes(EngineObject? obj)
     {
-        var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
+        var go = obj switch { GameObject g => g, Component c => c.GameObject, _ => null };
         if (!IsAlive(go)) return;
-        Scenes.MoveToPersistent(go!.transform.root.gameObject);
+        Scenes.MoveToPersistent(go!.Transform.Root.GameObject);
     }
 
     /// <summary>First component of the type on an active object in the loaded scenes.</summary>
@@ -69,7 +69,7 @@ public abstract class EngineObject
         return [.. result];
     }
 
-    public override string ToString() => $"{name} ({GetType().Name})";
+    public override string ToString() => $"{Name} ({GetType().Name})";
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -18,7 +18,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, Scene? scene, Type[] components)
     {
-        this.name = name;
+        this.Name = name;
         bool ui = components.Any(t => typeof(RectTransform).IsAssignableFrom(t));
         _transform = ui ? new RectTransform() : new Transform();
         _transform.Attach(this);
@@ -30,12 +30,12 @@ public sealed class GameObject : EngineObject
             if (!typeof(Transform).IsAssignableFrom(t)) AddComponent(t);
     }
 
-    public Transform transform => _transform;
-    public Scene scene => SceneInternal ?? throw new InvalidOperationException("object has no scene");
-    public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeInHierarchy && !IsDestroyed;
+    public Transform Transform => _transform;
+    public Scene Scene => SceneInternal ?? throw new InvalidOperationException("object has no scene");
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
-    public string tag
+    public string Tag
     {
         get => _tag;
         set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
@@ -43,7 +43,7 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => string.Equals(_tag, t, StringComparison.Ordinal);
 
-    public int layer
+    public int Layer
     {
         get => _layer;
         set
@@ -65,23 +65,23 @@ public sealed class GameObject : EngineObject
     /// <summary>Recomputes the cached active-in-hierarchy flag here and below, notifying components of changes.</summary>
     internal void RefreshHierarchyActive()
     {
-        var parent = _transform.parent;
-        bool now = _activeSelf && (parent is null || parent.gameObject._activeInHierarchy);
+        var parent = _transform.Parent;
+        bool now = _activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         // Copy: OnEnable/OnDisable may add or remove components.
         var snapshot = _components.ToArray();
         foreach (var c in snapshot)
             if (!c.IsDestroyed) c.OnHierarchyActiveChanged(now);
-        for (int i = 0; i < _transform.childCount; i++)
-            _transform.GetChild(i).gameObject.RefreshHierarchyActive();
+        for (int i = 0; i < _transform.ChildCount; i++)
+            _transform.GetChild(i).GameObject.RefreshHierarchyActive();
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
     public Component AddComponent(Type type)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object '{name}'");
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object '{Name}'");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
@@ -158,9 +158,9 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed || (!includeInactive && !_activeInHierarchy)) return null;
         var own = GetComponent(type);
         if (own is not null) return own;
-        for (int i = 0; i < _transform.childCount; i++)
+        for (int i = 0; i < _transform.ChildCount; i++)
         {
-            var found = _transform.GetChild(i).gameObject.GetComponentInChildren(type, includeInactive);
+            var found = _transform.GetChild(i).GameObject.GetComponentInChildren(type, includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -178,15 +178,15 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed || (!includeInactive && !_activeInHierarchy)) return;
         foreach (var c in _components)
             if (!c.IsDestroyed && type.IsInstanceOfType(c) && c is T t) into.Add(t);
-        for (int i = 0; i < _transform.childCount; i++)
-            _transform.GetChild(i).gameObject.CollectComponentsInChildren(type, includeInactive, into);
+        for (int i = 0; i < _transform.ChildCount; i++)
+            _transform.GetChild(i).GameObject.CollectComponentsInChildren(type, includeInactive, into);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (var t = _transform; t is not null; t = t.parent)
+        for (var t = _transform; t is not null; t = t.Parent)
         {
-            var go = t.gameObject;
+            var go = t.GameObject;
             if (!includeInactive && !go._activeInHierarchy) continue;
             var c = go.GetComponent<T>();
             if (c is not null) return c;
@@ -197,10 +197,10 @@ public sealed class GameObject : EngineObject
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var t = _transform; t is not null; t = t.parent)
+        for (var t = _transform; t is not null; t = t.Parent)
         {
-            if (!includeInactive && !t.gameObject._activeInHierarchy) continue;
-            list.AddRange(t.gameObject.GetComponents<T>());
+            if (!includeInactive && !t.GameObject._activeInHierarchy) continue;
+            list.AddRange(t.GameObject.GetComponents<T>());
         }
         return [.. list];
     }
@@ -228,17 +228,17 @@ public sealed class GameObject : EngineObject
 
     private static GameObject? FindPath(GameObject go, string first, string? rest, bool rootOnly)
     {
-        if (!go.activeInHierarchy) return null;
-        if (go.name == first)
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == first)
         {
             if (rest is null) return go;
-            var t = go.transform.Find(rest);
-            if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+            var t = go.Transform.Find(rest);
+            if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
         }
         if (rootOnly) return null;
-        for (int i = 0; i < go.transform.childCount; i++)
+        for (int i = 0; i < go.Transform.ChildCount; i++)
         {
-            var hit = FindPath(go.transform.GetChild(i).gameObject, first, rest, false);
+            var hit = FindPath(go.Transform.GetChild(i).GameObject, first, rest, false);
             if (hit is not null) return hit;
         }
         return null;
@@ -257,11 +257,11 @@ public sealed class GameObject : EngineObject
 
     private static GameObject? FindTag(GameObject go, string tag)
     {
-        if (!go.activeInHierarchy) return null;
+        if (!go.ActiveInHierarchy) return null;
         if (go.CompareTag(tag)) return go;
-        for (int i = 0; i < go.transform.childCount; i++)
+        for (int i = 0; i < go.Transform.ChildCount; i++)
         {
-            var hit = FindTag(go.transform.GetChild(i).gameObject, tag);
+            var hit = FindTag(go.Transform.GetChild(i).GameObject, tag);
             if (hit is not null) return hit;
         }
         return null;

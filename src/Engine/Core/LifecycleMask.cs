@@ -13,13 +13,13 @@ internal readonly struct LifecycleMask
     private static readonly ConcurrentDictionary<Type, LifecycleMask> Cache = new();
 
     public static LifecycleMask For(Type t) => Cache.GetOrAdd(t, static type => new LifecycleMask(
-        Overrides(type, nameof(MonoBehaviour.FixedUpdate)),
-        Overrides(type, nameof(MonoBehaviour.Update)),
-        Overrides(type, nameof(MonoBehaviour.LateUpdate))));
+        Overrides(type, nameof(Behaviour.FixedUpdate)),
+        Overrides(type, nameof(Behaviour.Update)),
+        Overrides(type, nameof(Behaviour.LateUpdate))));
 
     private static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

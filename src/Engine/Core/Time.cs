@@ -6,25 +6,25 @@ public static class Time
     private static float _timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame (fixed step length inside FixedUpdate).</summary>
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float DeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled seconds since start-up, at the start of this frame.</summary>
-    public static float time => (float)TimeAsDouble;
+    public static float Elapsed => (float)TimeAsDouble;
     internal static double TimeAsDouble { get; set; }
-    public static float unscaledTime => (float)UnscaledTimeAsDouble;
+    public static float UnscaledElapsed => (float)UnscaledTimeAsDouble;
     internal static double UnscaledTimeAsDouble { get; set; }
     /// <summary>Real seconds since start-up, read from the clock at the moment of the call.</summary>
-    public static float realtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+    public static float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
     public static double RealtimeSinceStartupAsDouble => EngineLoop.Clock.Now;
-    public static int frameCount { get; internal set; }
-    public static float fixedDeltaTime { get; set; } = 0.02f;
-    public static float fixedTime => (float)FixedTimeAsDouble;
+    public static int FrameCount { get; internal set; }
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedElapsed => (float)FixedTimeAsDouble;
     internal static double FixedTimeAsDouble { get; set; }
     /// <summary>Upper bound of scaled time one frame may add, so a long stall does not run hundreds of fixed steps.</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
     internal static bool InFixedStep { get; set; }
 
-    public static float timeScale
+    public static float TimeScale
     {
         get => _timeScale;
         set
@@ -37,11 +37,11 @@ public static class Time
     internal static void Reset()
     {
         _timeScale = 1f;
-        deltaTime = unscaledDeltaTime = 0;
+        DeltaTime = UnscaledDeltaTime = 0;
         TimeAsDouble = UnscaledTimeAsDouble = FixedTimeAsDouble = 0;
-        frameCount = 0;
-        fixedDeltaTime = 0.02f;
-        maximumDeltaTime = 1f / 3f;
+        FrameCount = 0;
+        FixedDeltaTime = 0.02f;
+        MaximumDeltaTime = 1f / 3f;
         InFixedStep = false;
     }
 }

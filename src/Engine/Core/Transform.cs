@@ -6,8 +6,8 @@ namespace EmberMarch.Engine;
 public class Transform : Component
 {
     private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.identity;
-    private Vector3 _localScale = Vector3.one;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
     private N.Matrix4x4 _localToWorld = N.Matrix4x4.Identity;
@@ -15,42 +15,42 @@ public class Transform : Component
 
     internal Transform() { }
 
-    public Transform? parent
+    public Transform? Parent
     {
         get => _parent is { IsDestroyed: false } ? _parent : null;
         set => SetParent(value, true);
     }
 
-    public Transform root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
-    public int childCount => _children.Count;
+    public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
+    public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     internal List<Transform> ChildrenView => _children;
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
-    public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => _localRotation.EulerAngles; set => LocalRotation = Quaternion.Euler(value); }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get { var m = LocalToWorld; return new Vector3(m.M41, m.M42, m.M43); }
-        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
-        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
-    public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
+    public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.Euler(value); }
 
     /// <summary>World scale, ignoring skew from rotated parents.</summary>
-    public Vector3 lossyScale => _parent is null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
+    public Vector3 WorldScale => _parent is null ? _localScale : Vector3.Scale(_parent.WorldScale, _localScale);
 
-    public Vector3 right => rotation * Vector3.right;
-    public Vector3 up => rotation * Vector3.up;
-    public Vector3 forward => rotation * Vector3.forward;
+    public Vector3 Right => Rotation * Vector3.Right;
+    public Vector3 Up => Rotation * Vector3.Up;
+    public Vector3 Forward => Rotation * Vector3.Forward;
 
     internal N.Matrix4x4 LocalToWorld
     {
@@ -71,16 +71,16 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 p) => Vector3.From(N.Vector3.Transform(p.ToNumerics(), LocalToWorld));
     public Vector3 InverseTransformPoint(Vector3 p)
     {
-        if (!N.Matrix4x4.Invert(LocalToWorld, out var inv)) return Vector3.zero;
+        if (!N.Matrix4x4.Invert(LocalToWorld, out var inv)) return Vector3.Zero;
         return Vector3.From(N.Vector3.Transform(p.ToNumerics(), inv));
     }
-    public Vector3 TransformDirection(Vector3 d) => rotation * d;
-    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
+    public Vector3 TransformDirection(Vector3 d) => Rotation * d;
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
-    public void Translate(Vector3 d) => position += d;
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { Rotation = r; Position = p; }
+    public void Translate(Vector3 d) => Position += d;
     public void Translate(float x, float y, float z) => Translate(new Vector3(x, y, z));
-    public void Rotate(Vector3 euler) => localRotation = _localRotation * Quaternion.Euler(euler);
+    public void Rotate(Vector3 euler) => LocalRotation = _localRotation * Quaternion.Euler(euler);
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
@@ -95,9 +95,9 @@ public class Transform : Component
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("cannot parent a transform under itself or its descendant");
 
         Vector3 wp = default, ws = default; Quaternion wr = default;
-        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = WorldScale; }
 
-        var go = gameObject;
+        var go = GameObject;
         if (_parent is null) go.SceneInternal?.RemoveRoot(go);
         else _parent._children.Remove(this);
 
@@ -106,17 +106,17 @@ public class Transform : Component
         else
         {
             newParent._children.Add(this);
-            var targetScene = newParent.gameObject.SceneInternal;
+            var targetScene = newParent.GameObject.SceneInternal;
             if (!ReferenceEquals(go.SceneInternal, targetScene)) SetSceneRecursive(go, targetScene);
         }
         MarkDirty();
 
         if (worldPositionStays)
         {
-            rotation = wr;
-            var ps = newParent?.lossyScale ?? Vector3.one;
-            _localScale = new Vector3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
-            position = wp;
+            Rotation = wr;
+            var ps = newParent?.WorldScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Position = wp;
         }
         go.RefreshHierarchyActive();
     }
@@ -126,14 +126,14 @@ public class Transform : Component
     internal static void SetSceneRecursive(GameObject go, Scene? scene)
     {
         go.SceneInternal = scene;
-        foreach (var c in go.transform._children) SetSceneRecursive(c.gameObject, scene);
+        foreach (var c in go.Transform._children) SetSceneRecursive(c.GameObject, scene);
     }
 
-    public int GetSiblingIndex() => _parent is null ? (gameObject.SceneInternal?.RootIndexOf(gameObject) ?? 0) : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? (GameObject.SceneInternal?.RootIndexOf(GameObject) ?? 0) : _parent._children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent is null) { gameObject.SceneInternal?.SetRootIndex(gameObject, index); return; }
+        if (_parent is null) { GameObject.SceneInternal?.SetRootIndex(GameObject, index); return; }
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -152,7 +152,7 @@ public class Transform : Component
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t._children)
-                if (!c.IsDestroyed && c.gameObject.name == part) { next = c; break; }
+                if (!c.IsDestroyed && c.GameObject.Name == part) { next = c; break; }
             if (next is null) return null;
             t = next;
         }
@@ -198,7 +198,7 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        var go = gameObject;
+        var go = GameObject;
         if (_parent is null) go.SceneInternal?.RemoveRoot(go);
         else _parent._children.Remove(this);
     }

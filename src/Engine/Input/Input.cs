@@ -1,13 +1,13 @@
 namespace EmberMarch.Engine;
 
-public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
+public enum TouchStage { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 public struct Touch
 {
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 deltaPosition;
-    public TouchPhase phase;
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 Delta;
+    public TouchStage Stage;
 }
 
 /// <summary>
@@ -19,44 +19,44 @@ public static class Input
 {
     private static Vector2 _rawPointer;
     private static bool _rawDown;
-    private static readonly HashSet<KeyCode> RawKeys = new();
-    private static readonly HashSet<KeyCode> Keys = new();
-    private static readonly HashSet<KeyCode> KeysBefore = new();
+    private static readonly HashSet<Key> RawKeys = new();
+    private static readonly HashSet<Key> Keys = new();
+    private static readonly HashSet<Key> KeysBefore = new();
 
     private static Vector2 _pointer, _pointerBefore;
     private static bool _down, _downBefore;
     private static Vector2 _scroll, _rawScroll;
 
-    public static bool multiTouchEnabled { get; set; } = true;
-    public static Vector3 mousePosition => new(_pointer.x, _pointer.y, 0);
-    public static Vector2 mouseScrollDelta => _scroll;
-    public static bool mousePresent => true;
+    public static bool MultiTouchEnabled { get; set; } = true;
+    public static Vector3 MousePosition => new(_pointer.X, _pointer.Y, 0);
+    public static Vector2 MouseScrollDelta => _scroll;
+    public static bool MousePresent => true;
 
     /// <summary>The primary pointer as a touch (0 or 1 touches: the desktop has one pointer).</summary>
-    public static int touchCount => _down || _downBefore ? 1 : 0;
+    public static int TouchCount => _down || _downBefore ? 1 : 0;
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
-        var phase = _down && !_downBefore ? TouchPhase.Began
-                  : !_down && _downBefore ? TouchPhase.Ended
-                  : _pointer != _pointerBefore ? TouchPhase.Moved : TouchPhase.Stationary;
-        return new Touch { fingerId = 0, position = _pointer, deltaPosition = _pointer - _pointerBefore, phase = phase };
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
+        var phase = _down && !_downBefore ? TouchStage.Began
+                  : !_down && _downBefore ? TouchStage.Ended
+                  : _pointer != _pointerBefore ? TouchStage.Moved : TouchStage.Stationary;
+        return new Touch { FingerId = 0, Position = _pointer, Delta = _pointer - _pointerBefore, Stage = phase };
     }
 
     public static bool GetMouseButton(int button) => button == 0 && _down;
     public static bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
     public static bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
 
-    public static bool GetKey(KeyCode key) => Keys.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => Keys.Contains(key) && !KeysBefore.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => !Keys.Contains(key) && KeysBefore.Contains(key);
-    public static bool anyKeyDown { get { foreach (var k in Keys) if (!KeysBefore.Contains(k)) return true; return GetMouseButtonDown(0); } }
+    public static bool GetKey(Key key) => Keys.Contains(key);
+    public static bool GetKeyDown(Key key) => Keys.Contains(key) && !KeysBefore.Contains(key);
+    public static bool GetKeyUp(Key key) => !Keys.Contains(key) && KeysBefore.Contains(key);
+    public static bool AnyKeyDown { get { foreach (var k in Keys) if (!KeysBefore.Contains(k)) return true; return GetMouseButtonDown(0); } }
 
     /// <summary>Host side: the pointer position and whether the primary button (or finger) is down.</summary>
     public static void SetPointer(Vector2 position, bool down) { _rawPointer = position; _rawDown = down; }
     public static void SetPointerPosition(Vector2 position) => _rawPointer = position;
-    public static void SetKey(KeyCode key, bool down) { if (down) RawKeys.Add(key); else RawKeys.Remove(key); }
+    public static void SetKey(Key key, bool down) { if (down) RawKeys.Add(key); else RawKeys.Remove(key); }
     public static void AddScroll(Vector2 delta) => _rawScroll += delta;
 
     internal static void BeginFrame()
@@ -65,27 +65,27 @@ public static class Input
         _pointer = _rawPointer; _down = _rawDown;
         KeysBefore.Clear(); foreach (var k in Keys) KeysBefore.Add(k);
         Keys.Clear(); foreach (var k in RawKeys) Keys.Add(k);
-        _scroll = _rawScroll; _rawScroll = Vector2.zero;
+        _scroll = _rawScroll; _rawScroll = Vector2.Zero;
     }
 
     internal static void Reset()
     {
-        _rawPointer = _pointer = _pointerBefore = Vector2.zero;
+        _rawPointer = _pointer = _pointerBefore = Vector2.Zero;
         _rawDown = _down = _downBefore = false;
         RawKeys.Clear(); Keys.Clear(); KeysBefore.Clear();
-        _scroll = _rawScroll = Vector2.zero;
-        multiTouchEnabled = true;
+        _scroll = _rawScroll = Vector2.Zero;
+        MultiTouchEnabled = true;
     }
 }
 
-public enum KeyCode
+public enum Key
 {
     None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
-    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    BackQuote = 96,
+    Digit0 = 48, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Backtick = 96,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Delete = 127,
-    UpArrow = 273, DownArrow = 274, RightArrow = 275, LeftArrow = 276,
+    Up = 273, Down = 274, Right = 275, Left = 276,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305,
 }

@@ -2,46 +2,46 @@ namespace EmberMarch.Engine;
 
 public struct Color : IEquatable<Color>
 {
-    public float r, g, b, a;
-    public Color(float r, float g, float b, float a = 1f) { this.r = r; this.g = g; this.b = b; this.a = a; }
+    public float R, G, B, A;
+    public Color(float r, float g, float b, float a = 1f) { this.R = r; this.G = g; this.B = b; this.A = a; }
 
-    public static Color white => new(1, 1, 1, 1);
-    public static Color black => new(0, 0, 0, 1);
-    public static Color clear => new(0, 0, 0, 0);
-    public static Color red => new(1, 0, 0, 1);
-    public static Color green => new(0, 1, 0, 1);
-    public static Color blue => new(0, 0, 1, 1);
-    public static Color gray => new(0.5f, 0.5f, 0.5f, 1);
-    public static Color yellow => new(1, 0.92156863f, 0.015686275f, 1);
+    public static Color White => new(1, 1, 1, 1);
+    public static Color Black => new(0, 0, 0, 1);
+    public static Color Transparent => new(0, 0, 0, 0);
+    public static Color Red => new(1, 0, 0, 1);
+    public static Color Green => new(0, 1, 0, 1);
+    public static Color Blue => new(0, 0, 1, 1);
+    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
+    public static Color Yellow => new(1, 0.92156863f, 0.015686275f, 1);
 
     public static Color Lerp(Color x, Color y, float t)
     {
-        t = Mathf.Clamp01(t);
-        return new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        t = MathX.Clamp01(t);
+        return new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
-    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
-    public static Color operator *(Color x, float f) => new(x.r * f, x.g * f, x.b * f, x.a * f);
+    public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
+    public static Color operator *(Color x, float f) => new(x.R * f, x.G * f, x.B * f, x.A * f);
 
-    public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
-    public static implicit operator Color32(Color c) => new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
-    private static byte To8(float v) => (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
+    public static implicit operator Color(PackedColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    public static implicit operator PackedColor(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
+    private static byte To8(float v) => (byte)MathF.Round(MathX.Clamp01(v) * 255f);
 
-    public readonly bool Equals(Color o) => r.Equals(o.r) && g.Equals(o.g) && b.Equals(o.b) && a.Equals(o.a);
+    public readonly bool Equals(Color o) => R.Equals(o.R) && G.Equals(o.G) && B.Equals(o.B) && A.Equals(o.A);
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
-    public override readonly string ToString() => FormattableString.Invariant($"RGBA({r:F3}, {g:F3}, {b:F3}, {a:F3})");
+    public override readonly string ToString() => FormattableString.Invariant($"RGBA({R:F3}, {G:F3}, {B:F3}, {A:F3})");
 }
 
-public struct Color32 : IEquatable<Color32>
+public struct PackedColor : IEquatable<PackedColor>
 {
-    public byte r, g, b, a;
-    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
-    public readonly bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
-    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
-    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
-    public override readonly string ToString() => $"RGBA({r}, {g}, {b}, {a})";
+    public byte R, G, B, A;
+    public PackedColor(byte r, byte g, byte b, byte a) { this.R = r; this.G = g; this.B = b; this.A = a; }
+    public readonly bool Equals(PackedColor o) => R == o.R && G == o.G && B == o.B && A == o.A;
+    public override readonly bool Equals(object? obj) => obj is PackedColor c && Equals(c);
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
+    public static bool operator ==(PackedColor x, PackedColor y) => x.Equals(y);
+    public static bool operator !=(PackedColor x, PackedColor y) => !x.Equals(y);
+    public override readonly string ToString() => $"RGBA({R}, {G}, {B}, {A})";
 }

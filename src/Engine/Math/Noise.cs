@@ -30,8 +30,8 @@ internal static class Noise
         float xf = x - MathF.Floor(x), yf = y - MathF.Floor(y);
         float u = Fade(xf), v = Fade(yf);
         int aa = P[P[xi] + yi], ab = P[P[xi] + yi + 1], ba = P[P[xi + 1] + yi], bb = P[P[xi + 1] + yi + 1];
-        float x1 = Mathf.LerpUnclamped(Grad(aa, xf, yf), Grad(ba, xf - 1, yf), u);
-        float x2 = Mathf.LerpUnclamped(Grad(ab, xf, yf - 1), Grad(bb, xf - 1, yf - 1), u);
-        return Mathf.Clamp01((Mathf.LerpUnclamped(x1, x2, v) + 1f) * 0.5f);
+        float x1 = MathX.LerpUnclamped(Grad(aa, xf, yf), Grad(ba, xf - 1, yf), u);
+        float x2 = MathX.LerpUnclamped(Grad(ab, xf, yf - 1), Grad(bb, xf - 1, yf - 1), u);
+        return MathX.Clamp01((MathX.LerpUnclamped(x1, x2, v) + 1f) * 0.5f);
     }
 }

@@ -2,23 +2,23 @@ namespace EmberMarch.Engine;
 
 public struct Rect : IEquatable<Rect>
 {
-    public float x, y, width, height;
-    public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
+    public float X, Y, Width, Height;
+    public Rect(float x, float y, float width, float height) { this.X = x; this.Y = y; this.Width = width; this.Height = height; }
 
-    public readonly float xMin => x;
-    public readonly float yMin => y;
-    public readonly float xMax => x + width;
-    public readonly float yMax => y + height;
-    public readonly Vector2 center => new(x + width / 2f, y + height / 2f);
-    public readonly Vector2 size => new(width, height);
-    public readonly Vector2 position => new(x, y);
-    public readonly bool Contains(Vector2 p) => p.x >= x && p.x < x + width && p.y >= y && p.y < y + height;
-    public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
+    public readonly float XMin => X;
+    public readonly float YMin => Y;
+    public readonly float XMax => X + Width;
+    public readonly float YMax => Y + Height;
+    public readonly Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public readonly Vector2 Size => new(Width, Height);
+    public readonly Vector2 Position => new(X, Y);
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+    public readonly bool Overlaps(Rect o) => o.XMax > XMin && o.XMin < XMax && o.YMax > YMin && o.YMin < YMax;
 
-    public readonly bool Equals(Rect o) => x.Equals(o.x) && y.Equals(o.y) && width.Equals(o.width) && height.Equals(o.height);
+    public readonly bool Equals(Rect o) => X.Equals(o.X) && Y.Equals(o.Y) && Width.Equals(o.Width) && Height.Equals(o.Height);
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
-    public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
-    public override readonly string ToString() => FormattableString.Invariant($"(x:{x:F2}, y:{y:F2}, width:{width:F2}, height:{height:F2})");
+    public override readonly string ToString() => FormattableString.Invariant($"(x:{X:F2}, y:{Y:F2}, width:{Width:F2}, height:{Height:F2})");
 }

@@ -1,6 +1,6 @@
 namespace EmberMarch.Engine;
 
-public enum RuntimePlatform { LinuxPlayer = 13, WindowsPlayer = 2, OSXPlayer = 1, Android = 11, IPhonePlayer = 8 }
+public enum PlatformKind { Linux = 13, Windows = 2, MacOS = 1, Android = 11, IOS = 8 }
 
 /// <summary>Application-wide settings and facts.</summary>
 public static class Application
@@ -8,29 +8,29 @@ public static class Application
     private static int _targetFrameRate = -1;
 
     /// <summary>Frames per second the host paces to; -1 means the platform default (60 on desktop).</summary>
-    public static int targetFrameRate
+    public static int TargetFrameRate
     {
         get => _targetFrameRate;
         set => _targetFrameRate = value <= 0 ? -1 : value;
     }
 
-    public static bool runInBackground { get; set; }
-    public static bool isFocused { get; internal set; } = true;
-    public static bool isPlaying => true;
-    public static string version { get; set; } = "1.0.0";
-    public static string productName { get; set; } = "EmberMarch";
-    public static string identifier { get; set; } = "com.embermarch.client";
+    public static bool RunInBackground { get; set; }
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsPlaying => true;
+    public static string Version { get; set; } = "1.0.0";
+    public static string ProductName { get; set; } = "EmberMarch";
+    public static string Identifier { get; set; } = "com.embermarch.client";
 
-    public static RuntimePlatform platform =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
-        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public static PlatformKind Platform =>
+        OperatingSystem.IsWindows() ? PlatformKind.Windows :
+        OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux;
 
-    public static bool isMobilePlatform => false;
-    public static bool isEditor => false;
+    public static bool IsMobile => false;
+    public static bool IsEditor => false;
 
-    public static string streamingAssetsPath => DevicePaths.StreamingAssetsPath;
-    public static string persistentDataPath => DevicePaths.PersistentDataPath;
-    public static string dataPath => DevicePaths.DataPath;
+    public static string PackagedPath => DevicePaths.PackagedPath;
+    public static string PersistentPath => DevicePaths.PersistentDataPath;
+    public static string DataPath => DevicePaths.DataPath;
 
     /// <summary>Frames per second the host should pace to.</summary>
     public static int EffectiveFrameRate => _targetFrameRate > 0 ? _targetFrameRate : 60;
@@ -41,32 +41,32 @@ public static class Application
     internal static void Reset()
     {
         _targetFrameRate = -1;
-        runInBackground = false;
-        isFocused = true;
+        RunInBackground = false;
+        IsFocused = true;
         Screen.Reset();
-        QualitySettings.asyncUploadBufferSize = 4;
+        GraphicsSettings.AsyncUploadBufferSize = 4;
     }
 }
 
 /// <summary>Screen size and power settings. The host writes the size.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 1280;
-    public static int height { get; set; } = 720;
-    public static float dpi { get; set; } = 96f;
-    /// <summary>Seconds of inactivity before the screen dims; see <see cref="SleepTimeout"/>.</summary>
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
-    internal static void Reset() { width = 1280; height = 720; dpi = 96f; sleepTimeout = SleepTimeout.SystemSetting; }
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static float Dpi { get; set; } = 96f;
+    /// <summary>Seconds of inactivity before the screen dims; see <see cref="ScreenSleep"/>.</summary>
+    public static int SleepMode { get; set; } = ScreenSleep.SystemSetting;
+    internal static void Reset() { Width = 1280; Height = 720; Dpi = 96f; SleepMode = ScreenSleep.SystemSetting; }
 }
 
-public static class SleepTimeout
+public static class ScreenSleep
 {
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;
 }
 
-public static class QualitySettings
+public static class GraphicsSettings
 {
     /// <summary>Buffer for asynchronous texture and mesh uploads, in megabytes.</summary>
-    public static int asyncUploadBufferSize { get; set; } = 4;
+    public static int AsyncUploadBufferSize { get; set; } = 4;
 }

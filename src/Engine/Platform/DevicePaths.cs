@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>
-/// The three device folders. Desktop defaults: streaming = app/StreamingAssets, data = app/Data,
+/// The three device folders. Desktop defaults: streaming = app/Packaged, data = app/Data,
 /// persistent = the per-user data folder; the host may override each from its command line.
 /// </summary>
 public static class DevicePaths
@@ -11,9 +11,9 @@ public static class DevicePaths
     public static string AppDirectory => AppContext.BaseDirectory.TrimEnd('/', '\\');
 
     /// <summary>Read-only content shipped beside the application (no trailing separator).</summary>
-    public static string StreamingAssetsPath
+    public static string PackagedPath
     {
-        get => _streaming ??= Normalize(Path.Combine(AppDirectory, "StreamingAssets"));
+        get => _streaming ??= Normalize(Path.Combine(AppDirectory, "Packaged"));
         set => _streaming = Normalize(value);
     }
 

@@ -1,48 +1,48 @@
 namespace EmberMarch.Engine;
 
 /// <summary>An orthographic 2D camera. Draws the sprite renderers on the layers of its culling mask.</summary>
-public sealed class Camera : MonoBehaviour
+public sealed class Camera : Behaviour
 {
-    internal static readonly List<Camera> Enabled = new();
+    internal static readonly List<Camera> EnabledCameras = new();
 
-    public float orthographicSize { get; set; } = 5f;
-    public bool orthographic { get; set; } = true;
-    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
-    public float depth { get; set; }
-    public int cullingMask { get; set; } = -1;
+    public float OrthographicSize { get; set; } = 5f;
+    public bool Orthographic { get; set; } = true;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    public float Depth { get; set; }
+    public int CullingMask { get; set; } = -1;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? main
+    public static Camera? Main
     {
         get
         {
-            foreach (var c in Enabled) if (c.CompareTag("MainCamera")) return c;
-            return Enabled.Count > 0 ? Enabled[0] : null;
+            foreach (var c in EnabledCameras) if (c.CompareTag("MainCamera")) return c;
+            return EnabledCameras.Count > 0 ? EnabledCameras[0] : null;
         }
     }
 
-    public static int allCamerasCount => Enabled.Count;
+    public static int AllCamerasCount => EnabledCameras.Count;
 
     /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => Screen.height / (2f * orthographicSize);
+    public float PixelsPerUnit => Screen.Height / (2f * OrthographicSize);
 
     /// <summary>Screen point (pixels, y up, bottom-left origin) to world position on the camera's plane.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var p = transform.position;
+        var p = Transform.Position;
         float ppu = PixelsPerUnit;
-        return new Vector3(p.x + (screen.x - Screen.width / 2f) / ppu, p.y + (screen.y - Screen.height / 2f) / ppu, screen.z + p.z);
+        return new Vector3(p.X + (screen.X - Screen.Width / 2f) / ppu, p.Y + (screen.Y - Screen.Height / 2f) / ppu, screen.Z + p.Z);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var p = transform.position;
+        var p = Transform.Position;
         float ppu = PixelsPerUnit;
-        return new Vector3((world.x - p.x) * ppu + Screen.width / 2f, (world.y - p.y) * ppu + Screen.height / 2f, world.z - p.z);
+        return new Vector3((world.X - p.X) * ppu + Screen.Width / 2f, (world.Y - p.Y) * ppu + Screen.Height / 2f, world.Z - p.Z);
     }
 
-    public Vector3 ScreenToViewportPoint(Vector3 s) => new(s.x / Screen.width, s.y / Screen.height, s.z);
+    public Vector3 ScreenToViewportPoint(Vector3 s) => new(s.X / Screen.Width, s.Y / Screen.Height, s.Z);
 
-    protected internal override void OnEnable() => Enabled.Add(this);
-    protected internal override void OnDisable() => Enabled.Remove(this);
+    protected internal override void OnEnable() => EnabledCameras.Add(this);
+    protected internal override void OnDisable() => EnabledCameras.Remove(this);
 }

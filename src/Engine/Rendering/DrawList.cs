@@ -2,7 +2,7 @@ namespace EmberMarch.Engine;
 
 public enum DrawKind : byte { Quad = 0, Text = 1 }
 
-public enum TextAnchor
+public enum TextAlign
 {
     UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
     MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
@@ -22,7 +22,7 @@ public struct DrawCommand
     public Rect Uv;
     public string? Text;
     public float FontSize;
-    public TextAnchor Alignment;
+    public TextAlign Alignment;
     /// <summary>Clockwise degrees about the rectangle's centre.</summary>
     public float Rotation;
     /// <summary>The object that produced it, for hit tests and debugging.</summary>
@@ -35,7 +35,7 @@ public sealed class DrawList
     private DrawCommand[] _items = new DrawCommand[256];
 
     public int Count { get; private set; }
-    public Color ClearColor { get; set; } = Color.black;
+    public Color ClearColor { get; set; } = Color.Black;
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
     public ref readonly DrawCommand this[int index] => ref _items[index];
 

@@ -10,7 +10,7 @@ internal static class DrawListBuilder
     private sealed class CameraOrder : IComparer<Camera>
     {
         public static readonly CameraOrder Instance = new();
-        public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
+        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     private sealed class SpriteOrder : IComparer<SpriteRenderer>
@@ -18,10 +18,10 @@ internal static class DrawListBuilder
         public static readonly SpriteOrder Instance = new();
         public int Compare(SpriteRenderer? a, SpriteRenderer? b)
         {
-            int c = a!.sortingOrder.CompareTo(b!.sortingOrder);
+            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
             if (c != 0) return c;
             // farther (larger z) first, then creation order
-            c = b.transform.position.z.CompareTo(a.transform.position.z);
+            c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
             return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
         }
     }
@@ -31,7 +31,7 @@ internal static class DrawListBuilder
         public static readonly CanvasOrder Instance = new();
         public int Compare(Canvas? a, Canvas? b)
         {
-            int c = a!.sortingOrder.CompareTo(b!.sortingOrder);
+            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
             return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
         }
     }
@@ -40,68 +40,68 @@ internal static class DrawListBuilder
     {
         list.Clear();
         Cameras.Clear();
-        Cameras.AddRange(Camera.Enabled);
+        Cameras.AddRange(Camera.EnabledCameras);
         Cameras.Sort(CameraOrder.Instance);
-        list.ClearColor = Cameras.Count > 0 ? Cameras[0].backgroundColor : Color.black;
+        list.ClearColor = Cameras.Count > 0 ? Cameras[0].BackgroundColor : Color.Black;
 
         if (Cameras.Count > 0)
         {
             Sprites.Clear();
-            Sprites.AddRange(SpriteRenderer.Enabled);
+            Sprites.AddRange(SpriteRenderer.EnabledRenderers);
             Sprites.Sort(SpriteOrder.Instance);
             foreach (var cam in Cameras) DrawSprites(list, cam);
         }
 
         Canvases.Clear();
-        foreach (var c in Canvas.Enabled)
-            if (c.isRootCanvas) Canvases.Add(c);
+        foreach (var c in Canvas.EnabledCanvases)
+            if (c.IsRootCanvas) Canvases.Add(c);
         Canvases.Sort(CanvasOrder.Instance);
         foreach (var canvas in Canvases)
         {
-            canvas.GetComponent<CanvasScaler>()?.Apply(canvas);
-            if (canvas.transform is RectTransform rt) DrawUi(list, canvas, rt, 1f);
+            canvas.GetComponent<ResolutionScaler>()?.Apply(canvas);
+            if (canvas.Transform is RectTransform rt) DrawUi(list, canvas, rt, 1f);
         }
     }
 
     private static void DrawSprites(DrawList list, Camera cam)
     {
         float ppu = cam.PixelsPerUnit;
-        var camPos = cam.transform.position;
-        float halfW = Screen.width / 2f, halfH = Screen.height / 2f;
+        var camPos = cam.Transform.Position;
+        float halfW = Screen.Width / 2f, halfH = Screen.Height / 2f;
         foreach (var sr in Sprites)
         {
-            var sprite = sr.sprite;
-            if (sprite is null || sprite.IsDestroyed || (cam.cullingMask & (1 << sr.gameObject.layer)) == 0) continue;
-            var t = sr.transform;
-            var p = t.position;
-            var s = t.lossyScale;
-            float w = sprite.rect.width / sprite.pixelsPerUnit * s.x * ppu;
-            float h = sprite.rect.height / sprite.pixelsPerUnit * s.y * ppu;
-            float sx = (p.x - camPos.x) * ppu + halfW;
-            float sy = Screen.height - ((p.y - camPos.y) * ppu + halfH);
+            var sprite = sr.Sprite;
+            if (sprite is null || sprite.IsDestroyed || (cam.CullingMask & (1 << sr.GameObject.Layer)) == 0) continue;
+            var t = sr.Transform;
+            var p = t.Position;
+            var s = t.WorldScale;
+            float w = sprite.Rect.Width / sprite.PixelsPerUnit * s.X * ppu;
+            float h = sprite.Rect.Height / sprite.PixelsPerUnit * s.Y * ppu;
+            float sx = (p.X - camPos.X) * ppu + halfW;
+            float sy = Screen.Height - ((p.Y - camPos.Y) * ppu + halfH);
             // pivot: x from the left, y from the bottom
-            var rect = new Rect(sx - sprite.pivot.x * Math.Abs(w), sy - (1f - sprite.pivot.y) * Math.Abs(h), Math.Abs(w), Math.Abs(h));
-            if (rect.xMax < 0 || rect.yMax < 0 || rect.x > Screen.width || rect.y > Screen.height) continue;
-            var uv = Image.FlipV(sprite.uv);
-            if (sr.flipX ^ (w < 0)) uv = new Rect(uv.xMax, uv.y, -uv.width, uv.height);
-            if (sr.flipY ^ (h < 0)) uv = new Rect(uv.x, uv.yMax, uv.width, -uv.height);
+            var rect = new Rect(sx - sprite.Pivot.X * Math.Abs(w), sy - (1f - sprite.Pivot.Y) * Math.Abs(h), Math.Abs(w), Math.Abs(h));
+            if (rect.XMax < 0 || rect.YMax < 0 || rect.X > Screen.Width || rect.Y > Screen.Height) continue;
+            var uv = Image.FlipV(sprite.Uv);
+            if (sr.FlipX ^ (w < 0)) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
+            if (sr.FlipY ^ (h < 0)) uv = new Rect(uv.X, uv.YMax, uv.Width, -uv.Height);
             list.Add(new DrawCommand
             {
-                Kind = DrawKind.Quad, Rect = rect, Color = sr.color, Texture = sprite.texture, Uv = uv,
-                Rotation = -t.eulerAngles.z, Source = sr,
+                Kind = DrawKind.Quad, Rect = rect, Color = sr.Color, Texture = sprite.Texture, Uv = uv,
+                Rotation = -t.EulerAngles.Z, Source = sr,
             });
         }
     }
 
     private static void DrawUi(DrawList list, Canvas canvas, RectTransform rt, float alpha)
     {
-        var go = rt.gameObject;
-        if (!go.activeInHierarchy) return;
+        var go = rt.GameObject;
+        if (!go.ActiveInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
-        if (group is not null && group.enabled) alpha *= group.alpha;
+        if (group is not null && group.Enabled) alpha *= group.Alpha;
         if (alpha <= 0) return;
         var g = go.GetComponent<Graphic>();
-        if (g is not null && g.isActiveAndEnabled)
+        if (g is not null && g.IsActiveAndEnabled)
             g.Populate(list, canvas.ToScreen(rt.GetCanvasRect()), canvas, alpha);
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)

@@ -4,16 +4,16 @@ namespace EmberMarch.Engine;
 public sealed class SpriteRenderer : Renderer
 {
     private static int _nextOrder;
-    internal static readonly List<SpriteRenderer> Enabled = new();
+    internal static readonly List<SpriteRenderer> EnabledRenderers = new();
     internal int CreationOrder = _nextOrder++;
 
-    public Sprite? sprite { get; set; }
-    public Color color { get; set; } = Color.white;
-    public bool flipX { get; set; }
-    public bool flipY { get; set; }
-    public int sortingOrder { get; set; }
-    public string sortingLayerName { get; set; } = "Default";
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public int SortingOrder { get; set; }
+    public string SortingLayerName { get; set; } = "Default";
 
-    protected internal override void OnEnable() => Enabled.Add(this);
-    protected internal override void OnDisable() => Enabled.Remove(this);
+    protected internal override void OnEnable() => EnabledRenderers.Add(this);
+    protected internal override void OnDisable() => EnabledRenderers.Remove(this);
 }

@@ -3,24 +3,24 @@ using System.Collections;
 namespace EmberMarch.Engine;
 
 /// <summary>A running step-wise routine. A routine can yield another routine to wait for it.</summary>
-public sealed class Coroutine : YieldInstruction
+public sealed class Coroutine : Wait
 {
-    internal readonly MonoBehaviour Owner;
+    internal readonly Behaviour Owner;
     internal readonly Stack<IEnumerator> Frames = new(2);
     internal object? Waiting;
     internal double ResumeAt;
     internal int WaitFrame;
     internal bool Done;
 
-    internal Coroutine(MonoBehaviour owner, IEnumerator body)
+    internal Coroutine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
         Frames.Push(body);
     }
 
-    private Coroutine(MonoBehaviour owner) { Owner = owner; Done = true; }
+    private Coroutine(Behaviour owner) { Owner = owner; Done = true; }
 
-    internal static Coroutine Finished(MonoBehaviour owner) => new(owner);
+    internal static Coroutine Finished(Behaviour owner) => new(owner);
 
     public bool IsRunning => !Done;
 

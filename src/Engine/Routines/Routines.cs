@@ -12,7 +12,7 @@ internal static class Routines
 
     internal static void Reset() { Active.Clear(); _anyDone = false; }
 
-    internal static Coroutine Start(MonoBehaviour owner, IEnumerator body)
+    internal static Coroutine Start(Behaviour owner, IEnumerator body)
     {
         var co = new Coroutine(owner, body);
         Active.Add(co);
@@ -20,7 +20,7 @@ internal static class Routines
         return co;
     }
 
-    internal static void StopAll(MonoBehaviour owner)
+    internal static void StopAll(Behaviour owner)
     {
         foreach (var co in Active)
             if (ReferenceEquals(co.Owner, owner) && !co.Done) { co.Stop(); _anyDone = true; }
@@ -30,7 +30,7 @@ internal static class Routines
     internal static void ResumeAfterUpdate()
     {
         int count = Active.Count; // routines started during this pass already ran to their first wait
-        int frame = Time.frameCount;
+        int frame = Time.FrameCount;
         for (int i = 0; i < count; i++)
         {
             var co = Active[i];
@@ -46,7 +46,7 @@ internal static class Routines
         for (int i = 0; i < count; i++)
         {
             var co = Active[i];
-            if (!co.Done && co.Waiting is WaitForEndOfFrame) Advance(co);
+            if (!co.Done && co.Waiting is EndOfFrameWait) Advance(co);
         }
     }
 
@@ -56,7 +56,7 @@ internal static class Routines
         for (int i = 0; i < count; i++)
         {
             var co = Active[i];
-            if (!co.Done && co.Waiting is WaitForFixedUpdate) Advance(co);
+            if (!co.Done && co.Waiting is FixedStepWait) Advance(co);
         }
     }
 
@@ -72,21 +72,21 @@ internal static class Routines
         switch (co.Waiting)
         {
             case null: return true;
-            case WaitForSeconds: return Time.TimeAsDouble + 1e-6 >= co.ResumeAt;
-            case CustomYieldInstruction c: return !SafeKeepWaiting(co, c);
+            case SecondsWait: return Time.TimeAsDouble + 1e-6 >= co.ResumeAt;
+            case PolledWait c: return !SafeKeepWaiting(co, c);
             case Coroutine nested: return nested.Done;
-            case AsyncOperation op: return op.isDone;
-            case WaitForEndOfFrame or WaitForFixedUpdate: return false;
+            case LoadOperation op: return op.IsDone;
+            case EndOfFrameWait or FixedStepWait: return false;
             default: return true;
         }
     }
 
-    private static bool SafeKeepWaiting(Coroutine co, CustomYieldInstruction c)
+    private static bool SafeKeepWaiting(Coroutine co, PolledWait c)
     {
-        try { return c.keepWaiting; }
+        try { return c.KeepWaiting; }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Log.Exception(e);
             Finish(co);
             return true;
         }
@@ -103,7 +103,7 @@ internal static class Routines
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Debug.LogException(e);
+                Log.Exception(e);
                 Finish(co);
                 return;
             }
@@ -117,8 +117,8 @@ internal static class Routines
             var y = top.Current;
             if (y is IEnumerator nested) { co.Frames.Push(nested); continue; }
             co.Waiting = y;
-            co.WaitFrame = Time.frameCount;
-            if (y is WaitForSeconds w) co.ResumeAt = Time.TimeAsDouble + w.Seconds;
+            co.WaitFrame = Time.FrameCount;
+            if (y is SecondsWait w) co.ResumeAt = Time.TimeAsDouble + w.Duration;
             return;
         }
     }

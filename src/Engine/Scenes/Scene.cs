@@ -8,17 +8,17 @@ public sealed class Scene
 
     internal Scene(string name, string path)
     {
-        this.name = name;
-        this.path = path;
-        handle = Interlocked.Increment(ref _nextHandle);
+        this.Name = name;
+        this.Path = path;
+        Handle = Interlocked.Increment(ref _nextHandle);
     }
 
-    public string name { get; }
+    public string Name { get; }
     /// <summary>The path the scene was registered under (a bundle's scene path, or the name for built-in scenes).</summary>
-    public string path { get; }
-    public int handle { get; }
-    public bool isLoaded { get; internal set; }
-    public int rootCount => _roots.Count;
+    public string Path { get; }
+    public int Handle { get; }
+    public bool IsLoaded { get; internal set; }
+    public int RootCount => _roots.Count;
 
     internal List<GameObject> RootsView => _roots;
 
@@ -39,5 +39,5 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

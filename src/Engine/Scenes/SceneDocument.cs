@@ -113,24 +113,24 @@ public sealed class SceneDocument
             bool ui = e.Components.Exists(c => c.Type == "RectTransform");
             var go = ui ? new GameObject(e.Name, typeof(RectTransform)) : new GameObject(e.Name);
             go.SetActive(false); // nothing wakes until every field is in place
-            go.layer = e.Layer;
-            go.tag = e.Tag;
+            go.Layer = e.Layer;
+            go.Tag = e.Tag;
             built[e.Id] = go;
             objects.Add((e, go));
         }
         foreach (var (e, go) in objects)
-            if (e.Parent != 0) go.transform.SetParent(((GameObject)built[e.Parent]).transform, false);
-            else if (parent is not null) go.transform.SetParent(parent, false);
+            if (e.Parent != 0) go.Transform.SetParent(((GameObject)built[e.Parent]).Transform, false);
+            else if (parent is not null) go.Transform.SetParent(parent, false);
 
         var pending = new List<(Component C, ComponentRegistry.Entry Reg, ComponentEntry Entry)>();
         foreach (var (e, go) in objects)
             foreach (var ce in e.Components)
             {
                 var reg = ComponentRegistry.Find(ce.Type);
-                if (reg is null) { Debug.LogError($"The referenced component type '{ce.Type}' on '{e.Name}' is missing."); continue; }
+                if (reg is null) { Log.Error($"The referenced component type '{ce.Type}' on '{e.Name}' is missing."); continue; }
                 Component c;
                 try { c = go.AddComponent(reg.Type); }
-                catch (Exception ex) { Debug.LogError($"Component '{ce.Type}' could not be added to '{e.Name}': {ex.Message}"); continue; }
+                catch (Exception ex) { Log.Error($"Component '{ce.Type}' could not be added to '{e.Name}': {ex.Message}"); continue; }
                 if (ce.Id != 0) built[ce.Id] = c;
                 pending.Add((c, reg, ce));
             }
@@ -141,7 +141,7 @@ public sealed class SceneDocument
             {
                 if (!reg.Fields.TryGetValue(field, out var member))
                 {
-                    Debug.LogError($"'{reg.TypeName}' on '{c.name}' has no serialised field '{field}'.");
+                    Log.Error($"'{reg.TypeName}' on '{c.Name}' has no serialised field '{field}'.");
                     continue;
                 }
                 ctx.Assign(c, member, value);
@@ -172,10 +172,10 @@ public sealed class SceneDocument
             {
                 if (IsLateSprite(value, type, out string tag, out string spriteName))
                 {
-                    SpriteAtlasManager.RequestAtlas(tag, atlas =>
+                    AtlasLateBinding.RequestAtlas(tag, atlas =>
                     {
                         var s = atlas?.GetSprite(spriteName);
-                        if (s is null) { if (atlas is not null) Debug.LogWarning($"Sprite '{spriteName}' is not in the atlas '{tag}'."); return; }
+                        if (s is null) { if (atlas is not null) Log.Warning($"Sprite '{spriteName}' is not in the atlas '{tag}'."); return; }
                         Set(s);
                     });
                     return;
@@ -184,7 +184,7 @@ public sealed class SceneDocument
             }
             catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or TargetInvocationException or KeyNotFoundException or OverflowException)
             {
-                Debug.LogError($"Field '{member.Name}' of '{target.GetType().Name}' on '{target.name}' could not be set: {(ex is TargetInvocationException t && t.InnerException is not null ? t.InnerException.Message : ex.Message)}");
+                Log.Error($"Field '{member.Name}' of '{target.GetType().Name}' on '{target.Name}' could not be set: {(ex is TargetInvocationException t && t.InnerException is not null ? t.InnerException.Message : ex.Message)}");
             }
         }
 
@@ -254,16 +254,16 @@ public sealed class SceneDocument
                 int id = r.GetInt32();
                 if (!built.TryGetValue(id, out var o)) throw new KeyNotFoundException($"no object or component with id {id}");
                 if (type.IsInstanceOfType(o)) return o;
-                if (o is Component comp && type == typeof(GameObject)) return comp.gameObject;
+                if (o is Component comp && type == typeof(GameObject)) return comp.GameObject;
                 if (o is GameObject go && typeof(Component).IsAssignableFrom(type)) return go.GetComponent(type) ?? throw new KeyNotFoundException($"object {id} has no {type.Name}");
-                if (o is Component c2 && typeof(Component).IsAssignableFrom(type)) return c2.gameObject.GetComponent(type) ?? throw new KeyNotFoundException($"object of {id} has no {type.Name}");
+                if (o is Component c2 && typeof(Component).IsAssignableFrom(type)) return c2.GameObject.GetComponent(type) ?? throw new KeyNotFoundException($"object of {id} has no {type.Name}");
                 throw new ArgumentException($"id {id} is not a {type.Name}");
             }
             if (v.TryGetProperty("asset", out var a))
             {
                 string name = a.GetString() ?? "";
                 var asset = assets?.Invoke(name, type);
-                if (asset is null) Debug.LogError($"The referenced asset '{name}' ({type.Name}) is missing.");
+                if (asset is null) Log.Error($"The referenced asset '{name}' ({type.Name}) is missing.");
                 return asset;
             }
             throw new FormatException("a reference needs \"ref\" or \"asset\"");

@@ -47,14 +47,14 @@ public static class ComponentRegistry
 
     private static void RegisterBuiltIns()
     {
-        Register<Transform>("localPosition", "localEulerAngles", "localScale");
-        Register<RectTransform>("localPosition", "localEulerAngles", "localScale", "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition");
-        Register<SpriteRenderer>("sprite", "color", "flipX", "flipY", "sortingOrder", "sortingLayerName", "sharedMaterial", "lightmapIndex", "lightmapScaleOffset", "enabled");
-        Register<Camera>("orthographicSize", "orthographic", "backgroundColor", "depth", "cullingMask", "enabled");
-        Register<Canvas>("renderMode", "sortingOrder", "scaleFactor", "worldCamera");
-        Register<CanvasScaler>("uiScaleMode", "referenceResolution", "matchWidthOrHeight", "scaleFactor");
+        Register<Transform>("LocalPosition", "LocalEulerAngles", "LocalScale");
+        Register<RectTransform>("LocalPosition", "LocalEulerAngles", "LocalScale", "AnchorMin", "AnchorMax", "Pivot", "SizeDelta", "AnchoredPosition");
+        Register<SpriteRenderer>("Sprite", "Color", "FlipX", "FlipY", "SortingOrder", "SortingLayerName", "SharedMaterial", "LightmapIndex", "LightmapScaleOffset", "Enabled");
+        Register<Camera>("OrthographicSize", "Orthographic", "BackgroundColor", "Depth", "CullingMask", "Enabled");
+        Register<Canvas>("Mode", "SortingOrder", "ScaleFactor", "WorldCamera");
+        Register<ResolutionScaler>("ScaleMode", "ReferenceResolution", "MatchWidthOrHeight", "ScaleFactor");
         Register<CanvasGroup>();
-        Register<Image>("sprite", "color", "type", "fillMethod", "fillOrigin", "fillAmount", "preserveAspect", "raycastTarget", "enabled");
-        Register<Text>("text", "fontSize", "color", "alignment", "fontStyle", "supportRichText", "raycastTarget", "enabled");
+        Register<Image>("Sprite", "Color", "Mode", "FillMethod", "FillOrigin", "FillAmount", "PreserveAspect", "RaycastTarget", "Enabled");
+        Register<Text>("Content", "FontSize", "Color", "Alignment", "FontStyle", "SupportRichText", "RaycastTarget", "Enabled");
     }
 }

@@ -1,6 +1,6 @@
 namespace EmberMarch.Engine;
 
-public enum LoadSceneMode { Single = 0, Additive = 1 }
+public enum SceneLoadMode { Single = 0, Additive = 1 }
 
 /// <summary>
 /// Scene registry and switching. Built-in scenes are registered by name with a builder that creates
@@ -17,15 +17,15 @@ public static class Scenes
     private static Scene? _building;
 
     /// <summary>Raised after a scene has finished loading.</summary>
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene, SceneLoadMode>? SceneLoaded;
+    public static event Action<Scene>? SceneUnloaded;
 
     /// <summary>Frames an asynchronous load takes before it activates (at least 1).</summary>
     public static int AsyncLoadFrames { get; set; } = 2;
 
-    public static int sceneCount => Loaded.Count;
+    public static int SceneCount => Loaded.Count;
 
-    private static Scene NewPersistent() => new("DontDestroyOnLoad", "DontDestroyOnLoad") { isLoaded = true };
+    private static Scene NewPersistent() => new("KeepAcrossScenes", "KeepAcrossScenes") { IsLoaded = true };
 
     internal static void Reset()
     {
@@ -38,15 +38,15 @@ public static class Scenes
         _persistent = NewPersistent();
         _active = null;
         _building = null;
-        sceneLoaded = null;
-        sceneUnloaded = null;
+        SceneLoaded = null;
+        SceneUnloaded = null;
         AsyncLoadFrames = 2;
     }
 
     private static void Invalidate(GameObject go)
     {
         foreach (var c in go.ComponentsView) c.IsDestroyed = true;
-        for (int i = 0; i < go.transform.childCount; i++) Invalidate(go.transform.GetChild(i).gameObject);
+        for (int i = 0; i < go.Transform.ChildCount; i++) Invalidate(go.Transform.GetChild(i).GameObject);
         go.IsDestroyed = true;
     }
 
@@ -63,11 +63,11 @@ public static class Scenes
 
     public static Scene GetActiveScene() => _active ??= CreateDefaultScene();
     public static Scene GetSceneAt(int index) => Loaded[index];
-    public static Scene? GetSceneByName(string name) => Loaded.FirstOrDefault(s => s.name == name);
+    public static Scene? GetSceneByName(string name) => Loaded.FirstOrDefault(s => s.Name == name);
 
     private static Scene CreateDefaultScene()
     {
-        var s = new Scene("Untitled", "Untitled") { isLoaded = true };
+        var s = new Scene("Untitled", "Untitled") { IsLoaded = true };
         Loaded.Add(s);
         return s;
     }
@@ -90,7 +90,7 @@ public static class Scenes
     }
 
     /// <summary>Loads a scene in this frame's scene phase (at once when neither a frame nor a scene build is running).</summary>
-    public static void LoadScene(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    public static void LoadScene(string nameOrPath, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (!Check(nameOrPath)) return;
         var op = new SceneLoadOperation(nameOrPath, mode, framesLeft: 0);
@@ -100,7 +100,7 @@ public static class Scenes
     }
 
     /// <summary>Starts an asynchronous load; it advances once per frame and reports progress 0 to 1. Null when the scene is unknown.</summary>
-    public static AsyncOperation? LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    public static LoadOperation? LoadSceneAsync(string nameOrPath, SceneLoadMode mode = SceneLoadMode.Single)
     {
         if (!Check(nameOrPath)) return null;
         var op = new SceneLoadOperation(nameOrPath, mode, Math.Max(1, AsyncLoadFrames));
@@ -111,7 +111,7 @@ public static class Scenes
     private static bool Check(string nameOrPath)
     {
         if (nameOrPath is not null && Registry.ContainsKey(nameOrPath)) return true;
-        Debug.LogError($"Scene '{nameOrPath}' couldn't be loaded because it has not been added to the build settings or the scene bundle has not been loaded.");
+        Log.Error($"Scene '{nameOrPath}' couldn't be loaded because it has not been added to the build settings or the scene bundle has not been loaded.");
         return false;
     }
 
@@ -126,13 +126,13 @@ public static class Scenes
                 var op = Pending[i];
                 if (op.FramesLeft > 0)
                 {
-                    if (op.AdvancedFrame == Time.frameCount) continue;
-                    op.AdvancedFrame = Time.frameCount;
+                    if (op.AdvancedFrame == Time.FrameCount) continue;
+                    op.AdvancedFrame = Time.FrameCount;
                     op.FramesLeft--;
                     op.SetProgress(Math.Min(0.9f, 1f - (float)op.FramesLeft / op.TotalFrames));
-                    if (op.FramesLeft > 0 || !op.allowSceneActivation) continue;
+                    if (op.FramesLeft > 0 || !op.AllowSceneActivation) continue;
                 }
-                else if (!op.allowSceneActivation) continue;
+                else if (!op.AllowSceneActivation) continue;
                 Pending.RemoveAt(i);
                 Activate(op);
                 any = true;
@@ -146,51 +146,51 @@ public static class Scenes
     {
         if (!Registry.TryGetValue(op.Target, out var build))
         {
-            Debug.LogError($"Scene '{op.Target}' is no longer available.");
+            Log.Error($"Scene '{op.Target}' is no longer available.");
             return;
         }
-        if (op.Mode == LoadSceneMode.Single)
+        if (op.Mode == SceneLoadMode.Single)
         {
             foreach (var old in Loaded.ToArray()) Unload(old);
         }
         string sceneName = Path.GetFileNameWithoutExtension(op.Target);
         var scene = new Scene(sceneName, op.Target);
         Loaded.Add(scene);
-        if (op.Mode == LoadSceneMode.Single || _active is null) _active = scene;
+        if (op.Mode == SceneLoadMode.Single || _active is null) _active = scene;
         var previous = _building;
         _building = scene;
         try { build(scene); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { Log.Exception(e); }
         finally { _building = previous; }
-        scene.isLoaded = true;
+        scene.IsLoaded = true;
         op.Finish();
-        sceneLoaded?.Invoke(scene, op.Mode);
+        SceneLoaded?.Invoke(scene, op.Mode);
     }
 
     private static void Unload(Scene scene)
     {
         foreach (var root in scene.RootsView.ToArray()) EngineLoop.DestroyNow(root);
-        scene.isLoaded = false;
+        scene.IsLoaded = false;
         Loaded.Remove(scene);
         if (ReferenceEquals(_active, scene)) _active = null;
-        sceneUnloaded?.Invoke(scene);
+        SceneUnloaded?.Invoke(scene);
     }
 
-    private sealed class SceneLoadOperation : AsyncOperation
+    private sealed class SceneLoadOperation : LoadOperation
     {
         public readonly string Target;
-        public readonly LoadSceneMode Mode;
+        public readonly SceneLoadMode Mode;
         public readonly int TotalFrames;
         public int FramesLeft;
         public int AdvancedFrame = -1;
 
-        public SceneLoadOperation(string target, LoadSceneMode mode, int framesLeft)
+        public SceneLoadOperation(string target, SceneLoadMode mode, int framesLeft)
         {
             Target = target; Mode = mode; FramesLeft = framesLeft; TotalFrames = Math.Max(1, framesLeft);
-            AdvancedFrame = Time.frameCount;
+            AdvancedFrame = Time.FrameCount;
         }
 
-        public void SetProgress(float p) => progress = p;
+        public void SetProgress(float p) => Progress = p;
         public void Finish() => Complete();
     }
 }

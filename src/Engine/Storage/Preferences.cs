@@ -106,8 +106,8 @@ public static class Preferences
         {
             string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); }
-            catch (IOException io) { Debug.LogError($"Preferences: could not set aside '{path}': {io.Message}"); }
-            Debug.LogError($"Preferences: '{path}' is corrupt ({e.Message}); moved to '{aside}', starting empty.");
+            catch (IOException io) { Log.Error($"Preferences: could not set aside '{path}': {io.Message}"); }
+            Log.Error($"Preferences: '{path}' is corrupt ({e.Message}); moved to '{aside}', starting empty.");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
     }
@@ -133,11 +133,11 @@ public static class Preferences
         }
         catch (IOException e)
         {
-            Debug.LogError($"Preferences: could not save '{path}': {e.Message}");
+            Log.Error($"Preferences: could not save '{path}': {e.Message}");
         }
         catch (UnauthorizedAccessException e)
         {
-            Debug.LogError($"Preferences: could not save '{path}': {e.Message}");
+            Log.Error($"Preferences: could not save '{path}': {e.Message}");
         }
     }
 }

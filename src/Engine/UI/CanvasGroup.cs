@@ -1,10 +1,10 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Fades (and blocks input to) a whole UI subtree.</summary>
-public sealed class CanvasGroup : MonoBehaviour
+public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
-    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
-    public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
+    public float Alpha { get => _alpha; set => _alpha = MathX.Clamp01(value); }
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
 }

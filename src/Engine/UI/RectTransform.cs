@@ -14,30 +14,30 @@ public sealed class RectTransform : Transform
 
     internal RectTransform() { }
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
 
-    public Vector2 offsetMin
+    public Vector2 OffsetMin
     {
         get => _anchoredPosition - Vector2.Scale(_sizeDelta, _pivot);
         set
         {
-            var d = value - offsetMin;
+            var d = value - OffsetMin;
             _sizeDelta -= d;
-            _anchoredPosition += Vector2.Scale(d, Vector2.one - _pivot);
+            _anchoredPosition += Vector2.Scale(d, Vector2.One - _pivot);
             MarkDirty();
         }
     }
 
-    public Vector2 offsetMax
+    public Vector2 OffsetMax
     {
-        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.one - _pivot);
+        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.One - _pivot);
         set
         {
-            var d = value - offsetMax;
+            var d = value - OffsetMax;
             _sizeDelta += d;
             _anchoredPosition += Vector2.Scale(d, _pivot);
             MarkDirty();
@@ -45,82 +45,82 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
-    public Rect rect
+    public Rect Rect
     {
         get
         {
             var size = RootCanvas() is { } c ? c.CanvasSize : Size();
-            return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
     /// <summary>Stretch to fill the parent.</summary>
     public void StretchToParent()
     {
-        _anchorMin = Vector2.zero; _anchorMax = Vector2.one; _sizeDelta = Vector2.zero; _anchoredPosition = Vector2.zero;
+        _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _sizeDelta = Vector2.Zero; _anchoredPosition = Vector2.Zero;
         MarkDirty();
     }
 
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
-        var parentSize = ParentRect().size;
+        var parentSize = ParentRect().Size;
         var s = _sizeDelta;
-        if (axis == Axis.Horizontal) s.x = size - parentSize.x * (_anchorMax.x - _anchorMin.x);
-        else s.y = size - parentSize.y * (_anchorMax.y - _anchorMin.y);
-        sizeDelta = s;
+        if (axis == Axis.Horizontal) s.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
+        else s.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
+        SizeDelta = s;
     }
 
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
-    private Canvas? RootCanvas() => GameObjectOrNull?.GetComponent<Canvas>() is { isRootCanvas: true } c ? c : null;
+    private Canvas? RootCanvas() => GameObjectOrNull?.GetComponent<Canvas>() is { IsRootCanvas: true } c ? c : null;
 
     private Vector2 Size()
     {
         var pr = ParentRect();
-        return new Vector2(pr.width * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x,
-                           pr.height * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y);
+        return new Vector2(pr.Width * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X,
+                           pr.Height * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y);
     }
 
     /// <summary>The parent's rectangle in the parent's local space; a root rectangle fills the canvas (or the screen).</summary>
     private Rect ParentRect()
     {
-        if (parent is RectTransform prt) return prt.rect;
+        if (Parent is RectTransform prt) return prt.Rect;
         // A loose root rectangle lays out against the screen.
-        return new Rect(-Screen.width / 2f, -Screen.height / 2f, Screen.width, Screen.height);
+        return new Rect(-Screen.Width / 2f, -Screen.Height / 2f, Screen.Width, Screen.Height);
     }
 
     /// <summary>Rectangle in canvas space (y up, canvas bottom-left at 0,0), including local scale of the chain.</summary>
     public Rect GetCanvasRect()
     {
-        if (RootCanvas() is { } canvas) return new Rect(0, 0, canvas.CanvasSize.x, canvas.CanvasSize.y);
-        if (parent is not RectTransform prt)
+        if (RootCanvas() is { } canvas) return new Rect(0, 0, canvas.CanvasSize.X, canvas.CanvasSize.Y);
+        if (Parent is not RectTransform prt)
         {
-            var r = rect;
-            return new Rect(Screen.width / 2f + _anchoredPosition.x + r.x, Screen.height / 2f + _anchoredPosition.y + r.y, r.width, r.height);
+            var r = Rect;
+            return new Rect(Screen.Width / 2f + _anchoredPosition.X + r.X, Screen.Height / 2f + _anchoredPosition.Y + r.Y, r.Width, r.Height);
         }
         var pr = prt.GetCanvasRect();
-        var pLocal = prt.rect;
+        var pLocal = prt.Rect;
         var ps = prt.ChainScale();
         // Parent's local-space rect maps to pr with scale ps.
-        var anchorRefMin = new Vector2(pLocal.x + pLocal.width * _anchorMin.x, pLocal.y + pLocal.height * _anchorMin.y);
-        var anchorRefMax = new Vector2(pLocal.x + pLocal.width * _anchorMax.x, pLocal.y + pLocal.height * _anchorMax.y);
-        var size2 = new Vector2(anchorRefMax.x - anchorRefMin.x + _sizeDelta.x, anchorRefMax.y - anchorRefMin.y + _sizeDelta.y);
-        var pivotPos = new Vector2(anchorRefMin.x + (anchorRefMax.x - anchorRefMin.x) * _pivot.x + _anchoredPosition.x,
-                                   anchorRefMin.y + (anchorRefMax.y - anchorRefMin.y) * _pivot.y + _anchoredPosition.y);
+        var anchorRefMin = new Vector2(pLocal.X + pLocal.Width * _anchorMin.X, pLocal.Y + pLocal.Height * _anchorMin.Y);
+        var anchorRefMax = new Vector2(pLocal.X + pLocal.Width * _anchorMax.X, pLocal.Y + pLocal.Height * _anchorMax.Y);
+        var size2 = new Vector2(anchorRefMax.X - anchorRefMin.X + _sizeDelta.X, anchorRefMax.Y - anchorRefMin.Y + _sizeDelta.Y);
+        var pivotPos = new Vector2(anchorRefMin.X + (anchorRefMax.X - anchorRefMin.X) * _pivot.X + _anchoredPosition.X,
+                                   anchorRefMin.Y + (anchorRefMax.Y - anchorRefMin.Y) * _pivot.Y + _anchoredPosition.Y);
         // Parent pivot (local origin) in canvas space.
-        var parentOrigin = new Vector2(pr.x - pLocal.x * ps.x, pr.y - pLocal.y * ps.y);
+        var parentOrigin = new Vector2(pr.X - pLocal.X * ps.X, pr.Y - pLocal.Y * ps.Y);
         var s = ChainScale();
-        var origin = new Vector2(parentOrigin.x + pivotPos.x * ps.x, parentOrigin.y + pivotPos.y * ps.y);
-        return new Rect(origin.x - _pivot.x * size2.x * s.x, origin.y - _pivot.y * size2.y * s.y, size2.x * s.x, size2.y * s.y);
+        var origin = new Vector2(parentOrigin.X + pivotPos.X * ps.X, parentOrigin.Y + pivotPos.Y * ps.Y);
+        return new Rect(origin.X - _pivot.X * size2.X * s.X, origin.Y - _pivot.Y * size2.Y * s.Y, size2.X * s.X, size2.Y * s.Y);
     }
 
     private Vector2 ChainScale()
     {
         float sx = 1, sy = 1;
-        for (Transform? t = this; t is RectTransform rt; t = t.parent)
+        for (Transform? t = this; t is RectTransform rt; t = t.Parent)
         {
-            if (rt.GameObjectOrNull?.GetComponent<Canvas>() is { isRootCanvas: true }) break;
-            sx *= rt.localScale.x; sy *= rt.localScale.y;
+            if (rt.GameObjectOrNull?.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
+            sx *= rt.LocalScale.X; sy *= rt.LocalScale.Y;
         }
         return new Vector2(sx, sy);
     }

@@ -1,28 +1,28 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Colour tints of a selectable for its states.</summary>
-public struct ColorBlock
+public struct SelectableTints
 {
-    public Color normalColor, highlightedColor, pressedColor, disabledColor;
-    public static ColorBlock defaultColorBlock => new()
+    public Color NormalColor, HighlightedColor, PressedColor, DisabledColor;
+    public static SelectableTints Default => new()
     {
-        normalColor = Color.white,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f),
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        NormalColor = Color.White,
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        PressedColor = new Color(0.78f, 0.78f, 0.78f),
+        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
     };
 }
 
 /// <summary>A UI element that reacts to the pointer: tints its target graphic by state.</summary>
-public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerPressHandler, IPointerReleaseHandler
 {
     private bool _interactable = true;
     private bool _hover, _pressed;
 
-    public Graphic? targetGraphic { get; set; }
-    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+    public Graphic? TargetGraphic { get; set; }
+    public SelectableTints Tints { get; set; } = SelectableTints.Default;
 
-    public bool interactable
+    public bool Interactable
     {
         get => _interactable;
         set { _interactable = value; Tint(); }
@@ -32,35 +32,35 @@ public class Selectable : MonoBehaviour, IPointerEnterHandler, IPointerExitHandl
     public bool IsInteractable()
     {
         if (!_interactable) return false;
-        for (var t = transform; t is not null; t = t.parent)
-            if (t.gameObject.GetComponent<CanvasGroup>() is { enabled: true, interactable: false }) return false;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return false;
         return true;
     }
 
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+    protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
     protected internal override void OnEnable() => Tint();
 
-    public virtual void OnPointerEnter(PointerEventData eventData) { _hover = true; Tint(); }
-    public virtual void OnPointerExit(PointerEventData eventData) { _hover = false; Tint(); }
-    public virtual void OnPointerDown(PointerEventData eventData) { _pressed = true; Tint(); }
-    public virtual void OnPointerUp(PointerEventData eventData) { _pressed = false; Tint(); }
+    public virtual void OnPointerEnter(PointerEvent eventData) { _hover = true; Tint(); }
+    public virtual void OnPointerExit(PointerEvent eventData) { _hover = false; Tint(); }
+    public virtual void OnPointerDown(PointerEvent eventData) { _pressed = true; Tint(); }
+    public virtual void OnPointerUp(PointerEvent eventData) { _pressed = false; Tint(); }
 
     private void Tint()
     {
-        if (targetGraphic is null || targetGraphic.IsDestroyed) return;
-        var c = colors;
-        targetGraphic.tintColor = !IsInteractable() ? c.disabledColor : _pressed ? c.pressedColor : _hover ? c.highlightedColor : c.normalColor;
+        if (TargetGraphic is null || TargetGraphic.IsDestroyed) return;
+        var c = Tints;
+        TargetGraphic.TintColor = !IsInteractable() ? c.DisabledColor : _pressed ? c.PressedColor : _hover ? c.HighlightedColor : c.NormalColor;
     }
 }
 
-/// <summary>A clickable element: <see cref="onClick"/> runs on a click released over it.</summary>
+/// <summary>A clickable element: <see cref="OnClick"/> runs on a click released over it.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public EngineEvent onClick { get; } = new();
+    public EngineEvent OnClick { get; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
-        if (!isActiveAndEnabled || !IsInteractable() || eventData.button != PointerButton.Left) return;
-        onClick.Invoke();
+        if (!IsActiveAndEnabled || !IsInteractable() || eventData.Button != PointerButton.Left) return;
+        OnClick.Invoke();
     }
 }

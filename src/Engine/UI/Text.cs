@@ -7,22 +7,22 @@ public class Text : Graphic
 {
     private string _text = string.Empty;
 
-    public string text { get => _text; set => _text = value ?? string.Empty; }
-    public int fontSize { get; set; } = 14;
-    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
-    public FontStyle fontStyle { get; set; } = FontStyle.Normal;
-    public bool supportRichText { get; set; } = true;
+    public string Content { get => _text; set => _text = value ?? string.Empty; }
+    public int FontSize { get; set; } = 14;
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public bool SupportRichText { get; set; } = true;
 
     /// <summary>Width the text needs at its font size, as the host's text measurer reports it.</summary>
-    public float preferredWidth => TextMetrics.Measure(_text, fontSize).x;
-    public float preferredHeight => TextMetrics.Measure(_text, fontSize).y;
+    public float PreferredWidth => TextMetrics.Measure(_text, FontSize).X;
+    public float PreferredHeight => TextMetrics.Measure(_text, FontSize).Y;
 
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
         if (_text.Length == 0) return;
-        var c = color * tintColor; c.a *= alpha;
-        if (c.a <= 0) return;
-        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = _text, FontSize = fontSize * canvas.scaleFactor, Alignment = alignment, Source = this });
+        var c = Color * TintColor; c.A *= alpha;
+        if (c.A <= 0) return;
+        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = _text, FontSize = FontSize * canvas.ScaleFactor, Alignment = Alignment, Source = this });
     }
 }
 

@@ -42,8 +42,8 @@ internal sealed class LuaHostFixture : IDisposable
 
     public void Dispose()
     {
-        if (GameInitLuaCore.HaveInstance()) { GameInitLuaCore.Instance.Dispose(); EngineObject.DestroyImmediate(GameInitLuaCore.Instance.gameObject); }
-        if (GamePlayLuaCore.HaveInstance()) { GamePlayLuaCore.Instance.Dispose(); EngineObject.DestroyImmediate(GamePlayLuaCore.Instance.gameObject); }
+        if (GameInitLuaCore.HaveInstance()) { GameInitLuaCore.Instance.Dispose(); EngineObject.DestroyImmediate(GameInitLuaCore.Instance.GameObject); }
+        if (GamePlayLuaCore.HaveInstance()) { GamePlayLuaCore.Instance.Dispose(); EngineObject.DestroyImmediate(GamePlayLuaCore.Instance.GameObject); }
         GameInitLuaCore.ClearSingleton();
         GamePlayLuaCore.ClearSingleton();
         ResourceManager.Instance.Dispose();

@@ -57,7 +57,7 @@ public class GameInitLuaCoreTests
     public void Quit_is_called_once_even_when_dispose_is_repeated()
     {
         using var fx = new LuaHostFixture();
-        fx.Script(GameInitLuaCore.DriverModule, WithQuit(true).Replace("log('quit')", "quits = (quits or 0) + 1 CS.EmberMarch.Engine.Debug.Log('quit ' .. quits)"));
+        fx.Script(GameInitLuaCore.DriverModule, WithQuit(true).Replace("log('quit')", "quits = (quits or 0) + 1 CS.EmberMarch.Engine.Log.Info('quit ' .. quits)"));
         var host = GameInitLuaCore.Instance;
         Assert.Equal(0, host.Init());
         host.Dispose();
@@ -77,9 +77,9 @@ public class GameInitLuaCoreTests
         Assert.True(routine.MoveNext());
         var wait = Assert.IsType<WaitAsyncJob>(routine.Current);
         Assert.Equal(new object?[] { "UIConfirmPop:T:B:true:true" }, host.Env.DoString("return calls[1]"));
-        for (int i = 0; i < 5; i++) Assert.True(wait.keepWaiting);
+        for (int i = 0; i < 5; i++) Assert.True(wait.KeepWaiting);
         host.Env.DoString("lastJob.IsDone = true");
-        Assert.False(wait.keepWaiting);
+        Assert.False(wait.KeepWaiting);
         Assert.False(routine.MoveNext());
     }
 }
@@ -96,7 +96,7 @@ public class GamePlayLuaCoreTests
           end,
           GetClassTypeFunc = function(name) return { name = name } end,
           Startup = function() add('driver startup') end,
-          OnApplicationQuit = function() add('quit') CS.EmberMarch.Engine.Debug.Log('app quit') end,
+          OnApplicationQuit = function() add('quit') CS.EmberMarch.Engine.Log.Info('app quit') end,
           TouchNetError = function() end,
         }
         ApplicationUpdateManager = { Startup = function(self) add('update manager startup ' .. tostring(self == ApplicationUpdateManager)) end }
@@ -202,15 +202,15 @@ public class GamePlayLuaCoreTests
             new InjectionMember("pos", EValueType.Vector3, null, 0, default, new Vector3(1, 2, 3), null, null, null),
             new InjectionMember("cell", EValueType.LuaBehaviour, cell, 0, default, default, null, null, null),
             new InjectionMember("plain", EValueType.LuaBehaviour, plain, 0, default, default, null, null, null),
-            new InjectionMember("go", EValueType.GameObject, null, 0, default, default, null, root.gameObject, null),
+            new InjectionMember("go", EValueType.GameObject, null, 0, default, default, null, root.GameObject, null),
             new InjectionMember("ignored", EValueType.Default, null, 0, default, default, "x", null, null),
             new InjectionMember("", EValueType.Text, null, 0, default, default, "x", null, null),
         ]);
         host.Env.SetGlobal("root", root);
         var r = host.Env.DoString(@"
             local inst = root:Injection({})
-            return inst[3], inst['3'], inst[-2], inst.pos.y, inst.cell._className, inst.cell.owner == inst,
-                   inst.plain.label, inst.go.name, inst.ignored, inst[''], root.LuaInst == inst, inst.cell.behaviour.name");
+            return inst[3], inst['3'], inst[-2], inst.pos.Y, inst.cell._className, inst.cell.owner == inst,
+                   inst.plain.label, inst.go.Name, inst.ignored, inst[''], root.LuaInst == inst, inst.cell.behaviour.Name");
         Assert.Equal(new object?[] { 1.5, null, "neg", 2.0, "HeroCell", true, "hi", "Panel_Root", null, null, true, "Panel_Item_HeroCell" }, r);
         Assert.NotNull(plain.LuaInst);
         Assert.Null(cell.LuaInst);
@@ -261,9 +261,9 @@ public class LuaPooledItemSourceTests
         Assert.Equal(0, host.Init());
         var source = new LuaPooledItemSource { prefabName = "HeroCell" };
         var go = source.GetObject()!;
-        Assert.Equal("HeroCell", go.name);
+        Assert.Equal("HeroCell", go.Name);
         host.Env.DoString("UIUtils.ReturnPooledUIObject = function() error('refetched') end");
-        source.ReturnObject(go.transform);
+        source.ReturnObject(go.Transform);
         Assert.Equal("HeroCell:HeroCell", host.Env.DoString("return pool[1]")[0]);
     }
 }

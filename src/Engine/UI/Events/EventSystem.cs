@@ -3,38 +3,38 @@ namespace EmberMarch.Engine;
 /// <summary>Finds what lies under a screen point; the UI raycaster is built in, world input adds its own.</summary>
 public interface IPointerRaycaster
 {
-    /// <summary>Appends hits; a higher <see cref="RaycastResult.sortingOrder"/> lies on top.</summary>
-    void Raycast(Vector2 screenPosition, List<RaycastResult> results);
+    /// <summary>Appends hits; a higher <see cref="UIRaycastHit.SortingOrder"/> lies on top.</summary>
+    void Raycast(Vector2 screenPosition, List<UIRaycastHit> results);
 }
 
 /// <summary>
 /// Turns the primary pointer into UI events: enter and exit, down, up and click, potential drag, drag
 /// start, drag, drop and drag end, scroll. Runs in its own Update; one per world.
 /// </summary>
-public sealed class EventSystem : MonoBehaviour
+public sealed class EventSystem : Behaviour
 {
     private static EventSystem? _current;
-    private readonly List<RaycastResult> _hits = new(16);
+    private readonly List<UIRaycastHit> _hits = new(16);
     private readonly List<IPointerRaycaster> _raycasters = new();
-    private readonly PointerEventData _pointer = new();
+    private readonly PointerEvent _pointer = new();
     private Vector2 _lastPosition;
     private bool _hasLast;
 
-    public static EventSystem? current => EngineObject.IsAlive(_current) ? _current : null;
+    public static EventSystem? Current => EngineObject.IsAlive(_current) ? _current : null;
 
     /// <summary>Movement in pixels before a press turns into a drag.</summary>
-    public int pixelDragThreshold { get; set; } = 10;
+    public int PixelDragThreshold { get; set; } = 10;
 
-    public GameObject? currentSelectedGameObject { get; private set; }
+    public GameObject? CurrentSelectedGameObject { get; private set; }
 
     /// <summary>The current event system, created on its own surviving object if there is none.</summary>
     public static EventSystem EnsureExists()
     {
-        if (current is { } c) return c;
+        if (Current is { } c) return c;
         var found = FindObjectOfType<EventSystem>();
         if (found is not null) return _current = found;
         var go = new GameObject("EventSystem");
-        DontDestroyOnLoad(go);
+        KeepAcrossScenes(go);
         return go.AddComponent<EventSystem>();
     }
 
@@ -45,148 +45,148 @@ public sealed class EventSystem : MonoBehaviour
     public bool IsPointerOverGameObject()
     {
         _hits.Clear();
-        UiRaycaster.Raycast(new Vector2(Input.mousePosition.x, Input.mousePosition.y), _hits);
+        UiRaycaster.Raycast(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), _hits);
         return _hits.Count > 0;
     }
 
     /// <summary>Every hit under <paramref name="data"/>'s position, topmost first.</summary>
-    public void RaycastAll(PointerEventData data, List<RaycastResult> results)
+    public void RaycastAll(PointerEvent data, List<UIRaycastHit> results)
     {
         results.Clear();
-        UiRaycaster.Raycast(data.position, results);
-        foreach (var r in _raycasters) r.Raycast(data.position, results);
+        UiRaycaster.Raycast(data.Position, results);
+        foreach (var r in _raycasters) r.Raycast(data.Position, results);
         results.Sort(TopmostFirst.Instance);
     }
 
-    private sealed class TopmostFirst : IComparer<RaycastResult>
+    private sealed class TopmostFirst : IComparer<UIRaycastHit>
     {
         public static readonly TopmostFirst Instance = new();
-        public int Compare(RaycastResult a, RaycastResult b) =>
-            b.sortingOrder != a.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.depth.CompareTo(a.depth);
+        public int Compare(UIRaycastHit a, UIRaycastHit b) =>
+            b.SortingOrder != a.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Depth.CompareTo(a.Depth);
     }
 
-    protected internal override void OnEnable() { if (current is null) _current = this; }
+    protected internal override void OnEnable() { if (Current is null) _current = this; }
     protected internal override void OnDisable() { if (ReferenceEquals(_current, this)) _current = null; }
 
     protected internal override void Update()
     {
-        if (!ReferenceEquals(current, this)) return;
+        if (!ReferenceEquals(Current, this)) return;
         var p = _pointer;
         p.Reset();
-        var pos = new Vector2(Input.mousePosition.x, Input.mousePosition.y);
-        p.delta = _hasLast ? pos - _lastPosition : Vector2.zero;
+        var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+        p.Delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos; _hasLast = true;
-        p.position = pos;
+        p.Position = pos;
 
         RaycastAll(p, _hits);
         var hit = _hits.Count > 0 ? _hits[0] : default;
-        p.pointerCurrentRaycast = hit;
-        var over = hit.gameObject;
+        p.CurrentHit = hit;
+        var over = hit.GameObject;
 
         UpdateHover(p, over);
         if (Input.GetMouseButtonDown(0)) Press(p, over, hit);
         if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)) Drag(p);
         if (Input.GetMouseButtonUp(0)) Release(p, over);
-        var scroll = Input.mouseScrollDelta;
-        if (scroll.sqrMagnitude > 0 && over is not null) ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.scrollHandler);
+        var scroll = Input.MouseScrollDelta;
+        if (scroll.LengthSquared > 0 && over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.ScrollHandler);
     }
 
-    private static void UpdateHover(PointerEventData p, GameObject? over)
+    private static void UpdateHover(PointerEvent p, GameObject? over)
     {
-        var old = p.pointerEnter;
+        var old = p.PointerEnter;
         if (ReferenceEquals(old, over) && (old is null || EngineObject.IsAlive(old))) return;
-        if (old is not null && EngineObject.IsAlive(old)) ExecuteEvents.ExecuteHierarchy(old, p, ExecuteEvents.pointerExitHandler);
-        p.pointerEnter = over;
-        if (over is not null) ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.pointerEnterHandler);
+        if (old is not null && EngineObject.IsAlive(old)) UIEventDispatch.ExecuteHierarchy(old, p, UIEventDispatch.PointerExitHandler);
+        p.PointerEnter = over;
+        if (over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.PointerEnterHandler);
     }
 
-    private void Press(PointerEventData p, GameObject? over, RaycastResult hit)
+    private void Press(PointerEvent p, GameObject? over, UIRaycastHit hit)
     {
-        p.eligibleForClick = true;
-        p.delta = Vector2.zero;
-        p.dragging = false;
-        p.pressPosition = p.position;
-        p.pointerPressRaycast = hit;
-        p.rawPointerPress = over;
-        var press = ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.pointerDownHandler)
-                    ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        float now = Time.unscaledTime;
-        if (press is not null && ReferenceEquals(press, p.pointerPress) && now - p.clickTime < 0.3f) p.clickCount++;
-        else p.clickCount = 1;
-        p.clickTime = now;
-        p.pointerPress = press;
-        currentSelectedGameObject = press;
-        p.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
-        if (p.pointerDrag is not null) ExecuteEvents.Execute(p.pointerDrag, p, ExecuteEvents.initializePotentialDrag);
+        p.EligibleForClick = true;
+        p.Delta = Vector2.Zero;
+        p.Dragging = false;
+        p.PressPosition = p.Position;
+        p.PressHit = hit;
+        p.RawPointerPress = over;
+        var press = UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.PointerPressHandler)
+                    ?? UIEventDispatch.GetEventHandler<IPointerClickHandler>(over);
+        float now = Time.UnscaledElapsed;
+        if (press is not null && ReferenceEquals(press, p.PointerPress) && now - p.ClickTime < 0.3f) p.ClickCount++;
+        else p.ClickCount = 1;
+        p.ClickTime = now;
+        p.PointerPress = press;
+        CurrentSelectedGameObject = press;
+        p.PointerDrag = UIEventDispatch.GetEventHandler<IDragHandler>(over);
+        if (p.PointerDrag is not null) UIEventDispatch.Execute(p.PointerDrag, p, UIEventDispatch.DragPrepareHandler);
     }
 
-    private void Drag(PointerEventData p)
+    private void Drag(PointerEvent p)
     {
-        var target = p.pointerDrag;
+        var target = p.PointerDrag;
         if (target is null || !EngineObject.IsAlive(target)) return;
-        if (!p.dragging)
+        if (!p.Dragging)
         {
-            bool moved = !p.useDragThreshold || (p.pressPosition - p.position).sqrMagnitude >= pixelDragThreshold * pixelDragThreshold;
+            bool moved = !p.UseDragThreshold || (p.PressPosition - p.Position).LengthSquared >= PixelDragThreshold * PixelDragThreshold;
             if (!moved) return;
-            ExecuteEvents.Execute(target, p, ExecuteEvents.beginDragHandler);
-            p.dragging = true;
+            UIEventDispatch.Execute(target, p, UIEventDispatch.BeginDragHandler);
+            p.Dragging = true;
             // a drag is not a click; the pressed object hears its release now
-            if (p.pointerPress is not null && !ReferenceEquals(p.pointerPress, target))
+            if (p.PointerPress is not null && !ReferenceEquals(p.PointerPress, target))
             {
-                ExecuteEvents.Execute(p.pointerPress, p, ExecuteEvents.pointerUpHandler);
-                p.pointerPress = null;
+                UIEventDispatch.Execute(p.PointerPress, p, UIEventDispatch.PointerReleaseHandler);
+                p.PointerPress = null;
             }
-            p.eligibleForClick = false;
+            p.EligibleForClick = false;
         }
-        if (p.IsPointerMoving()) ExecuteEvents.Execute(target, p, ExecuteEvents.dragHandler);
+        if (p.IsPointerMoving()) UIEventDispatch.Execute(target, p, UIEventDispatch.DragHandler);
     }
 
-    private static void Release(PointerEventData p, GameObject? over)
+    private static void Release(PointerEvent p, GameObject? over)
     {
-        if (p.pointerPress is not null && EngineObject.IsAlive(p.pointerPress))
+        if (p.PointerPress is not null && EngineObject.IsAlive(p.PointerPress))
         {
-            ExecuteEvents.Execute(p.pointerPress, p, ExecuteEvents.pointerUpHandler);
-            var clickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-            if (p.eligibleForClick && clickTarget is not null && ReferenceEquals(clickTarget, p.pointerPress))
-                ExecuteEvents.Execute(p.pointerPress, p, ExecuteEvents.pointerClickHandler);
+            UIEventDispatch.Execute(p.PointerPress, p, UIEventDispatch.PointerReleaseHandler);
+            var clickTarget = UIEventDispatch.GetEventHandler<IPointerClickHandler>(over);
+            if (p.EligibleForClick && clickTarget is not null && ReferenceEquals(clickTarget, p.PointerPress))
+                UIEventDispatch.Execute(p.PointerPress, p, UIEventDispatch.PointerClickHandler);
         }
-        if (p.dragging)
+        if (p.Dragging)
         {
-            if (over is not null) ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.dropHandler);
-            if (p.pointerDrag is not null && EngineObject.IsAlive(p.pointerDrag)) ExecuteEvents.Execute(p.pointerDrag, p, ExecuteEvents.endDragHandler);
+            if (over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.DropHandler);
+            if (p.PointerDrag is not null && EngineObject.IsAlive(p.PointerDrag)) UIEventDispatch.Execute(p.PointerDrag, p, UIEventDispatch.EndDragHandler);
         }
-        p.eligibleForClick = false;
-        p.pointerPress = null;
-        p.rawPointerPress = null;
-        p.pointerDrag = null;
-        p.dragging = false;
+        p.EligibleForClick = false;
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.PointerDrag = null;
+        p.Dragging = false;
     }
 }
 
 /// <summary>Hits on UI graphics that take raycasts, topmost canvas and last drawn first.</summary>
 internal static class UiRaycaster
 {
-    public static void Raycast(Vector2 screenPosition, List<RaycastResult> results)
+    public static void Raycast(Vector2 screenPosition, List<UIRaycastHit> results)
     {
-        var yDown = new Vector2(screenPosition.x, Screen.height - screenPosition.y);
-        foreach (var canvas in Canvas.Enabled)
+        var yDown = new Vector2(screenPosition.X, Screen.Height - screenPosition.Y);
+        foreach (var canvas in Canvas.EnabledCanvases)
         {
-            if (!canvas.isRootCanvas || canvas.transform is not RectTransform rt) continue;
+            if (!canvas.IsRootCanvas || canvas.Transform is not RectTransform rt) continue;
             int depth = 0;
             Walk(canvas, rt, yDown, screenPosition, results, ref depth);
         }
     }
 
-    private static void Walk(Canvas canvas, RectTransform rt, Vector2 yDown, Vector2 screen, List<RaycastResult> results, ref int depth)
+    private static void Walk(Canvas canvas, RectTransform rt, Vector2 yDown, Vector2 screen, List<UIRaycastHit> results, ref int depth)
     {
-        var go = rt.gameObject;
-        if (!go.activeInHierarchy) return;
+        var go = rt.GameObject;
+        if (!go.ActiveInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
-        if (group is not null && group.enabled && !group.blocksRaycasts) return;
+        if (group is not null && group.Enabled && !group.BlocksRaycasts) return;
         var g = go.GetComponent<Graphic>();
         depth++;
-        if (g is not null && g.raycastTarget && g.isActiveAndEnabled && canvas.ToScreen(rt.GetCanvasRect()).Contains(yDown))
-            results.Add(new RaycastResult { gameObject = go, screenPosition = screen, sortingOrder = canvas.sortingOrder, depth = depth });
+        if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && canvas.ToScreen(rt.GetCanvasRect()).Contains(yDown))
+            results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = canvas.SortingOrder, Depth = depth });
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child) Walk(canvas, child, yDown, screen, results, ref depth);

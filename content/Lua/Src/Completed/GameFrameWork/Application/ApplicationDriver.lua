@@ -2,7 +2,7 @@
 local Localization = require("Common.Localization")
 local ContentInfo = require("Common.ContentInfo")
 
-local Log = CS.EmberMarch.Engine.Debug
+local Log = CS.EmberMarch.Engine.Log
 
 ApplicationDriver = { Classes = {} }
 
@@ -25,21 +25,21 @@ function ApplicationDriver.CreateLuaClassIns(className, behaviour, owner)
 end
 
 function ApplicationDriver.Startup()
-  Log.Log("ApplicationDriver Startup, content " .. ContentInfo.Version)
+  Log.Info("ApplicationDriver Startup, content " .. ContentInfo.Version)
   -- an asset loaded the way the game loads everything: by resource path, asynchronously
   local request
   request = CS.EmberMarch.Client.ResourceManager.Instance:LoadAssetAsync("Data/Welcome", function()
     local asset = request.MainObj
-    Log.Log("Welcome text: " .. (asset and asset.text or "missing"))
+    Log.Info("Welcome text: " .. (asset and asset.Text or "missing"))
   end)
 end
 
 function ApplicationDriver.OnApplicationQuit()
-  Log.Log("ApplicationDriver OnApplicationQuit")
+  Log.Info("ApplicationDriver OnApplicationQuit")
 end
 
 function ApplicationDriver.TouchNetError()
-  Log.LogWarning("ApplicationDriver TouchNetError")
+  Log.Warning("ApplicationDriver TouchNetError")
 end
 
 ApplicationUpdateManager = { frames = 0, fixedSteps = 0 }

@@ -4,19 +4,19 @@ using System.Text;
 
 namespace EmberMarch.Engine;
 
-public enum WebRequestResult { InProgress = 0, Success = 1, ConnectionError = 2, ProtocolError = 3, DataProcessingError = 4 }
+public enum HttpFetchResult { InProgress = 0, Success = 1, ConnectionError = 2, ProtocolError = 3, DataProcessingError = 4 }
 
 /// <summary>Turns a response body into a result; runs its processing off the main thread.</summary>
-public abstract class DownloadHandler : IDisposable
+public abstract class FetchBody : IDisposable
 {
     private byte[]? _data;
 
     /// <summary>The body as received; null before the request is done.</summary>
-    public byte[]? data => _data;
+    public byte[]? Data => _data;
     /// <summary>The body decoded as UTF-8 (a byte-order mark dropped).</summary>
-    public string? text => _data is null ? null : TextAsset.DecodeUtf8(_data);
-    public bool isDone { get; internal set; }
-    public string? error { get; internal set; }
+    public string? Text => _data is null ? null : FileAsset.DecodeUtf8(_data);
+    public bool IsDone { get; internal set; }
+    public string? Error { get; internal set; }
 
     /// <summary>Worker thread: keep the body and prepare the result; a non-null text is a processing error.</summary>
     internal virtual string? Receive(byte[] body) { _data = body; return null; }
@@ -27,22 +27,22 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() { }
 }
 
-public sealed class DownloadHandlerBuffer : DownloadHandler
+public sealed class BytesBody : FetchBody
 {
-    public static string? GetContent(WebRequest request) => request.downloadHandler?.text;
+    public static string? GetContent(HttpFetch request) => request.Body?.Text;
 }
 
 /// <summary>Opens the body as a bundle. A CRC of 0 or of all bits set checks nothing.</summary>
-public sealed class DownloadHandlerAssetBundle : DownloadHandler
+public sealed class BundleBody : FetchBody
 {
     private readonly uint _crc;
     private AssetBundleFormat.Toc? _toc;
     private AssetBundle? _bundle;
 
-    public DownloadHandlerAssetBundle(string url, uint crc) { this.url = url; _crc = crc == uint.MaxValue ? 0 : crc; }
+    public BundleBody(string url, uint crc) { this.Url = url; _crc = crc == uint.MaxValue ? 0 : crc; }
 
-    public string url { get; }
-    public AssetBundle? assetBundle => EngineObject.IsAlive(_bundle) ? _bundle : null;
+    public string Url { get; }
+    public AssetBundle? Bundle => EngineObject.IsAlive(_bundle) ? _bundle : null;
 
     internal override string? Receive(byte[] body)
     {
@@ -52,67 +52,67 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     internal override string? Complete()
     {
-        _bundle = AssetBundle.LoadFromMemory(data!, _crc);
+        _bundle = AssetBundle.LoadFromMemory(Data!, _crc);
         return _bundle is null ? "the bundle could not be opened" : null;
     }
 
-    public static AssetBundle? GetContent(WebRequest request) => (request.downloadHandler as DownloadHandlerAssetBundle)?.assetBundle;
+    public static AssetBundle? GetContent(HttpFetch request) => (request.Body as BundleBody)?.Bundle;
 }
 
 /// <summary>
 /// One HTTP (http, https) or file request. The transfer runs on the runtime's I/O threads; the engine
 /// checks it once per frame and completes it on the main thread, so nothing here blocks a frame.
 /// </summary>
-public sealed class WebRequest : IDisposable, IPolledWork
+public sealed class HttpFetch : IDisposable, IPolledWork
 {
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+    }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
     private Dictionary<string, string>? _responseHeaders;
     private Task<Outcome>? _task;
-    private WebRequestAsyncOperation? _op;
+    private HttpFetchOperation? _op;
     private long _received, _expected = -1;
     private bool _disposed;
 
-    public WebRequest(string url, string method = "GET") { this.url = url; this.method = method; }
+    public HttpFetch(string url, string method = "GET") { this.Url = url; this.Method = method; }
 
-    public static WebRequest Get(string url) => new(url) { downloadHandler = new DownloadHandlerBuffer() };
+    public static HttpFetch Get(string url) => new(url) { Body = new BytesBody() };
 
-    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
-        new(url, "POST") { uploadData = body, contentType = contentType, downloadHandler = new DownloadHandlerBuffer() };
+    public static HttpFetch Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        new(url, "POST") { UploadData = body, ContentType = contentType, Body = new BytesBody() };
 
-    public static WebRequest Post(string url, string body, string contentType = "application/x-www-form-urlencoded") =>
+    public static HttpFetch Post(string url, string body, string contentType = "application/x-www-form-urlencoded") =>
         Post(url, Encoding.UTF8.GetBytes(body ?? ""), contentType);
 
-    public static WebRequest GetAssetBundle(string url, uint crc) => new(url) { downloadHandler = new DownloadHandlerAssetBundle(url, crc) };
+    public static HttpFetch GetBundle(string url, uint crc) => new(url) { Body = new BundleBody(url, crc) };
 
-    public string url { get; set; }
-    public string method { get; set; }
-    public byte[]? uploadData { get; set; }
-    public string? contentType { get; set; }
-    public DownloadHandler? downloadHandler { get; set; }
+    public string Url { get; set; }
+    public string Method { get; set; }
+    public byte[]? UploadData { get; set; }
+    public string? ContentType { get; set; }
+    public FetchBody? Body { get; set; }
     /// <summary>Seconds before the request fails as a connection error; 0 for none.</summary>
-    public int timeout { get; set; }
+    public int Timeout { get; set; }
 
-    public WebRequestResult result { get; private set; }
-    public bool isDone { get; private set; }
-    public bool isNetworkError => result == WebRequestResult.ConnectionError;
-    public bool isHttpError => result == WebRequestResult.ProtocolError;
-    public string? error { get; private set; }
-    public long responseCode { get; private set; }
-    public ulong downloadedBytes => (ulong)Interlocked.Read(ref _received);
+    public HttpFetchResult Result { get; private set; }
+    public bool IsDone { get; private set; }
+    public bool IsNetworkError => Result == HttpFetchResult.ConnectionError;
+    public bool IsHttpError => Result == HttpFetchResult.ProtocolError;
+    public string? Error { get; private set; }
+    public long ResponseCode { get; private set; }
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
 
     /// <summary>0 to 1: bytes received over the announced length (0 while unknown), 1 once done.</summary>
-    public float downloadProgress
+    public float DownloadProgress
     {
         get
         {
-            if (isDone) return 1f;
+            if (IsDone) return 1f;
             long total = Interlocked.Read(ref _expected);
             return total > 0 ? Math.Min(1f, (float)Interlocked.Read(ref _received) / total) : 0f;
         }
@@ -128,13 +128,13 @@ public sealed class WebRequest : IDisposable, IPolledWork
     public IReadOnlyDictionary<string, string>? GetResponseHeaders() => _responseHeaders;
 
     /// <summary>Starts the transfer; the operation completes in a later frame.</summary>
-    public WebRequestAsyncOperation SendWebRequest()
+    public HttpFetchOperation Send()
     {
         if (_op is not null) throw new InvalidOperationException("the request was already sent; create a new one");
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _op = new WebRequestAsyncOperation(this);
-        result = WebRequestResult.InProgress;
-        var handler = downloadHandler;
+        _op = new HttpFetchOperation(this);
+        Result = HttpFetchResult.InProgress;
+        var handler = Body;
         _task = Task.Run(() => Transfer(handler, _cancel.Token));
         EngineAsync.Add(this);
         return _op;
@@ -142,24 +142,24 @@ public sealed class WebRequest : IDisposable, IPolledWork
 
     public void Abort() => _cancel.Cancel();
 
-    private sealed record Outcome(WebRequestResult Result, long Code, string? Error, Dictionary<string, string>? Headers);
+    private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers);
 
-    private async Task<Outcome> Transfer(DownloadHandler? handler, CancellationToken token)
+    private async Task<Outcome> Transfer(FetchBody? handler, CancellationToken token)
     {
-        using var timeoutCts = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : null;
+        using var timeoutCts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : null;
         using var linked = timeoutCts is null ? null : CancellationTokenSource.CreateLinkedTokenSource(token, timeoutCts.Token);
         var ct = linked?.Token ?? token;
         try
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return new(WebRequestResult.ConnectionError, 0, "Cannot resolve destination host", null);
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) return new(HttpFetchResult.ConnectionError, 0, "Cannot resolve destination host", null);
             if (uri.IsFile) return await ReadFile(uri, handler, ct).ConfigureAwait(false);
-            if (uri.Scheme is not ("http" or "https")) return new(WebRequestResult.ConnectionError, 0, "Unsupported protocol", null);
+            if (uri.Scheme is not ("http" or "https")) return new(HttpFetchResult.ConnectionError, 0, "Unsupported protocol", null);
 
-            using var msg = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (uploadData is not null)
+            using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (UploadData is not null)
             {
-                msg.Content = new ByteArrayContent(uploadData);
-                if (contentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+                msg.Content = new ByteArrayContent(UploadData);
+                if (ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
             }
             foreach (var (k, v) in _headers)
                 if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
@@ -174,15 +174,15 @@ public sealed class WebRequest : IDisposable, IPolledWork
             if (code >= 400)
             {
                 handler?.Receive(bytes);
-                return new(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", headers);
+                return new(HttpFetchResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", headers);
             }
             string? processing = handler?.Receive(bytes);
-            return processing is null ? new(WebRequestResult.Success, code, null, headers) : new(WebRequestResult.DataProcessingError, code, processing, headers);
+            return processing is null ? new(HttpFetchResult.Success, code, null, headers) : new(HttpFetchResult.DataProcessingError, code, processing, headers);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { return new(WebRequestResult.ConnectionError, 0, "Request aborted", null); }
-        catch (OperationCanceledException) { return new(WebRequestResult.ConnectionError, 0, "Request timeout", null); }
-        catch (HttpRequestException e) { return new(WebRequestResult.ConnectionError, 0, ConnectionText(e), null); }
-        catch (IOException e) { return new(WebRequestResult.ConnectionError, 0, "Receiving data failed: " + e.Message, null); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { return new(HttpFetchResult.ConnectionError, 0, "Request aborted", null); }
+        catch (OperationCanceledException) { return new(HttpFetchResult.ConnectionError, 0, "Request timeout", null); }
+        catch (HttpRequestException e) { return new(HttpFetchResult.ConnectionError, 0, ConnectionText(e), null); }
+        catch (IOException e) { return new(HttpFetchResult.ConnectionError, 0, "Receiving data failed: " + e.Message, null); }
     }
 
     private static string ConnectionText(HttpRequestException e) => e.HttpRequestError switch
@@ -193,15 +193,15 @@ public sealed class WebRequest : IDisposable, IPolledWork
         _ => "Cannot connect to destination host: " + e.Message,
     };
 
-    private async Task<Outcome> ReadFile(Uri uri, DownloadHandler? handler, CancellationToken ct)
+    private async Task<Outcome> ReadFile(Uri uri, FetchBody? handler, CancellationToken ct)
     {
         string path = uri.LocalPath;
-        if (!File.Exists(path)) return new(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host", null);
+        if (!File.Exists(path)) return new(HttpFetchResult.ConnectionError, 0, "Cannot connect to destination host", null);
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         Interlocked.Exchange(ref _expected, fs.Length);
         var bytes = await ReadAll(fs, ct).ConfigureAwait(false);
         string? processing = handler?.Receive(bytes);
-        return processing is null ? new(WebRequestResult.Success, 200, null, null) : new(WebRequestResult.DataProcessingError, 200, processing, null);
+        return processing is null ? new(HttpFetchResult.Success, 200, null, null) : new(HttpFetchResult.DataProcessingError, 200, processing, null);
     }
 
     private async Task<byte[]> ReadAll(Stream s, CancellationToken ct)
@@ -224,18 +224,18 @@ public sealed class WebRequest : IDisposable, IPolledWork
         if (task is null) return true;
         if (!task.IsCompleted) return false;
         Outcome outcome = task.IsCompletedSuccessfully ? task.Result
-            : new(WebRequestResult.ConnectionError, 0, task.Exception?.GetBaseException().Message ?? "Request aborted", null);
-        responseCode = outcome.Code;
+            : new(HttpFetchResult.ConnectionError, 0, task.Exception?.GetBaseException().Message ?? "Request aborted", null);
+        ResponseCode = outcome.Code;
         _responseHeaders = outcome.Headers;
-        result = outcome.Result;
-        error = outcome.Error;
-        if (result == WebRequestResult.Success && downloadHandler is not null && !_disposed)
+        Result = outcome.Result;
+        Error = outcome.Error;
+        if (Result == HttpFetchResult.Success && Body is not null && !_disposed)
         {
-            string? failed = downloadHandler.Complete();
-            if (failed is not null) { result = WebRequestResult.DataProcessingError; error = failed; }
+            string? failed = Body.Complete();
+            if (failed is not null) { Result = HttpFetchResult.DataProcessingError; Error = failed; }
         }
-        if (downloadHandler is not null) { downloadHandler.isDone = true; downloadHandler.error = error; }
-        isDone = true;
+        if (Body is not null) { Body.IsDone = true; Body.Error = Error; }
+        IsDone = true;
         _op!.Finish();
         return true;
     }
@@ -244,14 +244,14 @@ public sealed class WebRequest : IDisposable, IPolledWork
     {
         if (_disposed) return;
         _disposed = true;
-        if (!isDone) _cancel.Cancel();
-        downloadHandler?.Dispose();
+        if (!IsDone) _cancel.Cancel();
+        Body?.Dispose();
     }
 }
 
-public sealed class WebRequestAsyncOperation : AsyncOperation
+public sealed class HttpFetchOperation : LoadOperation
 {
-    internal WebRequestAsyncOperation(WebRequest request) => webRequest = request;
-    public WebRequest webRequest { get; }
-    internal void Finish() { progress = 1f; Complete(); }
+    internal HttpFetchOperation(HttpFetch request) => Fetch = request;
+    public HttpFetch Fetch { get; }
+    internal void Finish() { Progress = 1f; Complete(); }
 }

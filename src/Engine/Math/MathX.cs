@@ -1,10 +1,10 @@
 namespace EmberMarch.Engine;
 
-public static class Mathf
+public static class MathX
 {
     public const float PI = MathF.PI;
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float DegToRad = MathF.PI / 180f;
+    public const float RadToDeg = 180f / MathF.PI;
     public const float Epsilon = float.Epsilon;
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;

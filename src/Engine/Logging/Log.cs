@@ -9,7 +9,7 @@ public delegate void LogCallback(string condition, string stackTrace, LogType ty
 /// The engine log. Receivers are held in a copy-on-write array so a line logged on any thread
 /// walks a stable snapshot without taking the lock.
 /// </summary>
-public static class Debug
+public static class Log
 {
     private static readonly object Gate = new();
     private static LogCallback[] _receivers = [ConsoleReceiver];
@@ -38,14 +38,14 @@ public static class Debug
         set => Volatile.Write(ref _consoleEnabled, value);
     }
 
-    public static void Log(object? message) => Emit(ToText(message), LogType.Log, withTrace: false);
-    public static void LogFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Log, withTrace: false);
-    public static void LogWarning(object? message) => Emit(ToText(message), LogType.Warning, withTrace: false);
-    public static void LogWarningFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Warning, withTrace: false);
-    public static void LogError(object? message) => Emit(ToText(message), LogType.Error, withTrace: true);
-    public static void LogErrorFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Error, withTrace: true);
+    public static void Info(object? message) => Emit(ToText(message), LogType.Log, withTrace: false);
+    public static void InfoFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Log, withTrace: false);
+    public static void Warning(object? message) => Emit(ToText(message), LogType.Warning, withTrace: false);
+    public static void WarningFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Warning, withTrace: false);
+    public static void Error(object? message) => Emit(ToText(message), LogType.Error, withTrace: true);
+    public static void ErrorFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Error, withTrace: true);
 
-    public static void LogException(Exception exception)
+    public static void Exception(Exception exception)
     {
         string text = exception.GetType().FullName + ": " + exception.Message;
         string trace = exception.StackTrace ?? string.Empty;

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// An asset operation whose reading runs on a worker and whose result is made on the main thread in
 /// the frame's load phase.
 /// </summary>
-public abstract class AssetLoadOperation : AsyncOperation, IPolledWork
+public abstract class AssetLoadOperation : LoadOperation, IPolledWork
 {
     private Func<bool>? _poll;
     private EngineObject? _result;
@@ -12,13 +12,13 @@ public abstract class AssetLoadOperation : AsyncOperation, IPolledWork
     protected EngineObject? Result => _result;
 
     internal void Start<TIn>(Task<(TIn? Value, string Error)> work, Func<TIn, EngineObject?> finish, string path) where TIn : class =>
-        Start(work, finish, error => Debug.LogError(AssetBundle.FailText(path, error)));
+        Start(work, finish, error => Log.Error(AssetBundle.FailText(path, error)));
 
     internal void Start<TIn>(Task<(TIn? Value, string Error)> work, Func<TIn, EngineObject?> finish, Action<string> fail) where TIn : class
     {
         _poll = () =>
         {
-            if (!work.IsCompleted) { if (progress < 0.9f) progress += 0.1f; return false; }
+            if (!work.IsCompleted) { if (Progress < 0.9f) Progress += 0.1f; return false; }
             EngineObject? result = null;
             if (work.IsFaulted || work.IsCanceled) fail(work.Exception?.GetBaseException().Message ?? "cancelled");
             else if (work.Result.Value is null) fail(work.Result.Error);
@@ -48,19 +48,19 @@ public abstract class AssetLoadOperation : AsyncOperation, IPolledWork
     bool IPolledWork.Poll() => _poll is null || _poll();
 }
 
-public sealed class AssetBundleCreateRequest : AssetLoadOperation
+public sealed class BundleLoadOperation : AssetLoadOperation
 {
     /// <summary>The opened bundle; null until done, and null when it could not be opened.</summary>
-    public AssetBundle? assetBundle => isDone ? Result as AssetBundle : null;
+    public AssetBundle? Bundle => IsDone ? Result as AssetBundle : null;
 }
 
-public sealed class AssetBundleRequest : AssetLoadOperation
+public sealed class BundleAssetLoadOperation : AssetLoadOperation
 {
-    public EngineObject? asset => isDone && EngineObject.IsAlive(Result) ? Result : null;
-    public EngineObject[] allAssets => asset is null ? [] : [asset];
+    public EngineObject? Asset => IsDone && EngineObject.IsAlive(Result) ? Result : null;
+    public EngineObject[] AllAssets => Asset is null ? [] : [Asset];
 }
 
-public sealed class ResourceRequest : AssetLoadOperation
+public sealed class ResourceLoadOperation : AssetLoadOperation
 {
-    public EngineObject? asset => isDone && EngineObject.IsAlive(Result) ? Result : null;
+    public EngineObject? Asset => IsDone && EngineObject.IsAlive(Result) ? Result : null;
 }
