@@ -19,6 +19,9 @@ if (options.Help)
     return 0;
 }
 
+// the product's identity belongs to the host, not the engine
+Application.ProductName = "EmberMarch";
+Application.Identifier = "com.embermarch.client";
 if (options.PersistentDir is not null) DevicePaths.PersistentDataPath = options.PersistentDir;
 if (options.StreamingDir is not null) DevicePaths.PackagedPath = options.StreamingDir;
 if (options.DataDir is not null) DevicePaths.DataPath = options.DataDir;

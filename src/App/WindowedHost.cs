@@ -19,7 +19,7 @@ internal static class WindowedHost
         WindowHost window;
         try
         {
-            window = new WindowHost("EmberMarch", options.Width, options.Height);
+            window = new WindowHost(Application.ProductName, options.Width, options.Height);
         }
         catch (InvalidOperationException e)
         {

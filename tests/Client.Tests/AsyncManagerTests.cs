@@ -1,3 +1,4 @@
+using EmberMarch.Engine;
 namespace EmberMarch.Client.Tests;
 
 public class AsyncManagerTests
@@ -118,26 +119,23 @@ public class AsyncManagerTests
     }
 
     [Fact]
-    public void A_failing_check_aborts_the_pass_and_the_rest_are_checked_next_frame()
+    public void A_failing_check_is_logged_every_frame_and_the_rest_of_the_pass_still_runs()
     {
+        using var log = new LogCapture();
         var pump = new AsyncManager();
         var done = new StepJob { IsDone = true };
-        bool fail = true;
-        var bad = new StepJob { OnCheck = () => { if (fail) throw new InvalidOperationException("boom"); } };
-        var after = new StepJob();
+        var bad = new StepJob { OnCheck = () => throw new InvalidOperationException("boom") };
+        var after = new StepJob(stepsToFinish: 1);
         pump.AddJob(done);
         pump.AddJob(bad);
         pump.AddJob(after);
 
-        Assert.Throws<InvalidOperationException>(pump.Update);
-        Assert.Equal(0, after.Checks);
-        // The job found done before the failure is retired all the same.
-        Assert.Equal(2, pump.PendingCount);
-
-        fail = false;
         pump.Update();
-        Assert.Equal(1, after.Checks);
+        pump.Update();
+        Assert.Equal(1, after.Checks); // checked in the first pass despite the failure before it, then retired
         Assert.Equal(2, bad.Checks);
+        Assert.Equal(1, pump.PendingCount);
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Exception && l.Text.Contains("boom")));
     }
 
     [Fact]

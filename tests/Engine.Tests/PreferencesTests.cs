@@ -16,7 +16,8 @@ public class PreferencesTests : EngineTestBase
     {
         Preferences.ReloadFromDisk();
         DevicePaths.ResetToDefaults();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        foreach (var d in new[] { _dir, _dir + ".preferences" })
+            try { if (Directory.Exists(d)) Directory.Delete(d, true); } catch (IOException) { }
         base.Dispose();
     }
 
@@ -63,12 +64,47 @@ public class PreferencesTests : EngineTestBase
     [InlineData("{\"k\": {\"t\":\"q\",\"v\":\"1\"}}")]
     public void A_corrupt_store_is_set_aside_and_starts_empty(string content)
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(DevicePaths.PreferencesPath);
         File.WriteAllText(Preferences.FilePath, content);
         Assert.False(Preferences.HasKey("k"));
         Assert.Contains(Errors, e => e.Contains("corrupt"));
-        var aside = Directory.GetFiles(_dir, Preferences.FileName + ".corrupt-*");
+        var aside = Directory.GetFiles(DevicePaths.PreferencesPath, Preferences.FileName + ".corrupt-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void The_store_lives_beside_the_persistent_folder_and_an_old_one_inside_it_is_carried_over()
+    {
+        Assert.Equal(_dir.Replace('\\', '/') + ".preferences/preferences.json", Preferences.FilePath.Replace('\\', '/'));
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), """{"UN": {"t":"s","v":"old"}}""");
+        Preferences.ReloadFromDisk();
+        Assert.Equal("old", Preferences.GetString("UN"));
+        Assert.False(File.Exists(Path.Combine(_dir, Preferences.FileName)));
+        Directory.Delete(_dir, true); // what emptying the content folder does
+        Preferences.ReloadFromDisk();
+        Assert.Equal("old", Preferences.GetString("UN"));
+    }
+
+    [Fact]
+    public void The_default_persistent_folder_is_named_by_the_host()
+    {
+        string product = Application.ProductName;
+        try
+        {
+            DevicePaths.ResetToDefaults();
+            Application.ProductName = "";
+            Assert.Throws<InvalidOperationException>(() => DevicePaths.PersistentDataPath);
+            Application.ProductName = "em-test-" + Guid.NewGuid().ToString("N");
+            string path = DevicePaths.PersistentDataPath;
+            Assert.EndsWith("/" + Application.ProductName, path);
+            Directory.Delete(path);
+        }
+        finally
+        {
+            Application.ProductName = product;
+            DevicePaths.PersistentDataPath = _dir;
+        }
     }
 }

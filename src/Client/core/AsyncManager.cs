@@ -1,3 +1,5 @@
+using EmberMarch.Engine;
+
 namespace EmberMarch.Client;
 
 /// <summary>The per-frame job pump. Every asynchronous job advances only inside <see cref="Update"/>.</summary>
@@ -18,29 +20,24 @@ public class AsyncManager : Singleton<AsyncManager>
 
     /// <summary>
     /// Checks every pending job once; a job seen done is retired without another check. Jobs added
-    /// during the pass are visited in the same pass. A failing check propagates, but the jobs already
-    /// found done are still retired so the next frame does not see them again.
+    /// during the pass are visited in the same pass. A failing check is logged and the pass goes on, so
+    /// one broken job cannot starve the ones queued after it; it is checked (and logged) again next frame.
     /// </summary>
     public void Update()
     {
-        try
+        for (int i = 0; i < _processing.Count; i++)
         {
-            for (int i = 0; i < _processing.Count; i++)
-            {
-                var job = _processing[i];
-                if (job.IsDone) _processed.Add(job);
-                else job.CheckLogic();
-            }
+            var job = _processing[i];
+            if (job.IsDone) { _processed.Add(job); continue; }
+            try { job.CheckLogic(); }
+            catch (Exception e) { Log.Exception(e); }
         }
-        finally
+        foreach (var job in _processed)
         {
-            foreach (var job in _processed)
-            {
-                int at = IndexOf(_processing, job);
-                if (at >= 0) _processing.RemoveAt(at);
-            }
-            _processed.Clear();
+            int at = IndexOf(_processing, job);
+            if (at >= 0) _processing.RemoveAt(at);
         }
+        _processed.Clear();
     }
 
     // By reference: a job type with its own Equals must not be mistaken for another.

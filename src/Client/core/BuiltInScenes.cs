@@ -14,6 +14,7 @@ public static class BuiltInScenes
         {
             var go = new GameObject("GameManager");
             go.AddComponent<DontDestory>();
+            go.AddComponent<VersionCore>();
             go.AddComponent<GameManager>();
         });
         Scenes.Register(GameManager.StartupSceneName, _ => BuildStartup());
@@ -45,7 +46,7 @@ public static class BuiltInScenes
         EventSystem.EnsureExists();
         var ui = StartupScreenLayout.Build();
         var versionGo = StartupScreenLayout.AddVersionLabel(ui);
-        versionGo.AddComponent<VersionCore>();
+        VersionCore.Instance.Text = versionGo.GetComponent<Text>();
         var core = new GameObject("StartupCore").AddComponent<StartupCore>();
         core.UI = ui;
     }

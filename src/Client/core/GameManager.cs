@@ -45,10 +45,19 @@ public class GameManager : SingletonComponent<GameManager>
 
     protected override void OnApplicationQuit() => Dispose();
 
-    /// <summary>Releases the resource registry, then the gameplay Lua environment.</summary>
+    /// <summary>
+    /// Releases the resource registry, then the gameplay Lua environment. Each step runs even when the one
+    /// before it failed (logged), so quitting always releases everything it can.
+    /// </summary>
     public void Dispose()
     {
-        ResourceManager.Instance.Dispose();
-        GamePlayLuaCore.Instance.Dispose();
+        RunDisposeStep(ResourceManager.Instance.Dispose);
+        if (GamePlayLuaCore.HaveInstance()) RunDisposeStep(GamePlayLuaCore.Instance.Dispose);
+    }
+
+    private static void RunDisposeStep(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 }

@@ -17,6 +17,9 @@ public class GamePlayLuaCore : LuaCoreBase<GamePlayLuaCore>
 
     public LuaTable? LuaApp => _luaAppDriver;
 
+    // The environment runs the game until quit, so its object must outlive every scene switch.
+    protected override void Awake() => KeepAcrossScenes(GameObject);
+
     public override int Init()
     {
         var env = Env;
@@ -82,7 +85,8 @@ public class GamePlayLuaCore : LuaCoreBase<GamePlayLuaCore>
 
     public void ReloadScript(string scriptName)
     {
-        SafeDoString("package.loaded['" + scriptName + "'] = nil");
+        try { Env.Global.GetTable("package")?.GetTable("loaded")?.Set(scriptName, null); }
+        catch (Exception e) { Log.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace); }
         loadScript(scriptName);
     }
 

@@ -65,26 +65,53 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         }
     }
 
-    protected void loadScript(string scriptName) => SafeDoString("require('" + scriptName + "')");
+    /// <summary>
+    /// Calls the global function at a dotted path ("string.format") with these arguments; null when there
+    /// is no environment, no such function, or the call failed (logged). Values travel as arguments, never
+    /// as source text, so a quote in a translation or a module name cannot change what runs.
+    /// </summary>
+    public object?[]? SafeCall(string functionPath, params object?[] args)
+    {
+        if (_env is null) return null;
+        try
+        {
+            var parts = functionPath.Split('.');
+            LuaTable? table = _env.Global;
+            for (int i = 0; i < parts.Length - 1 && table is not null; i++) table = table.GetTable(parts[i]);
+            var f = table?.GetFunction(parts[^1]);
+            if (f is null)
+            {
+                Log.Error(ErrorPrefix + " exception : no Lua function '" + functionPath + "'");
+                return null;
+            }
+            return f.Call(args);
+        }
+        catch (Exception e)
+        {
+            Log.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
+            return null;
+        }
+    }
+
+    protected void loadScript(string scriptName) => SafeCall("require", scriptName);
 
     protected override void Update()
     {
         _env?.Tick();
     }
 
+    /// <summary>
+    /// Closes the environment. The host forgets it first, so nothing ticks a half-closed environment; a
+    /// failure to close is logged, never hidden. The collection afterwards is a non-blocking hint: the
+    /// native state is already freed, so the main thread does not wait for finalizers here.
+    /// </summary>
     public virtual void Dispose()
     {
-        if (_env is null) return;
-        try
-        {
-            _env.Dispose();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            _env = null;
-        }
-        catch (Exception)
-        {
-            // Teardown must never stop the caller (boot chain or quit).
-        }
+        var env = _env;
+        if (env is null) return;
+        _env = null;
+        try { env.Dispose(); }
+        catch (Exception e) { Log.Error(ErrorPrefix + " dispose failed : " + e.Message + "\n " + e.StackTrace); }
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
     }
 }

@@ -78,7 +78,8 @@ public class ResourceManager : Singleton<ResourceManager>
             LoadedRes = null;
         }
         AtlasManager.Instance.Dispose();
-        if (ResourceConfig.IsBundleScheme) AssetBundleManager.Instance.Dispose();
+        // by whether a bundle manager exists, not by the scheme: the configuration may never have loaded
+        if (AssetBundleManager.HaveInstance()) AssetBundleManager.Instance.Dispose();
     }
 
     private Resource? GetResource(string resPath)

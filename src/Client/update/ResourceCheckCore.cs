@@ -103,8 +103,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         if (total > 0)
         {
             var lua = GameInitLuaCore.Instance;
-            string chunk = string.Format(CultureInfo.InvariantCulture, "return string.format('{0}', {1:F})", lua.GetLanguage("Tips_HotUpdateInfo"), total);
-            var results = lua.SafeDoString(chunk);
+            // the translation is the format and the total its value: never spliced into Lua source
+            var results = lua.SafeCall("string.format", lua.GetLanguage("Tips_HotUpdateInfo"), Math.Round(total, 2, MidpointRounding.AwayFromZero));
             string text = results is { Length: > 0 } && results[0] is string s ? s : string.Empty;
             object?[] args = [lua.PromptMgr, "UIConfirmPop", lua.GetLanguage("Title_Tip"), text, true];
             yield return StartRoutine(lua.ShowPompt(args));

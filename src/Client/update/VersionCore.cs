@@ -3,7 +3,10 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client;
 
-/// <summary>The local, CDN and central resource versions; the central one is shown on the start-up screen.</summary>
+/// <summary>
+/// The local, CDN and central resource versions; the central one is shown on the start-up screen. Lives on
+/// the boot object, so scripts can read the version for the whole run; the screen only lends its label.
+/// </summary>
 public class VersionCore : SingletonComponent<VersionCore>
 {
     private ResourceVersion? _central;
@@ -18,7 +21,7 @@ public class VersionCore : SingletonComponent<VersionCore>
         private set
         {
             _central = value;
-            if (Text is not null && value is not null) Text.Content = "v" + value;
+            if (EngineObject.IsAlive(Text) && value is not null) Text!.Content = "v" + value;
         }
     }
 
@@ -46,5 +49,8 @@ public class VersionCore : SingletonComponent<VersionCore>
     public void UpdateCentralVersion() =>
         CentralVersion = CDNResVersion is not null && LocalResVersion is not null && CDNResVersion > LocalResVersion ? CDNResVersion : LocalResVersion;
 
-    public int GetVersionInt() => CentralVersion is null ? 0 : CentralVersion.Major * 1000000 + CentralVersion.Minor * 1000 + CentralVersion.Build;
+    /// <summary>The central version as major·10⁶ + minor·10³ + build; throws before the version check has set it.</summary>
+    public int GetVersionInt() => CentralVersion is { } v
+        ? v.Major * 1000000 + v.Minor * 1000 + v.Build
+        : throw new InvalidOperationException("the central resource version is not known yet: the version check has not run");
 }

@@ -18,8 +18,10 @@ public static class Application
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsPlaying => true;
     public static string Version { get; set; } = "1.0.0";
-    public static string ProductName { get; set; } = "EmberMarch";
-    public static string Identifier { get; set; } = "com.embermarch.client";
+    /// <summary>The product's name, set by the host; it names the per-user data folder.</summary>
+    public static string ProductName { get; set; } = "";
+    /// <summary>The product's reverse-domain identifier, set by the host.</summary>
+    public static string Identifier { get; set; } = "";
 
     public static PlatformKind Platform =>
         OperatingSystem.IsWindows() ? PlatformKind.Windows :

@@ -1,12 +1,14 @@
 namespace EmberMarch.Engine;
 
 /// <summary>
-/// The three device folders. Desktop defaults: streaming = app/Packaged, data = app/Data,
-/// persistent = the per-user data folder; the host may override each from its command line.
+/// The device folders. Desktop defaults: packaged = app/Packaged, data = app/Data, persistent = the
+/// per-user data folder named after <see cref="Application.ProductName"/>, preferences = a folder beside
+/// the persistent one (so emptying downloaded content never takes the player's settings with it).
+/// The host sets the product name and may override each folder from its command line.
 /// </summary>
 public static class DevicePaths
 {
-    private static string? _streaming, _persistent, _data;
+    private static string? _streaming, _persistent, _data, _preferences;
 
     public static string AppDirectory => AppContext.BaseDirectory.TrimEnd('/', '\\');
 
@@ -25,8 +27,8 @@ public static class DevicePaths
             if (_persistent == null)
             {
                 string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-                if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "embermarch-user");
-                _persistent = Normalize(Path.Combine(root, "EmberMarch"));
+                if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "user-data");
+                _persistent = Normalize(Path.Combine(root, RequireProductName()));
             }
             Directory.CreateDirectory(_persistent);
             return _persistent;
@@ -41,8 +43,23 @@ public static class DevicePaths
         set => _data = Normalize(value);
     }
 
+    /// <summary>
+    /// Writable folder for the preferences store (no trailing separator): "&lt;persistent&gt;.preferences"
+    /// beside the persistent folder unless set. Never inside the persistent folder, which the update may empty.
+    /// </summary>
+    public static string PreferencesPath
+    {
+        get => _preferences ?? PersistentDataPath + ".preferences";
+        set => _preferences = Normalize(value);
+    }
+
     /// <summary>Forget overrides (tests).</summary>
-    public static void ResetToDefaults() => _streaming = _persistent = _data = null;
+    public static void ResetToDefaults() => _streaming = _persistent = _data = _preferences = null;
+
+    private static string RequireProductName() =>
+        string.IsNullOrWhiteSpace(Application.ProductName)
+            ? throw new InvalidOperationException("Application.ProductName is not set: the host names the product before the persistent folder is used")
+            : Application.ProductName;
 
     private static string Normalize(string path) => Path.GetFullPath(path).Replace('\\', '/').TrimEnd('/');
 }

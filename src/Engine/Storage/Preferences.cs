@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace EmberMarch.Engine;
 
 /// <summary>
-/// Persistent key-value preferences (string, int, float) in one JSON file in the persistent folder.
+/// Persistent key-value preferences (string, int, float) in one JSON file in the preferences folder.
 /// Changes are written at the end of the frame they were made in (and on Save/quit), through a
 /// temporary file renamed over the old one, so a crash mid-save leaves the previous store intact.
 /// </summary>
@@ -21,8 +21,8 @@ public static class Preferences
     private static string? _loadedFrom;
     private static bool _dirty;
 
-    /// <summary>Where the store lives; follows the persistent folder unless set.</summary>
-    public static string FilePath => Path.Combine(DevicePaths.PersistentDataPath, FileName);
+    /// <summary>Where the store lives: in the preferences folder, outside the persistent content folder.</summary>
+    public static string FilePath => Path.Combine(DevicePaths.PreferencesPath, FileName);
 
     public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? string.Empty));
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value.ToString(CultureInfo.InvariantCulture)));
@@ -89,6 +89,7 @@ public static class Preferences
     private static Dictionary<string, Entry> Load(string path)
     {
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        MoveFromPersistentFolder(path);
         if (!File.Exists(path)) return result;
         try
         {
@@ -110,6 +111,23 @@ public static class Preferences
             Log.Error($"Preferences: '{path}' is corrupt ({e.Message}); moved to '{aside}', starting empty.");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
+    }
+
+    // Earlier builds kept the store inside the persistent folder; carry it over once instead of losing it.
+    private static void MoveFromPersistentFolder(string path)
+    {
+        if (File.Exists(path)) return;
+        string old;
+        try { old = Path.Combine(DevicePaths.PersistentDataPath, FileName); }
+        catch (InvalidOperationException) { return; }
+        if (!File.Exists(old) || Path.GetFullPath(old) == Path.GetFullPath(path)) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Move(old, path);
+            Log.Info($"Preferences: moved '{old}' to '{path}'.");
+        }
+        catch (IOException e) { Log.Error($"Preferences: could not move '{old}' to '{path}': {e.Message}"); }
     }
 
     private static void Write()
