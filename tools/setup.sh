@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# One-time set-up: system packages the window and the tests need (when run as root), the UI font, NuGet restore.
+# Optional set-up (CI runs it): system packages the window and the tests need (when run as root), the UI font, NuGet restore.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 

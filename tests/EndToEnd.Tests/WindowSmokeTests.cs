@@ -24,7 +24,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         string shot = Path.Combine(_dir, "frame.png");
 
         var wrapper = DisplayWrapper();
-        Skip.If(wrapper is null, "no display: DISPLAY and WAYLAND_DISPLAY are unset and xvfb-run is not installed");
+        Skip.If(wrapper is null, "no display: DISPLAY and WAYLAND_DISPLAY are unset and xvfb-run is missing (Debian packages xvfb and xauth: apt-get install xvfb xauth, or sudo bash tools/setup.sh)");
         string[] command =
         [
             .. wrapper, DotnetHost(), app,
@@ -34,7 +34,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var (exit, log) = Run(command);
         output.WriteLine(log);
         // exit 3: the display server runs but offers no usable GL (a machine without mesa); not a fault of ours
-        Skip.If(exit == 3 && log.Contains("could not open a window"), "the display could not give the app a GL window:\n" + log);
+        Skip.If(exit == 3 && log.Contains("could not open a window"), "the display could not give the app a GL window (Debian packages libgl1 libgl1-mesa-dri libglx-mesa0: apt-get install them, or sudo bash tools/setup.sh):\n" + log);
         Assert.True(exit == 0, $"the app exited with {exit}:\n{log}");
 
         if (File.Exists(Path.Combine(AppProcess.AppDirectory, "fonts", "NotoSansSC-Regular.ttf")))

@@ -15,7 +15,7 @@ public sealed class CdnPublisher(string packagedBuild, string newerBuild, string
     private readonly List<string> _report = new();
     public IReadOnlyList<string> Report => _report;
 
-    public string ModeDir => Path.Combine(cdnRoot, "EmberMarch", "Android", mode == ECDNMode.Release ? "Release" : "Debug");
+    public string ModeDir => Path.Combine(cdnRoot, BundleLayout.CdnModeDir(mode != ECDNMode.Release));
 
     public void Publish()
     {

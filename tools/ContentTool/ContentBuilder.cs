@@ -27,7 +27,7 @@ public sealed class ContentBuilder
         _content = Path.GetFullPath(contentDir);
         _out = Path.GetFullPath(outDir);
         _scheme = scheme;
-        if (EncryptedPrefix.Length != ResourceConfig.EncryptedHeaderLength) throw new InvalidOperationException("encrypted prefix length");
+        if (EncryptedPrefix.Length != BundleLayout.EncryptedHeaderLength) throw new InvalidOperationException("encrypted prefix length");
     }
 
     public IReadOnlyList<string> Report => _report;
@@ -112,19 +112,19 @@ public sealed class ContentBuilder
             if (item.Kind == AssetKind.Scene)
             {
                 string sceneName = Path.GetFileName(item.ResPath);
-                Writer(ResourceUtils.GetSceneBundleName(sceneName)).AddScene(item.ResPath + ".scene", item.Data);
+                Writer(BundleNaming.GetSceneBundleName(sceneName)).AddScene(item.ResPath + ".scene", item.Data);
                 continue;
             }
-            string bundle = ResourceUtils.GetBundleNameFromPath(item.ResPath);
+            string bundle = BundleNaming.GetBundleNameFromPath(item.ResPath);
             if (bundle.Length == 0) { _report.Add($"skipped {item.SourceFile}: a file at the top of the content has no bundle"); continue; }
-            Writer(bundle).Add(ResourceUtils.GetAssetName(item.ResPath), item.Kind, item.Data);
+            Writer(bundle).Add(BundleNaming.GetAssetName(item.ResPath), item.Kind, item.Data);
         }
 
         var deps = ReadDependencies(bundles.Keys);
         foreach (var (name, writer) in bundles)
-            WriteBundle(ResourceUtils.GetBundleFullName(name), writer.ToArray());
+            WriteBundle(BundleNaming.GetBundleFullName(name), writer.ToArray());
         var manifest = AssetDecoder.EncodeManifest(bundles.Keys.Select(b => new KeyValuePair<string, string[]>(
-            ResourceUtils.GetBundleFullName(b), (deps.TryGetValue(b, out var d) ? d : []).Select(ResourceUtils.GetBundleFullName).ToArray())));
+            BundleNaming.GetBundleFullName(b), (deps.TryGetValue(b, out var d) ? d : []).Select(BundleNaming.GetBundleFullName).ToArray())));
         WriteBundle("assetbundle", new AssetBundleWriter("assetbundle").Add("AssetBundleManifest", AssetKind.Manifest, manifest).ToArray());
         _report.Add($"{bundles.Count} bundles and the manifest into {BundleDir}");
     }

@@ -62,6 +62,7 @@ public static class LuaGeneralHelper
             _rulesApplied = true;
         }
         env.ExposeAssembly(typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client");
+        env.ExposeAssembly(typeof(PathManager).Assembly, "EmberMarch.Client");
         env.ExposeAssembly(typeof(GameObject).Assembly, "EmberMarch.Engine");
         env.ExposeTypes(LuaCallCSharp);
     }

@@ -2,12 +2,11 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client;
 
-/// <summary>The client's components that scene and prefab documents may name.</summary>
+/// <summary>The content components that scene and prefab documents may name (the boot code adds its own).</summary>
 public static class ClientContentTypes
 {
     public static void Register()
     {
-        ComponentRegistry.Register<SceneLoader>();
         ComponentRegistry.Register<ShaderReloader>();
         ComponentRegistry.Register<SceneAssetBundleLightmaps>("rendererInfos");
     }

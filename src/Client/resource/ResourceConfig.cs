@@ -20,7 +20,7 @@ public static class ResourceConfig
     public static bool HasConfig => _config is not null;
 
     /// <summary>Leading bytes of every bundle file under the encrypted scheme.</summary>
-    public const int EncryptedHeaderLength = 18;
+    public const int EncryptedHeaderLength = BundleLayout.EncryptedHeaderLength;
 
     public static ELocalResourceScheme Scheme => GameConfig.LocalResScheme;
 

@@ -122,7 +122,7 @@ public class GameConfigHandler
     public void Save(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        IOManager.MakeSureDir(path);
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir) Directory.CreateDirectory(dir);
         var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) };
         using var writer = XmlWriter.Create(path, settings);
         _xmlDoc.Save(writer);

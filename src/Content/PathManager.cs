@@ -40,8 +40,6 @@ public static class PathManager
     public static readonly string LuaPath = "Lua/Src/";
     public static readonly string StaticDataPath = "StaticData/";
 
-    private const string CdnPlatformDir = "EmberMarch/Android/";
-
     private static string? _cdnBaseAddress;
 
     /// <summary>
@@ -76,7 +74,7 @@ public static class PathManager
     public static string GetLocalResourceIOPath() => GetLocalAssetIOPath() + "Editor/Resources/";
     public static string GetLocalGameConfigPath() => "Resources/" + GameConfigPath + GameConfigExtension;
 
-    public static string GetCDNURL(bool isDebug) => CDNBaseAddress + CdnPlatformDir + (isDebug ? "Debug/" : "Release/");
+    public static string GetCDNURL(bool isDebug) => CDNBaseAddress + BundleLayout.CdnModeDir(isDebug);
 
     // The name is spelled this way on purpose: scripts call it by name.
     public static string GetCDNBundeURL(bool isDebug) => GetCDNURL(isDebug) + bundleDir;
