@@ -1,3 +1,5 @@
+using EmberMarch.Scripting;
+
 namespace EmberMarch.Scripting.Modules.Tests;
 
 /// <summary>
@@ -13,5 +15,15 @@ public class LuaScripts
         using var lua = new LuaState();
         string code = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", file));
         Assert.Equal("ok", lua.Run(code)[0]);
+    }
+
+    [Theory]
+    [InlineData("rapidjson_compat.lua")]
+    public void BehaviourFilePassesInAnEnvironment(string file)
+    {
+        using var env = new LuaEnv();
+        RapidJson.RapidJsonModule.Register(env);
+        string code = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", file));
+        Assert.Equal("ok", env.DoString(code)[0]);
     }
 }
