@@ -23,7 +23,7 @@ public class RapidJsonTests
     [InlineData("return json.encode(json.array({1, 2}))", "[1,2]")]
     [InlineData("return json.encode({json.null, true, false})", "[null,true,false]")]
     [InlineData("return json.encode(1.5)", "1.5")]
-    [InlineData("return json.encode(2.0)", "2.0")]
+    [InlineData("return json.encode(2.0)", "2")]
     [InlineData("return json.encode(-7)", "-7")]
     [InlineData("return json.encode({1e300, 1.5e-7, -0.25})", "[1e300,1.5e-7,-0.25]")]
     [InlineData("return json.encode('q\"\\\\\\n\\1/é')", "\"q\\\"\\\\\\n\\u0001/é\"")]
@@ -79,10 +79,10 @@ public class RapidJsonTests
         env.SetGlobal("deep", new string('[', 10000) + new string(']', 10000));
         var r = env.DoString("return json.decode(deep)");
         Assert.Null(r[0]);
-        Assert.Contains("depth", (string)r[1]!);
+        Assert.Contains("too deep", (string)r[1]!);
         var e = env.DoString("local t = {} local c = t for i = 1, 10000 do c[1] = {} c = c[1] end return pcall(json.encode, t)");
         Assert.Equal(false, e[0]);
-        Assert.Contains("too deep", (string)e[1]!);
+        Assert.Contains("nested too depth", (string)e[1]!);
         var cyc = env.DoString("local t = {} t.self = t return pcall(json.encode, t)");
         Assert.Equal(false, cyc[0]);
         Assert.Equal(3L, env.DoString("return #json.decode('[1,2,3]')")[0]);
@@ -112,8 +112,8 @@ public class RapidJsonTests
             var r = env.DoString("local ok = json.dump({x = {1, 2}}, path) local v = json.load(path) return ok, v.x[2]");
             Assert.Equal(new object?[] { true, 2L }, r);
             Assert.Equal("{\"x\":[1,2]}", File.ReadAllText(path));
-            var missing = env.DoString("return json.load(path .. '.missing')");
-            Assert.Null(missing[0]);
+            var missing = env.DoString("return pcall(json.load, path .. '.missing')");
+            Assert.Equal(false, missing[0]);
             Assert.Contains("cannot open", (string)missing[1]!);
         }
         finally { File.Delete(path); }

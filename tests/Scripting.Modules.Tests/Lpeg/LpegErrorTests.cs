@@ -4,7 +4,7 @@ public class LpegErrorTests
 {
     [Theory]
     [InlineData("lpeg.P(nil)", "pattern expected, got nil")]
-    [InlineData("lpeg.P'a' * {}", "initial rule '1' is not defined")]
+    [InlineData("lpeg.P'a' * {}", "grammar has no initial rule")]
     [InlineData("lpeg.P(print) + coroutine.create(print)", "pattern expected, got thread")]
     [InlineData("lpeg.R('abc')", "range must have two characters")]
     [InlineData("lpeg.S(true)", "string expected, got boolean")]
@@ -20,8 +20,8 @@ public class LpegErrorTests
     [InlineData("lpeg.P{ 'S', S = lpeg.V'S' * 'a' + 'b' }", "rule 'S' may be left recursive")]
     [InlineData("lpeg.P{ 'A', A = lpeg.P'x'^-1 * lpeg.V'B', B = lpeg.V'A' + 'y' }", "may be left recursive")]
     [InlineData("lpeg.P{ 'A', A = lpeg.V'B' }", "rule 'B' undefined in given grammar")]
-    [InlineData("lpeg.P{ 'Z', A = 'a' }", "initial rule 'Z' is not defined")]
-    [InlineData("lpeg.P{ lpeg.V'A'^0, A = lpeg.P'a'^-1 }", "loop body may accept empty string")]
+    [InlineData("lpeg.P{ 'Z', A = lpeg.P'a' }", "grammar has no initial rule")]
+    [InlineData("lpeg.P{ lpeg.V'A'^0, A = lpeg.P'a'^-1 }", "empty loop in rule '1'")]
     [InlineData("lpeg.match(lpeg.V'x', 'x')", "rule 'x' undefined")]
     [InlineData("lpeg.match(lpeg.Cmt('a', function() return 1 end), 'a')", "invalid position returned by match-time capture")]
     [InlineData("lpeg.match(lpeg.Cmt('a', function() error('from cmt') end), 'a')", "from cmt")]
@@ -50,18 +50,18 @@ public class LpegErrorTests
         using var lua = new LuaState();
         var r = lua.Run("""
             lpeg = require 'lpeg'
-            -- right recursion keeps one call frame per character
-            local list = lpeg.P{ 'L', L = lpeg.P'a' * lpeg.V'L' + lpeg.P'b' }
+            -- recursion that is not a tail call keeps one call frame per level
+            local list = lpeg.P{ 'L', L = lpeg.P'a' * lpeg.V'L' * 'c' + lpeg.P'b' }
             local long = string.rep('a', 1000000) .. 'b'
             local ok, err = pcall(lpeg.match, list, long)
-            local fine = list:match(string.rep('a', 150) .. 'b')
+            local fine = list:match(string.rep('a', 150) .. 'b' .. string.rep('c', 150))
             -- a loop needs no stack at all
             local loop = (lpeg.P'a' + 'c')^0 * 'b'
             return tostring(ok), err, fine, loop:match(long)
             """);
         Assert.Equal("false", r[0]);
         Assert.Contains("backtrack stack overflow", r[1]);
-        Assert.Equal("152", r[2]);
+        Assert.Equal("302", r[2]);
         Assert.Equal("1000002", r[3]);
     }
 

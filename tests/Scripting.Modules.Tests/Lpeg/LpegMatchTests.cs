@@ -56,7 +56,7 @@ public class LpegMatchTests
     // predicates
     [InlineData("#P'a' * P(1)", "ab", "2")]
     [InlineData("#P'a'", "b", "nil")]
-    [InlineData("#C'a' * C(1)", "ab", "a a")]
+    [InlineData("#C'a' * C(1)", "ab", "a")]
     [InlineData("-C'a' * C(1)", "bc", "b")]
     [InlineData("-P'a' * P(1)", "b", "2")]
     [InlineData("-P'a'", "a", "nil")]

@@ -42,6 +42,7 @@ public class PbSchemaAndErrorTests(ProtocFixture protoc) : IClassFixture<ProtocF
             pb.clear('em.test.Inner')
             local ok1, e1 = pcall(pb.encode, 'em.test.Inner', {})
             local ok2, e2 = pcall(pb.encode, 'em.test.All', { inner = { a = 1 } })
+            e2 = ok2 and e2:byte(-1) == 0 and #e2
             local plain = pb.encode('em.test.All', { i32 = 1 })
             pb.clear()
             local ok3 = pcall(pb.encode, 'em.test.All', {})
@@ -50,8 +51,8 @@ public class PbSchemaAndErrorTests(ProtocFixture protoc) : IClassFixture<ProtocF
             """);
         Assert.Equal("false", r[0]);
         Assert.Contains("does not exist", r[1]);
-        Assert.Equal("false", r[2]);
-        Assert.Contains("em.test.Inner", r[3]);
+        // A field of a type not loaded writes an empty message.
+        Assert.Equal("true", r[2]);
         Assert.Equal("2", r[4]);
         Assert.Equal(new string?[] { "false", "true", "1" }, r[5..]);
     }

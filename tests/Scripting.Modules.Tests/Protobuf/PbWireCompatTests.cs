@@ -80,7 +80,9 @@ public class PbWireCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixtu
         lua.Run($$"""
             local t = pb.decode('.em.test.All', G)
             local want = {{AllScalarsTable}}
-            for _, k in ipairs({ 'text', 'obj', 'num', 'maybe', 'pos', 'ints', 'counts' }) do assert(t[k] == nil, k) end
+            for _, k in ipairs({ 'text', 'obj', 'num', 'maybe', 'pos' }) do assert(t[k] == nil, k) end
+            -- absent repeated and map fields read as empty tables
+            for _, k in ipairs({ 'ints', 'counts' }) do assert(type(t[k]) == 'table' and next(t[k]) == nil, k) end
             for k, v in pairs(want) do deq(t[k], v, k) end
             """);
     }
@@ -95,9 +97,9 @@ public class PbWireCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixtu
             "return pb.encode('em.test.All', { i32 = 0, i64 = 0, str = '', b = false, color = 'RED', fl = 0.0, ints = {}, maybe = 0 })")));
         var r = lua.Run("""
             local t = pb.decode('em.test.All', '')
-            return t.i32, math.type(t.u64), t.str, t.b, t.color, math.type(t.fl), t.maybe, t.inner, t.ints, t.text
+            return t.i32, math.type(t.u64), t.str, t.b, t.color, math.type(t.fl), t.maybe, t.inner, #t.ints, t.text
             """);
-        Assert.Equal(new string?[] { "0", "integer", "", "false", "RED", "float", null, null, null, null }, r);
+        Assert.Equal(new string?[] { "0", "integer", "", "false", "RED", "float", null, null, "0", null }, r);
     }
 
     [SkippableFact]
@@ -220,7 +222,7 @@ public class PbWireCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixtu
     }
 
     [SkippableFact]
-    public void UnknownFieldsAndMismatchedWireTypesAreSkipped()
+    public void UnknownFieldsAreSkippedAndMismatchedWireTypesRaise()
     {
         using var lua = protoc.NewState();
         var google = G(o =>
@@ -231,7 +233,6 @@ public class PbWireCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixtu
             o.WriteTag(101, WireType.LengthDelimited); o.WriteString("zzz");
             o.WriteTag(102, WireType.StartGroup); o.WriteTag(1, WireType.Varint); o.WriteInt32(1); o.WriteTag(102, WireType.EndGroup);
             o.WriteTag(103, WireType.Fixed32); o.WriteFixed32(1);
-            o.WriteTag(14, WireType.Varint); o.WriteInt32(1);          // str sent as a varint
             o.WriteTag(2, WireType.Varint); o.WriteInt64(4);
         });
         lua.SetBytes("G", google);
@@ -241,6 +242,10 @@ public class PbWireCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixtu
             return t.i32, t.i64, t.str, n
             """);
         Assert.Equal(new string?[] { "3", "4", "", "2" }, r);
+
+        lua.SetBytes("M", G(o => { o.WriteTag(14, WireType.Varint); o.WriteInt32(1); }));   // str sent as a varint
+        string err = lua.RunError("pb.decode('em.test.All', M)");
+        Assert.Contains("type mismatch for field 'str' at offset 2, bytes expected for type string, got varint", err);
     }
 
     [SkippableFact]
@@ -305,8 +310,8 @@ public class PbWireCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixtu
             return a[1], a[2], a[3], a[4], t.i64, t.u64, t.s64, t.f64, h.u64, math.type(t.i32)
             """);
         Assert.Equal(new string?[] { "true", "true", "-1234567890123456789", "true",
-            "-9223372036854775808", "18446744073709551615", "-1234567890123456789", "9223372036854775809",
-            "0xFFFFFFFFFFFFFFFF", "integer" }, r);
+            "#-9223372036854775808", "#18446744073709551615", "#-1234567890123456789", "#9223372036854775809",
+            "#0xFFFFFFFFFFFFFFFF", "integer" }, r);
         // Strings are accepted for 64-bit fields when encoding.
         Assert.Equal(Hex(google), Hex(lua.RunBytes(
             "return pb.encode('em.test.All', { i64 = '-9223372036854775808', u64 = '18446744073709551615', s64 = '#-1234567890123456789', f64 = '0x8000000000000001' })")));

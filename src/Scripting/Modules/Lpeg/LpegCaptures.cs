@@ -13,13 +13,31 @@ internal sealed unsafe class LpegCaptures
     public byte* Subject;
     public int Length;
     public int SubjectIdx, KtIdx, ArgBase, ArgCount, DynIdx;
-    private int _dynTop;
     public LpegVm Vm = null!;
     public readonly LpegVm.RuntimeHook Hook;
 
     public LpegCaptures() => Hook = RunTime;
 
-    public void Reset() => _dynTop = 0;
+    public void Reset()
+    {
+        Vm.DynTop = 0;
+        _level = 0;
+    }
+
+    // Values of nested captures are built recursively; past this depth the C stack would be at risk.
+    private const int MaxLevel = 200;
+    private int _level;
+
+    /// <summary>Drops match-time values above slot <paramref name="keep"/> once backtracking discards them.</summary>
+    public void Release(int keep)
+    {
+        for (int k = Vm.DynTop; k > keep; k--)
+        {
+            lua_pushnil(L);
+            lua_rawseti(L, DynIdx, k);
+        }
+        Vm.DynTop = keep;
+    }
 
     private Capture[] Caps => Vm.Caps;
 
@@ -109,6 +127,13 @@ internal sealed unsafe class LpegCaptures
     /// <summary>Pushes the values of capture <paramref name="i"/> and moves past it.</summary>
     public int Push(ref int i, int to, int fallbackEnd)
     {
+        if (++_level > MaxLevel) throw new LpegException("subcapture nesting too deep");
+        try { return PushOne(ref i, to, fallbackEnd); }
+        finally { _level--; }
+    }
+
+    private int PushOne(ref int i, int to, int fallbackEnd)
+    {
         Check(4);
         int at = i;
         ref Capture c = ref Caps[at];
@@ -120,6 +145,7 @@ internal sealed unsafe class LpegCaptures
                 lua_pushinteger(L, c.S + 1);
                 return 1;
             case CapKind.Const:
+                Check(c.Arg);
                 for (int k = 0; k < c.Arg; k++) PushKey(c.Key + k);
                 return c.Arg;
             case CapKind.Arg:
@@ -127,6 +153,7 @@ internal sealed unsafe class LpegCaptures
                 lua_pushvalue(L, ArgBase + c.Arg - 1);
                 return 1;
             case CapKind.RuntimeValues:
+                Check(c.Count);
                 for (int k = 0; k < c.Count; k++) lua_rawgeti(L, DynIdx, c.Arg + k);
                 return c.Count;
             case CapKind.Simple:
@@ -311,7 +338,7 @@ internal sealed unsafe class LpegCaptures
             int ix = d - '0';
             if (ix == 0) { buf.Write(new ReadOnlySpan<byte>(Subject + start, end - start)); continue; }
             if (ix == 1 && count == 0) { buf.Write(new ReadOnlySpan<byte>(Subject + start, end - start)); continue; }
-            if (ix > count) throw new LpegException($"invalid capture index (%{ix})");
+            if (ix > count) throw new LpegException($"invalid capture index (%{ix}) in replacement string");
             int slot = top + ix;
             if (!TryBytes(L, slot, out var v) || lua_type(L, slot) == TNIL)
                 throw new LpegException($"invalid capture value (a {TypeName(L, slot)})");
@@ -379,11 +406,12 @@ internal sealed unsafe class LpegCaptures
             ns = (int)(p - 1);
         }
         int extra = nres - 1;
-        int startSlot = _dynTop + 1;
+        if (vm.DynTop + extra >= short.MaxValue) throw new LpegException("too many results in match-time capture");
+        int startSlot = vm.DynTop + 1;
         for (int k = 0; k < extra; k++)
         {
             lua_pushvalue(L, first + 1 + k);
-            lua_rawseti(L, DynIdx, ++_dynTop);
+            lua_rawseti(L, DynIdx, ++vm.DynTop);
         }
         lua_settop(L, top);
         vm.CollapseRuntime(open, ns, startSlot, extra);

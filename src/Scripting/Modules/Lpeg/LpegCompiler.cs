@@ -3,7 +3,7 @@ namespace EmberMarch.Scripting.Modules.Lpeg;
 internal enum Op : byte
 {
     Any, Char, Set, Span, Utf, Behind, Jmp, Choice, Call, Ret, Commit, PartialCommit, BackCommit,
-    Fail, FailTwice, End, OpenCap, CloseCap, FullCap, CloseRunTime, TestChar, TestSet,
+    Fail, FailTwice, End, OpenCap, CloseCap, FullCap, CloseRunTime, TestSet,
 }
 
 internal struct Inst
@@ -11,7 +11,7 @@ internal struct Inst
     public Op Op;
     public CapKind Kind;
     public int Arg;    // jump target, char, set index, length or count
-    public int Arg2;   // second operand (utf range high, TestChar/TestSet target)
+    public int Arg2;   // second operand (utf range high, TestSet set index)
     public long Key;   // ktable key for captures
 }
 
@@ -40,6 +40,18 @@ internal sealed class LpegCompiler
             var inst = c._code[at];
             inst.Arg = c._ruleStarts[call.Grammar!][call.Index];
             c._code[at] = inst;
+        }
+        // A call whose return lands straight on a return is a jump: tail calls keep the stack flat.
+        foreach (var (at, _) in c._calls)
+        {
+            int next = at + 1, hops = 0;
+            while (c._code[next].Op == Op.Jmp && hops++ < 64) next = c._code[next].Arg;
+            if (c._code[next].Op == Op.Ret)
+            {
+                var inst = c._code[at];
+                inst.Op = Op.Jmp;
+                c._code[at] = inst;
+            }
         }
         return new LpegProgram { Code = c._code.ToArray(), Sets = c._sets.ToArray() };
     }
@@ -126,7 +138,7 @@ internal sealed class LpegCompiler
                 _calls.Add((Add(new Inst { Op = Op.Call }), call));
                 break;
             case PGrammar g: EmitGrammar(g); break;
-            case POpenRef r: throw new LpegException($"rule '{r.Name}' undefined in given grammar");
+            case POpenRef r: throw new LpegException($"rule '{LpegGrammar.Display(r.Name)}' undefined in given grammar");
             default: throw new LpegException("unknown pattern node");
         }
         _depth--;
@@ -134,7 +146,27 @@ internal sealed class LpegCompiler
 
     private void EmitChoice(PChoice c)
     {
-        // A head char both sides can't share lets the first alternative skip the choice push.
+        // When the first alternative can only fail on its first byte, or no byte can start both,
+        // a byte test replaces the backtrack entry.
+        var fa = new ulong[4];
+        bool ea = LpegAnalysis.First(c.A, fa);
+        bool test = LpegAnalysis.HeadFail(c.A);
+        if (!test && !ea)
+        {
+            var fb = new ulong[4];
+            LpegAnalysis.First(c.B, fb);
+            test = LpegAnalysis.Disjoint(fa, fb);
+        }
+        if (test)
+        {
+            int t = Add(new Inst { Op = Op.TestSet, Arg2 = SetIndex(fa) });
+            Emit(c.A);
+            int jmp = c.B is PTrue ? -1 : Add(new Inst { Op = Op.Jmp });
+            Patch(t, Here);
+            Emit(c.B);
+            if (jmp >= 0) Patch(jmp, Here);
+            return;
+        }
         int ch = Add(new Inst { Op = Op.Choice });
         Emit(c.A);
         int cm = Add(new Inst { Op = Op.Commit });

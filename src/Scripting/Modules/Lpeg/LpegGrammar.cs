@@ -3,7 +3,12 @@ namespace EmberMarch.Scripting.Modules.Lpeg;
 /// <summary>Closes a grammar: binds V(name) references to rules and rejects left recursion and empty loops.</summary>
 internal static class LpegGrammar
 {
-    public static string Display(string name) => name.Length > 0 && name[0] == '\u0001' ? name[1..] : name;
+    public static string Display(string name) => name.Length == 0 ? name : name[0] switch
+    {
+        '\u0001' => name[1..],
+        '\u0002' => name[(name.IndexOf('\u0003') + 1)..],
+        _ => name,
+    };
 
     public static PGrammar Close(List<(string Name, PNode Rule)> rules)
     {
@@ -31,7 +36,8 @@ internal static class LpegGrammar
 
         CheckLeftRecursion(g);
         var seen = new HashSet<PNode>(ReferenceEqualityComparer.Instance);
-        foreach (var r in g.Rules) CheckLoops(r, seen, 0);
+        for (int i = 0; i < g.Rules.Length; i++)
+            if (HasEmptyLoop(g.Rules[i], seen, 0)) throw new LpegException($"empty loop in rule '{Display(g.Names[i])}'");
         return g;
     }
 
@@ -115,22 +121,20 @@ internal static class LpegGrammar
         }
     }
 
-    private static void CheckLoops(PNode n, HashSet<PNode> seen, int depth)
+    private static bool HasEmptyLoop(PNode n, HashSet<PNode> seen, int depth)
     {
-        if (!seen.Add(n)) return;
+        if (!seen.Add(n)) return false;
         int d = depth + 1;
-        switch (n)
+        return n switch
         {
-            case PRep r:
-                if (r.N >= 0 && r.P.Nullable) throw new LpegException("loop body may accept empty string");
-                CheckLoops(r.P, seen, d);
-                break;
-            case PSeq s: CheckLoops(s.A, seen, d); CheckLoops(s.B, seen, d); break;
-            case PChoice c: CheckLoops(c.A, seen, d); CheckLoops(c.B, seen, d); break;
-            case PNot x: CheckLoops(x.P, seen, d); break;
-            case PAnd a: CheckLoops(a.P, seen, d); break;
-            case PBehind b: CheckLoops(b.P, seen, d); break;
-            case PCapture cap: CheckLoops(cap.P, seen, d); break;
-        }
+            PRep r => (r.N >= 0 && r.P.Nullable) || HasEmptyLoop(r.P, seen, d),
+            PSeq s => HasEmptyLoop(s.A, seen, d) || HasEmptyLoop(s.B, seen, d),
+            PChoice c => HasEmptyLoop(c.A, seen, d) || HasEmptyLoop(c.B, seen, d),
+            PNot x => HasEmptyLoop(x.P, seen, d),
+            PAnd a => HasEmptyLoop(a.P, seen, d),
+            PBehind b => HasEmptyLoop(b.P, seen, d),
+            PCapture cap => HasEmptyLoop(cap.P, seen, d),
+            _ => false,
+        };
     }
 }

@@ -18,6 +18,10 @@ public static unsafe class LpegModule
 {
     public const string Version = "1.1.0";
     private static readonly byte* MetaKey = (byte*)NativeMemory.Alloc(1);
+    private static readonly byte* NameIdsKey = (byte*)NativeMemory.Alloc(1);
+    private static long _nextNameId;
+    private const int MaxRules = 1000;
+    private const int MaxBehind = 255;
     private static long _nextKey;
 
     /// <summary>Opener as a delegate; keep this instance for native code, not a fresh one.</summary>
@@ -74,9 +78,8 @@ public static unsafe class LpegModule
                 lua_pushnil(L);
                 lua_rawset(L, t);
             }
-            lua_createtable(L, 0, 1);
-            RawGetField(L, t, "match");
-            RawSetField(L, -2, "match");
+            // Every function of the module is also a method of patterns (p:C(), p:match(s)).
+            lua_pushvalue(L, t);
             RawSetField(L, mt, "__index");
             lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
             RawSetField(L, mt, "__gc");
@@ -175,17 +178,50 @@ public static unsafe class LpegModule
         return p;
     }
 
+    /// <summary>
+    /// A rule name as a string key: strings as they are, numbers tagged \u0001, any other value by
+    /// identity through a weak registry table (tagged \u0002, with its display after \u0003).
+    /// </summary>
     private static string KeyName(IntPtr L, int idx)
     {
+        idx = lua_absindex(L, idx);
         int t = lua_type(L, idx);
         if (t == TSTRING) return ToStr(L, idx)!;
         if (t == TNUMBER)
         {
             int ok;
             long v = lua_tointegerx(L, idx, &ok);
-            return "\u0001" + (ok != 0 ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : lua_tonumberx(L, idx, null).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            if (ok != 0) return "\u0001" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            double d = lua_tonumberx(L, idx, null);
+            if (double.IsNaN(d)) throw new LpegException("rule name may not be NaN");
+            return "\u0001" + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
         }
-        throw new LpegException($"rule names must be strings or numbers, got {TypeName(L, idx)}");
+        if (t <= TNIL) throw new LpegException("rule name may not be nil");
+        lua_checkstack(L, 4);
+        if (lua_rawgetp(L, RegistryIndex, NameIdsKey) != TTABLE)
+        {
+            Pop(L, 1);
+            lua_createtable(L, 0, 4);
+            lua_createtable(L, 0, 1);
+            PushString(L, "k");
+            RawSetField(L, -2, "__mode");
+            lua_setmetatable(L, -2);
+            lua_pushvalue(L, -1);
+            lua_rawsetp(L, RegistryIndex, NameIdsKey);
+        }
+        lua_pushvalue(L, idx);
+        lua_rawget(L, -2);
+        long id;
+        if (lua_type(L, -1) == TNUMBER) id = lua_tointegerx(L, -1, null);
+        else
+        {
+            id = Interlocked.Increment(ref _nextNameId);
+            lua_pushvalue(L, idx);
+            lua_pushinteger(L, id);
+            lua_rawset(L, -4);
+        }
+        Pop(L, 2);
+        return "\u0002" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\u0003(a " + TypeName(L, idx) + ")";
     }
 
     /// <summary>The pattern for any value lpeg.P accepts; its Lua values are merged into kb.</summary>
@@ -225,32 +261,42 @@ public static unsafe class LpegModule
     {
         lua_checkstack(L, 8);
         var rules = new List<(string, PNode)>();
-        string? initial = null;
+        string initial;
         int t1 = lua_rawgeti(L, t, 1);
-        if (t1 == TSTRING || t1 == TNUMBER) initial = KeyName(L, -1);
+        if (t1 == TSTRING || t1 == TNUMBER)
+        {
+            initial = KeyName(L, -1);
+            lua_rawget(L, t);                  // the initial rule by its name
+        }
+        else
+        {
+            Pop(L, 1);
+            initial = "\u00011";
+            lua_rawgeti(L, t, 1);
+        }
+        if (AsPattern(L, -1) == null)
+        {
+            if (lua_type(L, -1) <= TNIL) throw new LpegException("grammar has no initial rule");
+            throw new LpegException($"initial rule '{LpegGrammar.Display(initial)}' is not a pattern");
+        }
+        rules.Add((initial, ToNode(L, -1, kb, fn, 1)));
         Pop(L, 1);
         lua_pushnil(L);
         while (lua_next(L, t) != 0)
         {
-            // The key stays at -2 for lua_next; numbers as keys must not be converted in place.
-            bool isFirstName = initial != null && lua_type(L, -2) == TNUMBER && lua_tointegerx(L, -2, null) == 1 && lua_isinteger(L, -2) != 0;
-            if (!isFirstName)
+            // The key stays at -2 for lua_next; it is copied before anything converts it.
+            lua_pushvalue(L, -2);
+            bool skip = lua_type(L, -1) == TNUMBER && lua_tonumberx(L, -1, null) == 1;
+            string name = KeyName(L, -1);
+            Pop(L, 1);
+            if (!skip && name != initial)
             {
-                lua_pushvalue(L, -2);
-                string name = KeyName(L, -1);
-                Pop(L, 1);
-                var node = ToNode(L, -1, kb, fn, 1);
-                rules.Add((name, node));
+                if (AsPattern(L, -1) == null) throw new LpegException($"rule '{LpegGrammar.Display(name)}' is not a pattern");
+                rules.Add((name, ToNode(L, -1, kb, fn, 1)));
+                if (rules.Count > MaxRules) throw new LpegException("grammar has too many rules");
             }
             Pop(L, 1);
         }
-        initial ??= "\u00011";
-        int first = rules.FindIndex(r => r.Item1 == initial);
-        if (first < 0) throw new LpegException($"initial rule '{LpegGrammar.Display(initial)}' is not defined in given grammar");
-        var start = rules[first];
-        rules.RemoveAt(first);
-        rules.Insert(0, start);
-        if (rules.Count > 10000) throw new LpegException("grammar has too many rules");
         return LpegGrammar.Close(rules);
     }
 
@@ -299,9 +345,10 @@ public static unsafe class LpegModule
 
     [UnmanagedCallersOnly] private static int FUtfR(IntPtr L) => Entry(L, static (L, kb) =>
     {
-        long lo = CheckInteger(L, 1, "utfR"), hi = CheckInteger(L, 2, "utfR");
-        if (lo < 0 || hi > 0x7FFFFFFF || lo > hi) throw new LuaArgException("bad argument #1 to 'utfR' (empty or invalid range)");
-        return NewPattern(L, new PUtfRange((int)lo, (int)Math.Min(hi, 0x10FFFF)), kb);
+        ulong lo = (ulong)CheckInteger(L, 1, "utfR"), hi = (ulong)CheckInteger(L, 2, "utfR");
+        if (lo > hi) throw new LuaArgException("bad argument #2 to 'utfR' (empty range)");
+        if (hi > 0x10FFFF) throw new LuaArgException("bad argument #2 to 'utfR' (invalid code point)");
+        return NewPattern(L, new PUtfRange((int)lo, (int)hi), kb);
     });
 
     [UnmanagedCallersOnly] private static int FV(IntPtr L) => Entry(L, static (L, kb) =>
@@ -316,6 +363,7 @@ public static unsafe class LpegModule
         if (p.HasRefs) throw new LpegException("pattern may not have fixed length");
         int n = p.FixedLength;
         if (n < 0) throw new LpegException("pattern may not have fixed length");
+        if (n > MaxBehind) throw new LuaArgException("bad argument #1 to 'B' (pattern too long to look behind)");
         return NewPattern(L, new PBehind(p, n), kb);
     });
 
@@ -340,6 +388,7 @@ public static unsafe class LpegModule
     [UnmanagedCallersOnly] private static int FCc(IntPtr L) => Entry(L, static (L, kb) =>
     {
         int n = kb.NArgs;
+        if (n >= ushort.MaxValue) throw new LpegException("too many Lua values in pattern");
         long first = NewKeys(Math.Max(n, 1));
         for (int i = 1; i <= n; i++)
         {

@@ -124,7 +124,7 @@ internal sealed class PRep : PNode
 
 internal sealed class PNot : PNode
 {
-    // Captures inside a not-predicate never survive, so they do not count.
+    // Captures inside a predicate never survive, so they do not count.
     public PNot(PNode p) { P = p; HasRefs = p.HasRefs; }
     public readonly PNode P;
     protected override int ComputeFixed() => 0;
@@ -133,7 +133,7 @@ internal sealed class PNot : PNode
 
 internal sealed class PAnd : PNode
 {
-    public PAnd(PNode p) { P = p; HasCaptures = p.HasCaptures; HasRefs = p.HasRefs; }
+    public PAnd(PNode p) { P = p; HasRefs = p.HasRefs; }
     public readonly PNode P;
     protected override int ComputeFixed() => 0;
     protected override bool ComputeNullable() => true;
@@ -183,6 +183,8 @@ internal sealed class PCall : PNode
     public readonly int Index;
     public PGrammar? Grammar;
     private bool _busy;
+    /// <summary>Cycle guard for analyses walking through rule calls.</summary>
+    internal bool Busy;
     public PNode Rule => Grammar!.Rules[Index];
     protected override int ComputeFixed()
     {

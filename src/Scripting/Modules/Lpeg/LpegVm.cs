@@ -21,6 +21,7 @@ internal sealed unsafe class LpegVm
         public int Pc;
         public int S;     // -1 marks a call frame
         public int Cap;
+        public int Dyn;   // match-time values held when the entry was pushed
     }
 
     public static int MaxStack = 400;
@@ -28,6 +29,9 @@ internal sealed unsafe class LpegVm
     private Frame[] _stack = new Frame[64];
     public Capture[] Caps = new Capture[64];
     public int CapCount;
+
+    /// <summary>Match-time capture values held in the runtime table (slots 1..DynTop).</summary>
+    public int DynTop;
 
     [ThreadStatic] private static LpegVm? _cached;
 
@@ -74,6 +78,7 @@ internal sealed unsafe class LpegVm
         int pc = 0;
         int s = start;
         CapCount = 0;
+        DynTop = 0;
         var stack = _stack;
         int maxStack = MaxStack;
         while (true)
@@ -111,9 +116,13 @@ internal sealed unsafe class LpegVm
                 case Op.Jmp:
                     pc = i.Arg;
                     continue;
+                case Op.TestSet:
+                    if (s < len && InSet(sets[i.Arg2], subject[s])) pc++;
+                    else pc = i.Arg;
+                    continue;
                 case Op.Choice:
                     if (sp == stack.Length) stack = Grow(sp, maxStack);
-                    stack[sp++] = new Frame { Pc = i.Arg, S = s, Cap = CapCount };
+                    stack[sp++] = new Frame { Pc = i.Arg, S = s, Cap = CapCount, Dyn = DynTop };
                     pc++;
                     continue;
                 case Op.Call:
@@ -131,11 +140,14 @@ internal sealed unsafe class LpegVm
                 case Op.PartialCommit:
                     stack[sp - 1].S = s;
                     stack[sp - 1].Cap = CapCount;
+                    stack[sp - 1].Dyn = DynTop;
                     pc = i.Arg;
                     continue;
                 case Op.BackCommit:
-                    // An and-predicate rewinds the subject but keeps what it captured.
+                    // An and-predicate rewinds the subject and drops what it captured.
                     s = stack[--sp].S;
+                    CapCount = stack[sp].Cap;
+                    if (DynTop > stack[sp].Dyn) Eval.Release(stack[sp].Dyn);
                     pc = i.Arg;
                     continue;
                 case Op.FailTwice:
@@ -180,6 +192,7 @@ internal sealed unsafe class LpegVm
                     s = f.S;
                     pc = f.Pc;
                     CapCount = f.Cap;
+                    if (DynTop > f.Dyn) Eval.Release(f.Dyn);
                     break;
                 }
             }
@@ -213,8 +226,10 @@ internal sealed unsafe class LpegVm
     /// <summary>Replaces entries from <paramref name="open"/> on with one runtime-values entry.</summary>
     public void CollapseRuntime(int open, int s, int valuesStart, int count)
     {
+        // The values stand for all the text the capture matched (Cs replaces it as one piece).
+        int from = Caps[open].S;
         CapCount = open;
-        if (count > 0) PushCap(new Capture { S = s, Len = 0, Kind = CapKind.RuntimeValues, Arg = valuesStart, Count = count });
+        if (count > 0) PushCap(new Capture { S = from, Len = s - from, Kind = CapKind.RuntimeValues, Arg = valuesStart, Count = count });
     }
 
     private static int DecodeUtf8(byte* p, int n, out int cp)

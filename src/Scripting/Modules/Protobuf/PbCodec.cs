@@ -319,6 +319,7 @@ internal sealed unsafe class PbCodec
     private int EnumValue(IntPtr L, PbField f, int idx)
     {
         if (lua_type(L, idx) == TNUMBER) return (int)Int(L, f, idx);
+        if (lua_type(L, idx) == TSTRING && StringBytes(L, idx) is [(byte)'#', ..] && TryInt64(L, idx, out long hv)) return (int)hv;
         if (lua_type(L, idx) != TSTRING || f.Enum == null) throw Bad(f, "enum name or number", L, idx);
         idx = lua_absindex(L, idx);
         PushEnumMap(L, f.Enum);
@@ -361,16 +362,15 @@ internal sealed unsafe class PbCodec
             case PbType.Message:
                 {
                     if (vt != TTABLE) throw Bad(f, "table", L, idx);
-                    if (f.Message == null) throw new PbFormatException($"type '{f.TypeName}' does not exist");
                     int start = w.BeginBlock();
-                    Encode(L, f.Message, idx, depth + 1);
+                    // A type not loaded (yet) writes as an empty message.
+                    if (f.Message != null) Encode(L, f.Message, idx, depth + 1);
                     w.EndBlock(start);
                     break;
                 }
             case PbType.Group:
                 if (vt != TTABLE) throw Bad(f, "table", L, idx);
-                if (f.Message == null) throw new PbFormatException($"type '{f.TypeName}' does not exist");
-                Encode(L, f.Message, idx, depth + 1);
+                if (f.Message != null) Encode(L, f.Message, idx, depth + 1);
                 w.Varint((ulong)(f.Number << 3 | 4));
                 break;
             default:
@@ -433,13 +433,13 @@ internal sealed unsafe class PbCodec
             int expected = f.Wire;
             if (f.IsMap)
             {
-                if (wt != 2) { r.Skip(wt, (int)num); continue; }
+                if (wt != 2) throw Mismatch(f, wt, 2, r.Offset);
                 DecodeMapEntry(L, f, t, keys, ref r, depth);
             }
             else if (f.Repeated)
             {
                 bool packed = wt == 2 && f.Packable;
-                if (!packed && wt != expected) { r.Skip(wt, (int)num); continue; }
+                if (!packed && wt != expected) throw Mismatch(f, wt, expected, r.Offset);
                 byte* ps = null;
                 int plen = 0;
                 if (packed) ps = r.Bytes(out plen);
@@ -469,7 +469,7 @@ internal sealed unsafe class PbCodec
             }
             else
             {
-                if (wt != expected) { r.Skip(wt, (int)num); continue; }
+                if (wt != expected) throw Mismatch(f, wt, expected, r.Offset);
                 if (f.Oneof >= 0) ClearOneof(L, m, f, t, keys);
                 lua_rawgeti(L, keys, f.KeyIndex);
                 if (f.Type is PbType.Message or PbType.Group)
@@ -519,6 +519,21 @@ internal sealed unsafe class PbCodec
         {
             PushDefaultsMeta(L, m);
             lua_setmetatable(L, t);
+        }
+        // Whenever defaults apply, absent repeated and map fields read as empty tables, so
+        // scripts can ipairs/pairs them without a nil check.
+        if (m.HasRepeated && (DefaultsMode is PbDefaultsMode.Use or PbDefaultsMode.Metatable || (DefaultsMode == PbDefaultsMode.Auto && m.Proto3)))
+        {
+            foreach (var f in m.Fields)
+            {
+                if (!f.Repeated) continue;
+                lua_rawgeti(L, keys, f.KeyIndex);
+                lua_pushvalue(L, -1);
+                if (lua_rawget(L, t) != TNIL) { Pop(L, 2); continue; }
+                Pop(L, 1);
+                lua_createtable(L, 0, 0);
+                lua_rawset(L, t);
+            }
         }
         if (seenBase >= 0) SeenTop = seenBase;
         Pop(L, 1);
@@ -573,9 +588,22 @@ internal sealed unsafe class PbCodec
         lua_rawset(L, t);
     }
 
+    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit", "wiretype6", "wiretype7"];
+
+    private static PbFormatException Mismatch(PbField f, int got, int expected, int offset) =>
+        new($"type mismatch for {(f.Packed ? "packed " : "")}{(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {offset + 1}, "
+            + $"{WireNames[expected]} expected for type {f.TypeName?.TrimStart('.') ?? PbField.TypeNames[(int)f.Type]}, got {WireNames[got & 7]}");
+
     private void PushMessage(IntPtr L, PbField f, ref PbReader r, int into, int depth)
     {
-        if (f.Message == null) throw new PbFormatException($"type '{f.TypeName}' does not exist");
+        if (f.Message == null)
+        {
+            // A type not loaded (yet) reads as an empty message.
+            if (f.Type == PbType.Group) r.Skip(3, f.Number);
+            else r.Bytes(out _);
+            if (into == 0) lua_createtable(L, 0, 0);
+            return;
+        }
         if (f.Type == PbType.Group)
         {
             Decode(L, f.Message, ref r, into, depth + 1, f.Number);
@@ -652,26 +680,33 @@ internal sealed unsafe class PbCodec
         Pop(L, 1);
     }
 
+    /// <summary>
+    /// A 64-bit value: an integer, or in the string modes a "#"-prefixed decimal or "#0x" hex text
+    /// when it does not fit in 32 bits (signed below zero, unsigned above), as lua-protobuf gives.
+    /// </summary>
     private void PushInt64(IntPtr L, long v, bool unsigned)
     {
-        if (Int64Mode == PbInt64Mode.Number)
+        bool fits32 = unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
+        if (Int64Mode == PbInt64Mode.Number || fits32)
         {
             lua_pushinteger(L, v);
             return;
         }
-        Span<byte> buf = stackalloc byte[24];
-        int n;
-        bool ok = Int64Mode == PbInt64Mode.HexString
-            ? ((ulong)v).TryFormat(buf[2..], out n, "X", CultureInfo.InvariantCulture)
-            : unsigned ? ((ulong)v).TryFormat(buf, out n, default, CultureInfo.InvariantCulture)
-                       : v.TryFormat(buf, out n, default, CultureInfo.InvariantCulture);
+        Span<byte> buf = stackalloc byte[32];
+        int n = 0;
+        buf[n++] = (byte)'#';
+        bool neg = !unsigned && v < 0;
+        if (neg) buf[n++] = (byte)'-';
+        ulong mag = neg ? 0 - (ulong)v : (ulong)v;
+        int w;
         if (Int64Mode == PbInt64Mode.HexString)
         {
-            buf[0] = (byte)'0';
-            buf[1] = (byte)'x';
-            n += 2;
+            buf[n++] = (byte)'0';
+            buf[n++] = (byte)'x';
+            mag.TryFormat(buf[n..], out w, "X", CultureInfo.InvariantCulture);
         }
-        PushBytes(L, buf[..n]);
+        else mag.TryFormat(buf[n..], out w, default, CultureInfo.InvariantCulture);
+        PushBytes(L, buf[..(n + w)]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -804,6 +839,8 @@ internal sealed unsafe class PbCodec
         foreach (var f in m.Fields)
         {
             if (f.Repeated || f.Type is PbType.Message or PbType.Group) continue;
+            // proto2 has no implicit zero values: only defaults the schema declares are listed.
+            if (!m.Proto3 && f.DefaultText == null) continue;
             PushString(L, f.Name);
             PushDefault(L, f);
             lua_rawset(L, -3);
@@ -824,10 +861,15 @@ internal sealed unsafe class PbCodec
         }
     }
 
+    /// <summary>The defaults table serves as the metatable itself, with __index pointing back at it.</summary>
     private void PushDefaultsMeta(IntPtr L, PbMessage m)
     {
-        lua_createtable(L, 0, 1);
         PushDefaults(L, m);
-        RawSetField(L, -2, "__index");
+        if (RawGetField(L, -1, "__index") == TNIL)
+        {
+            lua_pushvalue(L, -2);
+            RawSetField(L, -3, "__index");
+        }
+        Pop(L, 1);
     }
 }

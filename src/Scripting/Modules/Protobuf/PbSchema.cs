@@ -62,14 +62,17 @@ internal sealed class PbMessage
     private Dictionary<int, PbField>? _sparse;
     public int KeysRef = -1;                 // registry ref: field names, then oneof names
     public int DefaultsRef = -1;             // registry ref: cached defaults table
+    public bool HasRepeated;
 
     public void Index()
     {
+        HasRepeated = Array.Exists(Fields, f => f.Repeated);
         Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
         int max = Fields.Length == 0 ? 0 : Fields[^1].Number;
         if (max <= 1024)
         {
             _dense = new PbField?[max + 1];
+            _sparse = null;
             foreach (var f in Fields) _dense[f.Number] = f;
         }
         else

@@ -16,19 +16,26 @@ public static unsafe class ProtobufModule
     /// <summary>Opener as a delegate; keep this instance for native code, not a fresh one.</summary>
     public static readonly KeraLua.LuaFunction Opener = Open;
 
-    // types() and fields() iterate over snapshots the C side builds.
+    // types() and fields() iterate over snapshots the C side builds. Like lua-protobuf's, the
+    // iterator takes the previous name, so it also works called by hand; an unknown name ends it.
     private const string Iterators = """
         local pb, typelist, fieldlist = ...
         local function iter(list)
-          local i = 0
-          return function()
-            i = i + 1
+          local index = {}
+          for i, e in ipairs(list) do index[e[1]] = i end
+          return function(_, last)
+            local i = 1
+            if last ~= nil then
+              i = index[last] or (type(last) == 'string' and index['.' .. last])
+              if not i then return nil end
+              i = i + 1
+            end
             local e = list[i]
             if e then return table.unpack(e, 1, e.n) end
           end
         end
-        function pb.types() return iter(typelist()) end
-        function pb.fields(t) return iter(fieldlist(t)) end
+        function pb.types() return iter(typelist()), nil, nil end
+        function pb.fields(t) return iter(fieldlist(t)), nil, nil end
         return pb
         """;
 
@@ -267,12 +274,30 @@ public static unsafe class ProtobufModule
         return m.ByName(name);
     }
 
+    /// <summary>The enum named by argument 1 when it is one (fields and field walk enum values too).</summary>
+    private static PbEnum? AsEnum(IntPtr L, PbCodec c) =>
+        lua_type(L, 1) == TSTRING && c.Schema.FindMessage(ToStr(L, 1)!) == null ? c.Schema.FindEnum(ToStr(L, 1)!) : null;
+
     [UnmanagedCallersOnly]
     private static int Field(IntPtr L)
     {
         try
         {
             var c = State(L);
+            if (AsEnum(L, c) is { } en)
+            {
+                bool byNumber = lua_type(L, 2) == TNUMBER;
+                long n = byNumber ? CheckInteger(L, 2, "field") : 0;
+                string? v = byNumber ? null : ToStr(L, 2);
+                foreach (var (vn, num) in en.Values)
+                    if (byNumber ? num == n : vn == v)
+                    {
+                        PushString(L, vn);
+                        lua_pushinteger(L, num);
+                        return 2;
+                    }
+                return 0;
+            }
             var m = CheckMessage(L, c, 1, "field");
             var f = FindField(L, m, 2);
             if (f == null) return 0;
@@ -288,10 +313,27 @@ public static unsafe class ProtobufModule
         try
         {
             var c = State(L);
+            if (AsEnum(L, c) is { } en)
+            {
+                lua_createtable(L, en.Values.Count, 0);
+                int i = 0;
+                foreach (var (vn, num) in en.Values)
+                {
+                    lua_createtable(L, 2, 1);
+                    PushString(L, vn);
+                    lua_rawseti(L, -2, 1);
+                    lua_pushinteger(L, num);
+                    lua_rawseti(L, -2, 2);
+                    lua_pushinteger(L, 2);
+                    RawSetField(L, -2, "n");
+                    lua_rawseti(L, -2, ++i);
+                }
+                return 1;
+            }
             var m = CheckMessage(L, c, 1, "fields");
             lua_createtable(L, m.Fields.Length, 0);
             int list = lua_gettop(L);
-            int i = 0;
+            int k2 = 0;
             foreach (var f in m.Fields)
             {
                 lua_createtable(L, 6, 1);
@@ -300,7 +342,7 @@ public static unsafe class ProtobufModule
                 for (int k = 6; k >= 1; k--) lua_rawseti(L, e, k);
                 lua_pushinteger(L, 6);
                 RawSetField(L, e, "n");
-                lua_rawseti(L, list, ++i);
+                lua_rawseti(L, list, ++k2);
             }
             return 1;
         }
@@ -365,6 +407,17 @@ public static unsafe class ProtobufModule
             }
             string name = PbSchema.Qualify(ToStr(L, 1) ?? throw new LuaArgException($"bad argument #1 to 'clear' (string expected, got {TypeName(L, 1)})"));
             c.LastType = null;
+            if (lua_type(L, 2) > TNIL)
+            {
+                // Only one field of the type goes.
+                if (!s.Messages.TryGetValue(name, out var owner)) return 0;
+                var gone = FindField(L, owner, 2);
+                if (gone == null) return 0;
+                c.ReleaseRefs(L, owner);
+                owner.Fields = Array.FindAll(owner.Fields, f => f != gone);
+                owner.Index();
+                return 0;
+            }
             if (s.Messages.Remove(name, out var mm)) c.ReleaseRefs(L, mm);
             if (s.Enums.Remove(name, out var ee)) c.ReleaseRefs(L, ee);
             s.Order.Remove(name);

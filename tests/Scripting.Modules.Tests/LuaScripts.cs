@@ -1,0 +1,29 @@
+using EmberMarch.Scripting;
+
+namespace EmberMarch.Scripting.Modules.Tests;
+
+/// <summary>
+/// Runs the .lua behaviour files under Lua/. They use only stock Lua and the public module APIs,
+/// so the same files run under lua5.4 with the C modules as a cross-check.
+/// </summary>
+public class LuaScripts
+{
+    [Theory]
+    [InlineData("lpeg_compat.lua")]
+    public void BehaviourFilePasses(string file)
+    {
+        using var lua = new LuaState();
+        string code = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", file));
+        Assert.Equal("ok", lua.Run(code)[0]);
+    }
+
+    [Theory]
+    [InlineData("rapidjson_compat.lua")]
+    public void BehaviourFilePassesInAnEnvironment(string file)
+    {
+        using var env = new LuaEnv();
+        RapidJson.RapidJsonModule.Register(env);
+        string code = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", file));
+        Assert.Equal("ok", env.DoString(code)[0]);
+    }
+}

@@ -1,0 +1,83 @@
+namespace EmberMarch.Scripting.Modules.Tests.Protobuf;
+
+/// <summary>Cases where scripts written for lua-protobuf rely on its exact behaviour.</summary>
+public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixture>
+{
+    [SkippableTheory]
+    [InlineData("auto_default_values", "em.test.All", "table table")]       // proto3 reads defaults
+    [InlineData("auto_default_values", "em.legacy.Old", "nil nil")]        // proto2 does not
+    [InlineData("use_default_values", "em.legacy.Old", "table table")]
+    [InlineData("use_default_metatable", "em.legacy.Old", "table table")]
+    [InlineData("no_default_values", "em.test.All", "nil nil")]
+    public void AbsentRepeatedFieldsAreEmptyTablesWhenDefaultsApply(string option, string type, string expected)
+    {
+        using var lua = protoc.NewState();
+        string fields = type == "em.test.All" ? "t.ints), type(t.counts" : "t.unpacked), type(t.packed";
+        var r = lua.Run($"pb.option '{option}'; local t = pb.decode('{type}', ''); return type({fields})");
+        Assert.Equal(expected, string.Join(" ", r.Select(v => v ?? "nil")));
+    }
+
+    [SkippableFact]
+    public void SixtyFourBitStringsOnlyForValuesBeyondThirtyTwoBits()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            pb.option 'int64_as_string'
+            local t = pb.decode('em.test.All', pb.encode('em.test.All', { i64 = -5, u64 = 4294967295, s64 = 4294967296, sf64 = -2147483649 }))
+            local a = { math.type(t.i64), math.type(t.u64), t.s64, t.sf64 }
+            pb.option 'int64_as_hexstring'
+            t = pb.decode('em.test.All', pb.encode('em.test.All', { i64 = -5, s64 = -4294967296 }))
+            pb.option 'int64_as_number'
+            return a[1], a[2], a[3], a[4], math.type(t.i64), t.s64
+            """);
+        Assert.Equal(new string?[] { "integer", "integer", "#4294967296", "#-2147483649", "integer", "#-0x100000000" }, r);
+    }
+
+    [SkippableFact]
+    public void DefaultsSchemaWalksAndClear()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local out = {}
+            local function add(...) for i = 1, select('#', ...) do out[#out + 1] = tostring((select(i, ...))) end end
+            -- proto2 defaults list only what the schema declares
+            local d = pb.defaults('em.legacy.Old')
+            add(d.name, d.level, d.zero, d.id)
+            -- the defaults table is the metatable and its own __index
+            pb.option 'use_default_metatable'
+            local t = pb.decode('em.legacy.Old', pb.encode('em.legacy.Old', { id = 1 }))
+            add(getmetatable(t) == pb.defaults('em.legacy.Old'), rawget(getmetatable(t), '__index') == getmetatable(t), t.level)
+            pb.option 'auto_default_values'
+            -- fields and field walk enums too
+            local names = {}
+            for name, number in pb.fields('em.test.Color') do names[#names + 1] = name .. '=' .. number end
+            add(table.concat(names, ','), pb.field('em.test.Color', 'BLUE'), pb.field('em.test.Color', 1))
+            -- the iterators take the previous name; an unknown one ends the walk
+            local it = pb.types()
+            add(it(nil, '.em.nope.Missing'), select('#', it(nil, '.em.nope.Missing')) <= 1)
+            local fit = pb.fields('em.test.Inner')
+            add(fit(nil, 'a'), fit(nil, 's'))
+            -- "#" strings name enum values by number
+            add(pb.decode('em.test.All', pb.encode('em.test.All', { color = '#2' })).color)
+            -- clear(type, field) removes one field only
+            pb.clear('em.test.Inner', 's')
+            add(pb.field('em.test.Inner', 's'), pb.type('em.test.Inner'), #pb.encode('em.test.Inner', { a = 1, s = 'x' }))
+            return table.concat(out, ' ')
+            """);
+        Assert.Equal("anon 7 nil nil true true 7 RED=0,GREEN=1,BLUE=2 BLUE GREEN 1 nil true s BLUE nil .em.test.Inner 2", r[0]);
+    }
+
+    [SkippableFact]
+    public void FieldsOfTypesNotLoadedAreEmptyMessages()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local bytes = pb.encode('em.test.All', { pos = { x = 1 }, i32 = 5 })
+            pb.clear('em.common.Vec2')
+            local again = pb.encode('em.test.All', { pos = { x = 1 }, i32 = 5 })
+            local t = pb.decode('em.test.All', bytes)
+            return type(t.pos), next(t.pos), t.i32, #again < #bytes
+            """);
+        Assert.Equal(new string?[] { "table", null, "5", "true" }, r);
+    }
+}
