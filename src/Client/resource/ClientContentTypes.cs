@@ -10,5 +10,6 @@ public static class ClientContentTypes
         ComponentRegistry.Register<SceneLoader>();
         ComponentRegistry.Register<ShaderReloader>();
         ComponentRegistry.Register<SceneAssetBundleLightmaps>("rendererInfos");
+        ComponentRegistry.Register<HangPoint>("Points");
     }
 }
