@@ -176,7 +176,7 @@ public class LuaSQLiteCommand
         {
             case SQLiteColumnType.Integer:
                 long v = raw.sqlite3_column_int64(stmt, index);
-                return v is >= int.MinValue and <= int.MaxValue ? (int)v : v;
+                return v is >= int.MinValue and <= int.MaxValue ? (object)(int)v : v;
             case SQLiteColumnType.Float:
                 return raw.sqlite3_column_double(stmt, index);
             case SQLiteColumnType.Text:
