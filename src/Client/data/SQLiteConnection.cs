@@ -37,6 +37,22 @@ public sealed class SQLiteConnection : IDisposable
         _open = true;
     }
 
+    /// <summary>Creates (or replaces) a database file by running SQL text; a script that fails leaves no file.</summary>
+    public static void CreateDatabase(string path, string sql)
+    {
+        if (File.Exists(path)) File.Delete(path);
+        try
+        {
+            using var conn = new SQLiteConnection(path);
+            conn.Exec(sql);
+        }
+        catch (SQLiteException)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            throw;
+        }
+    }
+
     public sqlite3 Handle { get; }
     public string DatabasePath { get; }
 

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using EmberMarch.Engine;
+using EmberMarch.Scripting;
 
 namespace EmberMarch.Client;
 
@@ -84,11 +85,14 @@ public sealed class SQLiteService
     }
 
     /// <summary>The changed-row count, or nil after logging the error.</summary>
-    public int? Execute(string query)
+    public int? Execute(string query) => Execute(query, null);
+
+    /// <summary>As <see cref="Execute(string)"/>, with the array part of <paramref name="args"/> bound to the '?' parameters in order.</summary>
+    public int? Execute(string query, LuaTable? args)
     {
         try
         {
-            return new LuaSQLiteCommand(_connection) { CommandText = query }.ExecuteNonQuery();
+            return NewCommand(query, args).ExecuteNonQuery();
         }
         catch (Exception e)
         {
@@ -97,11 +101,13 @@ public sealed class SQLiteService
         }
     }
 
-    public object? ExecuteScalar(string query)
+    public object? ExecuteScalar(string query) => ExecuteScalar(query, null);
+
+    public object? ExecuteScalar(string query, LuaTable? args)
     {
         try
         {
-            return new LuaSQLiteCommand(_connection) { CommandText = query }.ExecuteScalar();
+            return NewCommand(query, args).ExecuteScalar();
         }
         catch (Exception e)
         {
@@ -110,17 +116,31 @@ public sealed class SQLiteService
         }
     }
 
-    public LuaSQLiteEnumerable? Query(string query)
+    public LuaSQLiteEnumerable? Query(string query) => Query(query, null);
+
+    public LuaSQLiteEnumerable? Query(string query, LuaTable? args)
     {
         try
         {
-            return new LuaSQLiteCommand(_connection) { CommandText = query }.ExecuteQuery();
+            return NewCommand(query, args).ExecuteQuery();
         }
         catch (Exception e)
         {
             Log.Error(e.ToString());
             return null;
         }
+    }
+
+    // values from Lua are bound, never pasted into the SQL text
+    private LuaSQLiteCommand NewCommand(string query, LuaTable? args)
+    {
+        var cmd = new LuaSQLiteCommand(_connection) { CommandText = query };
+        if (args is not null)
+        {
+            int n = args.Length;
+            for (int i = 1; i <= n; i++) cmd.Bind(args[(long)i]);
+        }
+        return cmd;
     }
 
     /// <summary>Raises while another transaction, normally the periodic one, is open.</summary>
