@@ -37,6 +37,10 @@ internal sealed class BootFixture : IDisposable
         EngineLoop.Initialize(Clock);
         DevicePaths.PersistentDataPath = Persistent;
         DevicePaths.PackagedPath = Path.Combine(Root, "streaming");
+        // the packaged databases, as the content tool builds them into the streaming folder
+        Directory.CreateDirectory(DevicePaths.PackagedPath);
+        foreach (var sql in Directory.GetFiles(Path.Combine(RepoRoot(), "content", "Packaged"), "*.db.sql"))
+            SQLiteConnection.CreateDatabase(Path.Combine(DevicePaths.PackagedPath, Path.GetFileName(sql)[..^".sql".Length]), File.ReadAllText(sql));
         DevicePaths.DataPath = Path.Combine(Root, "data");
         Preferences.ReloadFromDisk();
         ResourceConfig.SetBuiltInResourcesRoot(Res);

@@ -53,6 +53,7 @@ public sealed class ContentBuilder
         var items = Collect();
         if (_scheme == ELocalResourceScheme.Resource) WriteResources(items);
         else WriteBundles(items);
+        PackagedDatabases.Build(_content, _out, _report);
     }
 
     private List<Item> Collect()
@@ -65,6 +66,7 @@ public sealed class ContentBuilder
             string rel = Path.GetRelativePath(_content, file).Replace('\\', '/');
             if (rel == PathManager.GameConfigPath + PathManager.GameConfigExtension || rel == "bundle-deps.json") continue;
             if (IsUnder(file, atlasRoot)) continue;
+            if (IsUnder(file, Path.Combine(_content, PackagedDatabases.Folder))) continue;
             var kind = AssetDecoder.KindOfExtension(Path.GetExtension(file));
             if (kind is null) { _report.Add($"skipped {rel}: not an asset kind"); continue; }
             string resPath = rel[..^Path.GetExtension(rel).Length];

@@ -9,5 +9,6 @@ public static class ClientContentTypes
     {
         ComponentRegistry.Register<ShaderReloader>();
         ComponentRegistry.Register<SceneAssetBundleLightmaps>("rendererInfos");
+        ComponentRegistry.Register<HangPoint>("Points");
     }
 }

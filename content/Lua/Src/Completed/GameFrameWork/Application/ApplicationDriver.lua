@@ -1,6 +1,7 @@
 -- Gameplay driver: the entry the native host hands control to after start-up.
 local Localization = require("Common.Localization")
 local ContentInfo = require("Common.ContentInfo")
+local PlayerSave = require("Completed.GameData.PlayerSave")
 
 local Log = CS.EmberMarch.Engine.Log
 
@@ -32,10 +33,12 @@ function ApplicationDriver.Startup()
     local asset = request.MainObj
     Log.Info("Welcome text: " .. (asset and asset.Text or "missing"))
   end)
+  PlayerSave.Startup()
 end
 
 function ApplicationDriver.OnApplicationQuit()
   Log.Info("ApplicationDriver OnApplicationQuit")
+  PlayerSave.Close()
 end
 
 function ApplicationDriver.TouchNetError()

@@ -1,0 +1,6 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>Named hang points of an object.</summary>
+public class HangpointDic : SerializableDictionary<string, Transform> { }
