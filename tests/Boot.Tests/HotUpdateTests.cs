@@ -20,6 +20,8 @@ public class HotUpdateTests
         string fresh = fx.CdnBundle("scene/battle/level1_bundle", "level one");
         fx.CdnManifest(("ui/same_bundle", same, 0.5), ("ui/changed_bundle", changed, 1.0), ("scene/battle/level1_bundle", fresh, 2.0));
         File.WriteAllText(fx.RecordPath, $$"""{"ui/same_bundle":"\"{{same}}\"","ui/changed_bundle":"\"0000\"","old/removed_bundle":"\"1111\""}""");
+        Directory.CreateDirectory(Path.Combine(fx.Persistent, "assetbundle", "ui"));
+        File.WriteAllText(Path.Combine(fx.Persistent, "assetbundle", "ui", "same_bundle"), "same");
 
         fx.Boot(() => fx.Logged("ApplicationDriver Startup"));
 

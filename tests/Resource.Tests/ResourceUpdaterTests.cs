@@ -55,17 +55,29 @@ public class ResourceUpdaterTests
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[\"a\"]")]
-    [InlineData("{\"ui/main_bundle\": 5}")]
-    [InlineData("{\"ui/main_bundle\": {\"MD5\": \"x\"}}")]
-    public void A_broken_record_is_reported_with_its_file_and_left_alone(string text)
+    public void A_record_that_is_not_an_object_is_set_aside_and_rebuilt(string text)
     {
         using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Debug);
         File.WriteAllText(ResourceUpdater.RecordPath, text);
         ResourceUpdater.Instance.CheckPersistent();
         Assert.Null(ResourceUpdater.Instance.PersistentChangedResFiles);
         Assert.Contains(w.Log.Errors, e => e.Contains(ResourceUpdater.RecordPath));
-        Assert.Equal(text, File.ReadAllText(ResourceUpdater.RecordPath));
+        Assert.False(File.Exists(ResourceUpdater.RecordPath));
+        Assert.Equal(text, File.ReadAllText(ResourceUpdater.RecordPath + ".corrupt"));
         Assert.Equal(PathManager.GetLocalBundleIOPath(), ResourceUpdater.Instance.GetFinalUrl("ui/main"));
+    }
+
+    [Theory]
+    [InlineData("""{"ui/bad_bundle": 5, "ui/main_bundle": "\"ab\""}""", "ui/bad_bundle")]
+    [InlineData("""{"ui/bad_bundle": {"MD5": "x"}, "ui/main_bundle": "\"ab\""}""", "ui/bad_bundle")]
+    [InlineData("""{"ui/main_bundle": "\"ab\"", "ui/main_bundle": "\"cd\""}""", "ui/main_bundle")]
+    public void A_bad_record_member_is_named_and_left_out_and_the_rest_is_kept(string text, string named)
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Debug);
+        File.WriteAllText(ResourceUpdater.RecordPath, text);
+        ResourceUpdater.Instance.CheckPersistent();
+        Assert.Equal(new Dictionary<string, string> { ["ui/main_bundle"] = "\"ab\"" }, ResourceUpdater.Instance.PersistentChangedResFiles);
+        Assert.Contains(w.Log.Errors, e => e.Contains("ChangedResInfo.txt") && e.Contains(named));
     }
 }
 
