@@ -72,6 +72,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         var settings = UpdateSettings.Current = UpdateSettings.From(config);
         var updater = ResourceUpdater.Instance;
 
+        string? stoppedEarlier = null; // an earlier round left some bundles new and some old
         for (int round = 1; ; round++)
         {
             _stopReason = null;
@@ -94,7 +95,28 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
 
             if (updater.CDNEntries is not null)
                 yield return StartRoutine(checkNewRes(settings));
+            else if (updater.CDNManifestBytes is null)
+            {
+                // nothing was changed yet, so the content already here is whole: after the retries the game starts on it
+                string reason = "the CDN manifest " + PathManager.ChangedResInfoFile + " could not be loaded";
+                if (round >= settings.RetryRounds && stoppedEarlier is { } earlier)
+                {
+                    Failed = true;
+                    FailureReason = earlier;
+                    Log.Error("Hot update failed, start-up stops: " + earlier + "; then " + reason);
+                    yield break;
+                }
+                if (round >= settings.RetryRounds)
+                {
+                    Log.Warning("Hot update skipped, starting on the content already here: " + reason);
+                    break;
+                }
+                Log.Error("Hot update stopped before downloading: " + reason);
+                yield return StartRoutine(ShowPrompt(Prompts?.FormatText(Text("Tips_UpdateFailed"), reason) ?? reason));
+                continue;
+            }
             if (_stopReason is null) break;
+            stoppedEarlier = _stopReason;
 
             if (round >= settings.RetryRounds)
             {

@@ -5,7 +5,7 @@ namespace EmberMarch.Client;
 
 /// <summary>
 /// Settings of the hot update, read from the optional "update" element of the game configuration:
-/// <c>&lt;update download_concurrency="4" connect_timeout="10" idle_timeout="30" manifest_public_key="BASE64" /&gt;</c>.
+/// <c>&lt;update download_concurrency="4" retry_rounds="3" connect_timeout="10" idle_timeout="30" manifest_public_key="BASE64" /&gt;</c>.
 /// Every attribute may be left out.
 /// </summary>
 public sealed class UpdateSettings
@@ -33,6 +33,11 @@ public sealed class UpdateSettings
         {
             if (c >= 1 && c <= MaxConcurrency && c == Math.Floor(c)) s.DownloadConcurrency = (int)c;
             else Log.Error($"game config update download_concurrency must be a whole number from 1 to {MaxConcurrency}, not {c}");
+        }
+        if (ReadNumber(config, "retry_rounds") is double r)
+        {
+            if (r >= 1 && r == Math.Floor(r)) s.RetryRounds = (int)Math.Min(r, 100);
+            else Log.Error($"game config update retry_rounds must be a whole number of at least 1, not {r}");
         }
         if (ReadNumber(config, "connect_timeout") is double ct) HttpSettings.ConnectTimeoutSeconds = ct;
         if (ReadNumber(config, "idle_timeout") is double it) HttpSettings.IdleTimeoutSeconds = it;
