@@ -88,17 +88,26 @@ public class HotUpdateTests
     [InlineData("/tmp/escape_bundle")]
     [InlineData("C:/escape_bundle")]
     [InlineData("file://escape_bundle")]
-    public void A_manifest_name_that_leaves_the_bundle_folder_is_refused(string name)
+    [InlineData("%2e%2e/%2e%2e/escape_bundle")]
+    [InlineData("ui/a\0b_bundle")]
+    [InlineData("ui/\u0007bell_bundle")]
+    [InlineData("ui/a_bundle?x=1")]
+    public void A_manifest_name_that_leaves_the_bundle_folder_is_refused_before_anything_is_fetched(string name)
     {
         using var fx = new BootFixture();
+        using var server = new CdnServer(fx.CdnRoot);
+        PathManager.CDNBaseAddress = server.BaseUrl;
         fx.CdnVersion("1.0.1");
         File.WriteAllText(Path.Combine(fx.Root, "escape_bundle"), "x");
-        fx.CdnManifest((name, "0123456789abcdef0123456789abcdef", 0.1));
+        string good = fx.CdnBundle("ui/good_bundle", "good");
+        fx.CdnManifest((name, "0123456789abcdef0123456789abcdef", 0.1), ("ui/good_bundle", good, 0.2));
 
         fx.Boot(() => fx.Logged(Done));
 
-        Assert.Contains(fx.Errors(), e => e.Contains("Refused CDN bundle name") && e.Contains(name));
-        Assert.Empty(fx.ReadRecord());
+        Assert.Contains(fx.Errors(), e => e.Contains("Refused CDN bundle name") && e.Contains(CdnManifest.Printable(name)));
+        Assert.Equal(["ui/good_bundle"], fx.ReadRecord().Keys);
+        Assert.True(fx.Logged("需要下载 0.20MB")); // the refused one is not in the total
+        lock (server.Requests) Assert.All(server.Requests, r => Assert.DoesNotContain("escape", r));
         Assert.Equal("x", File.ReadAllText(Path.Combine(fx.Root, "escape_bundle")));
         Assert.False(File.Exists(Path.Combine(fx.Persistent, "escape_bundle")));
     }

@@ -317,4 +317,22 @@ public class ResilientUpdateTests
         Assert.Equal(8, server.Requests.Count(r => r.EndsWith("ChangedResInfo.txt"))); // 4 attempts in each of 2 rounds
         Assert.True(fx.Logged(Driver));
     }
+
+    [Fact]
+    public void A_bundle_that_breaks_during_the_game_is_dropped_and_the_player_is_told_to_restart()
+    {
+        var (fx, server) = Serve();
+        using var _ = fx;
+        using var __ = server;
+        fx.CdnManifest(("ui/a_bundle", fx.CdnBundle("ui/a_bundle", "a"), 0.1));
+        fx.Boot(() => fx.Logged(Driver));
+
+        BundleLocation.Current.ReportUnreadable("ui/a");
+
+        var popup = EngineObject.FindObjectOfType<ConfirmPopup>();
+        Assert.NotNull(popup);
+        Assert.Equal("部分资源已损坏，请重新启动游戏以修复。", popup.BodyLabel!.Content);
+        Assert.False(File.Exists(fx.BundlePath("ui/a_bundle")));
+        Assert.Empty(fx.ReadRecord());
+    }
 }

@@ -99,4 +99,35 @@ public class UpdatedBundleLoadTests
         Assert.Equal("packaged coin", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Shop/coin")!).Text);
         Assert.Equal(PathManager.GetPersistentBundleIOPath(), ResourceManager.Instance.LoadedRes!["UI/Bag/icon"].URL);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_recorded_bundle_that_does_not_open_is_deleted_and_dropped_from_the_record(bool duringTheGame)
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Release);
+        Bundles.WriteManifest(w.BundleDir, false, ("ui/bag", []));
+        Bundles.WriteText(w.BundleDir, "ui/bag", false, ("icon", "packaged"));
+        Directory.CreateDirectory(Path.Combine(w.PersistentBundleDir, "ui"));
+        string broken = Path.Combine(w.PersistentBundleDir, "ui", "bag_bundle");
+        File.WriteAllText(broken, "two bytes flipped in the table of contents");
+        File.WriteAllText(ResourceUpdater.RecordPath, ResourceUpdater.RecordToText(new Dictionary<string, string> { ["ui/bag_bundle"] = "\"d41d8\"", ["ui/other_bundle"] = "\"ff\"" }));
+        var updater = ResourceUpdater.Instance;
+        updater.CheckPersistent();
+        updater.CheckFinished = duringTheGame;
+        var restarts = new List<string>();
+        updater.RestartNeeded += restarts.Add;
+        var init = ResourceManager.Instance.Init();
+        while (init.MoveNext()) { }
+
+        Assert.Null(ResourceManager.Instance.Load("UI/Bag/icon"));
+
+        Assert.False(File.Exists(broken));
+        Assert.Equal(["ui/other_bundle"], updater.PersistentChangedResFiles!.Keys);
+        Assert.DoesNotContain("ui/bag_bundle", File.ReadAllText(ResourceUpdater.RecordPath));
+        Assert.Contains(w.Log.Errors, e => e.StartsWith("Persistent bundle ui/bag_bundle could not be opened"));
+        Assert.Equal(duringTheGame ? ["ui/bag_bundle"] : [], restarts);
+        // the next load of it comes from the package
+        Assert.Equal("packaged", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).Text);
+    }
 }

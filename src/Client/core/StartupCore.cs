@@ -37,8 +37,10 @@ public class StartupCore : SingletonComponent<StartupCore>
         if (!ResourceManager.Instance.IsInit) { Log.Error("ResourceManager 初始化失败!"); yield break; }
         if (GameInitLuaCore.Instance.Init() != 0) { Log.Error(nameof(GameInitLuaCore) + " 初始化失败!"); yield break; }
         GameInitLuaCore.Instance.Startup();
-        ResourceCheckCore.Instance.Prompts = new StartupUpdatePrompts(GameInitLuaCore.Instance, ui);
+        var prompts = new StartupUpdatePrompts(GameInitLuaCore.Instance, ui);
+        ResourceCheckCore.Instance.Prompts = prompts;
         yield return StartRoutine(ResourceCheckCore.Instance.StartCheck());
+        BundleRepairNotice.Attach(prompts);
         if (ResourceCheckCore.Instance.Failed) { GameInitLuaCore.Instance.Dispose(); yield break; }
 
         GameInitLuaCore.Instance.Dispose();

@@ -37,7 +37,16 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     /// <summary>True once the update check finished for this run; a broken bundle then needs a restart.</summary>
     public bool CheckFinished { get; set; }
 
-    public ResourceUpdater() => BundleLocation.Current = this;
+    // the resource system asks whichever record is current, also after the singleton was replaced
+    private sealed class CurrentRecord : IBundleLocator
+    {
+        public string? GetFinalUrl(string bundleName) => Instance.GetFinalUrl(bundleName);
+        public void ReportUnreadable(string bundleName) => Instance.ReportUnreadable(bundleName);
+    }
+
+    private static readonly CurrentRecord Locator = new();
+
+    public ResourceUpdater() => BundleLocation.Current = Locator;
 
     public static string RecordPath => PathManager.GetPersistentIOPath() + PathManager.ChangedResInfoFile;
     public static string FileStatePath => PathManager.GetPersistentIOPath() + FileStateFile;
