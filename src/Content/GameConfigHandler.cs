@@ -118,6 +118,10 @@ public class GameConfigHandler
         set => WriteEnum(SwitchNode, "cdn_mode", value);
     }
 
+    /// <summary>An attribute of an optional element directly under "root", or null when either is absent.</summary>
+    public string? OptionalSetting(string element, string attribute) =>
+        _xmlDoc["root"]?[element]?.Attributes?[attribute]?.Value;
+
     /// <summary>Writes the whole document, indented, creating the target directory when needed.</summary>
     public void Save(string path)
     {

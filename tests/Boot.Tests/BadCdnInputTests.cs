@@ -44,7 +44,8 @@ public class BadCdnInputTests
                 break;
             case "manifest" when text.Contains("MD5"):
             case "manifest" when text.Contains("Size"):
-                Assert.True(fx.Logged("Load form cdn failure! : ui/a_bundle"));
+                Assert.Contains(fx.Errors(), e => e.StartsWith("CDN manifest ChangedResInfo.txt: member \"ui/a_bundle\""));
+                Assert.False(fx.Logged("Load form cdn"));
                 Assert.DoesNotContain("ui/a_bundle", fx.ReadRecord().Keys);
                 break;
             case "manifest":

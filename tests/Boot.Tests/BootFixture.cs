@@ -59,7 +59,7 @@ internal sealed class BootFixture : IDisposable
         throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 
-    public static void WriteConfig(string path, string version, string cdnMode = "Debug", string resScheme = "Resource")
+    public static void WriteConfig(string path, string version, string cdnMode = "Debug", string resScheme = "Resource", string update = "")
     {
         var v = version.Split('.');
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -69,9 +69,32 @@ internal sealed class BootFixture : IDisposable
               <version major_version="{v[0]}" minor_version="{v[1]}" build_version="{v[2]}" />
               <deploy hostName="127.0.0.1" port="7001" type="0" ip="127.0.0.1" />
               <switches sdk_channel="SimulateSDK" nativeLibTag="0" show_sysinfo="false" show_logwindow="false" res_scheme="{resScheme}" cdn_mode="{cdnMode}" />
+              {(update.Length > 0 ? "<update " + update + " />" : "")}
             </root>
             """);
     }
+
+    /// <summary>Rewrites the local configuration with these attributes on its "update" element.</summary>
+    public void LocalUpdateSettings(string attributes, string localVersion = "1.0.0") =>
+        WriteConfig(Path.Combine(Res, "GameConfig", "gameconfig.xml"), localVersion, update: attributes);
+
+    /// <summary>Puts a bundle of these bytes on the CDN and returns its MD5.</summary>
+    public string CdnBundle(string name, byte[] content)
+    {
+        string path = Path.Combine(CdnDir, "assetbundle", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+        return Convert.ToHexStringLower(MD5.HashData(content));
+    }
+
+    public static byte[] RandomBytes(int length, int seed)
+    {
+        var b = new byte[length];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    public string BundlePath(string name) => Path.Combine(Persistent, "assetbundle", name);
 
     /// <summary>Puts the CDN copy of the configuration with this version.</summary>
     public void CdnVersion(string version) => WriteConfig(Path.Combine(CdnDir, "GameConfig", "gameconfig.xml"), version);
@@ -141,6 +164,7 @@ internal sealed class BootFixture : IDisposable
         Log.MessageReceived -= _capture;
         Log.ConsoleEnabled = true;
         ConfirmPopup.AutoConfirm = false;
+        HttpSettings.ResetToDefaults();
         PathManager.CDNBaseAddress = null!;
         DevicePaths.ResetToDefaults();
         Preferences.ReloadFromDisk();

@@ -134,7 +134,7 @@ public class SceneSwitchFromLuaTests
         Assert.Equal("Login", Scenes.GetActiveScene().Name);
         Assert.True(fx.Logged("Load Scene Completed! : Loading"));
         Assert.True(fx.Logged("Load Scene Completed! : Login"));
-        Assert.True(GameManager.HaveInstance()); // the boot object survived both switches
+        Assert.NotNull(GameManager.Instance.LocalGameConfig); // the boot object survived both switches (a new one would have none)
         Assert.Empty(fx.Errors());
     }
 }

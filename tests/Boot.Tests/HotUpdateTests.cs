@@ -20,6 +20,8 @@ public class HotUpdateTests
         string fresh = fx.CdnBundle("scene/battle/level1_bundle", "level one");
         fx.CdnManifest(("ui/same_bundle", same, 0.5), ("ui/changed_bundle", changed, 1.0), ("scene/battle/level1_bundle", fresh, 2.0));
         File.WriteAllText(fx.RecordPath, $$"""{"ui/same_bundle":"\"{{same}}\"","ui/changed_bundle":"\"0000\"","old/removed_bundle":"\"1111\""}""");
+        Directory.CreateDirectory(Path.Combine(fx.Persistent, "assetbundle", "ui"));
+        File.WriteAllText(Path.Combine(fx.Persistent, "assetbundle", "ui", "same_bundle"), "same");
 
         fx.Boot(() => fx.Logged("ApplicationDriver Startup"));
 
@@ -86,17 +88,26 @@ public class HotUpdateTests
     [InlineData("/tmp/escape_bundle")]
     [InlineData("C:/escape_bundle")]
     [InlineData("file://escape_bundle")]
-    public void A_manifest_name_that_leaves_the_bundle_folder_is_refused(string name)
+    [InlineData("%2e%2e/%2e%2e/escape_bundle")]
+    [InlineData("ui/a\0b_bundle")]
+    [InlineData("ui/\u0007bell_bundle")]
+    [InlineData("ui/a_bundle?x=1")]
+    public void A_manifest_name_that_leaves_the_bundle_folder_is_refused_before_anything_is_fetched(string name)
     {
         using var fx = new BootFixture();
+        using var server = new CdnServer(fx.CdnRoot);
+        PathManager.CDNBaseAddress = server.BaseUrl;
         fx.CdnVersion("1.0.1");
         File.WriteAllText(Path.Combine(fx.Root, "escape_bundle"), "x");
-        fx.CdnManifest((name, "0123456789abcdef0123456789abcdef", 0.1));
+        string good = fx.CdnBundle("ui/good_bundle", "good");
+        fx.CdnManifest((name, "0123456789abcdef0123456789abcdef", 0.1), ("ui/good_bundle", good, 0.2));
 
         fx.Boot(() => fx.Logged(Done));
 
-        Assert.Contains(fx.Errors(), e => e.Contains("Refused CDN bundle name") && e.Contains(name));
-        Assert.Empty(fx.ReadRecord());
+        Assert.Contains(fx.Errors(), e => e.Contains("Refused CDN bundle name") && e.Contains(CdnManifest.Printable(name)));
+        Assert.Equal(["ui/good_bundle"], fx.ReadRecord().Keys);
+        Assert.True(fx.Logged("需要下载 0.20MB")); // the refused one is not in the total
+        lock (server.Requests) Assert.All(server.Requests, r => Assert.DoesNotContain("escape", r));
         Assert.Equal("x", File.ReadAllText(Path.Combine(fx.Root, "escape_bundle")));
         Assert.False(File.Exists(Path.Combine(fx.Persistent, "escape_bundle")));
     }

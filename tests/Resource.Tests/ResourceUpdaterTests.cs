@@ -55,17 +55,29 @@ public class ResourceUpdaterTests
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[\"a\"]")]
-    [InlineData("{\"ui/main_bundle\": 5}")]
-    [InlineData("{\"ui/main_bundle\": {\"MD5\": \"x\"}}")]
-    public void A_broken_record_is_reported_with_its_file_and_left_alone(string text)
+    public void A_record_that_is_not_an_object_is_set_aside_and_rebuilt(string text)
     {
         using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Debug);
         File.WriteAllText(ResourceUpdater.RecordPath, text);
         ResourceUpdater.Instance.CheckPersistent();
         Assert.Null(ResourceUpdater.Instance.PersistentChangedResFiles);
         Assert.Contains(w.Log.Errors, e => e.Contains(ResourceUpdater.RecordPath));
-        Assert.Equal(text, File.ReadAllText(ResourceUpdater.RecordPath));
+        Assert.False(File.Exists(ResourceUpdater.RecordPath));
+        Assert.Equal(text, File.ReadAllText(ResourceUpdater.RecordPath + ".corrupt"));
         Assert.Equal(PathManager.GetLocalBundleIOPath(), ResourceUpdater.Instance.GetFinalUrl("ui/main"));
+    }
+
+    [Theory]
+    [InlineData("""{"ui/bad_bundle": 5, "ui/main_bundle": "\"ab\""}""", "ui/bad_bundle")]
+    [InlineData("""{"ui/bad_bundle": {"MD5": "x"}, "ui/main_bundle": "\"ab\""}""", "ui/bad_bundle")]
+    [InlineData("""{"ui/main_bundle": "\"ab\"", "ui/main_bundle": "\"cd\""}""", "ui/main_bundle")]
+    public void A_bad_record_member_is_named_and_left_out_and_the_rest_is_kept(string text, string named)
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Debug);
+        File.WriteAllText(ResourceUpdater.RecordPath, text);
+        ResourceUpdater.Instance.CheckPersistent();
+        Assert.Equal(new Dictionary<string, string> { ["ui/main_bundle"] = "\"ab\"" }, ResourceUpdater.Instance.PersistentChangedResFiles);
+        Assert.Contains(w.Log.Errors, e => e.Contains("ChangedResInfo.txt") && e.Contains(named));
     }
 }
 
@@ -86,5 +98,36 @@ public class UpdatedBundleLoadTests
         Assert.Equal("updated", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).Text);
         Assert.Equal("packaged coin", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Shop/coin")!).Text);
         Assert.Equal(PathManager.GetPersistentBundleIOPath(), ResourceManager.Instance.LoadedRes!["UI/Bag/icon"].URL);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_recorded_bundle_that_does_not_open_is_deleted_and_dropped_from_the_record(bool duringTheGame)
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Release);
+        Bundles.WriteManifest(w.BundleDir, false, ("ui/bag", []));
+        Bundles.WriteText(w.BundleDir, "ui/bag", false, ("icon", "packaged"));
+        Directory.CreateDirectory(Path.Combine(w.PersistentBundleDir, "ui"));
+        string broken = Path.Combine(w.PersistentBundleDir, "ui", "bag_bundle");
+        File.WriteAllText(broken, "two bytes flipped in the table of contents");
+        File.WriteAllText(ResourceUpdater.RecordPath, ResourceUpdater.RecordToText(new Dictionary<string, string> { ["ui/bag_bundle"] = "\"d41d8\"", ["ui/other_bundle"] = "\"ff\"" }));
+        var updater = ResourceUpdater.Instance;
+        updater.CheckPersistent();
+        updater.CheckFinished = duringTheGame;
+        var restarts = new List<string>();
+        updater.RestartNeeded += restarts.Add;
+        var init = ResourceManager.Instance.Init();
+        while (init.MoveNext()) { }
+
+        Assert.Null(ResourceManager.Instance.Load("UI/Bag/icon"));
+
+        Assert.False(File.Exists(broken));
+        Assert.Equal(["ui/other_bundle"], updater.PersistentChangedResFiles!.Keys);
+        Assert.DoesNotContain("ui/bag_bundle", File.ReadAllText(ResourceUpdater.RecordPath));
+        Assert.Contains(w.Log.Errors, e => e.StartsWith("Persistent bundle ui/bag_bundle could not be opened"));
+        Assert.Equal(duringTheGame ? ["ui/bag_bundle"] : [], restarts);
+        // the next load of it comes from the package
+        Assert.Equal("packaged", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).Text);
     }
 }

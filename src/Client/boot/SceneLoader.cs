@@ -17,7 +17,7 @@ public class SceneLoader : Behaviour
         if (name is not ("Startup" or "Login") && ResourceConfig.IsBundleScheme)
         {
             string bundleName = ResourceUtils.GetSceneBundleName(name);
-            string? url = ResourceUpdater.Instance.GetFinalUrl(bundleName);
+            string? url = BundleLocation.Current.GetFinalUrl(bundleName);
             var req = AssetBundleManager.Instance.GetSceneBundle(url ?? "", bundleName);
             yield return new WaitAsyncJob(req);
             if (req.MainObj is not AssetBundle bundle || !EngineObject.IsAlive(bundle)

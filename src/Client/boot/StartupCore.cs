@@ -10,11 +10,21 @@ public class StartupCore : SingletonComponent<StartupCore>
 
     private static readonly SecondsWait ShortWait = new(0.1f);
 
-    protected override void Start() => StartRoutine(Chain());
+    /// <summary>Raised once the chain ended: true when the gameplay driver was started, false when start-up stopped.</summary>
+    public static event Action<bool>? Finished;
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        bool started = false;
+        yield return StartRoutine(Chain(() => started = true));
+        Finished?.Invoke(started);
+    }
 
     protected override void OnDestroy() => ClearSingleton();
 
-    private IEnumerator Chain()
+    private IEnumerator Chain(Action started)
     {
         var ui = UI;
         ui?.GameObject.SetActive(true);
@@ -27,7 +37,11 @@ public class StartupCore : SingletonComponent<StartupCore>
         if (!ResourceManager.Instance.IsInit) { Log.Error("ResourceManager 初始化失败!"); yield break; }
         if (GameInitLuaCore.Instance.Init() != 0) { Log.Error(nameof(GameInitLuaCore) + " 初始化失败!"); yield break; }
         GameInitLuaCore.Instance.Startup();
+        var prompts = new StartupUpdatePrompts(GameInitLuaCore.Instance, ui);
+        ResourceCheckCore.Instance.Prompts = prompts;
         yield return StartRoutine(ResourceCheckCore.Instance.StartCheck());
+        BundleRepairNotice.Attach(prompts);
+        if (ResourceCheckCore.Instance.Failed) { GameInitLuaCore.Instance.Dispose(); yield break; }
 
         GameInitLuaCore.Instance.Dispose();
         ResourceManager.Instance.Dispose();
@@ -45,6 +59,7 @@ public class StartupCore : SingletonComponent<StartupCore>
 
         if (ui?.Title is { } t3) t3.Content = "Startup...";
         GamePlayLuaCore.Instance.Startup();
+        started();
         ui?.SetProgress(100);
         yield return ShortWait;
     }

@@ -70,13 +70,13 @@ public class AssetBundleManager : Singleton<AssetBundleManager>
             if (!_loaded.TryGetValue(dep, out var req))
             {
                 req = new BundleCreateFromFileRequest();
-                req.LoadObj([ResourceUpdater.Instance.GetFinalUrl(dep), dep]);
+                req.LoadObj([BundleLocation.Current.GetFinalUrl(dep), dep]);
                 _loaded[dep] = req;
             }
             else if (!req.HasResult && !req.IsLoading)
             {
                 // Registered but unloaded since (scene clean-up): a dependent needs it in memory again.
-                req.LoadObj([ResourceUpdater.Instance.GetFinalUrl(dep), dep]);
+                req.LoadObj([BundleLocation.Current.GetFinalUrl(dep), dep]);
             }
             req.DepRefCnt++;
         }

@@ -23,7 +23,9 @@ public class BundleCreateFromFileRequest : ResObjRequest
         AssetBundleManager.Instance.LoadDependents(BundleName);
         string path = ResourceUtils.GetBundlePath(url, BundleName);
         Log.Info(string.Format("load bundle[{0}] at frame : {1}", BundleName, Time.FrameCount));
-        SetMainObj(AssetBundle.LoadFromFile(path, 0, ResourceConfig.BundleOffset));
+        var bundle = AssetBundle.LoadFromFile(path, 0, ResourceConfig.BundleOffset);
+        if (bundle is null) BundleLocation.Current.ReportUnreadable(BundleName);
+        SetMainObj(bundle);
     }
 
     public override void LoadObjAsync(object?[]? param)
@@ -54,6 +56,7 @@ public class BundleCreateFromFileRequest : ResObjRequest
             SetMainObj(null);
             return;
         }
+        if (op.Bundle is null && BundleName is not null) BundleLocation.Current.ReportUnreadable(BundleName);
         SetMainObj(op.Bundle);
     }
 

@@ -34,7 +34,7 @@ public class ResourceManager : Singleton<ResourceManager>
         var res = GetResource(resPath);
         if (res is null) return null;
         if (res.Request is { } req && !req.HasResult)
-            res.Load(ResourceUpdater.Instance.GetFinalUrl(ResourceUtils.GetBundleNameFromPath(resPath)), resPath);
+            res.Load(BundleLocation.Current.GetFinalUrl(ResourceUtils.GetBundleNameFromPath(resPath)), resPath);
         return res.Request?.MainObj is { } o && EngineObject.IsAlive(o) ? o : null;
     }
 
@@ -43,7 +43,7 @@ public class ResourceManager : Singleton<ResourceManager>
         var res = GetResource(resPath);
         var req = res?.Request;
         if (req is null || req.HasResult) return req;
-        string? url = ResourceUpdater.Instance.GetFinalUrl(ResourceUtils.GetBundleNameFromPath(resPath));
+        string? url = BundleLocation.Current.GetFinalUrl(ResourceUtils.GetBundleNameFromPath(resPath));
         if (onComplete is not null) req.OnComplete += onComplete;
         return res!.LoadAsync(url, resPath);
     }

@@ -1,21 +1,33 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using EmberMarch.Engine;
 
 namespace EmberMarch.Client;
 
 /// <summary>
 /// The hot-update check run during start-up: compares the CDN manifest with the record of downloaded
-/// bundles, confirms, downloads what changed one bundle at a time, validates and rewrites the record.
+/// bundles, confirms, downloads what changed (streamed to disk, resumed, retried with backoff, up to
+/// <see cref="UpdateSettings.DownloadConcurrency"/> at once), records each verified bundle as soon as it is in place.
+/// An update that stops (CDN gone, disk full) offers the player a retry instead of starting on mixed content.
 /// </summary>
 public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
 {
     public const string DoneLine = "ResourceCheck Done!";
+    private const double ProgressInterval = 0.25;
+    private const double MB = 1024.0 * 1024.0;
     private float _process;
+    private string? _stopReason;
+    private readonly Random _jitter = new();
 
     /// <summary>The last progress reported, 0 to 1.</summary>
     public float Process => _process;
+
+    /// <summary>Texts and prompts; set by the start-up code before the check runs.</summary>
+    public IUpdatePrompts? Prompts { get; set; }
+
+    /// <summary>True when the update stopped and the player's retries ran out: start-up must not go on.</summary>
+    public bool Failed { get; private set; }
+    public string? FailureReason { get; private set; }
 
     public IEnumerator StartCheck()
     {
@@ -25,198 +37,372 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     private void setProgress(float p)
     {
         _process = p;
-        StartupCore.Instance.UI?.SetProgress(p);
+        Prompts?.ShowProgress(p);
     }
 
-    private static void setTitle(string text)
+    private void setTitle(string text)
     {
         Log.Info(text); // the phases show in the log of headless runs too
-        if (StartupCore.Instance.UI?.Title is { } t) t.Content = text;
+        showTitle(text);
+    }
+
+    private void showTitle(string text) => Prompts?.ShowTitle(text);
+
+    private string Text(string key) => Prompts?.GetLanguage(key) ?? key;
+
+    private IEnumerator ShowPrompt(string text)
+    {
+        if (Prompts is null) { Log.Warning("No prompt for the update: " + text); yield break; }
+        yield return StartRoutine(Prompts.ShowPrompt(Text("Title_Tip"), text));
     }
 
     private IEnumerator process()
     {
+        Failed = false;
+        FailureReason = null;
         var version = VersionCore.Instance;
         version.CheckLocalResVersion();
         version.UpdateCentralVersion();
-        var config = GameManager.Instance.LocalGameConfig!;
+        var config = ResourceConfig.GameConfig;
         if (config.CdnMode == ECDNMode.None)
         {
             Log.Info(DoneLine);
             yield break;
         }
-
-        yield return StartRoutine(grabInfomations());
-
-        var local = version.LocalResVersion!;
-        var cdn = version.CDNResVersion;
-        if (cdn is not null && (cdn.Major > local.Major || cdn.Minor > local.Minor))
-        {
-            var lua = GameInitLuaCore.Instance;
-            object?[] args = [lua.PromptMgr, "UIConfirmPop", lua.GetLanguage("Title_Tip"), lua.GetLanguage("Tips_VersionExpired"), true];
-            yield return StartRoutine(lua.ShowPompt(args));
-            GameUtility.ApplicationQuit();
-        }
-
+        var settings = UpdateSettings.Current = UpdateSettings.From(config);
         var updater = ResourceUpdater.Instance;
-        if (cdn is not null && version.CentralVersion is { } central && central > cdn)
-        {
-            updater.PersistentChangedResFiles?.Clear();
-            IOManager.CleanDirectory(PathManager.GetPersistentIOPath());
-            Log.Info(DoneLine);
-            yield break;
-        }
 
-        if (updater.CDNResInfo is not null)
-            yield return StartRoutine(checkNewRes());
+        string? stoppedEarlier = null; // an earlier round left some bundles new and some old
+        for (int round = 1; ; round++)
+        {
+            _stopReason = null;
+            yield return StartRoutine(grabInfomations(settings));
+
+            var local = version.LocalResVersion!;
+            var cdn = version.CDNResVersion;
+            if (cdn is not null && (cdn.Major > local.Major || cdn.Minor > local.Minor))
+            {
+                yield return StartRoutine(ShowPrompt(Text("Tips_VersionExpired")));
+                GameUtility.ApplicationQuit();
+            }
+
+            if (cdn is not null && version.CentralVersion is { } central && central > cdn)
+            {
+                updater.PersistentChangedResFiles?.Clear();
+                IOManager.CleanDirectory(PathManager.GetPersistentIOPath());
+                break;
+            }
+
+            if (updater.CDNEntries is not null)
+                yield return StartRoutine(checkNewRes(settings));
+            else if (updater.CDNManifestBytes is null)
+            {
+                // nothing was changed yet, so the content already here is whole: after the retries the game starts on it
+                string reason = "the CDN manifest " + PathManager.ChangedResInfoFile + " could not be loaded";
+                if (round >= settings.RetryRounds && stoppedEarlier is { } earlier)
+                {
+                    Failed = true;
+                    FailureReason = earlier;
+                    Log.Error("Hot update failed, start-up stops: " + earlier + "; then " + reason);
+                    yield break;
+                }
+                if (round >= settings.RetryRounds)
+                {
+                    Log.Warning("Hot update skipped, starting on the content already here: " + reason);
+                    break;
+                }
+                Log.Error("Hot update stopped before downloading: " + reason);
+                yield return StartRoutine(ShowPrompt(Prompts?.FormatText(Text("Tips_UpdateFailed"), reason) ?? reason));
+                continue;
+            }
+            if (_stopReason is null) break;
+            stoppedEarlier = _stopReason;
+
+            if (round >= settings.RetryRounds)
+            {
+                Failed = true;
+                FailureReason = _stopReason;
+                Log.Error("Hot update failed, start-up stops: " + _stopReason);
+                yield break;
+            }
+            string retry = Prompts?.FormatText(Text("Tips_UpdateFailed"), _stopReason) ?? _stopReason;
+            yield return StartRoutine(ShowPrompt(retry));
+        }
+        updater.CheckFinished = true;
         Log.Info(DoneLine);
     }
 
-    private IEnumerator grabInfomations()
+    private IEnumerator grabInfomations(UpdateSettings settings)
     {
         setTitle("Grab Infomations...");
         setProgress(0);
-        yield return StartRoutine(VersionCore.Instance.CheckCDNResVersion());
-        VersionCore.Instance.UpdateCentralVersion();
+        var version = VersionCore.Instance;
+        var updater = ResourceUpdater.Instance;
+        version.CDNResVersion = null;
+        version.CDNConfigBytes = null;
+        updater.CDNEntries = null;
+        updater.CDNResInfo = null;
+        updater.CDNManifestBytes = null;
+        yield return StartRoutine(version.CheckCDNResVersion());
+        version.UpdateCentralVersion();
         setProgress(0.4f);
-        ResourceUpdater.Instance.CheckPersistent();
+        updater.CheckPersistent();
         setProgress(0.8f);
-        yield return StartRoutine(ResourceUpdater.Instance.CheckCDN());
+        yield return StartRoutine(updater.CheckCDN());
+        if (settings.ManifestPublicKey is { } key && (updater.CDNEntries is not null || version.CDNResVersion is not null))
+            yield return StartRoutine(checkSignature(key));
         setProgress(1);
     }
 
-    private IEnumerator checkNewRes()
+    /// <summary>With a public key set, a manifest without a good signature is refused as if the CDN were unreachable.</summary>
+    private IEnumerator checkSignature(string publicKey)
+    {
+        var version = VersionCore.Instance;
+        var updater = ResourceUpdater.Instance;
+        var request = ResourceUtils.LoadCDNResourceAsync(ManifestSignature.SignatureFile, out var resource);
+        byte[]? signature = null;
+        if (request is not null)
+        {
+            yield return new WaitAsyncJob(request);
+            if (request.MainObj is DataResource { Data: { } d }) signature = d;
+        }
+        resource.Unload();
+        string? refused = signature is null ? "it has no signature " + ManifestSignature.SignatureFile
+            : ManifestSignature.Verify(publicKey, updater.CDNManifestBytes ?? [], version.CDNConfigBytes ?? [], signature);
+        if (refused is null) yield break;
+        Log.Error($"CDN manifest {PathManager.ChangedResInfoFile} is refused: {refused}; nothing is downloaded");
+        updater.CDNEntries = null;
+        updater.CDNResInfo = null;
+        version.CDNResVersion = null; // the version comes with the manifest: neither is trusted
+        version.UpdateCentralVersion();
+    }
+
+    private IEnumerator checkNewRes(UpdateSettings settings)
     {
         setTitle("Check New Resources...");
         setProgress(0);
         var updater = ResourceUpdater.Instance;
-        var list = new List<KeyValuePair<string, float>>();
-        float total = 0;
-        foreach (var (name, entry) in updater.CDNResInfo!)
+        updater.DropDamagedBundles();
+        var record = updater.PersistentChangedResFiles;
+        var list = updater.CDNEntries!.Where(e => record is null || !record.TryGetValue(e.Name, out var r) || r != e.Md5Text).ToList();
+        CleanLeftovers(list);
+
+        // a bundle already in place with the right MD5 (the record was lost or set aside) is kept, not fetched
+        var inPlace = list.Where(e => File.Exists(e.TargetPath)).ToList();
+        if (inPlace.Count > 0)
         {
-            var md5 = ResourceUpdater.MD5TextForm(entry?["MD5"]);
-            if (updater.PersistentChangedResFiles is { } record && record.TryGetValue(name, out var recorded) && recorded == md5) continue;
-            float size = ReadSize(entry?["Size"]);
-            list.Add(new(name, size));
-            total += size;
+            var check = Task.Run(() => inPlace.Where(e => FileMd5(e.TargetPath).Equals(e.Md5, StringComparison.OrdinalIgnoreCase)).ToList());
+            yield return EngineLoop.Track(check);
+            foreach (var e in check.Result)
+            {
+                updater.RecordBundle(e.Name, e.Md5Text, e.TargetPath);
+                list.Remove(e);
+            }
+        }
+
+        float total = 0;
+        foreach (var e in list) total += e.SizeMB;
+        if (total > 0 && FreeBytes(PathManager.GetPersistentIOPath()) is long free && free < (long)(total * MB))
+        {
+            _stopReason = string.Format(CultureInfo.InvariantCulture, "not enough free space: {0:F}MB to download, {1:F}MB free", total, free / MB);
+            Log.Error("Hot update stopped before downloading: " + _stopReason);
+            yield break;
         }
         if (total > 0)
         {
-            var lua = GameInitLuaCore.Instance;
-            // the translation is the format and the total its value: never spliced into Lua source
-            var results = lua.SafeCall("string.format", lua.GetLanguage("Tips_HotUpdateInfo"), Math.Round(total, 2, MidpointRounding.AwayFromZero));
-            string text = results is { Length: > 0 } && results[0] is string s ? s : string.Empty;
-            object?[] args = [lua.PromptMgr, "UIConfirmPop", lua.GetLanguage("Title_Tip"), text, true];
-            yield return StartRoutine(lua.ShowPompt(args));
+            string text = Prompts?.FormatText(Text("Tips_HotUpdateInfo"), (double)total) ?? string.Empty;
+            yield return StartRoutine(ShowPrompt(text));
         }
         setProgress(1);
-        yield return StartRoutine(downloadNewRes(list, total));
+        yield return StartRoutine(downloadNewRes(list, total, settings));
     }
 
-    /// <summary>The file a CDN bundle name maps to under the persistent bundle folder, or null when the name would leave it.</summary>
-    public static string? BundleTargetPath(string name)
+    private static string FileMd5(string path)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains(':') || name.StartsWith('/') || name.StartsWith('\\') || Path.IsPathRooted(name)) return null;
-        foreach (var part in name.Split('/', '\\'))
-            if (part.Length == 0 || part == "." || part == "..") return null;
-        string root = Path.GetFullPath(PathManager.GetPersistentBundleIOPath());
-        string full = Path.GetFullPath(Path.Combine(root, name));
-        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
-    }
-
-    private static string ExpectedMd5(JsonNode? entry) =>
-        entry?["MD5"] is JsonValue v && v.TryGetValue(out string? md5) ? md5 : string.Empty;
-
-    /// <summary>Writes through a temporary file renamed into place, so a crash never leaves half a bundle.</summary>
-    internal static void WriteAtomically(string path, byte[] bytes)
-    {
-        IOManager.MakeSureDir(path);
-        string tmp = path + ".download";
-        IOManager.SaveByte(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
-    }
-
-    private static float ReadSize(JsonNode? node) =>
-        node is JsonValue v && v.TryGetValue(out double d) ? (float)d : 0f;
-
-    private IEnumerator downloadNewRes(List<KeyValuePair<string, float>> list, float total)
-    {
-        var validation = new Dictionary<string, bool>();
-        setTitle("Downloading...");
-        float downloaded = 0;
-        bool debug = GameManager.Instance.LocalGameConfig!.CdnMode == ECDNMode.Debug;
-        var manifest = ResourceUpdater.Instance.CDNResInfo!;
-        Task<(string Name, bool Ok)>? pending = null;
-        foreach (var (name, size) in list)
-        {
-            setTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", downloaded, total));
-            setProgress(total > 0 ? downloaded / total : 0);
-            string? target = BundleTargetPath(name);
-            if (target is null)
-            {
-                Log.Error(string.Format("Refused CDN bundle name that leaves the bundle folder : {0}", name));
-                validation[name] = false;
-                downloaded += size;
-                continue;
-            }
-            var request = new DataCreateFormWWWRequest();
-            request.LoadObjAsync([PathManager.GetCDNBundeURL(debug) + name]);
-            yield return new WaitAsyncJob(request);
-            // the previous bundle was checked and written while this one downloaded
-            if (pending is not null) { yield return EngineLoop.Track(pending); Record(pending, validation); }
-            pending = request.MainObj is DataResource { Data: { } bytes }
-                ? VerifyAndWriteAsync(name, ExpectedMd5(manifest[name]), target, bytes)
-                : Task.FromResult((name, false));
-            request.Dispose();
-            downloaded += size;
-        }
-        if (pending is not null) { yield return EngineLoop.Track(pending); Record(pending, validation); }
-        validate(validation);
-    }
-
-    /// <summary>Checks the MD5 and writes the bundle off the main thread; only a matching bundle is written.</summary>
-    private static Task<(string Name, bool Ok)> VerifyAndWriteAsync(string name, string expected, string target, byte[] bytes) => Task.Run(() =>
-    {
-        string actual = IOManager.GetMD5HashByStream(bytes);
-        if (!string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
-        {
-            Log.Error(string.Format("MD5 mismatch for {0} : expected {1}, got {2}", name, expected, actual));
-            return (name, false);
-        }
         try
         {
-            WriteAtomically(target, bytes);
-            return (name, true);
+            using var fs = File.OpenRead(path);
+            return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(fs));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(string.Format("Could not write {0} : {1}", target, e.Message));
-            return (name, false);
-        }
-    });
-
-    private static void Record(Task<(string Name, bool Ok)> done, Dictionary<string, bool> validation)
-    {
-        var (name, ok) = done.Result;
-        Log.Info(string.Format(ok ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", name));
-        validation[name] = ok;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return string.Empty; }
     }
 
-    private void validate(Dictionary<string, bool> validation)
+    /// <summary>Partial files of bundles this update no longer asks for are removed; those it asks for are resumed.</summary>
+    private static void CleanLeftovers(List<ManifestEntry> wanted)
+    {
+        string root = PathManager.GetPersistentBundleIOPath();
+        if (!Directory.Exists(root)) return;
+        var keep = wanted.Select(e => Path.GetFullPath(e.TargetPath + ".download")).ToHashSet(StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(root, "*.download", SearchOption.AllDirectories))
+        {
+            if (keep.Contains(Path.GetFullPath(f))) continue;
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Can not remove the leftover {f} : {e.Message}"); }
+        }
+    }
+
+    /// <summary>Free bytes on the volume holding the folder, or null when the platform cannot tell.</summary>
+    internal static long? FreeBytes(string folder)
+    {
+        try
+        {
+            string full = Path.GetFullPath(folder);
+            DriveInfo? best = null;
+            foreach (var d in DriveInfo.GetDrives())
+            {
+                string mount = d.RootDirectory.FullName;
+                if (full.StartsWith(mount, StringComparison.Ordinal) && (best is null || mount.Length > best.RootDirectory.FullName.Length)) best = d;
+            }
+            return best is { IsReady: true } ? best.AvailableFreeSpace : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    private IEnumerator downloadNewRes(List<ManifestEntry> list, float total, UpdateSettings settings)
+    {
+        setTitle("Downloading...");
+        float downloaded = 0;
+        bool debug = ResourceConfig.GameConfig.CdnMode == ECDNMode.Debug;
+        string baseUrl = PathManager.GetCDNBundeURL(debug);
+        var updater = ResourceUpdater.Instance;
+        var failed = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Queue<ManifestEntry>(list);
+        var active = new List<BundleDownloadJob>(settings.DownloadConcurrency);
+        int succeeded = 0;
+        double lastShown = 0;
+        while (pending.Count > 0 || active.Count > 0)
+        {
+            double now = Time.RealtimeSinceStartupAsDouble;
+            while (_stopReason is null && active.Count < settings.DownloadConcurrency && pending.Count > 0)
+            {
+                var entry = pending.Dequeue();
+                setTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", downloaded, total));
+                setProgress(total > 0 ? downloaded / total : 0);
+                var job = new BundleDownloadJob(entry, CdnManifest.BundleUrl(baseUrl, entry.Name));
+                job.StartAttempt(resume: true);
+                active.Add(job);
+            }
+            for (int i = 0; i < active.Count; i++)
+            {
+                var job = active[i];
+                if (job.Fetch is null)
+                {
+                    if (now >= job.NextAttemptAt) job.StartAttempt(resume: true);
+                    continue;
+                }
+                if (!job.Fetch.IsDone) continue;
+                Settle(job, now);
+                if (job.Ok is null) continue;
+                if (job.Ok == true) succeeded++;
+                else failed.Add(job.Entry.Name);
+                Log.Info(string.Format(job.Ok == true ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", job.Entry.Name));
+                job.Finish();
+                downloaded += job.Entry.SizeMB;
+                active.RemoveAt(i--);
+            }
+            if (_stopReason is not null && pending.Count > 0) pending.Clear();
+            if (now - lastShown >= ProgressInterval && total > 0)
+            {
+                lastShown = now;
+                double current = downloaded;
+                foreach (var j in active) current += Math.Min(j.BytesSoFar / MB, j.Entry.SizeMB);
+                showTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", current, total));
+                setProgress((float)Math.Min(1, current / total));
+            }
+            if (pending.Count > 0 || active.Count > 0) yield return null;
+        }
+        if (_stopReason is not null)
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Hot update stopped: {0} of {1} bundles updated, {2} failed, {3} not downloaded: {4}",
+                succeeded, list.Count, failed.Count, list.Count - succeeded - failed.Count, _stopReason));
+        validate(failed);
+    }
+
+    /// <summary>Looks at a finished attempt: keep the bundle, try again later, or give up (and maybe stop the update).</summary>
+    private void Settle(BundleDownloadJob job, double now)
+    {
+        var fetch = job.Fetch!;
+        var body = job.Body!;
+        var entry = job.Entry;
+        if (body.WriteFailed)
+        {
+            Fail(job, fetch.Error ?? "write failed");
+            Stop($"could not write {entry.TargetPath}: {fetch.Error}");
+            return;
+        }
+        if (fetch.Result == HttpFetchResult.Success)
+        {
+            if (!string.Equals(body.Md5, entry.Md5, StringComparison.OrdinalIgnoreCase))
+            {
+                DeletePartial(job);
+                if (body.ResumedFrom > 0 && job.Attempts < BundleDownloadJob.MaxAttempts)
+                {
+                    // the kept prefix was not the start of this bundle: fetch it whole
+                    job.Finish();
+                    job.StartAttempt(resume: false);
+                    return;
+                }
+                Log.Error(string.Format("MD5 mismatch for {0} : expected {1}, got {2}", entry.Name, entry.Md5, body.Md5));
+                Fail(job, "MD5 mismatch");
+                return;
+            }
+            try
+            {
+                File.Move(job.PartialPath, entry.TargetPath, overwrite: true);
+                ResourceUpdater.Instance.RecordBundle(entry.Name, entry.Md5Text, entry.TargetPath);
+                job.Ok = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail(job, e.Message);
+                Stop($"could not write {entry.TargetPath}: {e.Message}");
+            }
+            return;
+        }
+        // network, HTTP and processing errors are tried again, after a growing pause
+        string error = fetch.Error ?? fetch.Result.ToString();
+        if (job.Attempts < BundleDownloadJob.MaxAttempts)
+        {
+            var delays = UpdateSettings.Current.RetryDelays;
+            double delay = delays.Length == 0 ? 0 : delays[Math.Min(job.Attempts - 1, delays.Length - 1)];
+            job.NextAttemptAt = now + delay * (0.8 + 0.4 * _jitter.NextDouble());
+            job.Finish();
+            return;
+        }
+        Fail(job, error);
+        // no answer at all on the last attempt: the host is gone, and every bundle after this one would fail the same way
+        if (fetch.IsNetworkError && !fetch.GotResponse) Stop($"the CDN did not answer for {entry.Name} ({job.Url}): {error}");
+    }
+
+    private static void Fail(BundleDownloadJob job, string error)
+    {
+        job.Ok = false;
+        job.Error = error;
+        Log.Error(string.Format("无法加载Data : {0}, Error : {1}", job.Url, error));
+    }
+
+    private void Stop(string reason) => _stopReason ??= reason;
+
+    private static void DeletePartial(BundleDownloadJob job)
+    {
+        try { File.Delete(job.PartialPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Can not remove {job.PartialPath} : {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The record keeps every manifest member it holds with the manifest's MD5 (current or just downloaded);
+    /// a failed download is dropped; a bundle the stopped update did not reach keeps its earlier entry.
+    /// </summary>
+    private void validate(HashSet<string> failed)
     {
         setTitle("validate...");
         setProgress(0);
         var updater = ResourceUpdater.Instance;
-        var record = updater.PersistentChangedResFiles ??= new Dictionary<string, string>();
-        record.Clear();
-        foreach (var (name, entry) in updater.CDNResInfo!)
-        {
-            // a name that cannot be a file under the bundle folder is never recorded
-            if (BundleTargetPath(name) is null) continue;
-            record[name] = ResourceUpdater.MD5TextForm(entry?["MD5"]);
-        }
+        var record = updater.PersistentChangedResFiles ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var listed = updater.CDNEntries!.ToDictionary(e => e.Name, StringComparer.Ordinal);
+        foreach (var name in record.Keys.ToList())
+            if (!listed.ContainsKey(name) || failed.Contains(name)) record.Remove(name);
         updater.CDNResInfo = null;
-        foreach (var (name, ok) in validation) if (!ok) record.Remove(name);
+        updater.CDNEntries = null;
         updater.SaveRecord();
         setProgress(1);
     }

@@ -8,21 +8,54 @@ namespace EmberMarch.Client;
 
 /// <summary>
 /// The record of bundles updated into persistent storage (bundle file name to MD5 text form) and
-/// the choice of base location for every bundle load.
+/// the choice of base location for every bundle load. Beside the record a second file keeps each
+/// recorded file's length and write time, so a deleted or changed bundle is noticed at the next start.
 /// </summary>
-public class ResourceUpdater : Singleton<ResourceUpdater>
+public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
 {
     private static readonly JsonSerializerOptions RecordJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    public const string FileStateFile = "ChangedResFiles.txt";
 
     /// <summary>Bundle file name to MD5 text form; null until a record was read or written.</summary>
     public Dictionary<string, string>? PersistentChangedResFiles;
 
-    /// <summary>The CDN manifest while the update check runs.</summary>
+    /// <summary>The CDN manifest while the update check runs (only its usable members).</summary>
     public JsonObject? CDNResInfo;
 
-    public static string RecordPath => PathManager.GetPersistentIOPath() + PathManager.ChangedResInfoFile;
+    /// <summary>The manifest's usable members in file order, while the update check runs.</summary>
+    public List<ManifestEntry>? CDNEntries;
 
-    /// <summary>Reads the persistent record. An empty or missing file leaves the map as it was; a broken one is reported and left in place.</summary>
+    /// <summary>The manifest exactly as downloaded (what a signature covers).</summary>
+    public byte[]? CDNManifestBytes;
+
+    /// <summary>Recorded file name to (length, last write time in UTC ticks).</summary>
+    private readonly Dictionary<string, (long Length, long Ticks)> _fileStates = new(StringComparer.Ordinal);
+
+    /// <summary>Raised when a bundle broke while the game ran: the player should restart to get it again.</summary>
+    public event Action<string>? RestartNeeded;
+
+    /// <summary>True once the update check finished for this run; a broken bundle then needs a restart.</summary>
+    public bool CheckFinished { get; set; }
+
+    // the resource system asks whichever record is current, also after the singleton was replaced
+    private sealed class CurrentRecord : IBundleLocator
+    {
+        public string? GetFinalUrl(string bundleName) => Instance.GetFinalUrl(bundleName);
+        public void ReportUnreadable(string bundleName) => Instance.ReportUnreadable(bundleName);
+    }
+
+    private static readonly CurrentRecord Locator = new();
+
+    public ResourceUpdater() => BundleLocation.Current = Locator;
+
+    public static string RecordPath => PathManager.GetPersistentIOPath() + PathManager.ChangedResInfoFile;
+    public static string FileStatePath => PathManager.GetPersistentIOPath() + FileStateFile;
+
+    /// <summary>
+    /// Reads the persistent record. An empty or missing file leaves the map as it was; a file that is
+    /// not a JSON object is set aside (renamed with ".corrupt") and the record is rebuilt by the check;
+    /// a bad member is reported and left out.
+    /// </summary>
     public void CheckPersistent()
     {
         string path = RecordPath;
@@ -34,8 +67,15 @@ public class ResourceUpdater : Singleton<ResourceUpdater>
             return;
         }
         if (string.IsNullOrEmpty(text)) return;
-        if (TryParseRecord(text, out var record, out string error)) PersistentChangedResFiles = record;
-        else Log.Error($"Bad bundle record {path} : {error}");
+        if (TryParseRecord(text, out var record, out string error))
+        {
+            PersistentChangedResFiles = record;
+            LoadFileStates();
+            return;
+        }
+        Log.Error($"Bad bundle record {path} : {error}; it is set aside as {path}.corrupt and rebuilt");
+        try { File.Move(path, path + ".corrupt", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not set aside {path} : {e.Message}"); }
     }
 
     /// <summary>The base location of a bundle (name without suffix), or null under the built-in resources scheme.</summary>
@@ -47,6 +87,54 @@ public class ResourceUpdater : Singleton<ResourceUpdater>
             && PersistentChangedResFiles.ContainsKey(ResourceUtils.GetBundleFullName(bundleName)))
             return PathManager.GetPersistentBundleIOPath();
         return PathManager.GetLocalBundleIOPath();
+    }
+
+    /// <summary>A persistent bundle that fails to open is deleted and dropped from the record; the next check gets it again.</summary>
+    public void ReportUnreadable(string bundleName)
+    {
+        string name = ResourceUtils.GetBundleFullName(bundleName);
+        if (PersistentChangedResFiles is null || !PersistentChangedResFiles.Remove(name)) return;
+        string path = PathManager.GetPersistentBundleIOPath() + name;
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not delete {path} : {e.Message}"); }
+        Log.Error($"Persistent bundle {name} could not be opened; it was removed and is downloaded again at the next start");
+        SaveRecord();
+        if (CheckFinished) RestartNeeded?.Invoke(name);
+    }
+
+    /// <summary>
+    /// Drops every recorded bundle whose file is missing or no longer has the length and write time it
+    /// had when it was recorded, so the check downloads it again. Returns the names dropped.
+    /// </summary>
+    public List<string> DropDamagedBundles()
+    {
+        var dropped = new List<string>();
+        if (PersistentChangedResFiles is null) return dropped;
+        foreach (var name in PersistentChangedResFiles.Keys.ToList())
+        {
+            var info = new FileInfo(PathManager.GetPersistentBundleIOPath() + name);
+            bool ok = info.Exists && (!_fileStates.TryGetValue(name, out var st) || (st.Length == info.Length && st.Ticks == info.LastWriteTimeUtc.Ticks));
+            if (ok) continue;
+            Log.Warning($"Persistent bundle {name} is {(info.Exists ? "changed" : "missing")}; it is downloaded again");
+            PersistentChangedResFiles.Remove(name);
+            _fileStates.Remove(name);
+            dropped.Add(name);
+        }
+        return dropped;
+    }
+
+    /// <summary>Records a bundle that was verified and moved into place, and saves the record at once.</summary>
+    public void RecordBundle(string name, string md5Text, string path)
+    {
+        (PersistentChangedResFiles ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = md5Text;
+        NoteFileState(name, path);
+        SaveRecord();
+    }
+
+    internal void NoteFileState(string name, string path)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists) _fileStates[name] = (info.Length, info.LastWriteTimeUtc.Ticks);
     }
 
     /// <summary>A JSON value as the reader writes it back as text: a string with its quotes and escapes.</summary>
@@ -67,46 +155,82 @@ public class ResourceUpdater : Singleton<ResourceUpdater>
     public void SaveRecord()
     {
         if (PersistentChangedResFiles is null) return;
-        IOManager.MakeSureDir(RecordPath);
-        string tmp = RecordPath + ".tmp";
-        IOManager.SaveString(tmp, RecordToText(PersistentChangedResFiles));
-        File.Move(tmp, RecordPath, overwrite: true);
+        WriteReplacing(RecordPath, RecordToText(PersistentChangedResFiles));
+        var states = new JsonObject();
+        foreach (var name in PersistentChangedResFiles.Keys)
+        {
+            if (!_fileStates.ContainsKey(name)) NoteFileState(name, PathManager.GetPersistentBundleIOPath() + name);
+            if (_fileStates.TryGetValue(name, out var st)) states[name] = new JsonArray(st.Length, st.Ticks);
+        }
+        WriteReplacing(FileStatePath, states.ToJsonString(RecordJson));
     }
 
-    /// <summary>Downloads the CDN manifest "ChangedResInfo.txt" into <see cref="CDNResInfo"/>.</summary>
+    private static void WriteReplacing(string path, string text)
+    {
+        IOManager.MakeSureDir(path);
+        string tmp = path + ".tmp";
+        IOManager.SaveString(tmp, text);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private void LoadFileStates()
+    {
+        _fileStates.Clear();
+        string text;
+        try { text = File.Exists(FileStatePath) ? File.ReadAllText(FileStatePath) : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not read {FileStatePath} : {e.Message}"); return; }
+        if (text.Length == 0) return; // a record from before this file existed: only presence is checked
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            foreach (var m in doc.RootElement.EnumerateObject())
+                if (m.Value.ValueKind == JsonValueKind.Array && m.Value.GetArrayLength() == 2
+                    && m.Value[0].TryGetInt64(out long len) && m.Value[1].TryGetInt64(out long ticks))
+                    _fileStates.TryAdd(m.Name, (len, ticks));
+        }
+        catch (JsonException e) { Log.Error($"Bad bundle file list {FileStatePath} : {e.Message}; only presence is checked"); }
+    }
+
+    /// <summary>Downloads the CDN manifest "ChangedResInfo.txt" into <see cref="CDNResInfo"/> and <see cref="CDNEntries"/>.</summary>
     public IEnumerator CheckCDN()
     {
         var request = ResourceUtils.LoadCDNResourceAsync(PathManager.ChangedResInfoFile, out var resource);
         if (request is not null)
         {
             yield return new WaitAsyncJob(request);
-            if (request.MainObj is DataResource { Text: { } text })
+            if (request.MainObj is DataResource { Text: { } text } data)
             {
-                try
-                {
-                    if (JsonNode.Parse(text) is JsonObject o) CDNResInfo = o;
-                    else Log.Error("CDN manifest " + PathManager.ChangedResInfoFile + " is not a JSON object");
-                }
-                catch (JsonException e) { Log.Error("CDN manifest " + PathManager.ChangedResInfoFile + " is not JSON: " + e.Message); }
+                CDNManifestBytes = data.Data;
+                CDNEntries = CdnManifest.Parse(text, out CDNResInfo);
             }
         }
         resource.Unload();
     }
 
+    /// <summary>
+    /// Reads a record text. False (with the reason) only when the text is not a JSON object; a member whose
+    /// value is not a string, or that appears twice, is logged and left out.
+    /// </summary>
     public static bool TryParseRecord(string text, out Dictionary<string, string>? record, out string error)
     {
         record = null; error = "";
-        JsonNode? node;
-        try { node = JsonNode.Parse(text); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
         catch (JsonException e) { error = "not JSON: " + e.Message; return false; }
-        if (node is not JsonObject obj) { error = "not a JSON object"; return false; }
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (k, v) in obj)
+        using (doc)
         {
-            if (v is not JsonValue jv || jv.GetValueKind() != JsonValueKind.String) { error = $"the value of \"{k}\" is not a string"; return false; }
-            map[k] = jv.GetValue<string>();
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                if (m.Value.ValueKind != JsonValueKind.String)
+                    Log.Error($"Bad bundle record {PathManager.ChangedResInfoFile} : the value of \"{CdnManifest.Printable(m.Name)}\" is not a string; it is left out");
+                else if (!map.TryAdd(m.Name, m.Value.GetString()!))
+                    Log.Error($"Bad bundle record {PathManager.ChangedResInfoFile} : \"{CdnManifest.Printable(m.Name)}\" appears more than once; the first one counts");
+            }
+            record = map;
+            return true;
         }
-        record = map;
-        return true;
     }
 }

@@ -14,6 +14,8 @@ public class VersionCore : SingletonComponent<VersionCore>
     public Text? Text;
     public ResourceVersion? LocalResVersion { get; set; }
     public ResourceVersion? CDNResVersion { get; set; }
+    /// <summary>The CDN copy of the configuration exactly as downloaded (what a manifest signature covers).</summary>
+    public byte[]? CDNConfigBytes { get; set; }
 
     public ResourceVersion? CentralVersion
     {
@@ -27,7 +29,7 @@ public class VersionCore : SingletonComponent<VersionCore>
 
     protected override void Awake() => Text ??= GetComponent<Text>();
 
-    public void CheckLocalResVersion() => LocalResVersion = GameManager.Instance.LocalGameConfig!.BuildVersion;
+    public void CheckLocalResVersion() => LocalResVersion = ResourceConfig.GameConfig.BuildVersion;
 
     public IEnumerator CheckCDNResVersion()
     {
@@ -36,8 +38,9 @@ public class VersionCore : SingletonComponent<VersionCore>
         if (request is not null)
         {
             yield return new WaitAsyncJob(request);
-            if (request.MainObj is DataResource { Text: { } text })
+            if (request.MainObj is DataResource { Text: { } text } data)
             {
+                CDNConfigBytes = data.Data;
                 // a copy that is not a configuration counts as a failed download
                 try { CDNResVersion = new GameConfigHandler(text).BuildVersion; }
                 catch (GameConfigException e) { Log.Warning("CDN configuration is not valid: " + e.Message); }

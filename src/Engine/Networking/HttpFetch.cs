@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 
 namespace EmberMarch.Engine;
@@ -23,6 +24,17 @@ public abstract class FetchBody : IDisposable
 
     /// <summary>Main thread: make what needs the engine (after a successful receive).</summary>
     internal virtual string? Complete() => null;
+
+    // A streaming body takes the bytes as they arrive instead of one array at the end.
+    internal virtual bool Streams => false;
+    /// <summary>Worker thread: bytes already held, asked for again from there with a range request.</summary>
+    internal virtual long RangeStart() => 0;
+    /// <summary>Worker thread: the server's bytes start at this offset of the body.</summary>
+    internal virtual string? Open(long offset) => null;
+    internal virtual string? Append(ReadOnlySpan<byte> data) => null;
+    internal virtual string? Close() => null;
+    /// <summary>Worker thread: the transfer failed; a discarded body starts from nothing next time.</summary>
+    internal virtual void Abandon(bool discard) { }
 
     public virtual void Dispose() { }
 }
@@ -65,10 +77,13 @@ public sealed class BundleBody : FetchBody
 /// </summary>
 public sealed class HttpFetch : IDisposable, IPolledWork
 {
+    private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("EmberMarch.ConnectTimeout");
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
+        ConnectCallback = ConnectWithTimeout,
     }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
@@ -77,7 +92,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private Task<Outcome>? _task;
     private HttpFetchOperation? _op;
     private long _received, _expected = -1;
-    private bool _disposed;
+    private bool _disposed, _answered;
 
     public HttpFetch(string url, string method = "GET") { this.Url = url; this.Method = method; }
 
@@ -91,6 +106,9 @@ public sealed class HttpFetch : IDisposable, IPolledWork
 
     public static HttpFetch GetBundle(string url, uint crc) => new(url) { Body = new BundleBody(url, crc) };
 
+    /// <summary>A GET streamed into a file (resumed from a partial file when <paramref name="resume"/>).</summary>
+    public static HttpFetch GetFile(string url, string path, bool resume = true) => new(url) { Body = new FileBody(path, resume) };
+
     public string Url { get; set; }
     public string Method { get; set; }
     public byte[]? UploadData { get; set; }
@@ -98,13 +116,21 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     public FetchBody? Body { get; set; }
     /// <summary>Seconds before the request fails as a connection error; 0 for none.</summary>
     public int Timeout { get; set; }
+    /// <summary>Seconds to connect; starts from <see cref="HttpSettings.ConnectTimeoutSeconds"/>.</summary>
+    public double ConnectTimeout { get; set; } = HttpSettings.ConnectTimeoutSeconds;
+    /// <summary>Seconds without a byte before the request fails; starts from <see cref="HttpSettings.IdleTimeoutSeconds"/>.</summary>
+    public double IdleTimeout { get; set; } = HttpSettings.IdleTimeoutSeconds;
 
     public HttpFetchResult Result { get; private set; }
     public bool IsDone { get; private set; }
     public bool IsNetworkError => Result == HttpFetchResult.ConnectionError;
     public bool IsHttpError => Result == HttpFetchResult.ProtocolError;
+    /// <summary>True when the request failed because a time limit ran out.</summary>
+    public bool TimedOut { get; private set; }
     public string? Error { get; private set; }
     public long ResponseCode { get; private set; }
+    /// <summary>True once the server sent a status line and headers (a file counts once it opened).</summary>
+    public bool GotResponse => Volatile.Read(ref _answered);
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
 
     /// <summary>0 to 1: bytes received over the announced length (0 while unknown), 1 once done.</summary>
@@ -121,6 +147,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_op is not null) throw new InvalidOperationException("headers are fixed once the request was sent");
         _headers.Add(new(name, value ?? ""));
     }
 
@@ -134,55 +161,129 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         ObjectDisposedException.ThrowIf(_disposed, this);
         _op = new HttpFetchOperation(this);
         Result = HttpFetchResult.InProgress;
-        var handler = Body;
-        _task = Task.Run(() => Transfer(handler, _cancel.Token));
+        // the worker reads only this copy: the settable fields may change on the main thread meanwhile
+        var spec = new RequestSpec(Url, Method, UploadData, ContentType, Body, _headers.ToArray(),
+            Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : null, Seconds(ConnectTimeout), Seconds(IdleTimeout));
+        _task = Task.Run(() => Transfer(spec, _cancel.Token));
         EngineAsync.Add(this);
         return _op;
     }
 
     public void Abort() => _cancel.Cancel();
 
-    private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers);
+    private static TimeSpan? Seconds(double s) => s > 0 && !double.IsNaN(s) ? TimeSpan.FromSeconds(s) : null;
 
-    private async Task<Outcome> Transfer(FetchBody? handler, CancellationToken token)
+    private sealed record RequestSpec(string Url, string Method, byte[]? Upload, string? ContentType, FetchBody? Handler,
+        KeyValuePair<string, string>[] Headers, TimeSpan? Total, TimeSpan? Connect, TimeSpan? Idle);
+
+    private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers, bool TimedOut = false);
+
+    private static async ValueTask<Stream> ConnectWithTimeout(SocketsHttpConnectionContext context, CancellationToken token)
     {
-        using var timeoutCts = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : null;
-        using var linked = timeoutCts is null ? null : CancellationTokenSource.CreateLinkedTokenSource(token, timeoutCts.Token);
-        var ct = linked?.Token ?? token;
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var timeout)) limit.CancelAfter(timeout);
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) return new(HttpFetchResult.ConnectionError, 0, "Cannot resolve destination host", null);
-            if (uri.IsFile) return await ReadFile(uri, handler, ct).ConfigureAwait(false);
+            await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException($"Connect timeout after {timeout.TotalSeconds:0.##} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Cancels when no byte arrived for the idle time; every read pushes the limit back.</summary>
+    private sealed class IdleWatch : IDisposable
+    {
+        private readonly CancellationTokenSource _idle = new();
+        private readonly TimeSpan? _limit;
+        public IdleWatch(TimeSpan? limit) { _limit = limit; Touch(); }
+        public CancellationToken Token => _idle.Token;
+        public bool Fired => _idle.IsCancellationRequested;
+        public void Touch() { if (_limit is { } l) _idle.CancelAfter(l); }
+        public void Dispose() => _idle.Dispose();
+    }
+
+    private async Task<Outcome> Transfer(RequestSpec spec, CancellationToken token)
+    {
+        using var total = spec.Total is { } t ? new CancellationTokenSource(t) : null;
+        using var idle = new IdleWatch(spec.Idle);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, idle.Token, total?.Token ?? CancellationToken.None);
+        var ct = linked.Token;
+        var handler = spec.Handler;
+        try
+        {
+            if (!Uri.TryCreate(spec.Url, UriKind.Absolute, out var uri)) return new(HttpFetchResult.ConnectionError, 0, "Cannot resolve destination host", null);
+            if (uri.IsFile) return await ReadFile(uri, handler, idle, ct).ConfigureAwait(false);
             if (uri.Scheme is not ("http" or "https")) return new(HttpFetchResult.ConnectionError, 0, "Unsupported protocol", null);
 
-            using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
-            if (UploadData is not null)
+            using var msg = new HttpRequestMessage(new HttpMethod(spec.Method), uri);
+            if (spec.Connect is { } connect) msg.Options.Set(ConnectTimeoutKey, connect);
+            if (spec.Upload is not null)
             {
-                msg.Content = new ByteArrayContent(UploadData);
-                if (ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
+                msg.Content = new ByteArrayContent(spec.Upload);
+                if (spec.ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(spec.ContentType);
             }
-            foreach (var (k, v) in _headers)
+            foreach (var (k, v) in spec.Headers)
                 if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
+            long rangeStart = handler is { Streams: true } ? handler.RangeStart() : 0;
+            if (rangeStart > 0) msg.Headers.Range = new RangeHeaderValue(rangeStart, null);
             using var response = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            idle.Touch();
+            Volatile.Write(ref _answered, true);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             long code = (long)response.StatusCode;
-            if (response.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref _expected, len);
+            long? length = response.Content.Headers.ContentLength;
             await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            var bytes = await ReadAll(body, ct).ConfigureAwait(false);
             if (code >= 400)
             {
-                handler?.Receive(bytes);
+                // a range the file has outgrown: start that file again on the next attempt
+                if (code == 416) handler?.Abandon(discard: true);
+                else if (handler is { Streams: false }) handler.Receive(await ReadAll(body, length, idle, ct).ConfigureAwait(false));
                 return new(HttpFetchResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", headers);
             }
-            string? processing = handler?.Receive(bytes);
+            string? processing;
+            if (handler is { Streams: true })
+            {
+                // a server without ranges answers 200 with the whole body: the file starts again
+                long offset = code == 206 && response.Content.Headers.ContentRange?.From == rangeStart ? rangeStart : 0;
+                if (code == 206 && offset == 0 && rangeStart > 0)
+                    return Fail(handler, new(HttpFetchResult.ProtocolError, code, "HTTP/1.1 206 with another range than asked", headers), discard: true);
+                if (length is long l) Interlocked.Exchange(ref _expected, offset + l);
+                processing = await StreamInto(body, handler, offset, idle, ct).ConfigureAwait(false);
+            }
+            else
+            {
+                if (length is long l) Interlocked.Exchange(ref _expected, l);
+                processing = handler?.Receive(await ReadAll(body, length, idle, ct).ConfigureAwait(false));
+            }
             return processing is null ? new(HttpFetchResult.Success, code, null, headers) : new(HttpFetchResult.DataProcessingError, code, processing, headers);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested) { return new(HttpFetchResult.ConnectionError, 0, "Request aborted", null); }
-        catch (OperationCanceledException) { return new(HttpFetchResult.ConnectionError, 0, "Request timeout", null); }
-        catch (HttpRequestException e) { return new(HttpFetchResult.ConnectionError, 0, ConnectionText(e), null); }
-        catch (IOException e) { return new(HttpFetchResult.ConnectionError, 0, "Receiving data failed: " + e.Message, null); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, "Request aborted", null)); }
+        catch (OperationCanceledException) when (idle.Fired)
+        {
+            return Fail(handler, new(HttpFetchResult.ConnectionError, 0, $"Request timeout: no data for {spec.Idle!.Value.TotalSeconds:0.##} s", null, TimedOut: true));
+        }
+        catch (OperationCanceledException) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, "Request timeout", null, TimedOut: true)); }
+        catch (HttpRequestException e) when (e.InnerException is TimeoutException te) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, te.Message, null, TimedOut: true)); }
+        catch (HttpRequestException e) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, ConnectionText(e), null)); }
+        catch (IOException e) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, "Receiving data failed: " + e.Message, null)); }
+    }
+
+    private static Outcome Fail(FetchBody? handler, Outcome outcome, bool discard = false)
+    {
+        handler?.Abandon(discard);
+        return outcome;
     }
 
     private static string ConnectionText(HttpRequestException e) => e.HttpRequestError switch
@@ -193,25 +294,51 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         _ => "Cannot connect to destination host: " + e.Message,
     };
 
-    private async Task<Outcome> ReadFile(Uri uri, FetchBody? handler, CancellationToken ct)
+    private async Task<Outcome> ReadFile(Uri uri, FetchBody? handler, IdleWatch idle, CancellationToken ct)
     {
         string path = uri.LocalPath;
         if (!File.Exists(path)) return new(HttpFetchResult.ConnectionError, 0, "Cannot connect to destination host", null);
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        Volatile.Write(ref _answered, true);
         Interlocked.Exchange(ref _expected, fs.Length);
-        var bytes = await ReadAll(fs, ct).ConfigureAwait(false);
-        string? processing = handler?.Receive(bytes);
+        string? processing;
+        if (handler is { Streams: true })
+        {
+            long offset = handler.RangeStart();
+            if (offset > fs.Length) offset = 0;
+            fs.Position = offset;
+            processing = await StreamInto(fs, handler, offset, idle, ct).ConfigureAwait(false);
+        }
+        else processing = handler?.Receive(await ReadAll(fs, fs.Length, idle, ct).ConfigureAwait(false));
         return processing is null ? new(HttpFetchResult.Success, 200, null, null) : new(HttpFetchResult.DataProcessingError, 200, processing, null);
     }
 
-    private async Task<byte[]> ReadAll(Stream s, CancellationToken ct)
+    private async Task<string?> StreamInto(Stream s, FetchBody handler, long offset, IdleWatch idle, CancellationToken ct)
     {
-        long expected = Interlocked.Read(ref _expected);
+        string? failed = handler.Open(offset);
+        if (failed is not null) return failed;
+        Interlocked.Exchange(ref _received, offset);
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        {
+            idle.Touch();
+            failed = handler.Append(buffer.AsSpan(0, n));
+            if (failed is not null) return failed;
+            Interlocked.Add(ref _received, n);
+        }
+        return handler.Close();
+    }
+
+    private async Task<byte[]> ReadAll(Stream s, long? length, IdleWatch idle, CancellationToken ct)
+    {
+        long expected = length ?? -1;
         var ms = expected > 0 && expected < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
         var buffer = new byte[81920];
         int n;
         while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
         {
+            idle.Touch();
             ms.Write(buffer, 0, n);
             Interlocked.Add(ref _received, n);
         }
@@ -229,6 +356,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         _responseHeaders = outcome.Headers;
         Result = outcome.Result;
         Error = outcome.Error;
+        TimedOut = outcome.TimedOut;
         if (Result == HttpFetchResult.Success && Body is not null && !_disposed)
         {
             string? failed = Body.Complete();

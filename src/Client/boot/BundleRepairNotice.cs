@@ -1,0 +1,19 @@
+namespace EmberMarch.Client;
+
+/// <summary>Tells the player to restart when a downloaded bundle broke while the game ran (it is fetched again at the next start).</summary>
+public static class BundleRepairNotice
+{
+    private static Action<string>? _handler;
+
+    /// <summary>Takes the texts while the start-up Lua is still up; the popup may open any time later.</summary>
+    public static void Attach(IUpdatePrompts prompts)
+    {
+        string title = prompts.GetLanguage("Title_Tip") ?? "Title_Tip";
+        string body = prompts.GetLanguage("Tips_RestartNeeded") ?? "Tips_RestartNeeded";
+        string ok = prompts.GetLanguage("Btn_OK") ?? "OK";
+        var updater = ResourceUpdater.Instance;
+        if (_handler is not null) updater.RestartNeeded -= _handler;
+        _handler = _ => ConfirmPopup.Show("UIConfirmPop", title, body, ok);
+        updater.RestartNeeded += _handler;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>One bundle the CDN offers, checked: a safe name, an MD5 string and a size that can be true.</summary>
+public sealed record ManifestEntry(string Name, string Md5, string Md5Text, float SizeMB, string TargetPath)
+{
+    /// <summary>The announced size in bytes (the manifest gives megabytes).</summary>
+    public long SizeBytes => (long)Math.Round(SizeMB * 1024.0 * 1024.0);
+}
+
+/// <summary>
+/// Reads the CDN manifest member by member: a member that is not usable gets an error line naming
+/// the file and the member and is left out, the others go on.
+/// </summary>
+public static class CdnManifest
+{
+    public const string EmptyFileMd5 = "d41d8cd98f00b204e9800998ecf8427e";
+
+    /// <summary>The usable members in file order, or null when the text is not a JSON object at all.</summary>
+    public static List<ManifestEntry>? Parse(string text, out JsonObject? usable)
+    {
+        usable = null;
+        string file = PathManager.ChangedResInfoFile;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text); }
+        catch (JsonException e) { Log.Error("CDN manifest " + file + " is not JSON: " + e.Message); return null; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error("CDN manifest " + file + " is not a JSON object"); return null; }
+            var list = new List<ManifestEntry>();
+            var o = new JsonObject();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                string name = member.Name;
+                if (!seen.Add(name)) { MemberError(name, "appears more than once; the first one counts"); continue; }
+                var entry = ReadEntry(name, member.Value);
+                if (entry is null) continue;
+                list.Add(entry);
+                o[name] = new JsonObject { ["MD5"] = entry.Md5, ["Size"] = entry.SizeMB };
+            }
+            usable = o;
+            return list;
+        }
+    }
+
+    private static ManifestEntry? ReadEntry(string name, JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object) { MemberError(name, "is not an object"); return null; }
+        string? md5 = null;
+        double? size = null;
+        foreach (var p in value.EnumerateObject())
+        {
+            if (p.NameEquals("MD5") && p.Value.ValueKind == JsonValueKind.String) md5 = p.Value.GetString();
+            else if (p.NameEquals("Size") && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double d)) size = d;
+        }
+        if (string.IsNullOrEmpty(md5)) { MemberError(name, "has no \"MD5\" string"); return null; }
+        if (size is not double s || !double.IsFinite(s) || s < 0) { MemberError(name, "has no \"Size\" of at least 0"); return null; }
+        if (s == 0 && !md5.Equals(EmptyFileMd5, StringComparison.OrdinalIgnoreCase)) { MemberError(name, "has \"Size\" 0 but is not an empty file"); return null; }
+        string? target = BundleTargetPath(name);
+        if (target is null)
+        {
+            Log.Error(string.Format("Refused CDN bundle name that leaves the bundle folder : {0}", Printable(name)));
+            return null;
+        }
+        return new ManifestEntry(name, md5, ResourceUpdater.MD5TextForm(JsonValue.Create(md5)), (float)s, target);
+    }
+
+    private static void MemberError(string name, string what) =>
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "CDN manifest {0}: member \"{1}\" {2}; it is skipped", PathManager.ChangedResInfoFile, Printable(name), what));
+
+    /// <summary>The name with control characters shown as escapes, so a log line stays one line.</summary>
+    public static string Printable(string name) =>
+        name.Any(char.IsControl) ? string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) : name;
+
+    /// <summary>The file a CDN bundle name maps to under the persistent bundle folder, or null when the name is not a plain relative path.</summary>
+    public static string? BundleTargetPath(string name)
+    {
+        // '%' would be decoded by the server into another path than the one kept here; '?' and '#' end the path
+        if (string.IsNullOrWhiteSpace(name) || name.Any(c => char.IsControl(c) || c is ':' or '\\' or '%' or '?' or '#')
+            || name.StartsWith('/') || Path.IsPathRooted(name)) return null;
+        foreach (var part in name.Split('/'))
+            if (part.Length == 0 || part == "." || part == ".." || part.Trim().Length == 0) return null;
+        string root = Path.GetFullPath(PathManager.GetPersistentBundleIOPath());
+        string full = Path.GetFullPath(Path.Combine(root, name));
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>The CDN address of a bundle: every path segment escaped, so the server sees exactly this name.</summary>
+    public static string BundleUrl(string baseUrl, string name) =>
+        baseUrl + string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
+}
