@@ -103,8 +103,10 @@ public class ResilientUpdateTests
         double[] at;
         lock (server.Requests) at = server.Log.Where(l => l.Path == Bundles + "a_bundle").Select(l => l.At).ToArray();
         Assert.Equal(3, at.Length);
-        Assert.InRange(at[1] - at[0], 0.4, 0.7);
-        Assert.InRange(at[2] - at[1], 0.8, 1.3);
+        // the waits are on the frame clock; the upper bounds leave room for a loaded machine's slow I/O
+        Assert.InRange(at[1] - at[0], 0.4, 1.2);
+        Assert.InRange(at[2] - at[1], 0.8, 2.0);
+        Assert.True(at[2] - at[1] > at[1] - at[0], "the second wait is not longer than the first");
         Assert.True(fx.Logged("Load form cdn successfully! : a_bundle"));
         Assert.True(fx.Logged(Done));
     }

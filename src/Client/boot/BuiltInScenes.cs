@@ -10,7 +10,6 @@ public static class BuiltInScenes
     public static void Register()
     {
         ClientContentTypes.Register();
-        ComponentRegistry.Register<SceneLoader>();
         Scenes.Register(Boot, _ =>
         {
             var go = new GameObject("GameManager");

@@ -5,7 +5,7 @@ namespace EmberMarch.Client;
 /// <summary>Builds the start-up screen's objects: canvas, two backgrounds, title, progress slider.</summary>
 public static class StartupScreenLayout
 {
-    public static readonly Vector2 ReferenceResolution = new(1280, 720);
+    public static readonly Vector2 ReferenceResolution = ScreenReference.Resolution;
 
     public static StartupProcessUI Build(Transform? parent = null)
     {

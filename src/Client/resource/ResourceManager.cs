@@ -16,7 +16,6 @@ public class ResourceManager : Singleton<ResourceManager>
     public IEnumerator Init()
     {
         ResourceConfig.InstallResourceTextLoader();
-        ClientContentTypes.Register();
         LoadedRes = new Dictionary<string, Resource>(StringComparer.Ordinal);
         AtlasManager.Instance.Init();
         bool failed = false;

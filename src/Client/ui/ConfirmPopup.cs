@@ -27,7 +27,7 @@ public class ConfirmPopup : Behaviour
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 1000;
         var scaler = root.AddComponent<ResolutionScaler>();
-        scaler.ReferenceResolution = StartupScreenLayout.ReferenceResolution;
+        scaler.ReferenceResolution = ScreenReference.Resolution;
         var rootRt = (RectTransform)root.Transform;
 
         var dim = Rect(rootRt, "Dim");

@@ -2,7 +2,10 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client;
 
-/// <summary>The content components that scene and prefab documents may name (the boot code adds its own).</summary>
+/// <summary>
+/// Every client component that scene and prefab documents may name, registered by the boot code: the one
+/// place that knows all subsystems, so no lower folder has to reach into another to register its types.
+/// </summary>
 public static class ClientContentTypes
 {
     public static void Register()
@@ -10,5 +13,6 @@ public static class ClientContentTypes
         ComponentRegistry.Register<ShaderReloader>();
         ComponentRegistry.Register<SceneAssetBundleLightmaps>("rendererInfos");
         ComponentRegistry.Register<HangPoint>("Points");
+        ComponentRegistry.Register<SceneLoader>();
     }
 }
