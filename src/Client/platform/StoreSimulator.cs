@@ -33,7 +33,11 @@ public sealed class StoreSimulator : IStorePurchasing
     /// <summary>Purchases delivered but not yet confirmed.</summary>
     public IReadOnlyList<StoreProduct> PendingPurchases => _pending;
 
+    /// <summary>Every confirmation asked for, whether or not a purchase was pending.</summary>
     public List<string> Confirmed { get; } = new();
+
+    /// <summary>Every purchase delivered to the listener: product id and unified receipt.</summary>
+    public List<(string ProductId, string? Receipt)> Delivered { get; } = new();
 
     public List<(string ProductId, string? Payload)> Started { get; } = new();
 
@@ -110,6 +114,7 @@ public sealed class StoreSimulator : IStorePurchasing
         product.Receipt = receipt;
         product.TransactionId = transactionId;
         _pending.RemoveAll(p => p.Id == product.Id);
+        Delivered.Add((product.Id, receipt));
         if (listener.ProcessPurchase(product) == PurchaseProcessing.Pending) _pending.Add(product);
         else Log.Info("[store simulator] purchase of " + product.Id + " completed");
     }
@@ -123,9 +128,9 @@ public sealed class StoreSimulator : IStorePurchasing
 
     private void Confirm(StoreProduct product)
     {
+        Confirmed.Add(product.Id);
         if (_pending.RemoveAll(p => p.Id == product.Id) > 0)
         {
-            Confirmed.Add(product.Id);
             Log.Info("[store simulator] confirmed the pending purchase of " + product.Id);
         }
         else
