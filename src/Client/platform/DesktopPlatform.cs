@@ -16,9 +16,9 @@ public sealed class DesktopPlatform : IPlatformBridge
         Platform = settings.Platform;
         Scheduler = new SimulatorScheduler();
         var nativeLib = JavaBridgeSimulator.NativeLib;
-        nativeLib.SignOutcome = settings.GoogleSign.Outcome;
-        nativeLib.ReportRoute = settings.GoogleSign.Route;
-        nativeLib.UserId = settings.GoogleSign.UserId;
+        nativeLib.SignOutcome = settings.GoogleSignIn.Outcome;
+        nativeLib.ReportRoute = settings.GoogleSignIn.Route;
+        nativeLib.UserId = settings.GoogleSignIn.UserId;
         AppleSignIn = new AppleSignInSimulator(Scheduler, settings.Apple);
         Facebook = new FacebookSimulator(Scheduler, settings.Facebook);
         Store = new StoreSimulator(Scheduler, Platform, settings.Store);

@@ -34,7 +34,7 @@ public enum SimulatedSignOutcome
 public sealed class NativeLibSimulator
 {
     public const string ClassName = JavaNames.NativeLib;
-    public const string ListenerInterface = JavaNames.NativeSignListener;
+    public const string ListenerInterface = JavaNames.SignListenerInterface;
     public const string GoogleProvider = "GoogleSign";
     public const string SignResultMessage = "ReturnSignForActivity";
     public const string SignOutResultMessage = "ReturnSignOutForActivity";

@@ -36,7 +36,7 @@ public sealed class SimulatorSettings
     /// <summary>The phone the simulators stand in for; receipts and publisher data follow it.</summary>
     public PlatformKind Platform { get; set; } = PlatformKind.Android;
 
-    public GoogleSignSettings GoogleSign { get; set; } = new();
+    public GoogleSignSettings GoogleSignIn { get; set; } = new();
     public AppleSettings Apple { get; set; } = new();
     public FacebookSettings Facebook { get; set; } = new();
     public StoreSettings Store { get; set; } = new();

@@ -69,7 +69,7 @@ internal static class SignReport
 /// <summary>The listener handed to the library's Sign; the library may call it on any of its threads.</summary>
 public sealed class NativeSignListener : JavaListenerProxy
 {
-    public NativeSignListener() : base(JavaNames.NativeSignListener) { }
+    public NativeSignListener() : base(JavaNames.SignListenerInterface) { }
 
     public void SignResult(string jsonData) => SignReport.SignResult(jsonData);
 

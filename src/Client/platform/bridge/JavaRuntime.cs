@@ -10,7 +10,7 @@ public static class JavaNames
 
     /// <summary>The application's native platform library and its sign-in listener interface.</summary>
     public const string NativeLib = "com.tidewell.nativelib.NativeLib";
-    public const string NativeSignListener = "com.tidewell.nativelib.NativeSignListener";
+    public const string SignListenerInterface = "com.tidewell.nativelib.NativeSignListener";
 }
 
 /// <summary>A Java exception that crossed the bridge; <see cref="JavaClassName"/> is the Java exception class.</summary>
