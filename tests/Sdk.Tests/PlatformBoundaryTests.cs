@@ -5,7 +5,7 @@ namespace EmberMarch.Client.Sdk.Tests;
 /// <summary>The SDK layer reaches the platform only through the bridge contract, and the platform never reaches back.</summary>
 public partial class PlatformBoundaryTests
 {
-    private static readonly string ClientSource = Path.Combine(RepoRoot(), "src", "Client");
+    private static readonly string ClientSource = Path.Combine(Repository.Root, "src", "Client");
 
     [Fact]
     public void Sdk_files_name_no_simulator_type()
@@ -38,12 +38,6 @@ public partial class PlatformBoundaryTests
     // Names inside strings and comments are not references.
     private static string CodeOnly(string source) => NonCode().Replace(source, " ");
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "EmberMarch.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
 
     [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(\w+)")]
     private static partial Regex TypeDeclaration();

@@ -73,3 +73,16 @@ public abstract class SdkTestBase : IDisposable
         try { Directory.Delete(Persistent, recursive: true); } catch (IOException) { }
     }
 }
+
+internal static class Repository
+{
+    /// <summary>The folder holding EmberMarch.slnx, found upward from the test assembly.</summary>
+    public static string Root { get; } = Find();
+
+    private static string Find()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "EmberMarch.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+}

@@ -1,6 +1,7 @@
 -- Gameplay driver: the entry the native host hands control to after start-up.
 local Localization = require("Common.Localization")
 local ContentInfo = require("Common.ContentInfo")
+local SdkDemo = require("Completed.Sdk.SdkDemo")
 
 local Log = CS.EmberMarch.Engine.Log
 
@@ -31,6 +32,7 @@ function ApplicationDriver.Startup()
   request = CS.EmberMarch.Client.ResourceManager.Instance:LoadAssetAsync("Data/Welcome", function()
     local asset = request.MainObj
     Log.Info("Welcome text: " .. (asset and asset.Text or "missing"))
+    SdkDemo.Start()
   end)
 end
 
@@ -50,6 +52,7 @@ end
 
 function Update()
   ApplicationUpdateManager.frames = ApplicationUpdateManager.frames + 1
+  SdkDemo.Update()
 end
 
 function LateUpdate() end
