@@ -64,11 +64,14 @@ public class AnalyticsTests : SdkTestBase
     }
 
     [Fact]
-    public void An_event_before_initialisation_is_dropped()
+    public void An_event_before_initialisation_or_after_one_without_a_key_is_dropped()
     {
         using var log = new LogCapture();
         Send("[[\"eventId\",\"login\"]]");
-        Assert.Equal(["AppsFlyer初始化失败，无法上报事件"], log.Errors);
+        Send("[[\"eventId\",\"Init\"],[\"other\",\"x\"]]");
+        Send("[[\"eventId\",\"login\"]]");
+        Assert.Equal(["AppsFlyer初始化失败，无法上报事件", "AFManager:Init---->appsFlyerKey = null", "AppsFlyer初始化失败，无法上报事件"], log.Errors);
+        Assert.Null(Platform.AppsFlyer.AppId);
         Assert.Empty(Platform.AppsFlyer.SentEvents);
     }
 

@@ -26,6 +26,12 @@ public sealed class AFManager : Singleton<AFManager>
     /// <summary>Starts the package with the developer key; the app id is the package identifier. The key is never logged.</summary>
     public void Init(string appsFlyerKey)
     {
+        // Without a key the package starts but reports nothing; saying so beats a silent success.
+        if (string.IsNullOrEmpty(appsFlyerKey))
+        {
+            Log.Error("AFManager:Init---->appsFlyerKey = null");
+            return;
+        }
         var appId = Application.Identifier;
         Log.Info("AFManager:Init---->appId = " + appId);
         Sdk.InitSdk(appsFlyerKey, appId);
