@@ -29,7 +29,6 @@ public sealed class NotARequest : Behaviour { }
 
 public class SdkRequestProtocolTests : SdkTestBase
 {
-    private static SDKEnvBase Env => SDKManager.Instance.CurSDKEnv;
 
     public SdkRequestProtocolTests() => PendingRequest.ProviderCallback = null;
 

@@ -22,9 +22,9 @@ public enum SimulatedActivity
 public static class JavaBridgeSimulator
 {
     /// <summary>The engine's Java player class; its static field <see cref="ActivityField"/> is the current activity.</summary>
-    public const string PlayerClassName = "com.embermarch.engine.EnginePlayer";
-    public const string ActivityField = "currentActivity";
-    public const string ActivityClassName = "android.app.Activity";
+    public const string PlayerClassName = JavaNames.PlayerClass;
+    public const string ActivityField = JavaNames.ActivityField;
+    public const string ActivityClassName = JavaNames.ActivityClass;
 
     /// <summary>Environment switch for the activity: "available", "missing" or "broken" (letter case ignored).</summary>
     public const string ActivityVariable = "EMBERMARCH_SIM_ACTIVITY";
@@ -49,6 +49,16 @@ public static class JavaBridgeSimulator
     public static int LiveProxyCount => Volatile.Read(ref _liveProxies);
 
     public static NativeLibSimulator NativeLib { get; private set; } = null!;
+
+    /// <summary>This simulator as the bridge's Java runtime.</summary>
+    public static IJavaRuntime Runtime { get; } = new RuntimeView();
+
+    private sealed class RuntimeView : IJavaRuntime
+    {
+        public IJavaClass? FindClass(string className) => JavaBridgeSimulator.FindClass(className);
+        public int TrackProxy() => JavaBridgeSimulator.TrackProxy();
+        public void ReleaseProxy(int token) => JavaBridgeSimulator.ReleaseProxy(token);
+    }
 
     /// <summary>Parses a switch value (see <see cref="ActivityVariable"/>); for a command line or the environment.</summary>
     public static bool TryParseActivity(string? text, out SimulatedActivity mode)
@@ -135,42 +145,10 @@ public static class JavaBridgeSimulator
             if (generation == _generation) _liveProxies--;
         }
     }
-
-    internal static object?[] ToJava(object?[]? args)
-    {
-        if (args is null) return [null];
-        var converted = new object?[args.Length];
-        for (int i = 0; i < args.Length; i++)
-        {
-            converted[i] = args[i] switch
-            {
-                JavaObjectProxy p => p.Target,
-                JavaClassProxy => throw new ArgumentException("a class proxy cannot be passed as an argument"),
-                null or string or bool or int or long or float or double or JavaListenerProxy => args[i],
-                var other => throw new ArgumentException($"a {other.GetType().Name} cannot cross the bridge"),
-            };
-        }
-        return converted;
-    }
-
-    internal static T? ToManaged<T>(object? value)
-    {
-        if (value is null) return default;
-        // A Java object comes back as a new reference the caller owns.
-        if (value is SimulatedJavaObject o)
-        {
-            object proxy = new JavaObjectProxy(o);
-            if (proxy is T t) return t;
-            ((JavaObjectProxy)proxy).Dispose();
-            throw new InvalidCastException($"a Java {o.JavaClass.Name} is not a {typeof(T).Name}");
-        }
-        if (value is T direct) return direct;
-        throw new InvalidCastException($"a Java {value.GetType().Name} value is not a {typeof(T).Name}");
-    }
 }
 
 /// <summary>A simulated Java class: constructor, static fields and static methods.</summary>
-public sealed class SimulatedJavaClass
+public sealed class SimulatedJavaClass : IJavaClass
 {
     private readonly Dictionary<string, Func<object?>> _staticFields = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int), Func<object?[], object?>> _staticMethods = new();
@@ -198,24 +176,24 @@ public sealed class SimulatedJavaClass
         return this;
     }
 
-    internal object? ReadStatic(string field) =>
+    public object? ReadStatic(string field) =>
         _staticFields.TryGetValue(field, out var read)
             ? read()
             : throw new JavaException("java.lang.NoSuchFieldError", $"{Name}.{field}");
 
-    internal object? InvokeStatic(string method, object?[] args) =>
+    public object? InvokeStatic(string method, object?[] args) =>
         _staticMethods.TryGetValue((method, args.Length), out var body)
             ? body(args)
             : throw new JavaException("java.lang.NoSuchMethodError", $"static {Name}.{method} with {args.Length} argument(s)");
 
-    internal SimulatedJavaObject Construct(object?[] args) =>
+    public IJavaObject Construct(object?[] args) =>
         _constructor is not null
             ? _constructor(this, args)
             : throw new JavaException("java.lang.NoSuchMethodError", $"{Name} has no public constructor");
 }
 
 /// <summary>A simulated Java object: instance methods and fields.</summary>
-public sealed class SimulatedJavaObject
+public sealed class SimulatedJavaObject : IJavaObject
 {
     private readonly Dictionary<(string, int), Func<object?[], object?>> _methods = new();
     private readonly Dictionary<string, Func<object?>> _fields = new(StringComparer.Ordinal);
@@ -227,6 +205,8 @@ public sealed class SimulatedJavaObject
     }
 
     public SimulatedJavaClass JavaClass { get; }
+
+    IJavaClass IJavaObject.JavaClass => JavaClass;
 
     public SimulatedJavaObject Method(string name, int arity, Func<object?[], object?> body)
     {
@@ -240,12 +220,12 @@ public sealed class SimulatedJavaObject
         return this;
     }
 
-    internal object? Invoke(string method, object?[] args) =>
+    public object? Invoke(string method, object?[] args) =>
         _methods.TryGetValue((method, args.Length), out var body)
             ? body(args)
             : throw new JavaException("java.lang.NoSuchMethodError", $"{JavaClass.Name}.{method} with {args.Length} argument(s)");
 
-    internal object? ReadField(string field) =>
+    public object? ReadField(string field) =>
         _fields.TryGetValue(field, out var read)
             ? read()
             : throw new JavaException("java.lang.NoSuchFieldError", $"{JavaClass.Name}.{field}");

@@ -33,9 +33,9 @@ public enum SimulatedSignOutcome
 /// </summary>
 public sealed class NativeLibSimulator
 {
-    public const string ClassName = AndroidSDKTools.NativeLibClass;
-    public const string ListenerInterface = "com.tidewell.nativelib.NativeSignListener";
-    public const string GoogleProvider = AndroidSDKTools.GoogleSignName;
+    public const string ClassName = JavaNames.NativeLib;
+    public const string ListenerInterface = JavaNames.SignListenerInterface;
+    public const string GoogleProvider = "GoogleSign";
     public const string SignResultMessage = "ReturnSignForActivity";
     public const string SignOutResultMessage = "ReturnSignOutForActivity";
 

@@ -3,8 +3,8 @@ namespace EmberMarch.Client;
 /// <summary>The Android environment: holds the application's current activity, read from the engine's Java player class.</summary>
 public sealed class AndroidSDKEnv : SDKEnvBase
 {
-    public const string PlayerClass = JavaBridgeSimulator.PlayerClassName;
-    public const string ActivityField = JavaBridgeSimulator.ActivityField;
+    public const string PlayerClass = JavaNames.PlayerClass;
+    public const string ActivityField = JavaNames.ActivityField;
 
     private static JavaObjectProxy? _curActivety;
 

@@ -3,7 +3,7 @@ namespace EmberMarch.Client;
 /// <summary>Handle on the application's native platform library and the sign-in provider in use.</summary>
 public sealed class AndroidSDKTools : Singleton<AndroidSDKTools>
 {
-    public const string NativeLibClass = "com.tidewell.nativelib.NativeLib";
+    public const string NativeLibClass = JavaNames.NativeLib;
     public const string GoogleSignName = "GoogleSign";
 
     /// <summary>The Google login type of the sign-in requests.</summary>

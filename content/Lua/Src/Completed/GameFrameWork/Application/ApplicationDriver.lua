@@ -2,6 +2,7 @@
 local Localization = require("Common.Localization")
 local ContentInfo = require("Common.ContentInfo")
 local PlayerSave = require("Completed.GameData.PlayerSave")
+local SdkDemo = require("Completed.Sdk.SdkDemo")
 
 local Log = CS.EmberMarch.Engine.Log
 
@@ -32,6 +33,7 @@ function ApplicationDriver.Startup()
   request = CS.EmberMarch.Client.ResourceManager.Instance:LoadAssetAsync("Data/Welcome", function()
     local asset = request.MainObj
     Log.Info("Welcome text: " .. (asset and asset.Text or "missing"))
+    SdkDemo.Start()
   end)
   PlayerSave.Startup()
 end
@@ -53,6 +55,7 @@ end
 
 function Update()
   ApplicationUpdateManager.frames = ApplicationUpdateManager.frames + 1
+  SdkDemo.Update()
 end
 
 function LateUpdate() end

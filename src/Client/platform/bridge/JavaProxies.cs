@@ -2,61 +2,63 @@ using System.Reflection;
 
 namespace EmberMarch.Client;
 
-/// <summary>A Java exception that crossed the bridge; <see cref="JavaClassName"/> is the Java exception class.</summary>
-public sealed class JavaException : Exception
-{
-    public JavaException(string javaClassName, string message) : base(javaClassName + ": " + message)
-        => JavaClassName = javaClassName;
-
-    public string JavaClassName { get; }
-}
-
 /// <summary>
-/// What the proxies share: a Java class name and static access through it. On the desktop the Java
-/// side is <see cref="JavaBridgeSimulator"/>. Proxies hold a reference on the Java side and must be disposed.
+/// What the proxies share: a Java class name and static access through it. The Java side is
+/// the bridge's <see cref="IJavaRuntime"/>, taken when the proxy is made. Proxies hold a reference on the Java side and must be disposed.
 /// </summary>
 public abstract class JavaProxyBase : IDisposable
 {
-    private readonly int _generation;
+    private readonly IJavaRuntime _runtime;
+    private readonly int _token;
     private bool _disposed;
 
     protected JavaProxyBase(string className)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
-        JavaClass = JavaBridgeSimulator.FindClass(className)
+        _runtime = PlatformBridge.Current.Java;
+        JavaClass = _runtime.FindClass(className)
             ?? throw new JavaException("java.lang.ClassNotFoundException", className);
-        _generation = JavaBridgeSimulator.TrackProxy();
+        _token = _runtime.TrackProxy();
+    }
+
+    private protected JavaProxyBase(IJavaRuntime runtime, IJavaClass javaClass)
+    {
+        _runtime = runtime;
+        JavaClass = javaClass;
+        _token = runtime.TrackProxy();
     }
 
     public string ClassName => JavaClass.Name;
 
     public bool IsDisposed => _disposed;
 
-    internal SimulatedJavaClass JavaClass { get; }
+    internal IJavaClass JavaClass { get; }
+
+    private protected IJavaRuntime Runtime => _runtime;
 
     public T? GetStatic<T>(string fieldName)
     {
         ThrowIfDisposed();
-        return JavaBridgeSimulator.ToManaged<T>(JavaClass.ReadStatic(fieldName));
+        return JavaMarshal.ToManaged<T>(Runtime, JavaClass.ReadStatic(fieldName));
     }
 
     public T? CallStatic<T>(string methodName, params object?[] args)
     {
         ThrowIfDisposed();
-        return JavaBridgeSimulator.ToManaged<T>(JavaClass.InvokeStatic(methodName, JavaBridgeSimulator.ToJava(args)));
+        return JavaMarshal.ToManaged<T>(Runtime, JavaClass.InvokeStatic(methodName, JavaMarshal.ToJava(args)));
     }
 
     public void CallStatic(string methodName, params object?[] args)
     {
         ThrowIfDisposed();
-        JavaClass.InvokeStatic(methodName, JavaBridgeSimulator.ToJava(args));
+        JavaClass.InvokeStatic(methodName, JavaMarshal.ToJava(args));
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        JavaBridgeSimulator.ReleaseProxy(_generation);
+        _runtime.ReleaseProxy(_token);
         GC.SuppressFinalize(this);
     }
 
@@ -72,14 +74,14 @@ public sealed class JavaClassProxy : JavaProxyBase
 /// <summary>A reference to one Java object.</summary>
 public sealed class JavaObjectProxy : JavaProxyBase
 {
-    private readonly SimulatedJavaObject _target;
+    private readonly IJavaObject _target;
 
     /// <summary>Constructs a new Java object through the class's public constructor.</summary>
     public JavaObjectProxy(string className, params object?[] args) : base(className)
     {
         try
         {
-            _target = JavaClass.Construct(JavaBridgeSimulator.ToJava(args));
+            _target = JavaClass.Construct(JavaMarshal.ToJava(args));
         }
         catch
         {
@@ -89,9 +91,9 @@ public sealed class JavaObjectProxy : JavaProxyBase
         }
     }
 
-    internal JavaObjectProxy(SimulatedJavaObject target) : base(target.JavaClass.Name) => _target = target;
+    internal JavaObjectProxy(IJavaRuntime runtime, IJavaObject target) : base(runtime, target.JavaClass) => _target = target;
 
-    internal SimulatedJavaObject Target
+    internal IJavaObject Target
     {
         get { ThrowIfDisposed(); return _target; }
     }
@@ -99,19 +101,19 @@ public sealed class JavaObjectProxy : JavaProxyBase
     public T? Call<T>(string methodName, params object?[] args)
     {
         ThrowIfDisposed();
-        return JavaBridgeSimulator.ToManaged<T>(_target.Invoke(methodName, JavaBridgeSimulator.ToJava(args)));
+        return JavaMarshal.ToManaged<T>(Runtime, _target.Invoke(methodName, JavaMarshal.ToJava(args)));
     }
 
     public void Call(string methodName, params object?[] args)
     {
         ThrowIfDisposed();
-        _target.Invoke(methodName, JavaBridgeSimulator.ToJava(args));
+        _target.Invoke(methodName, JavaMarshal.ToJava(args));
     }
 
     public T? Get<T>(string fieldName)
     {
         ThrowIfDisposed();
-        return JavaBridgeSimulator.ToManaged<T>(_target.ReadField(fieldName));
+        return JavaMarshal.ToManaged<T>(Runtime, _target.ReadField(fieldName));
     }
 
     /// <summary>True when both proxies refer to the same Java object.</summary>
@@ -148,5 +150,41 @@ public abstract class JavaListenerProxy
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
             throw;
         }
+    }
+}
+
+/// <summary>Argument and result conversion across the bridge.</summary>
+internal static class JavaMarshal
+{
+    internal static object?[] ToJava(object?[]? args)
+    {
+        if (args is null) return [null];
+        var converted = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            converted[i] = args[i] switch
+            {
+                JavaObjectProxy p => p.Target,
+                JavaClassProxy => throw new ArgumentException("a class proxy cannot be passed as an argument"),
+                null or string or bool or int or long or float or double or JavaListenerProxy => args[i],
+                var other => throw new ArgumentException($"a {other.GetType().Name} cannot cross the bridge"),
+            };
+        }
+        return converted;
+    }
+
+    internal static T? ToManaged<T>(IJavaRuntime runtime, object? value)
+    {
+        if (value is null) return default;
+        // A Java object comes back as a new reference the caller owns.
+        if (value is IJavaObject o)
+        {
+            var proxy = new JavaObjectProxy(runtime, o);
+            if (proxy is T t) return t;
+            proxy.Dispose();
+            throw new InvalidCastException($"a Java {o.JavaClass.Name} is not a {typeof(T).Name}");
+        }
+        if (value is T direct) return direct;
+        throw new InvalidCastException($"a Java {value.GetType().Name} value is not a {typeof(T).Name}");
     }
 }

@@ -1,0 +1,81 @@
+-- The sign-in screen: the local account always, Google, Apple and Facebook when the SDK channel is simulated.
+local Client = CS.EmberMarch.Client
+local E = CS.EmberMarch.Engine
+local SdkRequest = require("Completed.Sdk.SdkRequest")
+local SdkUi = require("Completed.Sdk.SdkUi")
+local SdkAnalytics = require("Completed.Sdk.SdkAnalytics")
+
+local LoginScreen = {}
+
+local Providers = {
+  { type = 1, name = "LocalLogin", text = "本地账号" },
+  { type = 2, name = "GoogleLogin", text = "Google" },
+  { type = 3, name = "AppleLogin", text = "Apple" },
+  { type = 4, name = "FacebookLogin", text = "Facebook" },
+}
+
+local function setStatus(self, text)
+  self.status.Content = text
+  E.Log.Info("LoginScreen: " .. text)
+end
+
+local function signedIn(self, loginType, request)
+  local userId = request:GetValue("user_id")
+  setStatus(self, "已登录 " .. tostring(userId))
+  SdkAnalytics.Login(loginType)
+  self.busy = false
+  if self.onSignedIn then self.onSignedIn({ loginType = loginType, userId = userId }) end
+end
+
+function LoginScreen:Login(loginType)
+  if self.busy then return end
+  self.busy = true
+  if loginType == 1 and Client.GameUtility.GetUserName() == nil then
+    Client.GameUtility.SetUserName("Player" .. math.random(1000, 9999))
+  end
+  setStatus(self, "登录中...")
+  SdkRequest.Send("LoginRequest", { loginType }, function(request)
+    if request == nil then
+      self.busy = false
+      setStatus(self, "登录超时")
+    elseif request:GetValue("success") then
+      signedIn(self, loginType, request)
+    else
+      self.busy = false
+      local err = request:GetValue(loginType == 3 and "Error" or "error")
+      setStatus(self, "登录失败: " .. tostring(err))
+    end
+  end)
+end
+
+-- opts.showProviders: offer types 2 to 4; opts.onSignedIn(account): called after a sign-in.
+function LoginScreen.Open(opts)
+  local self = setmetatable({ onSignedIn = opts.onSignedIn, busy = false }, { __index = LoginScreen })
+  local ui = SdkUi.Screen("LoginScreen", 500, 560, 520)
+  self.root = ui.root
+  SdkUi.Label(ui.panel, "Title", "登录", 34, 0, 210, 500, 60)
+  self.status = SdkUi.Label(ui.panel, "Status", "", 20, 0, -215, 520, 50)
+  local y = 120
+  for _, p in ipairs(Providers) do
+    if p.type == 1 or opts.showProviders then
+      SdkUi.Button(ui.panel, p.name, p.text, 0, y, 320, 60, function() self:Login(p.type) end)
+      y = y - 80
+    end
+  end
+  if opts.showProviders then
+    setStatus(self, "正在准备社交账号...")
+    SdkRequest.Send("InitAccountCenterRequest", "[]", function(request)
+      local ready = request ~= nil and request:GetValue("success")
+      setStatus(self, ready and "请选择登录方式" or "社交账号不可用")
+    end)
+  else
+    setStatus(self, "请选择登录方式")
+  end
+  return self
+end
+
+function LoginScreen:Close()
+  SdkUi.Close(self)
+end
+
+return LoginScreen
