@@ -39,6 +39,9 @@ public class LSocket
         try
         {
             Socket socket = _socket ?? throw new InvalidOperationException("socket is not connected");
+            // The runtime would only fail this in the completion, which reports nothing.
+            if (socket.SocketType == SocketType.Dgram && !socket.Connected)
+                throw new InvalidOperationException($"socket {_id}: no destination, Connect first or use SendTo");
             socket.BeginSend(buffer, 0, buffer.Length, SocketFlags.None, SendCallback, socket);
         }
         catch (Exception e)
