@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+
+namespace EmberMarch.Tools.SampleServer;
+
+/// <summary>
+/// The sample game's server on 127.0.0.1: framed sample.Packet messages over TCP. A client logs in,
+/// gets its chat lines echoed, its heartbeats answered with the server time, and its positions
+/// broadcast to every other player; a newcomer is told where the others stand.
+/// </summary>
+public sealed class SampleGameServer : IAsyncDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<int, Session> _players = new();
+    private readonly ConcurrentDictionary<Session, byte> _sessions = new();
+    private readonly Action<string> _log;
+    private Task? _acceptLoop;
+    private int _nextPlayer;
+    private long _received;
+
+    public SampleGameServer(int port = 0, Action<string>? log = null)
+    {
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _log = log ?? (_ => { });
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>Packets received from all clients so far.</summary>
+    public long PacketsReceived => Interlocked.Read(ref _received);
+
+    public int PlayerCount => _players.Count;
+
+    public void Start()
+    {
+        _listener.Start(512);
+        _acceptLoop = AcceptLoop();
+        _log($"sample server listening on 127.0.0.1:{Port}");
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try { socket = await _listener.AcceptSocketAsync(_stop.Token); }
+            catch (OperationCanceledException) { return; }
+            catch (SocketException) { return; }
+            socket.NoDelay = true;
+            var session = new Session(socket);
+            _sessions[session] = 0;
+            _ = Serve(session);
+        }
+    }
+
+    private async Task Serve(Session session)
+    {
+        var reader = new FrameReader();
+        var buffer = new byte[8192];
+        string why = "closed by the client";
+        try
+        {
+            while (true)
+            {
+                int n = await session.Socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
+                if (n == 0) break;
+                foreach (var body in reader.Feed(buffer.AsSpan(0, n)))
+                {
+                    Interlocked.Increment(ref _received);
+                    await Handle(session, SamplePacket.Decode(body));
+                }
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidProtocolBufferException or ProtocolViolation)
+        {
+            why = "bad input: " + e.Message;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            why = e.Message;
+        }
+        finally
+        {
+            if (session.PlayerId != 0) _players.TryRemove(session.PlayerId, out _);
+            _sessions.TryRemove(session, out _);
+            session.Socket.Dispose();
+            _log($"sample server: player {session.PlayerId} left ({why})");
+        }
+    }
+
+    private async Task Handle(Session session, SamplePacket packet)
+    {
+        if (session.PlayerId == 0 && packet.Kind != PacketKind.Login) throw new ProtocolViolation("first packet must be a login, got " + packet.Kind);
+        switch (packet.Kind)
+        {
+            case PacketKind.Login:
+                if (session.PlayerId != 0) throw new ProtocolViolation("second login");
+                session.PlayerId = Interlocked.Increment(ref _nextPlayer);
+                session.Name = packet.Name;
+                await session.Send(new SamplePacket { Kind = PacketKind.LoginReply, PlayerId = session.PlayerId, Text = "welcome " + packet.Name });
+                foreach (var other in _players.Values)
+                    if (other.LastPosition is { } where) await session.Send(where);
+                _players[session.PlayerId] = session;
+                _log($"sample server: player {session.PlayerId} '{packet.Name}' logged in");
+                break;
+            case PacketKind.Chat:
+                await session.Send(packet with { PlayerId = session.PlayerId });
+                break;
+            case PacketKind.Heartbeat:
+                await session.Send(new SamplePacket { Kind = PacketKind.Heartbeat, Time = packet.Time, ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+                break;
+            case PacketKind.Position:
+                var moved = new SamplePacket { Kind = PacketKind.Position, PlayerId = session.PlayerId, X = packet.X, Y = packet.Y };
+                session.LastPosition = moved;
+                foreach (var other in _players.Values)
+                    if (other != session) await other.TrySend(moved);
+                break;
+            default:
+                throw new ProtocolViolation("a client may not send " + packet.Kind);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        if (_acceptLoop is not null) await _acceptLoop;
+        foreach (var s in _sessions.Keys) s.Socket.Dispose();
+    }
+
+    private sealed class ProtocolViolation(string message) : Exception(message);
+
+    private sealed class Session(Socket socket)
+    {
+        private readonly SemaphoreSlim _writeLock = new(1, 1);
+        public readonly Socket Socket = socket;
+        public int PlayerId;
+        public string Name = "";
+        public volatile SamplePacket? LastPosition;
+
+        /// <summary>Frames are written whole and one at a time, as broadcasts come from other sessions.</summary>
+        public async Task Send(SamplePacket packet)
+        {
+            byte[] frame = PacketFraming.Frame(packet.Encode());
+            await _writeLock.WaitAsync();
+            try
+            {
+                int sent = 0;
+                while (sent < frame.Length) sent += await Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None);
+            }
+            finally { _writeLock.Release(); }
+        }
+
+        /// <summary>A broadcast to a player who is leaving is dropped; that player's own loop reports why.</summary>
+        public async Task TrySend(SamplePacket packet)
+        {
+            try { await Send(packet); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
+    }
+}
