@@ -10,7 +10,7 @@ namespace EmberMarch.Tools.SampleServer;
 /// gets its chat lines echoed, its heartbeats answered with the server time, and its positions
 /// broadcast to every other player; a newcomer is told where the others stand.
 /// </summary>
-public sealed class SampleGameServer : IAsyncDisposable
+public sealed class SampleGameServer : IAsyncDisposable, IDisposable
 {
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
@@ -130,6 +130,9 @@ public sealed class SampleGameServer : IAsyncDisposable
         if (_acceptLoop is not null) await _acceptLoop;
         foreach (var s in _sessions.Keys) s.Socket.Dispose();
     }
+
+    /// <summary>Stops accepting and closes every connection, waiting for the accept loop to end.</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private sealed class ProtocolViolation(string message) : Exception(message);
 

@@ -1,0 +1,109 @@
+using System.Net;
+using System.Net.Sockets;
+using EmberMarch.Scripting;
+using EmberMarch.Tools.SampleServer;
+
+namespace EmberMarch.Client.Net.Tests;
+
+/// <summary>The sample content's connection module against the sample server.</summary>
+public class LuaConnectionTests : NetTestBase
+{
+    private readonly LuaEnv _env = ContentLua.NewEnv();
+
+    public LuaConnectionTests()
+    {
+        _env.DoString("""
+            Connection = require('Completed.Net.Connection')
+            seen = {}
+            function open(name, port)
+              local c = Connection.new({ name = name, port = port, reconnectSeconds = 0.1, heartbeatSeconds = 0.2,
+                onPacket = function(conn, p) seen[#seen + 1] = name .. '<' .. Connection.KindName[p.kind] .. ':' .. (p.player_id or 0) .. ':' .. (p.x or 0) .. ',' .. (p.y or 0) end })
+              c:Connect()
+              return c
+            end
+            function has(line) for _, s in ipairs(seen) do if s == line then return true end end return false end
+            """);
+    }
+
+    private string Lua(string expr) => Convert.ToString(_env.DoString("return " + expr)[0])!;
+
+    /// <summary>Frames in which Lua's connections are updated too, as the gameplay frame does.</summary>
+    private void LuaFramesUntil(string condition, int timeoutMs = 10000)
+    {
+        try
+        {
+            FramesUntil(() =>
+            {
+                _env.DoString("for _, c in ipairs(conns or {}) do c:Update(1 / 30) end");
+                return (bool)_env.DoString("return " + condition)[0]!;
+            }, timeoutMs);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{condition}: {e.Message}; seen {Lua("table.concat(seen, ' ')")}");
+        }
+    }
+
+    [Fact]
+    public void Two_clients_log_in_and_the_second_sees_the_first_ones_position()
+    {
+        using var server = new SampleGameServer();
+        server.Start();
+        _env.SetGlobal("PORT", server.Port);
+        _env.DoString("a = open('a', PORT); conns = { a }");
+        LuaFramesUntil("a.playerId ~= nil");
+        Assert.Equal("connected", Lua("a.status"));
+        _env.DoString("b = open('b', PORT); conns = { a, b }");
+        LuaFramesUntil("b.playerId ~= nil");
+        string a = Lua("a.playerId");
+        _env.DoString("a:SendPosition(2.5, 4)");
+        LuaFramesUntil($"has('b<Position:{a}:2.5,4.0')");
+        _env.DoString("a:SendChat('hi')");
+        LuaFramesUntil($"has('a<Chat:{a}:0.0,0.0')");
+        LuaFramesUntil("has('a<Heartbeat:0:0.0,0.0')");
+        Assert.False((bool)_env.DoString($"return has('a<Position:{a}:2.5,4.0')")[0]!); // not echoed to the mover
+        _env.DoString("a:Close(); b:Close()");
+    }
+
+    [Fact]
+    public void Without_a_server_it_says_so_and_it_reconnects_with_a_new_socket_once_the_server_is_up()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        _env.SetGlobal("PORT", port);
+        _env.DoString("a = open('a', PORT); conns = { a }");
+        LuaFramesUntil("a.status == 'disconnected'");
+        Assert.Contains($"127.0.0.1:{port} is not running", Lua("a:StatusText()"));
+
+        using var server = new SampleGameServer(port);
+        server.Start();
+        LuaFramesUntil("a.playerId ~= nil");
+        Assert.True(double.Parse(Lua("a.connects")) >= 2);
+        _env.DoString("a:Close()");
+        Assert.Equal("closed", Lua("a.status"));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7F, 0, 0, 0 }, "frame length 2130706432 is over 65536")]
+    [InlineData(new byte[] { 0, 0, 0, 2, 0x08, 0x63 }, "undecodable packet of 2 bytes")]
+    [InlineData(new byte[] { 0, 0, 0, 3, 0x12, 0x05, 0x41 }, "undecodable packet of 3 bytes")]
+    public void Garbage_from_the_peer_drops_the_connection_with_a_clear_line(byte[] garbage, string reason)
+    {
+        using var peer = new TcpPeer();
+        _env.SetGlobal("PORT", peer.Port);
+        _env.DoString("a = open('a', PORT); conns = { a }");
+        _ = peer.Accepted;
+        LuaFramesUntil("a.status == 'connected'");
+        peer.Accepted.Send(garbage);
+        LuaFramesUntil("a.status == 'disconnected'");
+        Assert.Contains(Errors, e => e.Contains($"sample connection to 127.0.0.1:{peer.Port} dropped: {reason}"));
+        Assert.Equal(reason, Lua("a.detail").Split(':')[0]);
+        _env.DoString("a:Close()");
+    }
+
+    public override void Dispose()
+    {
+        _env.Dispose();
+        base.Dispose();
+    }
+}
