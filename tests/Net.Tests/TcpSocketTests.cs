@@ -155,12 +155,13 @@ public class TcpSocketTests : NetTestBase
     }
 
     [Fact]
-    public void Send_delivers_the_whole_array_and_Recv_is_refused_before_Connect_and_when_already_running()
+    public void Send_delivers_the_whole_array_and_a_second_Recv_or_Connect_is_refused()
     {
         using var peer = new TcpPeer();
         Assert.Throws<InvalidOperationException>(() => new LSocketTCP().Recv(1, new EventSink().Callback));
         var (socket, sink) = ConnectTo(peer);
         Assert.Throws<InvalidOperationException>(() => socket.Recv(7, sink.Callback));
+        Assert.Throws<InvalidOperationException>(() => socket.Connect("127.0.0.1", peer.Port, 7, sink.Callback));
         var big = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7)).ToArray();
         socket.Send(big);
         socket.Send([1, 2, 3]);

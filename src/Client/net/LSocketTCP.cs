@@ -19,6 +19,8 @@ public class LSocketTCP : LSocket
     public void Connect(string addr, int port, int context_id, NetEventQueue.Callback callback)
     {
         Log.Info(string.Format(ConnectLine, _id, addr, port));
+        // A second attempt would leave the first socket and its receive handler behind.
+        if (_socket is not null) throw new InvalidOperationException($"socket {_id} has connected before; make a new socket");
         _callback = callback;
         _context_id = context_id;
         _asynccb = new SocketAsyncEventArgs();

@@ -147,6 +147,8 @@ function Connection:SendPosition(x, y) return self:Send({ kind = Connection.Kind
 
 -- Called every frame with the frame's seconds.
 function Connection:Update(dt)
+  -- a scene switch takes the queue's object with it; the events wait until it is back
+  if self.socket and not Client.NetEventQueue.HaveInstance() then local _ = Client.NetEventQueue.Instance end
   if self.status == "connected" then
     self.sinceBeat = self.sinceBeat + dt
     if self.sinceBeat >= self.heartbeatSeconds then
