@@ -22,7 +22,7 @@ internal static class ContentLua
     {
         var env = new LuaEnv();
         LuaGeneralHelper.Expose(env);
-        BuiltinModules.Register(env, "protobuf.c");
+        foreach (var name in GamePlayLuaCore.GameplayModules) BuiltinModules.Register(env, name);
         string root = Root;
         env.AddLoader((ref string module) =>
         {

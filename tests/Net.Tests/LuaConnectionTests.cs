@@ -15,8 +15,8 @@ public class LuaConnectionTests : NetTestBase
         _env.DoString("""
             Connection = require('Completed.Net.Connection')
             seen = {}
-            function open(name, port)
-              local c = Connection.new({ name = name, port = port, reconnectSeconds = 0.1, heartbeatSeconds = 0.2,
+            function open(name, port, transport)
+              local c = Connection.new({ name = name, port = port, transport = transport, reconnectSeconds = 0.1, heartbeatSeconds = 0.2,
                 onPacket = function(conn, p) seen[#seen + 1] = name .. '<' .. Connection.KindName[p.kind] .. ':' .. (p.player_id or 0) .. ':' .. (p.x or 0) .. ',' .. (p.y or 0) end })
               c:Connect()
               return c
@@ -44,16 +44,21 @@ public class LuaConnectionTests : NetTestBase
         }
     }
 
-    [Fact]
-    public void Two_clients_log_in_and_the_second_sees_the_first_ones_position()
+    [Theory]
+    [InlineData("tcp", "tcp")]
+    [InlineData("kcp", "kcp")]
+    [InlineData("kcp", "tcp")]
+    public void Two_clients_log_in_and_the_second_sees_the_first_ones_position(string transportA, string transportB)
     {
         using var server = new SampleGameServer();
         server.Start();
         _env.SetGlobal("PORT", server.Port);
-        _env.DoString("a = open('a', PORT); conns = { a }");
+        _env.SetGlobal("TA", transportA);
+        _env.SetGlobal("TB", transportB);
+        _env.DoString("a = open('a', PORT, TA); conns = { a }");
         LuaFramesUntil("a.playerId ~= nil");
         Assert.Equal("connected", Lua("a.status"));
-        _env.DoString("b = open('b', PORT); conns = { a, b }");
+        _env.DoString("b = open('b', PORT, TB); conns = { a, b }");
         LuaFramesUntil("b.playerId ~= nil");
         string a = Lua("a.playerId");
         _env.DoString("a:SendPosition(2.5, 4)");
@@ -65,15 +70,18 @@ public class LuaConnectionTests : NetTestBase
         _env.DoString("a:Close(); b:Close()");
     }
 
-    [Fact]
-    public void Without_a_server_it_says_so_and_it_reconnects_with_a_new_socket_once_the_server_is_up()
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    public void Without_a_server_it_says_so_and_it_reconnects_with_a_new_socket_once_the_server_is_up(string transport)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
         _env.SetGlobal("PORT", port);
-        _env.DoString("a = open('a', PORT); conns = { a }");
+        _env.SetGlobal("T", transport);
+        _env.DoString("a = open('a', PORT, T); conns = { a }");
         LuaFramesUntil("a.status == 'disconnected'");
-        Assert.Contains($"127.0.0.1:{port} is not running", Lua("a:StatusText()"));
+        Assert.Contains($"127.0.0.1:{port} ({transport}) is not running", Lua("a:StatusText()"));
 
         using var server = new SampleGameServer(port);
         server.Start();

@@ -14,10 +14,11 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
 {
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<int, Session> _players = new();
+    private readonly ConcurrentDictionary<int, Player> _players = new();
     private readonly ConcurrentDictionary<Session, byte> _sessions = new();
     private readonly Action<string> _log;
     private Task? _acceptLoop;
+    private KcpEndpoint? _kcp;
     private int _nextPlayer;
     private long _received;
 
@@ -38,7 +39,8 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
     {
         _listener.Start(512);
         _acceptLoop = AcceptLoop();
-        _log($"sample server listening on 127.0.0.1:{Port}");
+        _kcp = new KcpEndpoint(this, Port);
+        _log($"sample server listening on 127.0.0.1:{Port} (TCP, and KCP over UDP)");
     }
 
     private async Task AcceptLoop()
@@ -67,14 +69,14 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
             {
                 int n = await session.Socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
                 if (n == 0) break;
-                foreach (var body in reader.Feed(buffer.AsSpan(0, n)))
+                if (await Receive(session, reader.Feed(buffer.AsSpan(0, n))) is { } bad)
                 {
-                    Interlocked.Increment(ref _received);
-                    await Handle(session, SamplePacket.Decode(body));
+                    why = bad;
+                    break;
                 }
             }
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidProtocolBufferException or ProtocolViolation)
+        catch (InvalidDataException e)
         {
             why = "bad input: " + e.Message;
         }
@@ -84,14 +86,13 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
         }
         finally
         {
-            if (session.PlayerId != 0) _players.TryRemove(session.PlayerId, out _);
             _sessions.TryRemove(session, out _);
             session.Socket.Dispose();
-            _log($"sample server: player {session.PlayerId} left ({why})");
+            Leave(session, why);
         }
     }
 
-    private async Task Handle(Session session, SamplePacket packet)
+    private async Task Handle(Player session, SamplePacket packet)
     {
         if (session.PlayerId == 0 && packet.Kind != PacketKind.Login) throw new ProtocolViolation("first packet must be a login, got " + packet.Kind);
         switch (packet.Kind)
@@ -128,6 +129,7 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
         _stop.Cancel();
         _listener.Stop();
         if (_acceptLoop is not null) await _acceptLoop;
+        if (_kcp is not null) await _kcp.DisposeAsync();
         foreach (var s in _sessions.Keys) s.Socket.Dispose();
     }
 
@@ -136,16 +138,56 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
 
     private sealed class ProtocolViolation(string message) : Exception(message);
 
-    private sealed class Session(Socket socket)
+    /// <summary>One client, whatever carries its packets.</summary>
+    internal abstract class Player
     {
-        private readonly SemaphoreSlim _writeLock = new(1, 1);
-        public readonly Socket Socket = socket;
         public int PlayerId;
         public string Name = "";
         public volatile SamplePacket? LastPosition;
 
+        public abstract Task Send(SamplePacket packet);
+
+        /// <summary>A broadcast to a player who is leaving is dropped; that player's own loop reports why.</summary>
+        public async Task TrySend(SamplePacket packet)
+        {
+            try { await Send(packet); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
+    }
+
+    /// <summary>Handles the packets of one player in order, then reports why it should be dropped, or null.</summary>
+    internal async Task<string?> Receive(Player player, IEnumerable<byte[]> bodies)
+    {
+        try
+        {
+            foreach (var body in bodies)
+            {
+                Interlocked.Increment(ref _received);
+                await Handle(player, SamplePacket.Decode(body));
+            }
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidProtocolBufferException or ProtocolViolation)
+        {
+            return "bad input: " + e.Message;
+        }
+    }
+
+    internal void Leave(Player player, string why)
+    {
+        if (player.PlayerId != 0) _players.TryRemove(player.PlayerId, out _);
+        _log($"sample server: player {player.PlayerId} left ({why})");
+    }
+
+    internal void Log(string line) => _log(line);
+
+    private sealed class Session(Socket socket) : Player
+    {
+        private readonly SemaphoreSlim _writeLock = new(1, 1);
+        public readonly Socket Socket = socket;
+
         /// <summary>Frames are written whole and one at a time, as broadcasts come from other sessions.</summary>
-        public async Task Send(SamplePacket packet)
+        public override async Task Send(SamplePacket packet)
         {
             byte[] frame = PacketFraming.Frame(packet.Encode());
             await _writeLock.WaitAsync();
@@ -155,13 +197,6 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
                 while (sent < frame.Length) sent += await Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None);
             }
             finally { _writeLock.Release(); }
-        }
-
-        /// <summary>A broadcast to a player who is leaving is dropped; that player's own loop reports why.</summary>
-        public async Task TrySend(SamplePacket packet)
-        {
-            try { await Send(packet); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         }
     }
 }
