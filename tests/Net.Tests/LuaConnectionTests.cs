@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using EmberMarch.Engine;
 using EmberMarch.Scripting;
 using EmberMarch.Tools.SampleServer;
 
@@ -113,5 +114,34 @@ public class LuaConnectionTests : NetTestBase
     {
         _env.Dispose();
         base.Dispose();
+    }
+}
+
+/// <summary>The on-screen panel of the sample conversation, headless: its label is in the frame's draw list.</summary>
+public class SampleNetPanelTests : NetTestBase
+{
+    [Fact]
+    public void The_panel_shows_the_other_players_position_and_says_when_the_server_is_gone()
+    {
+        using var env = ContentLua.NewEnv();
+        var server = new SampleGameServer();
+        server.Start();
+        env.SetGlobal("PORT", server.Port);
+        env.DoString("""
+            Panel = require('Completed.Net.SampleNetPanel')
+            mine = Panel.Start({ name = 'me', port = PORT, reconnectSeconds = 0.1 })
+            other = Panel.Start({ name = 'other', port = PORT, reconnectSeconds = 0.1 })
+            other:MoveTo(7.5, -3)
+            """);
+        string Text() => (string)env.DoString("mine:Update(1/30) other:Update(1/30) return mine:Text()")[0]!;
+        FramesUntil(() => Text().Contains("at (7.5, -3.0)"));
+        string otherId = Convert.ToString(env.DoString("return other.connection.playerId")[0])!;
+        Assert.Contains($"player {otherId} at (7.5, -3.0)", Text());
+        Assert.Contains(EngineLoop.DrawList.Items.ToArray(), d => d.Kind == DrawKind.Text && d.Text!.Contains("at (7.5, -3.0)"));
+
+        server.Dispose();
+        FramesUntil(() => Text().Contains("is not running"));
+        Assert.DoesNotContain("at (7.5", Text());
+        env.DoString("mine:Stop() other:Stop()");
     }
 }
