@@ -9,10 +9,12 @@ namespace EmberMarch.Client.Net.Tests;
 /// <summary>The sample content's connection module against the sample server.</summary>
 public class LuaConnectionTests : NetTestBase
 {
-    private readonly LuaEnv _env = ContentLua.NewEnv();
+    private LuaEnv _env = null!;
 
-    public LuaConnectionTests()
+    /// <summary>The environment for one test, made on the test's thread (Lua refuses others); disposed by the test.</summary>
+    private LuaEnv Prepare()
     {
+        _env = ContentLua.NewEnv();
         _env.DoString("""
             Connection = require('Completed.Net.Connection')
             seen = {}
@@ -24,6 +26,7 @@ public class LuaConnectionTests : NetTestBase
             end
             function has(line) for _, s in ipairs(seen) do if s == line then return true end end return false end
             """);
+        return _env;
     }
 
     private string Lua(string expr) => Convert.ToString(_env.DoString("return " + expr)[0])!;
@@ -51,6 +54,7 @@ public class LuaConnectionTests : NetTestBase
     [InlineData("kcp", "tcp")]
     public void Two_clients_log_in_and_the_second_sees_the_first_ones_position(string transportA, string transportB)
     {
+        using var env = Prepare();
         using var server = new SampleGameServer();
         server.Start();
         _env.SetGlobal("PORT", server.Port);
@@ -76,6 +80,7 @@ public class LuaConnectionTests : NetTestBase
     [InlineData("kcp")]
     public void Without_a_server_it_says_so_and_it_reconnects_with_a_new_socket_once_the_server_is_up(string transport)
     {
+        using var env = Prepare();
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
         _env.SetGlobal("PORT", port);
@@ -98,6 +103,7 @@ public class LuaConnectionTests : NetTestBase
     [InlineData(new byte[] { 0, 0, 0, 3, 0x12, 0x05, 0x41 }, "undecodable packet of 3 bytes")]
     public void Garbage_from_the_peer_drops_the_connection_with_a_clear_line(byte[] garbage, string reason)
     {
+        using var env = Prepare();
         using var peer = new TcpPeer();
         _env.SetGlobal("PORT", peer.Port);
         _env.DoString("a = open('a', PORT); conns = { a }");
@@ -110,11 +116,6 @@ public class LuaConnectionTests : NetTestBase
         _env.DoString("a:Close()");
     }
 
-    public override void Dispose()
-    {
-        _env.Dispose();
-        base.Dispose();
-    }
 }
 
 /// <summary>The on-screen panel of the sample conversation, headless: its label is in the frame's draw list.</summary>

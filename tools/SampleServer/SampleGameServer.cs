@@ -16,6 +16,7 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, Player> _players = new();
     private readonly ConcurrentDictionary<Session, byte> _sessions = new();
+    private readonly object _moves = new();
     private readonly Action<string> _log;
     private Task? _acceptLoop;
     private KcpEndpoint? _kcp;
@@ -102,9 +103,15 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
                 session.PlayerId = Interlocked.Increment(ref _nextPlayer);
                 session.Name = packet.Name;
                 await session.Send(new SamplePacket { Kind = PacketKind.LoginReply, PlayerId = session.PlayerId, Text = "welcome " + packet.Name });
-                foreach (var other in _players.Values)
-                    if (other.LastPosition is { } where) await session.Send(where);
-                _players[session.PlayerId] = session;
+                List<SamplePacket> standing = new();
+                // Under the lock a move lands either in this snapshot or in a broadcast that includes the newcomer.
+                lock (_moves)
+                {
+                    foreach (var other in _players.Values)
+                        if (other.LastPosition is { } where) standing.Add(where);
+                    _players[session.PlayerId] = session;
+                }
+                foreach (var where in standing) await session.Send(where);
                 _log($"sample server: player {session.PlayerId} '{packet.Name}' logged in");
                 break;
             case PacketKind.Chat:
@@ -115,9 +122,13 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
                 break;
             case PacketKind.Position:
                 var moved = new SamplePacket { Kind = PacketKind.Position, PlayerId = session.PlayerId, X = packet.X, Y = packet.Y };
-                session.LastPosition = moved;
-                foreach (var other in _players.Values)
-                    if (other != session) await other.TrySend(moved);
+                List<Player> recipients;
+                lock (_moves)
+                {
+                    session.LastPosition = moved;
+                    recipients = _players.Values.Where(p => p != session).ToList();
+                }
+                foreach (var other in recipients) await other.TrySend(moved);
                 break;
             default:
                 throw new ProtocolViolation("a client may not send " + packet.Kind);
