@@ -26,6 +26,7 @@ public static class LuaGeneralHelper
         typeof(Func<IEnumerator>),
         typeof(Action),
         typeof(Action<string, int, byte[]>),
+        typeof(NetEventQueue.Callback),
         typeof(Action<LuaTable, string, int>),
         typeof(Func<string, LuaBehaviour?, LuaTable?, LuaTable?>),
         typeof(Func<string, LuaTable?>),
