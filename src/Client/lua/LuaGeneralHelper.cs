@@ -37,6 +37,12 @@ public static class LuaGeneralHelper
         typeof(Action<int>),
         typeof(Action<Vector2>),
         typeof(Action<LuaTable>),
+        typeof(Action<InputParam>),
+        typeof(Action<InputParam[]>),
+        typeof(Action<LuaTable?>),
+        typeof(Action<Collider2D>),
+        typeof(Action<Collider>),
+        typeof(Action<PointerEvent>),
     ];
 
     /// <summary>Types reached by reflection rather than bindings (none exist on this engine yet).</summary>
@@ -63,6 +69,7 @@ public static class LuaGeneralHelper
         }
         env.ExposeAssembly(typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client");
         env.ExposeAssembly(typeof(GameObject).Assembly, "EmberMarch.Engine");
+        env.ExposeAssembly(typeof(EmberMarch.Navigation.NavigationMap).Assembly, "EmberMarch.Navigation");
         env.ExposeTypes(LuaCallCSharp);
     }
 
