@@ -136,8 +136,11 @@ internal sealed class WorldShape2D
     public bool ContainsPoint(Vector2 p)
     {
         if (!BoundsContain(p)) return false;
+        // Paths inside paths cut holes: inside means surrounded an odd number of times.
+        bool inside = false;
         for (int r = 0; r < RingCount; r++)
-            if (RingCounts[r] >= 3 && Geometry2D.RingContains(Rings[r], RingCounts[r], p)) return true;
+            if (RingCounts[r] >= 3 && Geometry2D.RingContains(Rings[r], RingCounts[r], p)) inside = !inside;
+        if (inside) return true;
         for (int s = 0; s < SegmentCount; s++)
         {
             var g = Segments[s];
