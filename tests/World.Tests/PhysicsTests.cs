@@ -58,6 +58,9 @@ public class PhysicsTests : WorldTestBase
         var hits = new RaycastHit2D[5];
         Assert.Equal(2, Physics2D.RaycastNonAlloc(new Vector2(0.1f, 0), Vector2.Zero, hits));
         Assert.Equal(["a", "b"], hits.Take(2).Select(h => h.Collider!.Name).Order());
+        Body<BoxCollider2D>("front", 0, 0).Transform.Position = new Vector3(0, 0, -1);
+        Physics2D.RaycastNonAlloc(new Vector2(0.1f, 0), Vector2.Zero, hits);
+        Assert.Equal("front", hits[0].Collider!.Name);
     }
 
     [Fact]

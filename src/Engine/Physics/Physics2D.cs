@@ -62,11 +62,14 @@ public static class Physics2D
         return count;
     }
 
-    // Keeps the buffer sorted by distance and holding the nearest hits only.
+    // Keeps the buffer sorted by distance and holding the nearest hits only. Equal distances (always so
+    // for a point) put the collider nearer a camera looking along +z first: what is drawn on top is hit first.
     private static void Insert(RaycastHit2D[] results, ref int count, RaycastHit2D hit)
     {
         int at = count;
-        while (at > 0 && results[at - 1].Distance > hit.Distance) at--;
+        float z = hit.Collider!.Transform.Position.Z;
+        while (at > 0 && (results[at - 1].Distance > hit.Distance
+               || (results[at - 1].Distance == hit.Distance && results[at - 1].Collider!.Transform.Position.Z > z))) at--;
         if (at >= results.Length) return;
         int last = Math.Min(count, results.Length - 1);
         for (int k = last; k > at; k--) results[k] = results[k - 1];
@@ -78,11 +81,11 @@ public static class Physics2D
     {
         int count = 0;
         var list = Collider2D.Active;
-        for (int i = 0; i < list.Count && count < results.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!Selectable(c, layerMask) || !c.WorldShape.ContainsPoint(point)) continue;
-            results[count++] = new RaycastHit2D { Collider = c, Point = point, Distance = 0 };
+            Insert(results, ref count, new RaycastHit2D { Collider = c, Point = point, Distance = 0 });
         }
         return count;
     }
