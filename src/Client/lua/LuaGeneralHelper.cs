@@ -43,6 +43,7 @@ public static class LuaGeneralHelper
         typeof(Action<Collider2D>),
         typeof(Action<Collider>),
         typeof(Action<PointerEvent>),
+        typeof(Action<Scene>),
     ];
 
     /// <summary>Types reached by reflection rather than bindings (none exist on this engine yet).</summary>

@@ -32,6 +32,7 @@ function ApplicationDriver.Startup()
     local asset = request.MainObj
     Log.Info("Welcome text: " .. (asset and asset.Text or "missing"))
   end)
+  require("Completed.Town.TownScene").Open()
 end
 
 function ApplicationDriver.OnApplicationQuit()
