@@ -12,12 +12,31 @@ public class BootSequenceTests
     {
         using var fx = new BootFixture(cdnMode: "None");
         var sliderValues = new List<float>();
-        fx.Boot(() =>
+        // the start-up screen as the gameplay driver finds it (the sample then moves on to its own scenes)
+        string? sceneAtHandover = null, titleAtHandover = null;
+        bool bg2Shown = false, bg1Shown = true;
+        float sliderAtHandover = -1;
+        LogCallback snapshot = (text, _, _) =>
         {
-            if (EngineObject.FindObjectOfType<StartupCore>()?.UI?.ProgressSlider is { } s && s.OnValueChanged.ListenerCount == 0)
-                s.OnValueChanged.AddListener(sliderValues.Add);
-            return fx.Logged(Handed);
-        });
+            if (!text.StartsWith(Handed, StringComparison.Ordinal)) return;
+            var startup = StartupCore.Instance.UI!;
+            sceneAtHandover = Scenes.GetActiveScene().Name;
+            titleAtHandover = startup.Title!.Content;
+            bg2Shown = startup.Bg2!.GameObject.ActiveSelf;
+            bg1Shown = startup.Bg1!.GameObject.ActiveSelf;
+            sliderAtHandover = startup.ProgressSlider!.Value;
+        };
+        Log.MessageReceived += snapshot;
+        try
+        {
+            fx.Boot(() =>
+            {
+                if (EngineObject.FindObjectOfType<StartupCore>()?.UI?.ProgressSlider is { } s && s.OnValueChanged.ListenerCount == 0)
+                    s.OnValueChanged.AddListener(sliderValues.Add);
+                return fx.Logged(Handed);
+            });
+        }
+        finally { Log.MessageReceived -= snapshot; }
         fx.Run(() => false, 10);
 
         Assert.True(Application.RunInBackground);
@@ -25,13 +44,12 @@ public class BootSequenceTests
         Assert.Equal(8, GraphicsSettings.AsyncUploadBufferSize);
         Assert.Equal(ScreenSleep.NeverSleep, Screen.SleepMode);
         Assert.False(Input.MultiTouchEnabled);
-        Assert.Equal("Startup", Scenes.GetActiveScene().Name);
-        var ui = StartupCore.Instance.UI!;
-        Assert.Equal("Startup...", ui.Title!.Content);
-        Assert.True(ui.Bg2!.GameObject.ActiveSelf);
-        Assert.False(ui.Bg1!.GameObject.ActiveSelf);
+        Assert.Equal("Startup", sceneAtHandover);
+        Assert.Equal("Startup...", titleAtHandover);
+        Assert.True(bg2Shown);
+        Assert.False(bg1Shown);
         // 50 and 100 lie beyond the slider's 0..1 range: the slider clamps them
-        Assert.Equal(1f, ui.ProgressSlider!.Value);
+        Assert.Equal(1f, sliderAtHandover);
         Assert.Equal([1f], sliderValues);
         Assert.NotNull(GameManager.Instance.LocalGameConfig);
         Assert.Empty(fx.Errors());

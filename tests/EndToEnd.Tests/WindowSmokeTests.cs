@@ -32,6 +32,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         ];
 
         var (exit, log) = Run(command);
+        // xvfb-run -a can hand two runs started at the same moment the same display; one retry settles it
+        if (exit != 0 && log.Contains("Failed to open display")) (exit, log) = Run(command);
         output.WriteLine(log);
         // exit 3: the display server runs but offers no usable GL (a machine without mesa); not a fault of ours
         Skip.If(exit == 3 && log.Contains("could not open a window"), "the display could not give the app a GL window (Debian packages libgl1 libgl1-mesa-dri libglx-mesa0: apt-get install them, or sudo bash tools/setup.sh):\n" + log);

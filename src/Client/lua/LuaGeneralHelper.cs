@@ -38,6 +38,13 @@ public static class LuaGeneralHelper
         typeof(Action<int>),
         typeof(Action<Vector2>),
         typeof(Action<LuaTable>),
+        typeof(Action<InputParam>),
+        typeof(Action<InputParam[]>),
+        typeof(Action<LuaTable?>),
+        typeof(Action<Collider2D>),
+        typeof(Action<Collider>),
+        typeof(Action<PointerEvent>),
+        typeof(Action<Scene>),
     ];
 
     /// <summary>Types reached by reflection rather than bindings (none exist on this engine yet).</summary>
@@ -65,6 +72,7 @@ public static class LuaGeneralHelper
         env.ExposeAssembly(typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client");
         env.ExposeAssembly(typeof(PathManager).Assembly, "EmberMarch.Client");
         env.ExposeAssembly(typeof(GameObject).Assembly, "EmberMarch.Engine");
+        env.ExposeAssembly(typeof(EmberMarch.Navigation.NavigationMap).Assembly, "EmberMarch.Navigation");
         env.ExposeTypes(LuaCallCSharp);
     }
 

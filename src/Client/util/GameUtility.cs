@@ -22,4 +22,9 @@ public static partial class GameUtility
 
     /// <summary>Asks the application to quit after the current frame.</summary>
     public static void ApplicationQuit() => Application.Quit();
+
+    /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local area network.</summary>
+    public static int GetNetWorkType() => (int)DeviceInfo.InternetReachability;
+
+    public static string GetDeviceUniqueIdentifier() => DeviceInfo.DeviceUniqueIdentifier;
 }

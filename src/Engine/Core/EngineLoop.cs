@@ -96,6 +96,7 @@ public static partial class EngineLoop
         Camera.EnabledCameras.Clear();
         SpriteRenderer.EnabledRenderers.Clear();
         Canvas.EnabledCanvases.Clear();
+        Physics2D.Reset(); Physics.Reset(); TriggerContacts.Reset(); LayerMask.ResetNames();
     }
 
     public static void SetRenderer(IRenderer renderer) => _renderer = renderer;
@@ -132,6 +133,7 @@ public static partial class EngineLoop
                 Time.FixedTimeAsDouble += step;
                 Time.DeltaTime = step;
                 Time.InFixedStep = true;
+                TriggerContacts.Step();
                 FixedStepPhysics?.Invoke();
                 CallFixedUpdate(FixedUpdateList);
                 Time.InFixedStep = false;

@@ -21,6 +21,8 @@ public abstract class EngineObject
 
     public int GetInstanceId() => _instanceId;
 
+    public HideFlags HideFlags { get; set; }
+
     /// <summary>True while the object exists (not destroyed).</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
 

@@ -41,6 +41,11 @@ public sealed class Camera : Behaviour
         return new Vector3((world.X - p.X) * ppu + Screen.Width / 2f, (world.Y - p.Y) * ppu + Screen.Height / 2f, world.Z - p.Z);
     }
 
+    /// <summary>The ray from the camera's plane through a screen point, along the camera's forward axis.</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => new(ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0)), Transform.Forward);
+
+    public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
+
     public Vector3 ScreenToViewportPoint(Vector3 s) => new(s.X / Screen.Width, s.Y / Screen.Height, s.Z);
 
     protected internal override void OnEnable() => EnabledCameras.Add(this);

@@ -36,6 +36,7 @@ function ApplicationDriver.Startup()
     SdkDemo.Start()
   end)
   PlayerSave.Startup()
+  require("Completed.Town.TownScene").Open()
 end
 
 function ApplicationDriver.OnApplicationQuit()

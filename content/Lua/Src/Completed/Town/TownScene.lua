@@ -1,0 +1,137 @@
+-- The town: a walkable map with houses and a wall, the player who walks where the map is pressed
+-- (around the obstacles), an NPC and a chest that report clicks, a joystick and a well that notices
+-- the player coming near. Everything is built here from native parts.
+local E = CS.EmberMarch.Engine
+local C = CS.EmberMarch.Client
+local Nav = CS.EmberMarch.Navigation
+local Log = E.Log
+
+local TownScene = { SceneName = "Town" }
+
+local function Layer(name) return E.LayerMask.NameToLayer(name) end
+
+local function Paint(go, r, g, b, order)
+  local sr = go:AddComponent(typeof(E.SpriteRenderer))
+  sr.Sprite = E.Sprite.Create(E.Texture2D.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
+  sr.Color = E.Color(r, g, b, 1)
+  sr.SortingOrder = order
+  return sr
+end
+
+-- A box of w x h at (x, y): the collider is the unit box scaled with the object.
+local function Block(name, layer, x, y, w, h, r, g, b, order)
+  local go = E.GameObject(name)
+  go.Layer = layer
+  go.Transform.Position = E.Vector3(x, y, 0)
+  go.Transform.LocalScale = E.Vector3(w, h, 1)
+  go:AddComponent(typeof(E.BoxCollider2D))
+  Paint(go, r, g, b, order)
+  return go
+end
+
+local function Points(list)
+  local arr = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Vector2), #list)
+  for i, p in ipairs(list) do arr:SetValue(E.Vector2(p[1], p[2]), i - 1) end
+  return arr
+end
+
+local function Panel(name, parent, x, y, size, r, g, b, a)
+  local go = E.GameObject(name)
+  local rt = go:AddComponent(typeof(E.RectTransform))
+  if parent then rt:SetParent(parent.Transform, false) end
+  rt.AnchoredPosition = E.Vector2(x, y)
+  rt.SizeDelta = E.Vector2(size, size)
+  local img = go:AddComponent(typeof(E.Image))
+  img.Color = E.Color(r, g, b, a)
+  return go
+end
+
+function TownScene.Build()
+  local town = {}
+  local cam = E.GameObject("Main Camera")
+  cam.Tag = "MainCamera"
+  cam.Transform.Position = E.Vector3(0, 0, -10)
+  cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.1, 0.12, 0.1, 1)
+  E.EventSystem.EnsureExists()
+
+  -- the ground lies behind everything standing on it, so presses find what stands there first
+  local ground = E.GameObject("Ground")
+  ground.Layer = Layer("Map")
+  ground.Transform.Position = E.Vector3(0, 0, 1)
+  local master = ground:AddComponent(typeof(E.PolygonCollider2D))
+  master:SetPath(0, Points({ { -8, 4.5 }, { -8, -4.5 }, { 8, -4.5 }, { 8, 4.5 } }))
+  local art = E.GameObject("GroundArt")
+  art.Transform:SetParent(ground.Transform, false)
+  art.Transform.LocalScale = E.Vector3(16, 9, 1)
+  Paint(art, 0.35, 0.55, 0.3, 0)
+
+  local obstacles = {
+    Block("House_West", Layer("Map"), -4, 1, 2, 2, 0.55, 0.35, 0.2, 1),
+    Block("House_South", Layer("Map"), 3, -1.5, 2.5, 1.5, 0.55, 0.35, 0.2, 1),
+    Block("Wall", Layer("Map"), 0, 2, 0.6, 5, 0.45, 0.45, 0.5, 1),
+  }
+  local blocked = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Collider2D), #obstacles)
+  for i, o in ipairs(obstacles) do blocked:SetValue(o:GetComponent(typeof(E.BoxCollider2D)), i - 1) end
+
+  local navGo = E.GameObject("Navigation")
+  town.nav = navGo:AddComponent(typeof(Nav.NavigationMap))
+  town.nav.RadiusOffset = 0.3
+  town.nav.InvertMasterPolygon = true -- the ground is drawn counter-clockwise: reversed, it shrinks
+  town.nodes = C.NavMapHelper.GenerateNavMap(town.nav, master, blocked)
+
+  local elder = Block("NPC_Elder", Layer("NPC"), 5, 2.5, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
+  local chest = Block("Obj_Chest", Layer("Obj"), -6, 3, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
+
+  local player = E.GameObject("Player")
+  player.Layer = Layer("Character")
+  player.Transform.Position = E.Vector3(-6, -3, 0)
+  player.Transform.LocalScale = E.Vector3(0.6, 0.6, 1)
+  player:AddComponent(typeof(E.CircleCollider2D))
+  player:AddComponent(typeof(E.Rigidbody2D))
+  Paint(player, 0.2, 0.4, 0.95, 3)
+  player:AddComponent(typeof(E.Animator))
+  town.agent = player:AddComponent(typeof(Nav.NavigationAgent))
+  town.agent.MaxSpeed = 3
+  town.agent.Map = town.nav
+  player:AddComponent(typeof(C.DirectionAdjuster))
+  town.click = player:AddComponent(typeof(C.ClickMoveTo))
+  town.click.ClickNpcCall = function(param) Log.Info("Town: talked to " .. param.transform.Name) end
+  town.click.ClickObjCall = function(param) Log.Info("Town: opened " .. param.transform.Name) end
+  town.click.ClickCharacterCall = function(param) Log.Info("Town: pressed " .. param.transform.Name) end
+  town.click:Init()
+
+  local well = Block("Well", Layer("Map"), 6, -3, 1.5, 1.5, 0.3, 0.6, 0.9, 1)
+  local zone = well:GetComponent(typeof(E.BoxCollider2D))
+  zone.IsTrigger = true
+  local relay = well:AddComponent(typeof(C.TriggerHelper))
+  relay.onTriggerEnter2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " reached the well") end)
+  relay.onTriggerExit2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " left the well") end)
+
+  local canvas = E.GameObject("Canvas")
+  canvas:AddComponent(typeof(E.Canvas))
+  local stickArea = Panel("Joystick", canvas, -520, -240, 200, 1, 1, 1, 0.08)
+  stickArea:AddComponent(typeof(E.CanvasGroup))
+  local back = Panel("Ring", stickArea, 0, 0, 160, 1, 1, 1, 0.25)
+  local stick = Panel("Stick", stickArea, 0, 0, 70, 1, 1, 1, 0.6)
+  town.joystick = stickArea:AddComponent(typeof(C.JoytackController))
+  town.joystick.joytack = stick.Transform
+  town.joystick.joytackBack = back.Transform
+  town.joystick.onJoytackMoveUpdate = function(dir)
+    if dir.X ~= 0 or dir.Z ~= 0 then
+      local p = town.agent.Position
+      town.agent:SetDestination(E.Vector2(p.X + dir.X, p.Y + dir.Z))
+    end
+  end
+
+  Log.Info("Town: ready, " .. town.nodes.Count .. " route nodes")
+  TownScene.Current = town
+  return town
+end
+
+-- Switches to the town; it is built when the scene loads.
+function TownScene.Open()
+  E.Scenes.Register(TownScene.SceneName, function(scene) TownScene.Build() end)
+  E.Scenes.LoadScene(TownScene.SceneName)
+end
+
+return TownScene

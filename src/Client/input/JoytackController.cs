@@ -1,0 +1,102 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>
+/// An on-screen stick: a drag on its area moves the stick within a ring and reports a direction on the
+/// ground plane; left alone for <see cref="AutoHideTime"/> it dims to 40 %.
+/// </summary>
+public class JoytackController : Behaviour, IPointerPressHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public const float DimmedAlpha = 0.4f;
+
+    public static JoytackController? instance;
+
+    public Transform? joytack;
+    public Vector3 joytackOrigin;
+    public Transform? joytackBack;
+    public Vector3 joytackBackOriginPos;
+    public float distance;
+    public float moveMaxDistance = 120;
+    public float activationDistance = 70;
+    public Vector2 deltaPos;
+    public Vector3 MovePosNorm { get; private set; }
+    public Action? onJoytackStart;
+    public Action? onJoytackEnd;
+    public Action<Vector3>? onJoytackMoveUpdate;
+    public CanvasGroup? group;
+    public float elapsingTime;
+    public float AutoHideTime = 1;
+    public bool bDraging;
+    public Camera? uiCam;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (joytackBack) joytackBackOriginPos = joytackBack!.LocalPosition;
+        if (joytack) joytackOrigin = joytack!.LocalPosition;
+        group = GetComponent<CanvasGroup>();
+        bDraging = false;
+        uiCam = GameObject.Find("UICamera")?.GetComponent<Camera>();
+    }
+
+    public void OnPointerDown(PointerEvent eventData) { }
+
+    public void OnBeginDrag(PointerEvent eventData)
+    {
+        var local = Transform is RectTransform rt ? GameUtility.ScreenPointToLocalPointInRectangle(rt, eventData.Position, uiCam) : Vector2.Zero;
+        if (joytackBack) joytackBack!.LocalPosition += new Vector3(local.X, local.Y, 0);
+        deltaPos = Vector2.Zero;
+        if (group) group!.Alpha = 1;
+        bDraging = true;
+        elapsingTime = 0;
+        onJoytackStart?.Invoke();
+    }
+
+    public void OnDrag(PointerEvent eventData) => Move(eventData.Delta);
+
+    /// <summary>One drag movement of <paramref name="delta"/> screen units.</summary>
+    internal void Move(Vector2 delta)
+    {
+        deltaPos += delta;
+        var d = new Vector3(deltaPos.X, deltaPos.Y, 0);
+        distance = (d - joytackOrigin).Length;
+        var stick = distance >= moveMaxDistance && distance > 0
+            ? joytackOrigin + (d - joytackOrigin) * moveMaxDistance / distance
+            : joytackOrigin + d;
+        if (joytack) joytack!.LocalPosition = stick;
+        var p = stick - joytackOrigin;
+        if (p.Length > activationDistance)
+        {
+            var n = p.Normalized;
+            MovePosNorm = new Vector3(n.X, 0, n.Y);
+        }
+        else MovePosNorm = Vector3.Zero;
+        onJoytackMoveUpdate?.Invoke(MovePosNorm);
+    }
+
+    public void OnEndDrag(PointerEvent eventData)
+    {
+        bDraging = false;
+        if (joytackBack) joytackBack!.LocalPosition = joytackBackOriginPos;
+        if (joytack) joytack!.LocalPosition = Vector3.Zero;
+        onJoytackEnd?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (group is null || !group || group.Alpha != 1 || bDraging) return;
+        elapsingTime += Time.DeltaTime;
+        if (elapsingTime >= AutoHideTime)
+        {
+            group.Alpha = DimmedAlpha;
+            elapsingTime = 0;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+public static partial class GameUtility
+{
+    public const string TintColorProperty = "_TintColor";
+    public const string UIGrayMaterialPath = "Material/UI/UIGray";
+
+    /// <summary>Re-binds the shared materials of renderers of type T to the application's shader of the same name.</summary>
+    public static void FixRenderShader<T>(GameObject taget, bool includeChild) where T : Renderer
+    {
+        ArgumentNullException.ThrowIfNull(taget);
+        var renderers = includeChild ? taget.GetComponentsInChildren<T>(true) : taget.GetComponents<T>();
+        foreach (var r in renderers)
+        {
+            var m = r.SharedMaterial;
+            if (m is null) continue;
+            var s = Shader.Find(m.Shader.Name);
+            if (s is not null) m.Shader = s;
+        }
+    }
+
+    /// <summary>Sets the alpha of "_TintColor" on the shared material of every active renderer below the object.</summary>
+    public static void SetSceneObjectAlpha01(GameObject go, float alphaValue)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        foreach (var r in go.GetComponentsInChildren<Renderer>())
+        {
+            var m = r.SharedMaterial;
+            if (m is null) continue;
+            var c = m.GetColor(TintColorProperty);
+            m.SetColor(TintColorProperty, new Color(c.R, c.G, c.B, alphaValue));
+        }
+    }
+
+    public static Material? GetUIGrayMat() => Resources.Load<Material>(UIGrayMaterialPath);
+
+    /// <summary>Gets or adds a canvas on the object and sets its sorting order.</summary>
+    public static void SetCanvasOrder(GameObject obj, bool needRayCast, int order)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var canvas = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+    }
+
+    public static void RemoveCanvas(GameObject obj, bool deleteRayCast)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        EngineObject.Destroy(obj.GetComponent<Canvas>());
+    }
+}

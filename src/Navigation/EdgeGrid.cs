@@ -1,0 +1,124 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Navigation;
+
+/// <summary>
+/// The map's polygon edges binned into a uniform grid, so a line-of-sight test only looks at the edges
+/// of the cells the segment passes through.
+/// </summary>
+internal sealed class EdgeGrid
+{
+    private readonly Vector2[] _a, _b;
+    private readonly int[][] _cells;
+    private readonly int[] _stamp;
+    private int _query;
+    private readonly Vector2 _min;
+    private readonly float _cell;
+    private readonly int _w, _h;
+
+    public EdgeGrid(PolygonMap map)
+    {
+        var a = new List<Vector2>(); var b = new List<Vector2>();
+        foreach (var poly in map.AllPolygons)
+        {
+            var p = poly.Points;
+            for (int i = 0, j = p.Length - 1; i < p.Length; j = i++)
+                if (NavGeometry.IsFinite(p[i]) && NavGeometry.IsFinite(p[j])) { a.Add(p[j]); b.Add(p[i]); }
+        }
+        _a = [.. a]; _b = [.. b];
+        _stamp = new int[_a.Length];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < _a.Length; i++)
+        {
+            x0 = MathF.Min(x0, MathF.Min(_a[i].X, _b[i].X)); y0 = MathF.Min(y0, MathF.Min(_a[i].Y, _b[i].Y));
+            x1 = MathF.Max(x1, MathF.Max(_a[i].X, _b[i].X)); y1 = MathF.Max(y1, MathF.Max(_a[i].Y, _b[i].Y));
+        }
+        if (_a.Length == 0) { x0 = y0 = 0; x1 = y1 = 1; }
+        float span = MathF.Max(MathF.Max(x1 - x0, y1 - y0), 1e-3f);
+        int side = Math.Clamp((int)MathF.Sqrt(_a.Length) * 2, 1, 256);
+        _cell = span / side;
+        _min = new Vector2(x0, y0);
+        _w = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / _cell) + 1);
+        _h = Math.Max(1, (int)MathF.Ceiling((y1 - y0) / _cell) + 1);
+        var lists = new List<int>[_w * _h];
+        for (int e = 0; e < _a.Length; e++)
+        {
+            Cell(new Vector2(MathF.Min(_a[e].X, _b[e].X), MathF.Min(_a[e].Y, _b[e].Y)), out int cx0, out int cy0);
+            Cell(new Vector2(MathF.Max(_a[e].X, _b[e].X), MathF.Max(_a[e].Y, _b[e].Y)), out int cx1, out int cy1);
+            for (int y = cy0; y <= cy1; y++)
+                for (int x = cx0; x <= cx1; x++)
+                    (lists[y * _w + x] ??= new List<int>(4)).Add(e);
+        }
+        _cells = new int[lists.Length][];
+        for (int i = 0; i < lists.Length; i++) _cells[i] = lists[i] is { } l ? [.. l] : [];
+    }
+
+    private void Cell(Vector2 p, out int x, out int y)
+    {
+        x = Math.Clamp((int)MathF.Floor((p.X - _min.X) / _cell), 0, _w - 1);
+        y = Math.Clamp((int)MathF.Floor((p.Y - _min.Y) / _cell), 0, _h - 1);
+    }
+
+    /// <summary>True when the open segment crosses any edge of the map.</summary>
+    public bool Crosses(Vector2 p, Vector2 q)
+    {
+        if (_a.Length == 0) return false;
+        if (++_query == int.MaxValue) { Array.Clear(_stamp); _query = 1; }
+        // Walk the cells the part of the segment inside the grid passes; outside it there are no edges.
+        if (!Clip(p, q, out var cp, out var cq)) return false;
+        var d = cq - cp;
+        Cell(cp, out int x, out int y);
+        Cell(cq, out int xe, out int ye);
+        int stepX = d.X > 0 ? 1 : d.X < 0 ? -1 : 0, stepY = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
+        float tMaxX = stepX == 0 ? float.PositiveInfinity : ((_min.X + (x + (stepX > 0 ? 1 : 0)) * _cell) - cp.X) / d.X;
+        float tMaxY = stepY == 0 ? float.PositiveInfinity : ((_min.Y + (y + (stepY > 0 ? 1 : 0)) * _cell) - cp.Y) / d.Y;
+        float tDX = stepX == 0 ? float.PositiveInfinity : _cell / MathF.Abs(d.X);
+        float tDY = stepY == 0 ? float.PositiveInfinity : _cell / MathF.Abs(d.Y);
+        int guard = _w + _h + 4;
+        while (true)
+        {
+            if (TestCell(x, y, p, q)) return true;
+            if ((x == xe && y == ye) || guard-- <= 0) return false;
+            if (tMaxX < tMaxY) { if (x + stepX < 0 || x + stepX >= _w) return false; x += stepX; tMaxX += tDX; }
+            else { if (y + stepY < 0 || y + stepY >= _h) return false; y += stepY; tMaxY += tDY; }
+            // A diagonal step through a cell corner can skip a neighbour; test both.
+            if (MathF.Abs(tMaxX - tMaxY) < 1e-6f)
+            {
+                if (TestCell(Math.Clamp(x + stepX, 0, _w - 1), y, p, q) || TestCell(x, Math.Clamp(y + stepY, 0, _h - 1), p, q)) return true;
+            }
+        }
+    }
+
+    // Liang-Barsky clip against the grid's box.
+    private bool Clip(Vector2 p, Vector2 q, out Vector2 cp, out Vector2 cq)
+    {
+        float t0 = 0, t1 = 1;
+        var d = q - p;
+        float maxX = _min.X + _w * _cell, maxY = _min.Y + _h * _cell;
+        cp = p; cq = q;
+        if (!Edge(-d.X, p.X - _min.X, ref t0, ref t1) || !Edge(d.X, maxX - p.X, ref t0, ref t1)
+            || !Edge(-d.Y, p.Y - _min.Y, ref t0, ref t1) || !Edge(d.Y, maxY - p.Y, ref t0, ref t1)) return false;
+        cp = p + d * t0; cq = p + d * t1;
+        return true;
+    }
+
+    private static bool Edge(float num, float den, ref float t0, ref float t1)
+    {
+        if (num == 0) return den >= 0;
+        float t = den / num;
+        if (num < 0) { if (t > t1) return false; if (t > t0) t0 = t; }
+        else { if (t < t0) return false; if (t < t1) t1 = t; }
+        return true;
+    }
+
+    private bool TestCell(int x, int y, Vector2 p, Vector2 q)
+    {
+        foreach (int e in _cells[y * _w + x])
+        {
+            if (_stamp[e] == _query) continue;
+            _stamp[e] = _query;
+            if (NavGeometry.SegmentsCross(p, q, _a[e], _b[e])) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,145 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Navigation;
+
+/// <summary>
+/// The navigation object: holds a polygon map, the path nodes at its corners and answers validity,
+/// line-of-sight and route questions for the agents in the scene.
+/// </summary>
+public sealed class NavigationMap : Behaviour
+{
+    /// <summary>How far nodes sit outside the corners they go around.</summary>
+    public const float NodeOffset = 0.05f;
+
+    private PolygonMap _map = new(Array.Empty<NavPolygon>(), Array.Empty<NavPolygon>());
+    private EdgeGrid _edges;
+    private List<PathNode> _nodes = new();
+
+    public NavigationMap() => _edges = new EdgeGrid(_map);
+
+    /// <summary>Clearance kept from the map's edges when colliders are turned into polygons.</summary>
+    public float RadiusOffset { get; set; } = 0.1f;
+
+    /// <summary>Reverse collider outlines when they are read (a master drawn counter-clockwise then shrinks).</summary>
+    public bool InvertMasterPolygon { get; set; }
+
+    /// <summary>Navigate on a map handed over with <see cref="SetCustomMap"/>.</summary>
+    public bool UseCustomMap { get; set; }
+
+    public PolygonMap Map => _map;
+    public IReadOnlyList<PathNode> Nodes => _nodes;
+
+    /// <summary>Raised after the map changed and its nodes were rebuilt.</summary>
+    public event Action? MapChanged;
+
+    public void SetCustomMap(PolygonMap map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        _map = map;
+        _edges = new EdgeGrid(map);
+    }
+
+    /// <summary>One node at each convex corner of every polygon, pushed out by <see cref="NodeOffset"/>, where valid.</summary>
+    public List<PathNode> CreateNodes() => _nodes = BuildNodes();
+
+    /// <summary>The nodes <see cref="CreateNodes"/> would make, as a new list this map does not keep.</summary>
+    public List<PathNode> BuildNodes()
+    {
+        var nodes = new List<PathNode>();
+        foreach (var poly in _map.AllPolygons)
+        {
+            var inflated = NavGeometry.InflatePolygon(poly.Points, NodeOffset);
+            for (int i = 0; i < inflated.Length; i++)
+                if (!NavGeometry.PointIsConcave(inflated, i) && PointIsValid(inflated[i])) nodes.Add(new PathNode(inflated[i]));
+        }
+        return nodes;
+    }
+
+    /// <summary>Links every pair of nodes that see each other, both ways.</summary>
+    public void LinkNodes(List<PathNode> nodes)
+    {
+        ArgumentNullException.ThrowIfNull(nodes);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            nodes[i].Links.Clear();
+            for (int a = 0; a < i; a++)
+                if (CheckLOS(nodes[i].Position, nodes[a].Position)) { nodes[i].Links.Add(a); nodes[a].Links.Add(i); }
+        }
+        if (ReferenceEquals(nodes, _nodes)) MapChanged?.Invoke();
+    }
+
+    /// <summary>Inside a master polygon (or no masters at all) and outside every obstacle.</summary>
+    public bool PointIsValid(Vector2 point)
+    {
+        if (!NavGeometry.IsFinite(point)) return false;
+        var masters = _map.MasterPolygons;
+        if (masters.Length > 0)
+        {
+            bool inside = false;
+            foreach (var m in masters) if (NavGeometry.PointInPolygon(m.Points, point)) { inside = true; break; }
+            if (!inside) return false;
+        }
+        foreach (var o in _map.ObstaclePolygons)
+            if (NavGeometry.PointInPolygon(o.Points, point)) return false;
+        return true;
+    }
+
+    /// <summary>The straight segment crosses no edge of the map and its middle is walkable.</summary>
+    public bool CheckLOS(Vector2 a, Vector2 b)
+    {
+        if (!NavGeometry.IsFinite(a) || !NavGeometry.IsFinite(b)) return false;
+        if (_edges.Crosses(a, b)) return false;
+        return PointIsValid((a + b) * 0.5f);
+    }
+
+    /// <summary>The walkable point nearest to <paramref name="point"/>: itself when valid, else just inside the nearest edge.</summary>
+    public Vector2 GetClosestValidPoint(Vector2 point)
+    {
+        if (PointIsValid(point) || !NavGeometry.IsFinite(point)) return point;
+        float best = float.PositiveInfinity; Vector2 result = point;
+        foreach (var poly in _map.AllPolygons)
+        {
+            var p = poly.Points;
+            for (int i = 0, j = p.Length - 1; i < p.Length; j = i++)
+            {
+                var c = NavGeometry.ClosestPointOnSegment(point, p[j], p[i]);
+                float d = (c - point).LengthSquared;
+                if (d >= best) continue;
+                var edge = p[i] - p[j];
+                var normal = new Vector2(-edge.Y, edge.X).Normalized * 0.01f;
+                foreach (var candidate in (ReadOnlySpan<Vector2>)[c + normal, c - normal])
+                    if (PointIsValid(candidate)) { best = d; result = candidate; break; }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// A route from <paramref name="start"/> to <paramref name="end"/> over this map's nodes, or null.
+    /// The node list is not changed.
+    /// </summary>
+    public Vector2[]? FindPath(Vector2 start, Vector2 end)
+    {
+        if (!NavGeometry.IsFinite(start) || !NavGeometry.IsFinite(end)) return null;
+        if (CheckLOS(start, end)) return [start, end];
+        int n = _nodes.Count;
+        var work = new List<PathNode>(n + 2);
+        foreach (var node in _nodes)
+        {
+            var copy = new PathNode(node.Position);
+            copy.Links.AddRange(node.Links);
+            work.Add(copy);
+        }
+        var s = new PathNode(start); var e = new PathNode(end);
+        work.Add(s); work.Add(e);
+        for (int i = 0; i < n; i++)
+        {
+            if (CheckLOS(start, work[i].Position)) s.Links.Add(i);
+            if (CheckLOS(end, work[i].Position)) work[i].Links.Add(n + 1);
+        }
+        return AStar.Search(s, e, work);
+    }
+
+    /// <summary>Rebuilds the nodes of the current map and links them.</summary>
+    public void Regenerate() => LinkNodes(CreateNodes());
+}

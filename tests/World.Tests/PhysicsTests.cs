@@ -1,0 +1,165 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.World.Tests;
+
+public class PhysicsTests : WorldTestBase
+{
+    public static TheoryData<string, float, float, bool> Points => new()
+    {
+        { "box", 1.9f, 1.9f, true }, { "box", 2.1f, 0, false },
+        { "circle", 10.7f, 0, true }, { "circle", 10.8f, 0.2f, false },
+        { "capsule", 20, 0.9f, true }, { "capsule", 20.3f, 0.9f, false },
+        { "ring-hole", 30, 0, false }, { "ring-solid", 31.5f, 0, true },
+        { "edge", 40, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void Shapes_contain_the_points_inside_them(string shape, float x, float y, bool inside)
+    {
+        var box = Body<BoxCollider2D>("box", 0, 0); box.Size = new Vector2(4, 4);
+        var circle = Body<CircleCollider2D>("circle", 10, 0); circle.Radius = 0.5f; circle.Transform.LocalScale = new Vector3(1.5f, 1, 1);
+        var capsule = Body<CapsuleCollider2D>("capsule", 20, 0); capsule.Size = new Vector2(0.5f, 2);
+        var ring = Body<PolygonCollider2D>("ring", 30, 0);
+        ring.SetPath(0, [new(-2, 2), new(-2, -2), new(2, -2), new(2, 2)]);
+        ring.SetPath(1, [new(-1, 1), new(-1, -1), new(1, -1), new(1, 1)]);
+        var edge = Body<EdgeCollider2D>("edge", 40, 0);
+        var hit = Physics2D.OverlapPoint(new Vector2(x, y));
+        Assert.Equal(inside, hit is not null);
+        if (inside) Assert.StartsWith(shape.Split('-')[0], hit!.Name);
+        Assert.Equal(new Vector3(2, 2, 0), box.Bounds.Max);
+        Assert.False(edge.OverlapPoint(new Vector2(40, 0)));
+    }
+
+    [Fact]
+    public void A_ray_reports_the_nearest_hits_first_within_its_distance_and_mask()
+    {
+        for (int i = 0; i < 8; i++) Body<BoxCollider2D>("b" + i, 2 + i * 2, 0);
+        Body<BoxCollider2D>("ignored", 1, 0, LayerMask.IgnoreRaycast);
+        var hits = new RaycastHit2D[5];
+        int n = Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Right, hits);
+        Assert.Equal(5, n);
+        Assert.Equal(["b0", "b1", "b2", "b3", "b4"], hits.Select(h => h.Collider!.Name));
+        Assert.Equal(1.5f, hits[0].Distance, 4);
+        Assert.Equal(new Vector2(1.5f, 0), hits[0].Point);
+        Assert.Equal(new Vector2(-1, 0), hits[0].Normal);
+
+        Assert.Equal(2, Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Right, hits, 4f));
+        Assert.Equal("ignored", Physics2D.Raycast(Vector2.Zero, Vector2.Right, 10, Physics2D.AllLayers).Collider!.Name);
+        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(float.NaN, 0), Vector2.Right, hits));
+        Assert.Equal(0, Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Left, hits));
+    }
+
+    [Fact]
+    public void A_ray_without_direction_reports_every_collider_containing_its_point()
+    {
+        Body<BoxCollider2D>("a", 0, 0); Body<CircleCollider2D>("b", 0.2f, 0); Body<BoxCollider2D>("far", 5, 5);
+        var disabled = Body<BoxCollider2D>("off", 0, 0); disabled.Enabled = false;
+        var hits = new RaycastHit2D[5];
+        Assert.Equal(2, Physics2D.RaycastNonAlloc(new Vector2(0.1f, 0), Vector2.Zero, hits));
+        Assert.Equal(["a", "b"], hits.Take(2).Select(h => h.Collider!.Name).Order());
+        Body<BoxCollider2D>("front", 0, 0).Transform.Position = new Vector3(0, 0, -1);
+        Physics2D.RaycastNonAlloc(new Vector2(0.1f, 0), Vector2.Zero, hits);
+        Assert.Equal("front", hits[0].Collider!.Name);
+    }
+
+    [Fact]
+    public void Moving_a_collider_moves_where_rays_find_it()
+    {
+        var box = Body<BoxCollider2D>("box", 0, 0);
+        Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero));
+        box.Transform.Position = new Vector3(3, 0, 0);
+        box.Transform.Rotation = Quaternion.Euler(0, 0, 45);
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(3, 0.65f))); // corner of the turned box
+    }
+
+    private sealed class Contacts : Behaviour, ITriggerHandler2D, ITriggerHandler
+    {
+        public readonly List<string> Seen = new();
+        public void OnTriggerEnter2D(Collider2D other) => Seen.Add("enter " + other.Name);
+        public void OnTriggerStay2D(Collider2D other) => Seen.Add("stay " + other.Name);
+        public void OnTriggerExit2D(Collider2D other) => Seen.Add("exit " + other.Name);
+        public void OnTriggerEnter(Collider other) => Seen.Add("enter3 " + other.Name);
+        public void OnTriggerStay(Collider other) => Seen.Add("stay3 " + other.Name);
+        public void OnTriggerExit(Collider other) => Seen.Add("exit3 " + other.Name);
+    }
+
+    [Fact]
+    public void Triggers_report_enter_stay_every_fixed_step_and_exit_to_both_objects()
+    {
+        var zone = Body<BoxCollider2D>("zone", 0, 0); zone.IsTrigger = true; zone.Size = new Vector2(2, 2);
+        var zoneLog = zone.GameObject.AddComponent<Contacts>();
+        var walker = Body<CircleCollider2D>("walker", 5, 0);
+        walker.GameObject.AddComponent<Rigidbody2D>();
+        var walkerLog = walker.GameObject.AddComponent<Contacts>();
+        Step(1, 0.02);
+        Assert.Empty(zoneLog.Seen);
+        walker.Transform.Position = new Vector3(1.2f, 0, 0);
+        Step(1, 0.04); // two fixed steps
+        Assert.Equal(["enter walker", "stay walker"], zoneLog.Seen);
+        Assert.Equal(["enter zone", "stay zone"], walkerLog.Seen);
+        walker.Enabled = false;
+        Step(1, 0.02);
+        Assert.Equal("exit walker", zoneLog.Seen[^1]);
+    }
+
+    [Fact]
+    public void Two_static_colliders_make_no_contact()
+    {
+        var zone = Body<BoxCollider2D>("zone", 0, 0); zone.IsTrigger = true;
+        var log = zone.GameObject.AddComponent<Contacts>();
+        Body<BoxCollider2D>("wall", 0.2f, 0);
+        var stat = Body<BoxCollider2D>("static", -0.2f, 0);
+        stat.GameObject.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        Step(1, 0.02);
+        Assert.Empty(log.Seen);
+    }
+
+    private static T Solid<T>(string name, Vector3 at, int layer = 0) where T : Collider
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = at;
+        return go.AddComponent<T>();
+    }
+
+    [Fact]
+    public void Rays_in_3D_hit_turned_boxes_and_spheres_by_layer()
+    {
+        var box = Solid<BoxCollider>("box", new Vector3(0, 0, 5));
+        box.Size = new Vector3(2, 2, 2);
+        box.Transform.Rotation = Quaternion.Euler(0, 45, 0);
+        Solid<SphereCollider>("ball", new Vector3(0, 0, 2), 9);
+        var ray = new Ray(Vector3.Zero, Vector3.Forward);
+        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.Equal("ball", hit.Collider!.Name);
+        Assert.Equal(1.5f, hit.Distance, 4);
+        Assert.True(Physics.Raycast(ray, out hit, 100, ~(1 << 9)));
+        Assert.Equal("box", hit.Collider!.Name);
+        Assert.Equal(5 - MathF.Sqrt(2), hit.Distance, 3);
+        Assert.False(Physics.Raycast(ray, out _, 1f));
+    }
+
+    [Fact]
+    public void Triggers_in_3D_need_a_body_and_report_both_ways()
+    {
+        var zone = Solid<BoxCollider>("zone", Vector3.Zero); zone.IsTrigger = true;
+        var log = zone.GameObject.AddComponent<Contacts>();
+        var ball = Solid<SphereCollider>("ball", new Vector3(0.9f, 0, 0));
+        Step(1, 0.02);
+        Assert.Empty(log.Seen);
+        ball.GameObject.AddComponent<Rigidbody>();
+        Step(1, 0.02);
+        Assert.Equal(["enter3 ball"], log.Seen);
+    }
+
+    [Fact]
+    public void Layers_are_found_by_name()
+    {
+        Assert.Equal([8, 9, 10, 11], new[] { "Map", "Character", "Obj", "NPC" }.Select(LayerMask.NameToLayer));
+        Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
+        Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
+        Assert.Equal((1 << 8) | (1 << 11), LayerMask.GetMask("Map", "NPC", "Nope"));
+        Assert.Equal("UI", LayerMask.LayerToName(5));
+    }
+}
