@@ -25,6 +25,7 @@ public class Image : Graphic
 
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
+        if (DrawsOwnMesh) { PopulateOwnMesh(list, r, alpha); return; }
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
         Rect uv = Sprite is null ? new Rect(0, 0, 1, 1) : FlipV(Sprite.Uv);

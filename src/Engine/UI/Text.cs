@@ -6,6 +6,8 @@ public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
 public class Text : Graphic
 {
     private string _text = string.Empty;
+    private string? _strippedFrom;
+    private string _stripped = string.Empty;
 
     public string Content { get => _text; set => _text = value ?? string.Empty; }
     public int FontSize { get; set; } = 14;
@@ -22,7 +24,9 @@ public class Text : Graphic
         if (_text.Length == 0) return;
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
-        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = _text, FontSize = FontSize * canvas.ScaleFactor, Alignment = Alignment, Source = this });
+        if (!ReferenceEquals(_strippedFrom, _text)) { _stripped = RichText.Strip(_text); _strippedFrom = _text; }
+        var shown = SupportRichText ? _stripped : _text;
+        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = shown, FontSize = FontSize * canvas.ScaleFactor, Alignment = Alignment, Source = this });
     }
 }
 

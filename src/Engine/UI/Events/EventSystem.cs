@@ -72,23 +72,34 @@ public sealed class EventSystem : Behaviour
     {
         if (!ReferenceEquals(Current, this)) return;
         var p = _pointer;
-        p.Reset();
+        var samples = Input.PointerSamples;
+        // each press and release of the frame in order, so a quick tap between two frames still clicks
+        for (int i = 0; i < samples.Count; i++) Process(p, samples[i].Position, samples[i].Down);
         var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+        var over = Process(p, pos, Input.GetMouseButton(0));
+        var scroll = Input.MouseScrollDelta;
+        if (scroll.LengthSquared > 0 && over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.ScrollHandler);
+    }
+
+    private bool _buttonDown;
+
+    private GameObject? Process(PointerEvent p, Vector2 pos, bool down)
+    {
+        p.Reset();
         p.Delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos; _hasLast = true;
         p.Position = pos;
-
         RaycastAll(p, _hits);
         var hit = _hits.Count > 0 ? _hits[0] : default;
         p.CurrentHit = hit;
         var over = hit.GameObject;
-
         UpdateHover(p, over);
-        if (Input.GetMouseButtonDown(0)) Press(p, over, hit);
-        if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)) Drag(p);
-        if (Input.GetMouseButtonUp(0)) Release(p, over);
-        var scroll = Input.MouseScrollDelta;
-        if (scroll.LengthSquared > 0 && over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.ScrollHandler);
+        bool pressed = down && !_buttonDown, released = !down && _buttonDown;
+        _buttonDown = down;
+        if (pressed) Press(p, over, hit);
+        if (down || released) Drag(p);
+        if (released) Release(p, over);
+        return over;
     }
 
     private static void UpdateHover(PointerEvent p, GameObject? over)
