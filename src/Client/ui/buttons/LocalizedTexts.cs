@@ -14,6 +14,15 @@ internal static class LocalizedText
         if (GameInitLuaCore.HaveInstance()) return GameInitLuaCore.Instance.GetLanguage(key) ?? string.Empty;
         return string.Empty;
     }
+
+    /// <summary>Fills a label from its key when it wakes; an empty key leaves the authored text.</summary>
+    public static void Fill(Text label, string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        Log.Info(key);
+        label.Content = Lookup(key);
+        label.SetVerticesDirty();
+    }
 }
 
 /// <summary>An engine UI label that fills itself from <see cref="m_LocalizationID"/> when it wakes.</summary>
@@ -24,10 +33,7 @@ public class TWText : Text
     protected override void Awake()
     {
         base.Awake();
-        if (string.IsNullOrEmpty(m_LocalizationID)) return;
-        Log.Info(m_LocalizationID);
-        Content = LocalizedText.Lookup(m_LocalizationID);
-        SetVerticesDirty();
+        LocalizedText.Fill(this, m_LocalizationID);
     }
 }
 
@@ -39,10 +45,7 @@ public class MyText : TextMeshLabel
     protected override void Awake()
     {
         base.Awake();
-        if (string.IsNullOrEmpty(m_LocalizationID)) return;
-        Log.Info(m_LocalizationID);
-        Content = LocalizedText.Lookup(m_LocalizationID);
-        SetVerticesDirty();
+        LocalizedText.Fill(this, m_LocalizationID);
     }
 }
 

@@ -45,7 +45,8 @@ public class ScrollRect : Behaviour, IDragPrepareHandler, IBeginDragHandler, IDr
     public virtual void OnBeginDrag(PointerEvent e)
     {
         if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !HasContent()) return;
-        _pointerStart = e.Position / ScaleFactor;
+        // from the press, so the movement that crossed the drag threshold is not lost
+        _pointerStart = e.PressPosition / ScaleFactor;
         _contentStart = Content!.AnchoredPosition;
         _prevPosition = _contentStart;
         _dragging = true;
