@@ -146,6 +146,9 @@ public sealed class WindowHost : IDisposable
 
     private static void SamplePointer()
     {
+        // raylib empties its character queue on every poll
+        for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+            if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) Input.AddText(char.ConvertFromUtf32(ch));
         var m = Raylib.GetMousePosition();
         Input.SetPointer(new Vector2(m.X, Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
     }

@@ -33,6 +33,18 @@ public static class Input
     private static readonly List<PointerSample> RawSamples = new();
     private static readonly List<PointerSample> Samples = new();
     private static bool _pressedInFrame, _releasedInFrame;
+    private static readonly System.Text.StringBuilder RawText = new();
+    private static string _inputString = string.Empty;
+
+    /// <summary>The characters typed since the last frame, in order (no control characters).</summary>
+    public static string InputString => _inputString;
+
+    /// <summary>Host side: characters the keyboard produced.</summary>
+    public static void AddText(string text)
+    {
+        foreach (char ch in text ?? string.Empty)
+            if (!char.IsControl(ch)) RawText.Append(ch);
+    }
 
     /// <summary>The button changes of this frame in order (press, release, press…), each with its position.</summary>
     public static IReadOnlyList<PointerSample> PointerSamples => Samples;
@@ -78,6 +90,8 @@ public static class Input
         _pointerBefore = _pointer; _downBefore = _down;
         _pointer = _rawPointer; _down = _rawDown;
         Samples.Clear(); Samples.AddRange(RawSamples); RawSamples.Clear();
+        _inputString = RawText.Length == 0 ? string.Empty : RawText.ToString();
+        RawText.Clear();
         _pressedInFrame = _releasedInFrame = false;
         foreach (var s in Samples) { if (s.Down) _pressedInFrame = true; else _releasedInFrame = true; }
         KeysBefore.Clear(); foreach (var k in Keys) KeysBefore.Add(k);
@@ -90,6 +104,7 @@ public static class Input
         _rawPointer = _pointer = _pointerBefore = Vector2.Zero;
         _rawDown = _down = _downBefore = false;
         RawSamples.Clear(); Samples.Clear(); _pressedInFrame = _releasedInFrame = false;
+        RawText.Clear(); _inputString = string.Empty;
         RawKeys.Clear(); Keys.Clear(); KeysBefore.Clear();
         _scroll = _rawScroll = Vector2.Zero;
         MultiTouchEnabled = true;

@@ -177,29 +177,41 @@ public sealed class EventSystem : Behaviour
 /// <summary>Hits on UI graphics that take raycasts, topmost canvas and last drawn first.</summary>
 internal static class UiRaycaster
 {
+    private static readonly List<Canvas> Layers = new(8);
+
     public static void Raycast(Vector2 screenPosition, List<UIRaycastHit> results)
     {
         var yDown = new Vector2(screenPosition.X, Screen.Height - screenPosition.Y);
-        foreach (var canvas in Canvas.EnabledCanvases)
+        Layers.Clear();
+        foreach (var c in Canvas.EnabledCanvases)
+            if (c.IsSortingRoot && c.GameObject.ActiveInHierarchy) Layers.Add(c);
+        // the same order as drawing, so a later depth is always drawn above an earlier one
+        Layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        int depth = 0;
+        foreach (var canvas in Layers)
         {
-            if (!canvas.IsRootCanvas || canvas.Transform is not RectTransform rt) continue;
-            int depth = 0;
-            Walk(canvas, rt, yDown, screenPosition, results, ref depth);
+            if (canvas.Transform is not RectTransform rt || (!canvas.IsRootCanvas && canvas.InheritsRaycastBlock())) continue;
+            if (!canvas.IsRootCanvas && RectMask2D.IsClippedAbove(rt, canvas.RootCanvas, yDown)) continue;
+            Walk(canvas.RootCanvas, canvas.SortingOrder, rt, yDown, screenPosition, results, ref depth);
         }
     }
 
-    private static void Walk(Canvas canvas, RectTransform rt, Vector2 yDown, Vector2 screen, List<UIRaycastHit> results, ref int depth)
+    private static void Walk(Canvas root, int order, RectTransform rt, Vector2 yDown, Vector2 screen, List<UIRaycastHit> results, ref int depth)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled && !group.BlocksRaycasts) return;
-        var g = go.GetComponent<Graphic>();
         depth++;
-        if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && canvas.ToScreen(rt.GetCanvasRect()).Contains(yDown))
-            results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = canvas.SortingOrder, Depth = depth });
+        bool inside = root.ToScreen(rt.GetCanvasRect()).Contains(yDown);
+        var g = go.GetComponent<Graphic>();
+        if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && inside)
+            results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = order, Depth = depth });
+        // nothing under a mask shows outside it, so nothing there takes the pointer
+        if (!inside && go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) return;
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Walk(canvas, child, yDown, screen, results, ref depth);
+            if (children[i] is RectTransform child && child.GameObject.GetComponent<Canvas>() is not { OverrideSorting: true })
+                Walk(root, order, child, yDown, screen, results, ref depth);
     }
 }

@@ -29,6 +29,32 @@ public class ScrollRect : Behaviour, IDragPrepareHandler, IBeginDragHandler, IDr
 
     public EngineEvent<Vector2> OnValueChanged { get; } = new();
 
+    private Scrollbar? _hBar, _vBar;
+    private Action<float>? _hBarMoved, _vBarMoved;
+
+    /// <summary>Shows and drives the horizontal scroll position.</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _hBar;
+        set { if (_hBar is not null && _hBarMoved is not null) _hBar.OnValueChanged.RemoveListener(_hBarMoved); _hBar = value; _hBar?.OnValueChanged.AddListener(_hBarMoved ??= v => HorizontalNormalizedPosition = v); }
+    }
+
+    /// <summary>Shows and drives the vertical scroll position.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _vBar;
+        set { if (_vBar is not null && _vBarMoved is not null) _vBar.OnValueChanged.RemoveListener(_vBarMoved); _vBar = value; _vBar?.OnValueChanged.AddListener(_vBarMoved ??= v => VerticalNormalizedPosition = v); }
+    }
+
+    private void UpdateScrollbars()
+    {
+        if (Content is null || Content.IsDestroyed || (_hBar is null && _vBar is null)) return;
+        var (view, c) = Bounds(Content.AnchoredPosition);
+        var n = NormalizedPosition;
+        if (_hBar is not null && !_hBar.IsDestroyed) { _hBar.Size = c.Width > 0 ? Math.Min(1, view.Width / c.Width) : 1; _hBar.SetValueWithoutNotify(n.X); }
+        if (_vBar is not null && !_vBar.IsDestroyed) { _vBar.Size = c.Height > 0 ? Math.Min(1, view.Height / c.Height) : 1; _vBar.SetValueWithoutNotify(n.Y); }
+    }
+
     private RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
 
     private float ScaleFactor => GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
@@ -85,6 +111,12 @@ public class ScrollRect : Behaviour, IDragPrepareHandler, IBeginDragHandler, IDr
     }
 
     protected internal override void LateUpdate()
+    {
+        Move();
+        UpdateScrollbars();
+    }
+
+    private void Move()
     {
         if (Content is null || Content.IsDestroyed) return;
         float dt = Time.UnscaledDeltaTime;
