@@ -16,6 +16,8 @@ public sealed class CommandLine
     public string? CdnUrl { get; private set; }
     public bool AutoConfirm { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A scene to open instead of the boot scene (e.g. UIGallery).</summary>
+    public string? Scene { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -33,6 +35,7 @@ public sealed class CommandLine
           --cdn URL            CDN base address (http://, https:// or file://; default: the local CDN mirror)
           --auto-confirm       press OK on every prompt (headless runs and tests)
           --size WxH           window size in pixels (default 1280x720)
+          --scene NAME         open the built-in scene NAME instead of booting the game (UIGallery: every UI widget)
           --help               print this text
         """;
 
@@ -71,6 +74,7 @@ public sealed class CommandLine
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
                         throw new CommandLineException("--size needs WIDTHxHEIGHT, each at least 64");
                     c.Width = w; c.Height = h; break;
+                case "--scene": c.Scene = Value(); break;
                 case "--help" or "-h" or "-?": c.Help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }

@@ -6,12 +6,14 @@ namespace EmberMarch.App;
 /// <summary>Steps frames on a manual clock, each one target-frame-rate long, as fast as the machine allows.</summary>
 internal static class HeadlessHost
 {
-    public static int Run(int? frames)
+    public static int Run(int? frames, string? scene = null)
     {
         var clock = new ManualClock();
         EngineLoop.Initialize(clock, new NullRenderer());
         BuiltInScenes.Register();
-        Scenes.LoadScene(BuiltInScenes.Boot);
+        UIGallery.Register();
+        if (!Scenes.IsRegistered(scene ?? BuiltInScenes.Boot)) { Console.Error.WriteLine("EmberMarch: no scene named '" + scene + "'"); return 64; }
+        Scenes.LoadScene(scene ?? BuiltInScenes.Boot);
         Log.Info(frames is null ? "EmberMarch started headless" : $"EmberMarch started headless for {frames} frames");
         for (int i = 0; frames is null || i < frames; i++)
         {

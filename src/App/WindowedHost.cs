@@ -29,7 +29,9 @@ internal static class WindowedHost
         }
         using var _ = window;
         BuiltInScenes.Register();
-        Scenes.LoadScene(BuiltInScenes.Boot);
+        UIGallery.Register();
+        if (!Scenes.IsRegistered(options.Scene ?? BuiltInScenes.Boot)) { Console.Error.WriteLine("EmberMarch: no scene named '" + options.Scene + "'"); return 64; }
+        Scenes.LoadScene(options.Scene ?? BuiltInScenes.Boot);
         Log.Info($"EmberMarch started in a {options.Width}x{options.Height} window");
 
         int frames = 0;

@@ -170,6 +170,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
+    /// <summary>A graphic's own mesh; raylib culls clockwise triangles, so each is wound counter-clockwise first.</summary>
+    private static void DrawTriangles(in DrawCommand cmd)
+    {
+        if (cmd.Vertices is not { } v || cmd.Indices is not { } idx) return;
+        for (int i = 0; i + 2 < cmd.IndexCount; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            var pa = new NVector2(v[a].Position.X, v[a].Position.Y);
+            var pb = new NVector2(v[b].Position.X, v[b].Position.Y);
+            var pc = new NVector2(v[c].Position.X, v[c].Position.Y);
+            float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            var col = ToRl(v[a].Color * cmd.Color);
+            if (cross < 0) Raylib.DrawTriangle(pa, pb, pc, col); else Raylib.DrawTriangle(pa, pc, pb, col);
+        }
+    }
+
     private void Draw(in DrawCommand cmd, FontAtlas font, int frame)
     {
         var r = cmd.Rect;
@@ -183,6 +200,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint);
             return;
         }
+        if (cmd.Kind == DrawKind.Triangles) { DrawTriangles(in cmd); return; }
         if (r.Width == 0 || r.Height == 0) return;
 
         var dest = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);

@@ -76,8 +76,8 @@ public sealed class WindowHost : IDisposable
         ApplyFrameRate();
         WriteScreenSize();
 
-        var m = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(m.X, Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        WaitOutFrame();
+        SamplePointer();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
         KeyMap.Feed();
@@ -115,8 +115,42 @@ public sealed class WindowHost : IDisposable
         int rate = Application.EffectiveFrameRate;
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
-        // raylib waits out the rest of the frame in EndDrawing
-        Raylib.SetTargetFPS(rate);
+        // we wait out the frame ourselves (WaitOutFrame), polling input meanwhile
+        Raylib.SetTargetFPS(0);
+    }
+
+    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private double _nextFrameAt;
+
+    /// <summary>
+    /// Sleeps until the next frame is due, polling the window's events about every millisecond: raylib keeps
+    /// only the button state of the last poll, so a press and release within one frame would otherwise vanish.
+    /// </summary>
+    private void WaitOutFrame()
+    {
+        double now = _pace.Elapsed.TotalSeconds;
+        if (_appliedFrameRate > 0)
+        {
+            double period = 1.0 / _appliedFrameRate;
+            if (_nextFrameAt <= 0 || now - _nextFrameAt > period) _nextFrameAt = now; // first frame, or fell behind
+            while ((now = _pace.Elapsed.TotalSeconds) < _nextFrameAt)
+            {
+                double left = _nextFrameAt - now;
+                if (left > 0.0015) Thread.Sleep(1);
+                Raylib.PollInputEvents();
+                SamplePointer();
+            }
+            _nextFrameAt += period;
+        }
+    }
+
+    private static void SamplePointer()
+    {
+        // raylib empties its character queue on every poll
+        for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+            if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) Input.AddText(char.ConvertFromUtf32(ch));
+        var m = Raylib.GetMousePosition();
+        Input.SetPointer(new Vector2(m.X, Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     private static void WriteScreenSize()

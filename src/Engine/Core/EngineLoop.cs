@@ -88,6 +88,7 @@ public static partial class EngineLoop
         DrawListBuilt = null;
         Time.Reset();
         Routines.Reset();
+        UIRebuild.Reset();
         Scenes.Reset();
         EngineAsync.Reset();
         Input.Reset();
@@ -153,6 +154,7 @@ public static partial class EngineLoop
             // 6. scene loads
             EngineAsync.Advance();
             Scenes.Advance();
+            UIRebuild.Run();
             // 7. draw list
             DrawListBuilder.Build(DrawList);
             DrawListBuilt?.Invoke(DrawList);

@@ -2,6 +2,9 @@ namespace EmberMarch.Engine;
 
 public enum TouchStage { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
+/// <summary>One change of the primary button, in the order it happened within a frame.</summary>
+public readonly record struct PointerSample(Vector2 Position, bool Down);
+
 public struct Touch
 {
     public int FingerId;
@@ -26,6 +29,25 @@ public static class Input
     private static Vector2 _pointer, _pointerBefore;
     private static bool _down, _downBefore;
     private static Vector2 _scroll, _rawScroll;
+    // every button change since the last frame, so a press and release between two frames both count
+    private static readonly List<PointerSample> RawSamples = new();
+    private static readonly List<PointerSample> Samples = new();
+    private static bool _pressedInFrame, _releasedInFrame;
+    private static readonly System.Text.StringBuilder RawText = new();
+    private static string _inputString = string.Empty;
+
+    /// <summary>The characters typed since the last frame, in order (no control characters).</summary>
+    public static string InputString => _inputString;
+
+    /// <summary>Host side: characters the keyboard produced.</summary>
+    public static void AddText(string text)
+    {
+        foreach (char ch in text ?? string.Empty)
+            if (!char.IsControl(ch)) RawText.Append(ch);
+    }
+
+    /// <summary>The button changes of this frame in order (press, release, press…), each with its position.</summary>
+    public static IReadOnlyList<PointerSample> PointerSamples => Samples;
 
     public static bool MultiTouchEnabled { get; set; } = true;
     public static Vector3 MousePosition => new(_pointer.X, _pointer.Y, 0);
@@ -45,8 +67,8 @@ public static class Input
     }
 
     public static bool GetMouseButton(int button) => button == 0 && _down;
-    public static bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
-    public static bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
+    public static bool GetMouseButtonDown(int button) => button == 0 && (_pressedInFrame || (_down && !_downBefore));
+    public static bool GetMouseButtonUp(int button) => button == 0 && (_releasedInFrame || (!_down && _downBefore));
 
     public static bool GetKey(Key key) => Keys.Contains(key);
     public static bool GetKeyDown(Key key) => Keys.Contains(key) && !KeysBefore.Contains(key);
@@ -54,7 +76,11 @@ public static class Input
     public static bool AnyKeyDown { get { foreach (var k in Keys) if (!KeysBefore.Contains(k)) return true; return GetMouseButtonDown(0); } }
 
     /// <summary>Host side: the pointer position and whether the primary button (or finger) is down.</summary>
-    public static void SetPointer(Vector2 position, bool down) { _rawPointer = position; _rawDown = down; }
+    public static void SetPointer(Vector2 position, bool down)
+    {
+        if (down != _rawDown) RawSamples.Add(new PointerSample(position, down));
+        _rawPointer = position; _rawDown = down;
+    }
     public static void SetPointerPosition(Vector2 position) => _rawPointer = position;
     public static void SetKey(Key key, bool down) { if (down) RawKeys.Add(key); else RawKeys.Remove(key); }
     public static void AddScroll(Vector2 delta) => _rawScroll += delta;
@@ -63,6 +89,11 @@ public static class Input
     {
         _pointerBefore = _pointer; _downBefore = _down;
         _pointer = _rawPointer; _down = _rawDown;
+        Samples.Clear(); Samples.AddRange(RawSamples); RawSamples.Clear();
+        _inputString = RawText.Length == 0 ? string.Empty : RawText.ToString();
+        RawText.Clear();
+        _pressedInFrame = _releasedInFrame = false;
+        foreach (var s in Samples) { if (s.Down) _pressedInFrame = true; else _releasedInFrame = true; }
         KeysBefore.Clear(); foreach (var k in Keys) KeysBefore.Add(k);
         Keys.Clear(); foreach (var k in RawKeys) Keys.Add(k);
         _scroll = _rawScroll; _rawScroll = Vector2.Zero;
@@ -72,6 +103,8 @@ public static class Input
     {
         _rawPointer = _pointer = _pointerBefore = Vector2.Zero;
         _rawDown = _down = _downBefore = false;
+        RawSamples.Clear(); Samples.Clear(); _pressedInFrame = _releasedInFrame = false;
+        RawText.Clear(); _inputString = string.Empty;
         RawKeys.Clear(); Keys.Clear(); KeysBefore.Clear();
         _scroll = _rawScroll = Vector2.Zero;
         MultiTouchEnabled = true;

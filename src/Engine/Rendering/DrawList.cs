@@ -1,6 +1,6 @@
 namespace EmberMarch.Engine;
 
-public enum DrawKind : byte { Quad = 0, Text = 1 }
+public enum DrawKind : byte { Quad = 0, Text = 1, Triangles = 2 }
 
 public enum TextAlign
 {
@@ -27,6 +27,10 @@ public struct DrawCommand
     public float Rotation;
     /// <summary>The object that produced it, for hit tests and debugging.</summary>
     public EngineObject? Source;
+    /// <summary><see cref="DrawKind.Triangles"/>: screen-space vertices and index triples, owned by the graphic and reused.</summary>
+    public UIVertex[]? Vertices;
+    public int[]? Indices;
+    public int IndexCount;
 }
 
 /// <summary>The frame's draw commands in painting order. Reused every frame without allocating.</summary>

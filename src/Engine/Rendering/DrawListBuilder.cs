@@ -54,12 +54,13 @@ internal static class DrawListBuilder
 
         Canvases.Clear();
         foreach (var c in Canvas.EnabledCanvases)
-            if (c.IsRootCanvas) Canvases.Add(c);
+            if (c.IsSortingRoot) Canvases.Add(c);
         Canvases.Sort(CanvasOrder.Instance);
         foreach (var canvas in Canvases)
         {
             canvas.GetComponent<ResolutionScaler>()?.Apply(canvas);
-            if (canvas.Transform is RectTransform rt) DrawUi(list, canvas, rt, 1f);
+            if (canvas.Transform is RectTransform rt && canvas.GameObject.ActiveInHierarchy)
+                DrawUi(list, canvas.RootCanvas, rt, canvas.IsRootCanvas ? 1f : canvas.InheritedAlpha());
         }
     }
 
@@ -105,6 +106,7 @@ internal static class DrawListBuilder
             g.Populate(list, canvas.ToScreen(rt.GetCanvasRect()), canvas, alpha);
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) DrawUi(list, canvas, child, alpha);
+            if (children[i] is RectTransform child && child.GameObject.GetComponent<Canvas>() is not { OverrideSorting: true })
+                DrawUi(list, canvas, child, alpha);
     }
 }

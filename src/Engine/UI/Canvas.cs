@@ -15,6 +15,40 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvas units to screen pixels.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    /// <summary>A nested canvas that sorts by its own <see cref="SortingOrder"/> instead of drawing in its parent's order.</summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>Drawn and hit tested as a layer of its own: a root canvas, or a nested one with override sorting.</summary>
+    public bool IsSortingRoot => IsRootCanvas || OverrideSorting;
+
+    /// <summary>The sorting order that decides what lies on top: its own when it sorts itself, else its parent canvas's.</summary>
+    public int EffectiveSortingOrder
+    {
+        get
+        {
+            var c = this;
+            while (!c.IsSortingRoot) c = c.Transform.Parent!.GetComponentInParent<Canvas>(true)!;
+            return c.SortingOrder;
+        }
+    }
+
+    /// <summary>The product of the alphas of the enabled canvas groups above this canvas (its own excluded).</summary>
+    internal float InheritedAlpha()
+    {
+        float a = 1f;
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } g) a *= g.Alpha;
+        return a;
+    }
+
+    /// <summary>True when a canvas group above it (its own excluded) blocks raycasts off.</summary>
+    internal bool InheritsRaycastBlock()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return true;
+        return false;
+    }
+
     public bool IsRootCanvas => Transform.Parent is null || Transform.Parent.GetComponentInParent<Canvas>(true) is null;
     public Canvas RootCanvas { get { var c = this; while (!c.IsRootCanvas) c = c.Transform.Parent!.GetComponentInParent<Canvas>(true)!; return c; } }
 

@@ -25,6 +25,7 @@ public class Image : Graphic
 
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
+        if (DrawsOwnMesh) { PopulateOwnMesh(list, r, alpha); return; }
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
         Rect uv = Sprite is null ? new Rect(0, 0, 1, 1) : FlipV(Sprite.Uv);
@@ -51,9 +52,63 @@ public class Image : Graphic
                 uv = FillOrigin == 0 ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : new Rect(uv.X, uv.Y, uv.Width, uh);
             }
         }
+        bool clipped = RectMask2D.TryGetClip(RectTransform, canvas, out var clip);
+        if (Mode == DrawMode.Sliced && Sprite is not null && SliceBorder is { } b && (b.Horizontal > 0 || b.Vertical > 0))
+        {
+            DrawSliced(list, r, uv, c, b, canvas.ScaleFactor, clipped, clip);
+            return;
+        }
+        Emit(list, r, uv, c, clipped, clip);
+    }
+
+    /// <summary>Sprite pixels at each edge that keep their size when a sliced image stretches.</summary>
+    public RectOffset? SliceBorder { get; set; }
+
+    private void Emit(DrawList list, Rect r, Rect uv, Color c, bool clipped, Rect clip)
+    {
+        if (clipped && !RectMask2D.ClipQuad(ref r, ref uv, clip)) return;
         list.Add(new DrawCommand { Kind = DrawKind.Quad, Rect = r, Color = c, Texture = Sprite?.Texture, Uv = uv, Source = this });
+    }
+
+    /// <summary>Nine quads: corners keep their size, edges stretch one way, the middle both.</summary>
+    private void DrawSliced(DrawList list, Rect r, Rect uv, Color c, RectOffset b, float scale, bool clipped, Rect clip)
+    {
+        var sr = Sprite!.Rect;
+        float l = b.Left * scale, rt = b.Right * scale, t = b.Top * scale, bo = b.Bottom * scale;
+        // borders wider than the rectangle shrink together
+        float fx = l + rt > r.Width && l + rt > 0 ? r.Width / (l + rt) : 1, fy = t + bo > r.Height && t + bo > 0 ? r.Height / (t + bo) : 1;
+        l *= fx; rt *= fx; t *= fy; bo *= fy;
+        Span<float> xs = [r.X, r.X + l, r.XMax - rt, r.XMax];
+        Span<float> ys = [r.Y, r.Y + t, r.YMax - bo, r.YMax];
+        // uv v runs down too: the top border comes first
+        Span<float> us = [uv.X, uv.X + uv.Width * b.Left / sr.Width, uv.XMax - uv.Width * b.Right / sr.Width, uv.XMax];
+        Span<float> vs = [uv.Y, uv.Y + uv.Height * b.Top / sr.Height, uv.YMax - uv.Height * b.Bottom / sr.Height, uv.YMax];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
+                Emit(list, new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]),
+                    new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), c, clipped, clip);
+            }
     }
 
     /// <summary>Bottom-up texture coordinates to the draw list's top-down ones.</summary>
     internal static Rect FlipV(Rect uv) => new(uv.X, 1f - uv.Y - uv.Height, uv.Width, uv.Height);
+}
+
+/// <summary>Draws a texture (or a part of it, <see cref="UvRect"/>) over its rectangle.</summary>
+public class RawImage : Graphic
+{
+    public Texture2D? Texture { get; set; }
+    /// <summary>The part of the texture shown, bottom-up like sprite coordinates.</summary>
+    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
+    {
+        var c = Color * TintColor; c.A *= alpha;
+        if (c.A <= 0) return;
+        var uv = Image.FlipV(UvRect);
+        if (RectMask2D.TryGetClip(RectTransform, canvas, out var clip) && !RectMask2D.ClipQuad(ref r, ref uv, clip)) return;
+        list.Add(new DrawCommand { Kind = DrawKind.Quad, Rect = r, Color = c, Texture = Texture, Uv = uv, Source = this });
+    }
 }

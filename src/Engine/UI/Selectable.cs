@@ -3,14 +3,30 @@ namespace EmberMarch.Engine;
 /// <summary>Colour tints of a selectable for its states.</summary>
 public struct SelectableTints
 {
-    public Color NormalColor, HighlightedColor, PressedColor, DisabledColor;
+    public Color NormalColor, HighlightedColor, PressedColor, DisabledColor, SelectedColor;
+    /// <summary>Scales every state colour.</summary>
+    public float ColorMultiplier;
+    /// <summary>Seconds a change of state takes to blend in.</summary>
+    public float FadeDuration;
     public static SelectableTints Default => new()
     {
+        SelectedColor = new Color(0.96f, 0.96f, 0.96f),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.1f,
         NormalColor = Color.White,
         HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
         PressedColor = new Color(0.78f, 0.78f, 0.78f),
         DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
     };
+}
+
+public enum NavigationMode { None = 0, Horizontal = 1, Vertical = 2, Automatic = 3, Explicit = 4 }
+
+/// <summary>How a selectable is reached by keyboard or pad navigation.</summary>
+public struct Navigation
+{
+    public NavigationMode Mode;
+    public Selectable? SelectOnUp, SelectOnDown, SelectOnLeft, SelectOnRight;
 }
 
 /// <summary>A UI element that reacts to the pointer: tints its target graphic by state.</summary>
@@ -20,6 +36,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private bool _hover, _pressed;
 
     public Graphic? TargetGraphic { get; set; }
+    /// <summary>Keyboard and pad navigation between selectables; <see cref="NavigationMode.None"/> takes it out.</summary>
+    public Navigation Navigation { get; set; } = new() { Mode = NavigationMode.Automatic };
     public SelectableTints Tints { get; set; } = SelectableTints.Default;
 
     public bool Interactable
@@ -49,7 +67,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (TargetGraphic is null || TargetGraphic.IsDestroyed) return;
         var c = Tints;
-        TargetGraphic.TintColor = !IsInteractable() ? c.DisabledColor : _pressed ? c.PressedColor : _hover ? c.HighlightedColor : c.NormalColor;
+        var tint = !IsInteractable() ? c.DisabledColor : _pressed ? c.PressedColor : _hover ? c.HighlightedColor : c.NormalColor;
+        float m = c.ColorMultiplier > 0 ? c.ColorMultiplier : 1f;
+        TargetGraphic.TintColor = m == 1f ? tint : new Color(Math.Min(1, tint.R * m), Math.Min(1, tint.G * m), Math.Min(1, tint.B * m), Math.Min(1, tint.A * m));
     }
 }
 

@@ -5,24 +5,70 @@ public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
 /// <summary>A text label laid out by the renderer inside its rectangle.</summary>
 public class Text : Graphic
 {
+    public enum WrapMode { Wrap = 0, Overflow = 1 }
+
     private string _text = string.Empty;
+    private string? _strippedFrom;
+    private string _stripped = string.Empty;
+    private string? _fitText;
+    private Vector2 _fitRect;
+    private int _fitSize;
 
     public string Content { get => _text; set => _text = value ?? string.Empty; }
     public int FontSize { get; set; } = 14;
+    public Font? Font { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
     public FontStyle FontStyle { get; set; } = FontStyle.Normal;
     public bool SupportRichText { get; set; } = true;
+    public WrapMode HorizontalOverflow { get; set; } = WrapMode.Wrap;
+    public WrapMode VerticalOverflow { get; set; } = WrapMode.Wrap;
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool BestFit { get; set; }
+    public int MinFontSize { get; set; } = 10;
+    public int MaxFontSize { get; set; } = 40;
 
     /// <summary>Width the text needs at its font size, as the host's text measurer reports it.</summary>
-    public float PreferredWidth => TextMetrics.Measure(_text, FontSize).X;
-    public float PreferredHeight => TextMetrics.Measure(_text, FontSize).Y;
+    public float PreferredWidth => TextMetrics.Measure(Visible, FontSize).X;
+    public float PreferredHeight => TextMetrics.Measure(Visible, FontSize).Y;
+
+    /// <summary>The text as drawn: markup removed when rich text is on.</summary>
+    private string Visible
+    {
+        get
+        {
+            if (!SupportRichText) return _text;
+            if (!ReferenceEquals(_strippedFrom, _text)) { _stripped = RichText.Strip(_text); _strippedFrom = _text; }
+            return _stripped;
+        }
+    }
+
+    /// <summary>The font size drawn: <see cref="FontSize"/>, or with best fit the largest size that fits.</summary>
+    public int ResolvedFontSize(Vector2 rectSize)
+    {
+        if (!BestFit) return FontSize;
+        var shown = Visible;
+        if (ReferenceEquals(shown, _fitText) && rectSize == _fitRect) return _fitSize;
+        int lo = Math.Max(1, Math.Min(MinFontSize, MaxFontSize)), size = Math.Max(lo, MaxFontSize);
+        while (size > lo)
+        {
+            var m = TextMetrics.Measure(shown, size);
+            if (m.X <= rectSize.X && m.Y <= rectSize.Y) break;
+            size--;
+        }
+        _fitText = shown; _fitRect = rectSize; _fitSize = size;
+        return size;
+    }
 
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
         if (_text.Length == 0) return;
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
-        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = _text, FontSize = FontSize * canvas.ScaleFactor, Alignment = Alignment, Source = this });
+        // a label is laid out whole, so a mask hides it only once it is wholly outside
+        if (RectMask2D.TryGetClip(RectTransform, canvas, out var clip) && RectMask2D.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
+        float scale = Math.Max(canvas.ScaleFactor, 1e-4f);
+        int size = BestFit ? ResolvedFontSize(new Vector2(r.Width, r.Height) / scale) : FontSize;
+        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = Visible, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Source = this });
     }
 }
 

@@ -72,23 +72,34 @@ public sealed class EventSystem : Behaviour
     {
         if (!ReferenceEquals(Current, this)) return;
         var p = _pointer;
-        p.Reset();
+        var samples = Input.PointerSamples;
+        // each press and release of the frame in order, so a quick tap between two frames still clicks
+        for (int i = 0; i < samples.Count; i++) Process(p, samples[i].Position, samples[i].Down);
         var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
+        var over = Process(p, pos, Input.GetMouseButton(0));
+        var scroll = Input.MouseScrollDelta;
+        if (scroll.LengthSquared > 0 && over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.ScrollHandler);
+    }
+
+    private bool _buttonDown;
+
+    private GameObject? Process(PointerEvent p, Vector2 pos, bool down)
+    {
+        p.Reset();
         p.Delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos; _hasLast = true;
         p.Position = pos;
-
         RaycastAll(p, _hits);
         var hit = _hits.Count > 0 ? _hits[0] : default;
         p.CurrentHit = hit;
         var over = hit.GameObject;
-
         UpdateHover(p, over);
-        if (Input.GetMouseButtonDown(0)) Press(p, over, hit);
-        if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)) Drag(p);
-        if (Input.GetMouseButtonUp(0)) Release(p, over);
-        var scroll = Input.MouseScrollDelta;
-        if (scroll.LengthSquared > 0 && over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.ScrollHandler);
+        bool pressed = down && !_buttonDown, released = !down && _buttonDown;
+        _buttonDown = down;
+        if (pressed) Press(p, over, hit);
+        if (down || released) Drag(p);
+        if (released) Release(p, over);
+        return over;
     }
 
     private static void UpdateHover(PointerEvent p, GameObject? over)
@@ -166,29 +177,41 @@ public sealed class EventSystem : Behaviour
 /// <summary>Hits on UI graphics that take raycasts, topmost canvas and last drawn first.</summary>
 internal static class UiRaycaster
 {
+    private static readonly List<Canvas> Layers = new(8);
+
     public static void Raycast(Vector2 screenPosition, List<UIRaycastHit> results)
     {
         var yDown = new Vector2(screenPosition.X, Screen.Height - screenPosition.Y);
-        foreach (var canvas in Canvas.EnabledCanvases)
+        Layers.Clear();
+        foreach (var c in Canvas.EnabledCanvases)
+            if (c.IsSortingRoot && c.GameObject.ActiveInHierarchy) Layers.Add(c);
+        // the same order as drawing, so a later depth is always drawn above an earlier one
+        Layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        int depth = 0;
+        foreach (var canvas in Layers)
         {
-            if (!canvas.IsRootCanvas || canvas.Transform is not RectTransform rt) continue;
-            int depth = 0;
-            Walk(canvas, rt, yDown, screenPosition, results, ref depth);
+            if (canvas.Transform is not RectTransform rt || (!canvas.IsRootCanvas && canvas.InheritsRaycastBlock())) continue;
+            if (!canvas.IsRootCanvas && RectMask2D.IsClippedAbove(rt, canvas.RootCanvas, yDown)) continue;
+            Walk(canvas.RootCanvas, canvas.SortingOrder, rt, yDown, screenPosition, results, ref depth);
         }
     }
 
-    private static void Walk(Canvas canvas, RectTransform rt, Vector2 yDown, Vector2 screen, List<UIRaycastHit> results, ref int depth)
+    private static void Walk(Canvas root, int order, RectTransform rt, Vector2 yDown, Vector2 screen, List<UIRaycastHit> results, ref int depth)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.Enabled && !group.BlocksRaycasts) return;
-        var g = go.GetComponent<Graphic>();
         depth++;
-        if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && canvas.ToScreen(rt.GetCanvasRect()).Contains(yDown))
-            results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = canvas.SortingOrder, Depth = depth });
+        bool inside = root.ToScreen(rt.GetCanvasRect()).Contains(yDown);
+        var g = go.GetComponent<Graphic>();
+        if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && inside)
+            results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = order, Depth = depth });
+        // nothing under a mask shows outside it, so nothing there takes the pointer
+        if (!inside && go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) return;
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Walk(canvas, child, yDown, screen, results, ref depth);
+            if (children[i] is RectTransform child && child.GameObject.GetComponent<Canvas>() is not { OverrideSorting: true })
+                Walk(root, order, child, yDown, screen, results, ref depth);
     }
 }
