@@ -96,6 +96,8 @@ public static partial class EngineLoop
         Camera.EnabledCameras.Clear();
         SpriteRenderer.EnabledRenderers.Clear();
         Canvas.EnabledCanvases.Clear();
+        SortingLayer.Reset();
+        Gyroscope.Reset();
     }
 
     public static void SetRenderer(IRenderer renderer) => _renderer = renderer;
