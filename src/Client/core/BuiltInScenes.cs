@@ -15,6 +15,7 @@ public static class BuiltInScenes
             var go = new GameObject("GameManager");
             go.AddComponent<DontDestory>();
             go.AddComponent<GameManager>();
+            EngineObject.KeepAcrossScenes(DebugConsoleBuilder.Build().GameObject);
         });
         Scenes.Register(GameManager.StartupSceneName, _ => BuildStartup());
         Scenes.Register("Loading", _ =>
@@ -48,5 +49,6 @@ public static class BuiltInScenes
         versionGo.AddComponent<VersionCore>();
         var core = new GameObject("StartupCore").AddComponent<StartupCore>();
         core.UI = ui;
+        FxShowcase.Build();
     }
 }

@@ -10,7 +10,7 @@ public class DebugManager : Behaviour
 
     /// <summary>Where the console reads its configuration; the game manager's unless a host replaces it.</summary>
     public static Func<GameConfigHandler?> ConfigSource { get; set; } =
-        () => GameManager.HaveInstance() ? GameManager.Instance.LocalGameConfig : null;
+        () => (GameManager.HaveInstance() ? GameManager.Instance : EngineObject.FindObjectOfType<GameManager>())?.LocalGameConfig;
 
     protected override void Start()
     {
