@@ -97,7 +97,7 @@ public class ConsoleBenchmarks
         _go.Release(Threads);
         foreach (var t in _producers) t.Join();
         _producers.Clear();
-        DebugManager.ConfigSource = () => null;
+        DebugManager.ConfigSource = DebugManager.GameManagerConfig;
     }
 
     [Benchmark]

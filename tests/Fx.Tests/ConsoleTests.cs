@@ -28,7 +28,7 @@ public class ConsoleTests : FxTestBase
     public override void Dispose()
     {
         if (_console) EngineObject.DestroyImmediate(_console.GameObject);
-        DebugManager.ConfigSource = () => null;
+        DebugManager.ConfigSource = DebugManager.GameManagerConfig;
         DebugUiRebuild.IsRebuilding = false;
         base.Dispose();
     }
@@ -76,6 +76,26 @@ public class ConsoleTests : FxTestBase
         Step();
         Assert.Equal(["0", "0", "0"], new[] { Popup.newInfoCountText.Content, Popup.newWarningCountText.Content, Popup.newErrorCountText!.Content });
         Assert.Equal("4", LogWnd.warningEntryCountText!.Content);
+    }
+
+    [Fact]
+    public void Dragging_the_popup_places_it_by_the_pointer_and_does_not_open_the_window()
+    {
+        Boot(show: true);
+        var rt = Popup.popupTransform!;
+        var r = rt.GetCanvasRect();
+        var start = new Vector2(r.X + 20, r.Y + 20);
+        Input.SetPointer(start, false); Step();
+        Input.SetPointer(start, true); Step();
+        foreach (var p in new[] { new Vector2(200, 300), new Vector2(300, 200) }) { Input.SetPointer(p, true); Step(); }
+        Assert.True(Popup.isPopupBeingDragged);
+        Input.SetPointer(new Vector2(300, 200), false); Step();
+
+        Assert.False(Popup.isPopupBeingDragged);
+        Assert.Equal(0f, _console.debugWnd!.wndowCanvasGroup!.Alpha); // a drag is not a tap
+        var placed = rt.GetCanvasRect();
+        Assert.Equal(300f, placed.X, 3); // pivot at the top right, moved right by the width
+        Assert.Equal(200f, placed.YMax, 3);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class InspectorTests : FxTestBase
         GamePlayLuaCore.Instance.Dispose();
         Preferences.ReloadFromDisk();
         DevicePaths.ResetToDefaults();
-        DebugManager.ConfigSource = () => null;
+        DebugManager.ConfigSource = DebugManager.GameManagerConfig;
         Memory.Figures = MemoryFigures.Current;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         base.Dispose();
@@ -142,6 +142,15 @@ public class InspectorTests : FxTestBase
         gm.gmInput.text = "bob";
         gm.OnGmButtonPressed();
         Assert.Equal("bob", GameUtility.GetUserName());
+    }
+
+    [Fact]
+    public void Animation_events_reach_the_gameplay_messenger_with_the_number_zero()
+    {
+        _env.DoString("Messenger.OnAnimEvent = function(self, name, arg) self.last = name .. ':' .. tostring(arg) end");
+        Assert.Equal(0, GamePlayLuaCore.Instance.SetupMessageFunc());
+        new GameObject("actor").AddComponent<AnimationEvent>().PlayEvent("hit");
+        Assert.Equal("hit:0", _env.DoString("return Messenger.last")[0]);
     }
 
     [Fact]

@@ -9,8 +9,11 @@ public class DebugManager : Behaviour
     public DebugPopup? debugPopup;
 
     /// <summary>Where the console reads its configuration; the game manager's unless a host replaces it.</summary>
-    public static Func<GameConfigHandler?> ConfigSource { get; set; } =
-        () => (GameManager.HaveInstance() ? GameManager.Instance : EngineObject.FindObjectOfType<GameManager>())?.LocalGameConfig;
+    public static Func<GameConfigHandler?> ConfigSource { get; set; } = GameManagerConfig;
+
+    /// <summary>The configuration the boot component read.</summary>
+    public static GameConfigHandler? GameManagerConfig() =>
+        (GameManager.HaveInstance() ? GameManager.Instance : EngineObject.FindObjectOfType<GameManager>())?.LocalGameConfig;
 
     protected override void Start()
     {
