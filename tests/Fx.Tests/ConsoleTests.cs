@@ -219,7 +219,6 @@ public class ConsoleTests : FxTestBase
             _console = BuildWithLogcat(path);
             Step();
             _console.ShowWindow();
-            Thread.Sleep(300); // the reader opens the file at its end
             File.AppendAllText(path, "I/ActivityManager: hello\n");
             var deadline = DateTime.UtcNow.AddSeconds(5);
             while (!LogWnd.ShownEntries().Any(e => e.logString.StartsWith("LOGCAT: ")) && DateTime.UtcNow < deadline) { Thread.Sleep(20); Step(); }

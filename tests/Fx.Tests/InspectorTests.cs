@@ -78,6 +78,26 @@ public class InspectorTests : FxTestBase
     }
 
     [Fact]
+    public void A_focused_field_takes_typed_keys_for_the_dump()
+    {
+        var field = Field("");
+        Assert.False(field.IsFocused);
+        field.OnPointerClick(new PointerEvent());
+        void Press(Key k) { Input.SetKey(k, true); Step(); Input.SetKey(k, false); Step(); }
+        Input.SetKey(Key.LeftShift, true);
+        Press(Key.B);
+        Input.SetKey(Key.LeftShift, false);
+        foreach (var k in new[] { Key.A, Key.G, Key.G, Key.Backspace, Key.Minus, Key.Digit2, Key.Return, Key.X })
+            Press(k);
+        Assert.Equal("Bag-2", field.text); // Return ended the editing before the x
+        Assert.False(field.IsFocused);
+
+        var wnd = Tab<DebugLuaInspectorWnd>(w => { w.output = Label(); w.TableInputField = field; });
+        wnd.Btn_6Pressed();
+        Assert.Equal("n=5 depth=2", wnd.output!.Content);
+    }
+
+    [Fact]
     public void Dump_button_with_both_fields_empty_only_shows_the_group_and_other_buttons_hide_it()
     {
         var wnd = Tab<DebugLuaInspectorWnd>(w => { w.output = Label(); w.TextFieldGroup = new GameObject("group"); });

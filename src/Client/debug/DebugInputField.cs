@@ -5,8 +5,8 @@ namespace EmberMarch.Client;
 
 /// <summary>
 /// A one-line text entry for the console: a tap focuses it, then typed keys edit its text until
-/// Return or a tap elsewhere. Letters, digits, space, '-', '_', '.', ':' are typed; Shift gives
-/// upper case and '_' for '-'.
+/// Return or Escape (or a tap on another field). Letters, digits, space, '-' and '.' are typed; Shift
+/// gives upper case, '_' for '-' and ':' for '.'.
 /// </summary>
 public class DebugInputField : Behaviour, IPointerClickHandler
 {
@@ -39,6 +39,8 @@ public class DebugInputField : Behaviour, IPointerClickHandler
         for (var k = Key.Digit0; k <= Key.Digit9; k++)
             if (Input.GetKeyDown(k)) { _text.Append((char)('0' + (k - Key.Digit0))); changed = true; }
         if (Input.GetKeyDown(Key.Space)) { _text.Append(' '); changed = true; }
+        if (Input.GetKeyDown(Key.Minus)) { _text.Append(shift ? '_' : '-'); changed = true; }
+        if (Input.GetKeyDown(Key.Period)) { _text.Append(shift ? ':' : '.'); changed = true; }
         if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0) { _text.Length--; changed = true; }
         if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Escape)) _focused = null;
         if (changed) Refresh();

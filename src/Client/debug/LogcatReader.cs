@@ -17,14 +17,29 @@ public sealed class LogcatReader
 
     public bool IsRunning => _running;
 
-    /// <summary>Starts following the file named by <paramref name="arguments"/>; an empty name starts nothing.</summary>
+    /// <summary>Starts following the file named by <paramref name="arguments"/> from its current end; an empty name starts nothing.</summary>
     public void Start(string? arguments)
     {
         Stop();
         string path = (arguments ?? string.Empty).Trim();
         if (path.Length == 0) { Log.Warning("LogcatReader: no log stream named, nothing to read"); return; }
+        // an existing stream is opened here, at its end, so no line written after Start is missed
+        FileStream? stream = null;
+        try
+        {
+            if (File.Exists(path))
+            {
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                stream.Seek(0, SeekOrigin.End);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("LogcatReader: log stream '" + path + "' is not readable: " + e.Message);
+            return;
+        }
         _running = true;
-        _thread = new Thread(() => Follow(path)) { IsBackground = true, Name = "log stream reader" };
+        _thread = new Thread(() => Follow(path, stream)) { IsBackground = true, Name = "log stream reader" };
         _thread.Start();
     }
 
@@ -47,14 +62,18 @@ public sealed class LogcatReader
         lock (_gate) _pending.Enqueue(line);
     }
 
-    private void Follow(string path)
+    private void Follow(string path, FileStream? opened)
     {
         try
         {
-            while (_running && !File.Exists(path)) Thread.Sleep(200);
-            if (!_running) return;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            stream.Seek(0, SeekOrigin.End);
+            // a stream that appears later is read from its start: all of it is new
+            while (opened is null && _running)
+            {
+                if (File.Exists(path)) opened = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                else Thread.Sleep(200);
+            }
+            if (opened is null) return;
+            using var stream = opened;
             using var reader = new StreamReader(stream, Encoding.UTF8);
             var partial = new StringBuilder();
             while (_running)
