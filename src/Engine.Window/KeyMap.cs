@@ -24,6 +24,8 @@ internal static class KeyMap
             new(Key.Return, KeyboardKey.Enter, KeyboardKey.KpEnter),
             new(Key.Escape, KeyboardKey.Escape),
             new(Key.Space, KeyboardKey.Space),
+            new(Key.Minus, KeyboardKey.Minus, KeyboardKey.KpSubtract),
+            new(Key.Period, KeyboardKey.Period, KeyboardKey.KpDecimal),
             new(Key.Backtick, KeyboardKey.Grave),
             new(Key.Delete, KeyboardKey.Delete),
             new(Key.Up, KeyboardKey.Up),

@@ -9,7 +9,7 @@ namespace EmberMarch.Engine.Window;
 /// to the window, so the last finished frame can be read back for a screenshot at any time.
 /// Created by <see cref="WindowHost"/>; it needs the window's GL context.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
 {
     private const int SweepEveryFrames = 60;
 
@@ -17,6 +17,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly TextureCache _textures = new();
+    private readonly MaterialShaders _shaders = new();
     private FontAtlas? _font;
     private string _fontPath;
     private RenderTexture2D _target;
@@ -148,11 +149,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>The last rendered frame as an engine texture (bottom row first, as GL stores it).</summary>
+    public Texture2D? CaptureScreen()
+    {
+        if (_disposed || _target.Id == 0) return null;
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels); }
+            var shot = new Texture2D(image.Width, image.Height) { Name = "screenshot" };
+            shot.SetRawData(image.Width, image.Height, pixels);
+            return shot;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _textures.Dispose();
+        _shaders.Dispose();
         _font?.Dispose();
         _font = null;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
@@ -206,6 +228,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var dest = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
         var origin = new NVector2(r.Width / 2f, r.Height / 2f);
         var tex = cmd.Texture;
+        // a material's shader needs texels to work on: an untextured quad takes plain white
+        if (tex is null && cmd.Material is not null) tex = Texture2D.White;
         // a destroyed texture draws as a plain quad, like a missing one
         if (tex is null || !EngineObject.IsAlive(tex))
         {
@@ -218,7 +242,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // a flipped uv runs backwards from its start; raylib wants the region's low edge and a negative size
         if (sw < 0) sx += sw;
         if (sh < 0) sy += sh;
+        bool shaded = _shaders.TryBegin(cmd.Material, uv);
         Raylib.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, sh), dest, origin, cmd.Rotation, tint);
+        if (shaded) MaterialShaders.End();
     }
 
     private static RlColor ToRl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));

@@ -16,6 +16,7 @@ public static class BuiltInScenes
             go.AddComponent<DontDestory>();
             go.AddComponent<VersionCore>();
             go.AddComponent<GameManager>();
+            EngineObject.KeepAcrossScenes(DebugConsoleBuilder.Build().GameObject);
         });
         Scenes.Register(GameManager.StartupSceneName, _ => BuildStartup());
         Scenes.Register("Loading", _ =>
@@ -49,5 +50,6 @@ public static class BuiltInScenes
         VersionCore.Instance.Text = versionGo.GetComponent<Text>();
         var core = new GameObject("StartupCore").AddComponent<StartupCore>();
         core.UI = ui;
+        FxShowcase.Build();
     }
 }

@@ -40,6 +40,8 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    // scale (xy) and offset (zw) of each texture property; absent means (1, 1, 0, 0)
+    private readonly Dictionary<string, Vector4> _textureTransforms = new(StringComparer.Ordinal);
 
     public Material(Shader shader) { ArgumentNullException.ThrowIfNull(shader); this.Shader = shader; Name = shader.Name; }
 
@@ -51,6 +53,7 @@ public sealed class Material : EngineObject
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in source._textureTransforms) _textureTransforms[kv.Key] = kv.Value;
     }
 
     public Shader Shader { get; set; }
@@ -68,4 +71,19 @@ public sealed class Material : EngineObject
     public Texture2D? GetTexture(string n) => _textures.TryGetValue(n, out var v) && IsAlive(v) ? v : null;
     public void SetTexture(string n, Texture2D? v) => _textures[n] = v;
     public IEnumerable<string> GetTexturePropertyNames() => _textures.Keys;
+
+    public Vector2 MainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
+    public Vector2 MainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+
+    public Vector2 GetTextureScale(string n) { var t = TextureTransform(n); return new Vector2(t.X, t.Y); }
+    public Vector2 GetTextureOffset(string n) { var t = TextureTransform(n); return new Vector2(t.Z, t.W); }
+    public void SetTextureScale(string n, Vector2 scale) { var t = TextureTransform(n); _textureTransforms[n] = new Vector4(scale.X, scale.Y, t.Z, t.W); }
+    public void SetTextureOffset(string n, Vector2 offset) { var t = TextureTransform(n); _textureTransforms[n] = new Vector4(t.X, t.Y, offset.X, offset.Y); }
+
+    /// <summary>Scale in x, y and offset in z, w of a texture property.</summary>
+    public Vector4 TextureTransform(string n) => _textureTransforms.TryGetValue(n, out var v) ? v : new Vector4(1, 1, 0, 0);
+
+    /// <summary>Float properties, for back ends that upload every one to the shader.</summary>
+    public IEnumerable<KeyValuePair<string, float>> FloatProperties => _floats;
+    public IEnumerable<KeyValuePair<string, Vector4>> VectorProperties => _vectors;
 }

@@ -20,6 +20,11 @@ public abstract class Renderer : Behaviour
         set { _material = value; SharedMaterial = value; }
     }
 
+    /// <summary>Draw order within the sorting layer; higher draws later.</summary>
+    public int SortingOrder { get; set; }
+    /// <summary>A layer named in <see cref="SortingLayer"/>; an unknown name sorts as "Default".</summary>
+    public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
+
     public int LightmapIndex { get; set; } = -1;
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 }

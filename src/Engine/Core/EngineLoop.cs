@@ -98,6 +98,8 @@ public static partial class EngineLoop
         SpriteRenderer.EnabledRenderers.Clear();
         Canvas.EnabledCanvases.Clear();
         Physics2D.Reset(); Physics.Reset(); TriggerContacts.Reset(); LayerMask.ResetNames();
+        SortingLayer.Reset();
+        Gyroscope.Reset();
     }
 
     public static void SetRenderer(IRenderer renderer) => _renderer = renderer;

@@ -114,6 +114,7 @@ public static class Input
 public enum Key
 {
     None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Minus = 45, Period = 46,
     Digit0 = 48, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Backtick = 96,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,

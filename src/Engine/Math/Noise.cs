@@ -24,8 +24,14 @@ internal static class Noise
         _ => -x - y,
     };
 
+    // Gradient noise is exactly 0.5 on every lattice point. Callers sample along whole-number
+    // positions (a shake starts at an integer tick), so the lattice is shifted off the integers.
+    private const float LatticeShiftX = 0.37f, LatticeShiftY = 0.73f;
+
     public static float Perlin(float x, float y)
     {
+        x += LatticeShiftX;
+        y += LatticeShiftY;
         int xi = (int)MathF.Floor(x) & 255, yi = (int)MathF.Floor(y) & 255;
         float xf = x - MathF.Floor(x), yf = y - MathF.Floor(y);
         float u = Fade(xf), v = Fade(yf);

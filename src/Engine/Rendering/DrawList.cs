@@ -25,6 +25,8 @@ public struct DrawCommand
     public TextAlign Alignment;
     /// <summary>Clockwise degrees about the rectangle's centre.</summary>
     public float Rotation;
+    /// <summary>The renderer's material when it is not the default sprite one; back ends pick its shader by name.</summary>
+    public Material? Material;
     /// <summary>The object that produced it, for hit tests and debugging.</summary>
     public EngineObject? Source;
     /// <summary><see cref="DrawKind.Triangles"/>: screen-space vertices and index triples, owned by the graphic and reused.</summary>
@@ -53,6 +55,12 @@ public sealed class DrawList
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[Count++] = command;
+    }
+
+    /// <summary>Gives the commands from <paramref name="first"/> on a material.</summary>
+    public void SetMaterial(int first, Material material)
+    {
+        for (int i = first; i < Count; i++) _items[i].Material = material;
     }
 }
 

@@ -18,7 +18,9 @@ internal static class DrawListBuilder
         public static readonly SpriteOrder Instance = new();
         public int Compare(SpriteRenderer? a, SpriteRenderer? b)
         {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            int c = SortingLayer.GetLayerValue(a!.SortingLayerName).CompareTo(SortingLayer.GetLayerValue(b!.SortingLayerName));
+            if (c != 0) return c;
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
             if (c != 0) return c;
             // farther (larger z) first, then creation order
             c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
@@ -83,16 +85,21 @@ internal static class DrawListBuilder
             // pivot: x from the left, y from the bottom
             var rect = new Rect(sx - sprite.Pivot.X * Math.Abs(w), sy - (1f - sprite.Pivot.Y) * Math.Abs(h), Math.Abs(w), Math.Abs(h));
             if (rect.XMax < 0 || rect.YMax < 0 || rect.X > Screen.Width || rect.Y > Screen.Height) continue;
-            var uv = Image.FlipV(sprite.Uv);
+            var mat = sr.SharedMaterial;
+            var uv = Image.FlipV(mat is null ? sprite.Uv : ApplyTextureTransform(sprite.Uv, mat.TextureTransform("_MainTex")));
             if (sr.FlipX ^ (w < 0)) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
             if (sr.FlipY ^ (h < 0)) uv = new Rect(uv.X, uv.YMax, uv.Width, -uv.Height);
             list.Add(new DrawCommand
             {
                 Kind = DrawKind.Quad, Rect = rect, Color = sr.Color, Texture = sprite.Texture, Uv = uv,
-                Rotation = -t.EulerAngles.Z, Source = sr,
+                Rotation = -t.EulerAngles.Z, Material = mat, Source = sr,
             });
         }
     }
+
+    /// <summary>Scale then offset of the texture coordinates (bottom-up), as a material's texture transform asks.</summary>
+    internal static Rect ApplyTextureTransform(Rect uv, Vector4 st) =>
+        new(uv.X * st.X + st.Z, uv.Y * st.Y + st.W, uv.Width * st.X, uv.Height * st.Y);
 
     private static void DrawUi(DrawList list, Canvas canvas, RectTransform rt, float alpha)
     {
@@ -103,7 +110,11 @@ internal static class DrawListBuilder
         if (alpha <= 0) return;
         var g = go.GetComponent<Graphic>();
         if (g is not null && g.IsActiveAndEnabled)
+        {
+            int first = list.Count;
             g.Populate(list, canvas.ToScreen(rt.GetCanvasRect()), canvas, alpha);
+            if (go.GetComponent<GraphicMaterial>() is { Enabled: true, Material: { } m }) list.SetMaterial(first, m);
+        }
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child && child.GameObject.GetComponent<Canvas>() is not { OverrideSorting: true })

@@ -11,8 +11,6 @@ public sealed class SpriteRenderer : Renderer
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
-    public int SortingOrder { get; set; }
-    public string SortingLayerName { get; set; } = "Default";
 
     protected internal override void OnEnable() => EnabledRenderers.Add(this);
     protected internal override void OnDisable() => EnabledRenderers.Remove(this);

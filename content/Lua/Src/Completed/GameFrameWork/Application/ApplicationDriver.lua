@@ -15,7 +15,9 @@ function ApplicationDriver.RegisterClass(name, class)
 end
 
 function ApplicationDriver.GetClassTypeFunc(className)
-  return ApplicationDriver.Classes[className]
+  require("Completed.GameFrameWork.Debug.DebugWatchers")
+
+return ApplicationDriver.Classes[className]
 end
 
 function ApplicationDriver.CreateLuaClassIns(className, behaviour, owner)
@@ -104,5 +106,7 @@ function LuaMain.MemoryProfiler.Methods.DumpMemorySnapshot_2() snapshots[2] = co
 function LuaMain.MemoryProfiler.Methods.CompareMemorySnapshot_1_2()
   return (snapshots[2] or 0) - (snapshots[1] or 0)
 end
+
+require("Completed.GameFrameWork.Debug.DebugWatchers")
 
 return ApplicationDriver

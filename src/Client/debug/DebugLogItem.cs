@@ -1,0 +1,28 @@
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>One visible row of the log list: the kind icon and the first line of the message.</summary>
+public class DebugLogItem : Behaviour, IPointerClickHandler
+{
+    public Image? logTypeImage;
+    public Text? logText;
+    public Image? background;
+    public DebugRecycledListView? manager;
+
+    /// <summary>Index into the entry list of the line shown, -1 when unused.</summary>
+    public int EntryIndex { get; private set; } = -1;
+    /// <summary>Position in the filtered list.</summary>
+    public int ListIndex { get; private set; } = -1;
+
+    public void SetContent(DebugLogEntry entry, int entryIndex, int listIndex, bool selected)
+    {
+        EntryIndex = entryIndex;
+        ListIndex = listIndex;
+        if (logText is not null) logText.Content = selected && entry.stackTrace.Length > 0 ? entry.logString + "\n" + entry.stackTrace : entry.logString;
+        if (logTypeImage is not null) logTypeImage.Sprite = entry.logTypeSpriteRepresentation;
+        if (background is not null) background.Color = selected ? new Color(0.3f, 0.4f, 0.6f, 0.9f) : listIndex % 2 == 0 ? new Color(0.15f, 0.15f, 0.15f, 0.85f) : new Color(0.2f, 0.2f, 0.2f, 0.85f);
+    }
+
+    public void OnPointerClick(PointerEvent eventData) => manager?.OnLogItemClicked(this);
+}

@@ -1,0 +1,45 @@
+using EmberMarch.Engine;
+using EmberMarch.Scripting;
+
+namespace EmberMarch.Client;
+
+/// <summary>The leak checker of the gameplay Lua environment, plus a live frame-time and managed-memory graph.</summary>
+public class DebugProfilerWnd : DebugWndBase
+{
+    public const int ReportDepth = 10;
+
+    public Text? output;
+    public DebugFrameGraph? graph;
+
+    /// <summary>The checker of the gameplay environment, made by the first check.</summary>
+    public LuaLeakChecker? data;
+    private LuaEnv? _dataEnv;
+
+    private LuaLeakChecker Checker()
+    {
+        var env = GamePlayLuaCore.Instance.Env;
+        if (data is null || !ReferenceEquals(_dataEnv, env)) { data = new LuaLeakChecker(env); _dataEnv = env; }
+        return data;
+    }
+
+    public void Btn_1Pressed()
+    {
+        int count = Checker().Start();
+        SetOutput(string.Format("Start, PotentialLeakCount: {0}", count));
+    }
+
+    public void Btn_2Pressed()
+    {
+        if (data is null) { SetOutput("Start a check first"); return; }
+        int count = data.Update();
+        SetOutput(string.Format("Update, PotentialLeakCount: {0}", count));
+    }
+
+    public void Btn_3Pressed()
+    {
+        if (data is null) { SetOutput("Start a check first"); return; }
+        Log.Info(data.Report(ReportDepth));
+    }
+
+    private void SetOutput(string s) { if (output is not null) output.Content = s; }
+}

@@ -1,0 +1,29 @@
+using System.Collections;
+using EmberMarch.Engine;
+
+namespace EmberMarch.Client;
+
+/// <summary>A backdrop of the screen as it was: at start the frame is captured and shown in the image.</summary>
+public class CaptureScreenshot : Behaviour
+{
+    public Image? img;
+
+    /// <summary>Width over height of the captured screen, for the layout that fits the image.</summary>
+    public float AspectRatio { get; private set; }
+
+    protected override void Start()
+    {
+        AspectRatio = (float)Screen.Width / Math.Max(1, Screen.Height);
+        if (img is null) { Log.Error($"CaptureScreenshot on '{Name}' has no image"); return; }
+        img.Color = new Color(1, 1, 1, 0);
+        StartRoutine(Capture(img));
+    }
+
+    private IEnumerator Capture(Image target)
+    {
+        yield return Wait.EndOfFrame;
+        var shot = ScreenCapture.CaptureScreenshotAsTexture();
+        target.Sprite = Sprite.Create(shot, new Rect(0, 0, shot.Width, shot.Height), new Vector2(0.5f, 0.5f));
+        target.Color = Color.White;
+    }
+}
