@@ -128,7 +128,7 @@ public class NavigationBenchmarks
     }
 }
 
-/// <summary>A 2D ray cast among 5,000 circle colliders, with and without the bounding-box broad phase.</summary>
+/// <summary>A 2D ray cast among 5,000 circle colliders, with and without the grid broad phase.</summary>
 [MemoryDiagnoser]
 public class RaycastBenchmarks
 {
@@ -161,6 +161,13 @@ public class RaycastBenchmarks
     {
         Physics2D.UseBroadPhase = BroadPhase;
         return Physics2D.RaycastNonAlloc(_origins[_next++ & 255], new Vector2(1, 0.3f), _hits, 20f);
+    }
+
+    [Benchmark]
+    public int UnlimitedRay()
+    {
+        Physics2D.UseBroadPhase = BroadPhase;
+        return Physics2D.RaycastNonAlloc(_origins[_next++ & 255], new Vector2(-0.4f, 1), _hits);
     }
 
     [Benchmark]
