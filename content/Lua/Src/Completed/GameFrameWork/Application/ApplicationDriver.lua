@@ -32,7 +32,7 @@ function ApplicationDriver.Startup()
     local asset = request.MainObj
     Log.Info("Welcome text: " .. (asset and asset.Text or "missing"))
   end)
-  require("Completed.Town.TownScene").Open()
+  if os.getenv("EMBERMARCH_SCENE") == "Town" then require("Completed.Town.TownScene").Open() end
 end
 
 function ApplicationDriver.OnApplicationQuit()
