@@ -114,6 +114,17 @@ public class PhysicsTests : WorldTestBase
         box.Transform.Rotation = Quaternion.Euler(0, 0, 45);
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
         Assert.NotNull(Physics2D.OverlapPoint(new Vector2(3, 0.65f))); // corner of the turned box
+
+        // the grid hears of a parent's move through the child it carries
+        var hits = new RaycastHit2D[5];
+        var parent = new GameObject("cart");
+        box.Transform.SetParent(parent.Transform, true);
+        Assert.Equal(1, Physics2D.RaycastNonAlloc(new Vector2(3, 0), Vector2.Zero, hits));
+        parent.Transform.Position = new Vector3(-20, 7, 0);
+        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(3, 0), Vector2.Zero, hits));
+        Assert.Equal(1, Physics2D.RaycastNonAlloc(new Vector2(-17, 7), Vector2.Zero, hits));
+        box.Size = new Vector2(0.1f, 0.1f);
+        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(-17, 7.3f), Vector2.Zero, hits));
     }
 
     private sealed class Contacts : Behaviour, ITriggerHandler2D, ITriggerHandler
