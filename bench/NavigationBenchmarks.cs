@@ -80,6 +80,14 @@ public class NavigationBenchmarks
         return NavMapHelper.FindPath(_nav, _nodes, a, b);
     }
 
+    /// <summary>The agents' query: the map's own nodes, left untouched.</summary>
+    [Benchmark]
+    public Vector2[]? AgentRoute()
+    {
+        var (a, b) = _queries[_next++ & 63];
+        return _nav.FindPath(a, b);
+    }
+
     [Benchmark(Baseline = true)]
     public int GridAStar()
     {
