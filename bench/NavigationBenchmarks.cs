@@ -80,6 +80,14 @@ public class NavigationBenchmarks
         return NavMapHelper.FindPath(_nav, _nodes, a, b);
     }
 
+    /// <summary>The agents' query: the map's own nodes, left untouched.</summary>
+    [Benchmark]
+    public Vector2[]? AgentRoute()
+    {
+        var (a, b) = _queries[_next++ & 63];
+        return _nav.FindPath(a, b);
+    }
+
     [Benchmark(Baseline = true)]
     public int GridAStar()
     {
@@ -128,7 +136,7 @@ public class NavigationBenchmarks
     }
 }
 
-/// <summary>A 2D ray cast among 5,000 circle colliders, with and without the bounding-box broad phase.</summary>
+/// <summary>A 2D ray cast among 5,000 circle colliders, with and without the grid broad phase.</summary>
 [MemoryDiagnoser]
 public class RaycastBenchmarks
 {
@@ -161,6 +169,13 @@ public class RaycastBenchmarks
     {
         Physics2D.UseBroadPhase = BroadPhase;
         return Physics2D.RaycastNonAlloc(_origins[_next++ & 255], new Vector2(1, 0.3f), _hits, 20f);
+    }
+
+    [Benchmark]
+    public int UnlimitedRay()
+    {
+        Physics2D.UseBroadPhase = BroadPhase;
+        return Physics2D.RaycastNonAlloc(_origins[_next++ & 255], new Vector2(-0.4f, 1), _hits);
     }
 
     [Benchmark]

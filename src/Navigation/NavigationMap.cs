@@ -114,30 +114,63 @@ public sealed class NavigationMap : Behaviour
         return result;
     }
 
+    // Scratch space of route queries, reused so an agent following a finger every frame allocates little.
+    private float[] _g = [];
+    private int[] _from = [];
+    private bool[] _closed = [], _seesEnd = [];
+    private readonly List<int> _startLinks = new();
+    private readonly PriorityQueue<int, float> _open = new();
+
     /// <summary>
     /// A route from <paramref name="start"/> to <paramref name="end"/> over this map's nodes, or null.
-    /// The node list is not changed.
+    /// The nodes are not changed: the two ends take part as extra indices of the search.
     /// </summary>
     public Vector2[]? FindPath(Vector2 start, Vector2 end)
     {
         if (!NavGeometry.IsFinite(start) || !NavGeometry.IsFinite(end)) return null;
         if (CheckLOS(start, end)) return [start, end];
-        int n = _nodes.Count;
-        var work = new List<PathNode>(n + 2);
-        foreach (var node in _nodes)
+        int n = _nodes.Count, s = n, e = n + 1;
+        if (_g.Length < n + 2)
         {
-            var copy = new PathNode(node.Position);
-            copy.Links.AddRange(node.Links);
-            work.Add(copy);
+            _g = new float[n + 2]; _from = new int[n + 2]; _closed = new bool[n + 2]; _seesEnd = new bool[n + 2];
         }
-        var s = new PathNode(start); var e = new PathNode(end);
-        work.Add(s); work.Add(e);
+        _startLinks.Clear();
         for (int i = 0; i < n; i++)
         {
-            if (CheckLOS(start, work[i].Position)) s.Links.Add(i);
-            if (CheckLOS(end, work[i].Position)) work[i].Links.Add(n + 1);
+            if (CheckLOS(start, _nodes[i].Position)) _startLinks.Add(i);
+            _seesEnd[i] = CheckLOS(end, _nodes[i].Position);
         }
-        return AStar.Search(s, e, work);
+        Array.Fill(_g, float.PositiveInfinity, 0, n + 2);
+        Array.Clear(_closed, 0, n + 2);
+        _g[s] = 0; _from[s] = -1;
+        _open.Clear();
+        _open.Enqueue(s, Vector2.Distance(start, end));
+        Vector2 Pos(int i) => i == s ? start : i == e ? end : _nodes[i].Position;
+        void Relax(int cur, int next)
+        {
+            if (_closed[next]) return;
+            float cost = _g[cur] + Vector2.Distance(Pos(cur), Pos(next));
+            if (!(cost < _g[next])) return;
+            _g[next] = cost; _from[next] = cur;
+            _open.Enqueue(next, cost + Vector2.Distance(Pos(next), end));
+        }
+        while (_open.TryDequeue(out int cur, out _))
+        {
+            if (_closed[cur]) continue;
+            if (cur == e)
+            {
+                int len = 0;
+                for (int i = e; i >= 0; i = _from[i]) len++;
+                var route = new Vector2[len];
+                for (int i = e, k = len - 1; i >= 0; i = _from[i], k--) route[k] = Pos(i);
+                return route;
+            }
+            _closed[cur] = true;
+            if (cur == s) { foreach (int next in _startLinks) Relax(cur, next); continue; }
+            foreach (int next in _nodes[cur].Links) if (next >= 0 && next < n) Relax(cur, next);
+            if (_seesEnd[cur]) Relax(cur, e);
+        }
+        return null;
     }
 
     /// <summary>Rebuilds the nodes of the current map and links them.</summary>

@@ -27,7 +27,7 @@ public class BootFaultTests
     public void The_version_stays_readable_after_the_startup_scene_is_left()
     {
         using var fx = new BootFixture(localVersion: "1.4.2", cdnMode: "None");
-        fx.Boot(() => fx.Logged("ApplicationDriver Startup"));
+        fx.Boot(() => fx.Logged("Journey: at SignIn")); // the sample's own first switch is done
         var lua = GamePlayLuaCore.Instance;
         lua.SafeDoString("req = CS.EmberMarch.Client.SceneManager.Instance:Load('Login')");
         fx.Run(() => lua.SafeDoString("return req.IsDone")![0] is true, 300);

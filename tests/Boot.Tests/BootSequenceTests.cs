@@ -144,7 +144,7 @@ public class SceneSwitchFromLuaTests
     public void The_gameplay_scripts_switch_to_login_through_the_loading_scene()
     {
         using var fx = new BootFixture(cdnMode: "None");
-        fx.Boot(() => fx.Logged("ApplicationDriver Startup"));
+        fx.Boot(() => fx.Logged("Journey: at SignIn")); // the sample's own first switch is done
         var lua = GamePlayLuaCore.Instance;
         lua.SafeDoString("req = CS.EmberMarch.Client.SceneManager.Instance:Load('Login')");
         Assert.True(fx.Errors().Count == 0, string.Join("\n", fx.Errors()));

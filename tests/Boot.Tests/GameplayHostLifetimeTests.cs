@@ -10,7 +10,7 @@ public class GameplayHostLifetimeTests
     public void The_gameplay_host_keeps_working_across_scene_switches_until_quit()
     {
         var fx = new BootFixture(cdnMode: "None");
-        fx.Boot(() => fx.Logged("ApplicationDriver Startup"));
+        fx.Boot(() => fx.Logged("Journey: at SignIn")); // the sample's own first switch is done
         Scenes.Register("Level1", _ => new GameObject("LevelRoot"));
         var host = GamePlayLuaCore.Instance;
         host.SafeDoString("ApplicationDriver.RegisterClass('HeroCell', {})");

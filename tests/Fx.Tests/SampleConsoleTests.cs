@@ -67,7 +67,7 @@ public sealed class SampleConsoleTests : FxTestBase
     {
         BuiltInScenes.Register();
         Scenes.LoadScene(BuiltInScenes.Boot);
-        Until(() => Logged("ApplicationDriver Startup"));
+        Until(() => Logged("Journey: at SignIn")); // the journey's first screen
         Step(3);
 
         var console = EngineObject.FindObjectOfType<DebugManager>()!;

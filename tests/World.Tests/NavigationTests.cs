@@ -113,6 +113,45 @@ public class NavigationTests : WorldTestBase
         Assert.Empty(Errors);
     }
 
+    private static float Length(Vector2[] route) => route.Zip(route.Skip(1), Vector2.Distance).Sum();
+
+    [Fact]
+    public void The_map_finds_routes_as_short_as_the_helper_without_touching_its_own_nodes()
+    {
+        var (nav, nodes) = Field();
+        var before = string.Join("|", nav.Nodes.Select(n => n.ToString()));
+        var rng = new Random(9);
+        for (int i = 0; i < 40; i++)
+        {
+            var a = new Vector2(rng.Next(-9, 9) + 0.3f, rng.Next(-4, 4) + 0.3f);
+            var b = new Vector2(rng.Next(-9, 9) + 0.6f, rng.Next(-4, 4) + 0.6f);
+            var viaHelper = NavMapHelper.FindPath(nav, nodes, a, b);
+            var viaMap = nav.FindPath(a, b);
+            if (viaHelper is null) { Assert.Null(viaMap); continue; }
+            Assert.NotNull(viaMap);
+            Assert.Equal(Length(viaHelper), Length(viaMap!), 3);
+        }
+        Assert.Equal(before, string.Join("|", nav.Nodes.Select(n => n.ToString())));
+    }
+
+    [Fact]
+    public void Degenerate_and_broken_colliders_do_not_break_the_map()
+    {
+        var nav = new GameObject("nav").AddComponent<NavigationMap>();
+        var master = Body<BoxCollider2D>("master", 0, 0);
+        master.Size = new Vector2(20, 20);
+        var line = Body<PolygonCollider2D>("line", 2, 2); line.SetPath(0, [new(0, 0), new(1, 1)]);
+        var flat = Body<PolygonCollider2D>("flat", 3, 3); flat.SetPath(0, [new(0, 0), new(1, 1), new(2, 2)]);
+        var bow = Body<PolygonCollider2D>("bow", -3, -3); bow.SetPath(0, [new(0, 0), new(2, 2), new(2, 0), new(0, 2)]);
+        var lost = Body<BoxCollider2D>("lost", 0, 0); lost.Transform.Position = new Vector3(float.NaN, 1, 0);
+        var empty = Body<CompositeCollider2D>("empty", 0, 0);
+        var nodes = NavMapHelper.GenerateNavMap(nav, master, [line, flat, bow, lost, empty, null]);
+        Assert.NotNull(NavMapHelper.FindPath(nav, nodes, new Vector2(-8, 8), new Vector2(8, -8)));
+        Assert.Null(NavMapHelper.FindPath(nav, nodes, new Vector2(float.NaN, 8), new Vector2(8, -8)));
+        Assert.Empty(NavMapHelper.GenerateNavMap(nav, null, null));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void An_agent_walks_the_route_at_its_speed_and_reports_arrival()
     {

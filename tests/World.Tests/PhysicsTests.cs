@@ -51,6 +51,48 @@ public class PhysicsTests : WorldTestBase
     }
 
     [Fact]
+    public void The_grid_finds_the_same_hits_as_testing_every_collider_while_colliders_move_and_change()
+    {
+        var rng = new Random(5);
+        var all = new List<Collider2D>();
+        for (int i = 0; i < 300; i++)
+        {
+            Collider2D c = (i % 3) switch
+            {
+                0 => Body<BoxCollider2D>("box" + i, rng.Next(-40, 40), rng.Next(-40, 40)),
+                1 => Body<CircleCollider2D>("circle" + i, rng.Next(-40, 40), rng.Next(-40, 40)),
+                _ => Body<CapsuleCollider2D>("capsule" + i, rng.Next(-40, 40), rng.Next(-40, 40)),
+            };
+            c.Transform.LocalScale = new Vector3(0.5f + (float)rng.NextDouble() * 3, 0.5f + (float)rng.NextDouble() * 3, 1);
+            all.Add(c);
+        }
+        Body<BoxCollider2D>("huge", 0, 0).Transform.LocalScale = new Vector3(500, 0.2f, 1);
+        var a = new RaycastHit2D[5]; var b = new RaycastHit2D[5];
+        for (int round = 0; round < 3; round++)
+        {
+            for (int q = 0; q < 150; q++)
+            {
+                var o = new Vector2(rng.Next(-60, 60) + 0.37f, rng.Next(-60, 60) + 0.11f);
+                var d = q % 10 == 0 ? Vector2.Zero : new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
+                float dist = q % 2 == 0 ? float.PositiveInfinity : 25;
+                Physics2D.UseBroadPhase = true;
+                int n = Physics2D.RaycastNonAlloc(o, d, a, dist);
+                Physics2D.UseBroadPhase = false;
+                int m = Physics2D.RaycastNonAlloc(o, d, b, dist);
+                Assert.Equal(m, n);
+                Assert.Equal(b.Take(m).Select(h => h.Distance), a.Take(n).Select(h => h.Distance));
+            }
+            Physics2D.UseBroadPhase = true;
+            foreach (var c in all.Where((_, i) => i % 4 == round))
+            {
+                c.Transform.Position += new Vector3(rng.Next(-10, 10), rng.Next(-10, 10), 0);
+                if (c is CircleCollider2D circle) circle.Radius *= 1.5f;
+            }
+            all[round].Enabled = false;
+        }
+    }
+
+    [Fact]
     public void A_ray_without_direction_reports_every_collider_containing_its_point()
     {
         Body<BoxCollider2D>("a", 0, 0); Body<CircleCollider2D>("b", 0.2f, 0); Body<BoxCollider2D>("far", 5, 5);
@@ -72,6 +114,17 @@ public class PhysicsTests : WorldTestBase
         box.Transform.Rotation = Quaternion.Euler(0, 0, 45);
         Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
         Assert.NotNull(Physics2D.OverlapPoint(new Vector2(3, 0.65f))); // corner of the turned box
+
+        // the grid hears of a parent's move through the child it carries
+        var hits = new RaycastHit2D[5];
+        var parent = new GameObject("cart");
+        box.Transform.SetParent(parent.Transform, true);
+        Assert.Equal(1, Physics2D.RaycastNonAlloc(new Vector2(3, 0), Vector2.Zero, hits));
+        parent.Transform.Position = new Vector3(-20, 7, 0);
+        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(3, 0), Vector2.Zero, hits));
+        Assert.Equal(1, Physics2D.RaycastNonAlloc(new Vector2(-17, 7), Vector2.Zero, hits));
+        box.Size = new Vector2(0.1f, 0.1f);
+        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(-17, 7.3f), Vector2.Zero, hits));
     }
 
     private sealed class Contacts : Behaviour, ITriggerHandler2D, ITriggerHandler

@@ -36,7 +36,10 @@ public static partial class GameUtility
 
     public static Material? GetUIGrayMat() => Resources.Load<Material>(UIGrayMaterialPath);
 
-    /// <summary>Gets or adds a canvas on the object and sets its sorting order.</summary>
+    /// <summary>
+    /// Gets or adds a canvas on the object and sets its sorting order. The engine's UI ray cast is built in,
+    /// so there is no separate ray caster for <paramref name="needRayCast"/> to add.
+    /// </summary>
     public static void SetCanvasOrder(GameObject obj, bool needRayCast, int order)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -44,6 +47,7 @@ public static partial class GameUtility
         canvas.SortingOrder = order;
     }
 
+    /// <summary>Destroys the object's canvas; the UI ray cast goes with it (<paramref name="deleteRayCast"/> has no separate part to remove).</summary>
     public static void RemoveCanvas(GameObject obj, bool deleteRayCast)
     {
         ArgumentNullException.ThrowIfNull(obj);

@@ -178,8 +178,12 @@ public class Transform : Component
         if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
         foreach (var c in _children) c.MarkDirty();
+        if (HasColliders2D) BroadPhase2D.TransformMoved(this);
         OnTransformChanged();
     }
+
+    /// <summary>Set while a 2D collider on this object is in the broad phase, which then hears of moves.</summary>
+    internal bool HasColliders2D;
 
     internal virtual void OnTransformChanged() { }
 

@@ -63,7 +63,15 @@ public abstract class Collider2D : Behaviour
     /// <summary>Fills the world outline; called only when something changed.</summary>
     internal abstract void BuildShape(WorldShape2D shape);
 
-    protected void MarkShapeDirty() => _shapeDirty = true;
+    protected void MarkShapeDirty()
+    {
+        _shapeDirty = true;
+        if (InBroadPhase) BroadPhase2D.MarkDirty(this);
+    }
+
+    // Broad-phase book-keeping.
+    internal bool InBroadPhase, BroadDirty, Binned, BinnedOversize;
+    internal int BinX0, BinY0, BinX1, BinY1, QueryStamp;
 
     internal Vector2 ToWorld(Vector2 local) => Transform.TransformPoint(new Vector3(local.X, local.Y, 0));
 
@@ -72,8 +80,19 @@ public abstract class Collider2D : Behaviour
 
     internal static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
-    protected internal override void OnEnable() => Active.Add(this);
-    protected internal override void OnDisable() => Active.Remove(this);
+    protected internal override void OnEnable()
+    {
+        Active.Add(this);
+        InBroadPhase = true;
+        BroadPhase2D.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Active.Remove(this);
+        InBroadPhase = false;
+        BroadPhase2D.Remove(this);
+    }
 }
 
 public enum RigidbodyType2D { Dynamic = 0, Kinematic = 1, Static = 2 }

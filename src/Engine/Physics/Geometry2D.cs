@@ -181,7 +181,7 @@ internal sealed class WorldShape2D
                 if (t < distance) { distance = t; normal = nn; }
             }
         }
-        return distance <= maxDistance;
+        return float.IsFinite(distance) && distance <= maxDistance;
     }
 
     public bool Overlaps(WorldShape2D o)

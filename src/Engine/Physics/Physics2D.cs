@@ -11,14 +11,15 @@ public static class Physics2D
     public static bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>
-    /// Rejects colliders by their cached bounding box before the exact shape test. Off only to measure
-    /// what it saves.
+    /// Ray casts look only at the colliders of the grid cells the ray crosses. Off only to measure what it
+    /// saves (every enabled collider is then tested).
     /// </summary>
     public static bool UseBroadPhase { get; set; } = true;
 
     internal static void Reset()
     {
         Collider2D.Active.Clear();
+        BroadPhase2D.Reset();
         QueriesHitTriggers = true;
         UseBroadPhase = true;
     }
@@ -36,31 +37,49 @@ public static class Physics2D
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !Collider2D.IsFinite(origin) || !Collider2D.IsFinite(direction) || float.IsNaN(distance) || distance < 0) return 0;
         float len = direction.Length;
-        if (len < 1e-12f) return OverlapPointHits(origin, results, layerMask);
-        var d = direction / len;
-        bool broad = UseBroadPhase;
-        float reach = float.IsPositiveInfinity(distance) ? 1e9f : distance;
-        var end = origin + d * reach;
-        float bx0 = MathF.Min(origin.X, end.X), bx1 = MathF.Max(origin.X, end.X);
-        float by0 = MathF.Min(origin.Y, end.Y), by1 = MathF.Max(origin.Y, end.Y);
-        int count = 0;
-        var list = Collider2D.Active;
-        for (int i = 0; i < list.Count; i++)
+        var cast = new Cast { Origin = origin, Results = results, Distance = distance, Mask = layerMask, Point = len < 1e-12f };
+        if (!cast.Point) cast.Direction = direction / len;
+        if (UseBroadPhase)
         {
-            var c = list[i];
-            if (!Selectable(c, layerMask)) continue;
-            var s = c.WorldShape;
-            if (broad && (s.Min.X > bx1 || s.Max.X < bx0 || s.Min.Y > by1 || s.Max.Y < by0)) continue;
-            if (!s.Raycast(origin, d, distance, out float t, out var n)) continue;
-            var hit = new RaycastHit2D
-            {
-                Collider = c, Point = origin + d * t, Normal = n, Distance = t,
-                Fraction = float.IsPositiveInfinity(distance) || distance == 0 ? 0 : t / distance,
-            };
-            Insert(results, ref count, hit);
+            if (cast.Point) BroadPhase2D.Point(origin, ref cast, Visit);
+            else BroadPhase2D.Ray(origin, cast.Direction, distance, ref cast, Visit);
         }
-        return count;
+        else
+        {
+            var list = Collider2D.Active;
+            for (int i = 0; i < list.Count; i++) Visit(list[i], ref cast, 0);
+        }
+        return cast.Count;
     }
+
+    private struct Cast
+    {
+        public Vector2 Origin, Direction;
+        public RaycastHit2D[] Results;
+        public float Distance;
+        public int Mask, Count;
+        public bool Point;
+    }
+
+    private static readonly BroadPhase2D.Visitor<Cast> Visit = static (Collider2D c, ref Cast cast, float cellEnter) =>
+    {
+        // Cells come nearest first: once the buffer is full and this cell starts beyond its farthest hit, stop.
+        if (cast.Count == cast.Results.Length && cellEnter > cast.Results[^1].Distance) return false;
+        if (!Selectable(c, cast.Mask)) return true;
+        var s = c.WorldShape;
+        if (cast.Point)
+        {
+            if (s.ContainsPoint(cast.Origin)) Insert(cast.Results, ref cast.Count, new RaycastHit2D { Collider = c, Point = cast.Origin });
+            return true;
+        }
+        if (!s.Raycast(cast.Origin, cast.Direction, cast.Distance, out float t, out var n)) return true;
+        Insert(cast.Results, ref cast.Count, new RaycastHit2D
+        {
+            Collider = c, Point = cast.Origin + cast.Direction * t, Normal = n, Distance = t,
+            Fraction = float.IsPositiveInfinity(cast.Distance) || cast.Distance == 0 ? 0 : t / cast.Distance,
+        });
+        return true;
+    };
 
     // Keeps the buffer sorted by distance and holding the nearest hits only. Equal distances (always so
     // for a point) put the collider nearer a camera looking along +z first: what is drawn on top is hit first.
@@ -75,19 +94,6 @@ public static class Physics2D
         for (int k = last; k > at; k--) results[k] = results[k - 1];
         results[at] = hit;
         if (count < results.Length) count++;
-    }
-
-    private static int OverlapPointHits(Vector2 point, RaycastHit2D[] results, int layerMask)
-    {
-        int count = 0;
-        var list = Collider2D.Active;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!Selectable(c, layerMask) || !c.WorldShape.ContainsPoint(point)) continue;
-            Insert(results, ref count, new RaycastHit2D { Collider = c, Point = point, Distance = 0 });
-        }
-        return count;
     }
 
     /// <summary>The nearest hit, or an empty hit.</summary>

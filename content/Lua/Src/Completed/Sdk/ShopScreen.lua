@@ -44,6 +44,7 @@ function ShopScreen:Redeem()
   if self.lastProduct == nil then setStatus(self, "没有待兑换的购买") return end
   SdkRequest.Send("PurchaseRedeemedRequest", { productID = self.lastProduct })
   setStatus(self, "已兑换: " .. self.lastProduct)
+  if self.onRedeemed then self.onRedeemed(self.lastProduct) end
   self.lastProduct = nil
 end
 

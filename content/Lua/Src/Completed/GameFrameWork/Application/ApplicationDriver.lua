@@ -2,7 +2,7 @@
 local Localization = require("Common.Localization")
 local ContentInfo = require("Common.ContentInfo")
 local PlayerSave = require("Completed.GameData.PlayerSave")
-local SdkDemo = require("Completed.Sdk.SdkDemo")
+local Journey = require("Completed.Game.Journey")
 
 local Log = CS.EmberMarch.Engine.Log
 
@@ -35,14 +35,15 @@ function ApplicationDriver.Startup()
   request = CS.EmberMarch.Client.ResourceManager.Instance:LoadAssetAsync("Data/Welcome", function()
     local asset = request.MainObj
     Log.Info("Welcome text: " .. (asset and asset.Text or "missing"))
-    SdkDemo.Start()
+    -- the journey switches scenes, which unloads what is loaded: it starts after the welcome text is in
+    Journey.StartNextFrame()
   end)
   PlayerSave.Startup()
-  require("Completed.Town.TownScene").Open()
 end
 
 function ApplicationDriver.OnApplicationQuit()
   Log.Info("ApplicationDriver OnApplicationQuit")
+  Journey.Quit()
   PlayerSave.Close()
 end
 
@@ -58,7 +59,7 @@ end
 
 function Update()
   ApplicationUpdateManager.frames = ApplicationUpdateManager.frames + 1
-  SdkDemo.Update()
+  Journey.Update(CS.EmberMarch.Engine.Time.DeltaTime)
 end
 
 function LateUpdate() end

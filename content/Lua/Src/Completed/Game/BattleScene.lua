@@ -1,0 +1,96 @@
+-- A short battle: three enemies to strike; each hit shakes the camera, a fallen enemy dissolves away,
+-- and when none is left a win panel leads back to town.
+local E = CS.EmberMarch.Engine
+local C = CS.EmberMarch.Client
+local Log = E.Log
+local SdkUi = require("Completed.Sdk.SdkUi")
+
+local BattleScene = { DissolveShader = "EmberMarch/Dissolve", HitPoints = 3 }
+BattleScene.__index = BattleScene
+
+local function Block(name, x, y, size, r, g, b)
+  local go = E.GameObject(name)
+  go.Layer = E.LayerMask.NameToLayer("NPC")
+  go.Transform.Position = E.Vector3(x, y, 0)
+  go.Transform.LocalScale = E.Vector3(size, size, 1)
+  go:AddComponent(typeof(E.BoxCollider2D))
+  local sr = go:AddComponent(typeof(E.SpriteRenderer))
+  sr.Sprite = E.Sprite.Create(E.Texture2D.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
+  sr.Color = E.Color(r, g, b, 1)
+  sr.SortingOrder = 2
+  return go, sr
+end
+
+-- options: text(key), onWon(), onBack()
+function BattleScene.Build(options)
+  local self = setmetatable({ options = options, enemies = {}, left = 0, won = false }, BattleScene)
+  local cam = E.GameObject("Main Camera")
+  cam.Tag = "MainCamera"
+  cam.Transform.Position = E.Vector3(0, 0, -10)
+  cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.16, 0.08, 0.08, 1)
+  self.shake = cam:AddComponent(typeof(C.Shake))
+  E.EventSystem.EnsureExists()
+
+  for i, x in ipairs({ -4, 0, 4 }) do
+    local go, sr = Block("Enemy_" .. i, x, 0.5, 1.4, 0.75, 0.2 + 0.1 * i, 0.2)
+    self.enemies[go.Name] = { go = go, renderer = sr, hp = BattleScene.HitPoints }
+    self.left = self.left + 1
+  end
+
+  local input = C.SpriteInputController.Instance
+  input.OnPointUp:AddListener(function(param) self:Strike(param.transform) end)
+
+  local hud = SdkUi.Screen("BattleHud", 400, 10, 10)
+  E.EngineObject.Destroy(hud.root.Transform:Find("Dim").GameObject, 0)
+  hud.panel:GetComponent(typeof(E.Image)).Color = E.Color(0, 0, 0, 0)
+  self.hud = hud
+  self.status = SdkUi.Label(hud.panel, "Status", string.format(options.text("Tips_EnemiesLeft"), self.left), 24, 0, 300, 700, 40)
+  SdkUi.Button(hud.panel, "Retreat", options.text("Btn_Back"), -520, 320, 150, 52, function() options.onBack() end)
+  Log.Info("Battle: ready, " .. self.left .. " enemies")
+  return self
+end
+
+function BattleScene:Strike(transform)
+  if transform == nil or self.won then return end
+  local enemy = self.enemies[transform.Name]
+  if enemy == nil or enemy.hp <= 0 then return end
+  enemy.hp = enemy.hp - 1
+  self.shake:StartShake(0.25, 8, 0.2, 0.2)
+  Log.Info("Battle: hit " .. transform.Name .. ", " .. enemy.hp .. " left")
+  if enemy.hp > 0 then return end
+  self:Fall(enemy)
+end
+
+-- a fallen enemy dissolves from its centre out, then goes
+function BattleScene:Fall(enemy)
+  local material = E.Material(E.Shader.Register(BattleScene.DissolveShader))
+  material:SetFloat("_Threshold", 0)
+  enemy.renderer.SharedMaterial = material
+  enemy.dissolve = enemy.go:AddComponent(typeof(C.DissoleHelper))
+  enemy.fading = 0
+  self.left = self.left - 1
+  self.status.Content = string.format(self.options.text("Tips_EnemiesLeft"), self.left)
+  Log.Info("Battle: " .. enemy.go.Name .. " fell")
+  if self.left == 0 then self:Win() end
+end
+
+function BattleScene:Win()
+  self.won = true
+  local ui = SdkUi.Screen("WinPanel", 520, 460, 300)
+  SdkUi.Label(ui.panel, "Title", self.options.text("Title_Victory"), 40, 0, 70, 400, 70)
+  SdkUi.Button(ui.panel, "BackToTown", self.options.text("Btn_BackToTown"), 0, -70, 240, 60, function() self.options.onBack() end)
+  Log.Info("Battle: won")
+  self.options.onWon()
+end
+
+function BattleScene:Update(dt)
+  for _, enemy in pairs(self.enemies) do
+    if enemy.fading ~= nil and E.EngineObject.IsAlive(enemy.go) then
+      enemy.fading = enemy.fading + dt
+      enemy.dissolve.Threshold = math.min(1, enemy.fading / 0.8)
+      if enemy.fading >= 0.8 then E.EngineObject.Destroy(enemy.go, 0) end
+    end
+  end
+end
+
+return BattleScene

@@ -1,0 +1,59 @@
+-- The hero screen: the hero's stats as a radar chart and the inventory kept in SQLite.
+local E = CS.EmberMarch.Engine
+local C = CS.EmberMarch.Client
+local SdkUi = require("Completed.Sdk.SdkUi")
+local PlayerSave = require("Completed.GameData.PlayerSave")
+
+local HeroScreen = {}
+HeroScreen.__index = HeroScreen
+
+HeroScreen.Stats = { { "Stat_Attack", 0.8 }, { "Stat_Defence", 0.55 }, { "Stat_Speed", 0.7 },
+                     { "Stat_Magic", 0.35 }, { "Stat_Luck", 0.6 }, { "Stat_Health", 0.9 } }
+
+-- options: text(key) for the labels, onClose()
+function HeroScreen.Open(options)
+  local self = setmetatable({ onClose = options.onClose }, HeroScreen)
+  local T = options.text
+  local ui = SdkUi.Screen("HeroScreen", 510, 900, 560)
+  self.root = ui.root
+  SdkUi.Label(ui.panel, "Title", T("Title_Hero"), 32, 0, 235, 600, 56)
+
+  -- the radar chart fills its own mesh from the six values
+  local chartGo = E.GameObject("Radar", typeof(E.RectTransform))
+  chartGo.Transform:SetParent(ui.panel, false)
+  chartGo.Transform.AnchoredPosition = E.Vector2(-210, -10)
+  chartGo.Transform.SizeDelta = E.Vector2(300, 300)
+  local chart = chartGo:AddComponent(typeof(C.ImageRadarChart))
+  chart.Color = E.Color(0.96, 0.62, 0.18, 0.85)
+  chart.Count = #HeroScreen.Stats
+  for i, stat in ipairs(HeroScreen.Stats) do
+    chart.Value:Add(stat[2])
+    local angle = math.pi / 2 - (i - 1) * 2 * math.pi / #HeroScreen.Stats
+    SdkUi.Label(ui.panel, stat[1], T(stat[1]), 16, -210 + 185 * math.cos(angle), -10 + 185 * math.sin(angle), 120, 24)
+  end
+  self.chart = chart
+
+  -- the inventory, read from the player's database each time the screen opens
+  SdkUi.Label(ui.panel, "InventoryTitle", T("Title_Inventory"), 24, 200, 170, 360, 36)
+  local items, order = PlayerSave.Inventory()
+  self.lines = {}
+  local y = 120
+  for _, id in ipairs(order) do
+    local line = items[id].name .. "  x" .. items[id].qty
+    self.lines[#self.lines + 1] = line
+    SdkUi.Label(ui.panel, "Item_" .. id, line, 20, 200, y, 360, 30)
+    y = y - 36
+  end
+  if #order == 0 then SdkUi.Label(ui.panel, "Empty", T("Tips_Empty"), 20, 200, y, 360, 30) end
+
+  SdkUi.Button(ui.panel, "Close", T("Btn_Back"), 0, -235, 160, 52, function() self:Close() end)
+  E.Log.Info("HeroScreen: " .. #order .. " kinds of items")
+  return self
+end
+
+function HeroScreen:Close()
+  SdkUi.Close(self)
+  if self.onClose then self.onClose() end
+end
+
+return HeroScreen
