@@ -99,6 +99,21 @@ public class ConsoleTests : FxTestBase
     }
 
     [Fact]
+    public void The_Lua_tab_never_creates_a_gameplay_environment_during_start_up()
+    {
+        GamePlayLuaCore.ClearSingleton();
+        Boot(show: true);
+        _console.ShowWindow();
+        var wnd = _console.debugWnd!;
+        wnd.WndTitleBtnPressed(wnd.luaInspectorWnd!);
+        Step(3);
+        Assert.False(GamePlayLuaCore.HaveInstance());
+        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        var e = Assert.Throws<InvalidOperationException>(() => wnd.luaInspectorWnd!.Btn_1Pressed());
+        Assert.Contains("not running yet", e.Message);
+    }
+
+    [Fact]
     public void Filters_hide_kinds_but_keep_counting_and_errors_exceptions_and_asserts_share_the_error_sprite()
     {
         Boot(show: true);
