@@ -293,6 +293,20 @@ public class EffectTests : FxTestBase
     }
 
     [Fact]
+    public void The_start_up_emblem_draws_with_a_dissolve_material_whose_threshold_pulses()
+    {
+        var showcase = FxShowcase.Build();
+        Step();
+        var cmd = EngineLoop.DrawList.Items.ToArray().Single(c => c.Material is not null);
+        Assert.Contains("Dissolve", cmd.Material!.Shader.Name);
+        var seen = new List<float>();
+        for (int i = 0; i < 12; i++) { Step(1, 0.25); seen.Add(cmd.Material.GetFloat("_Threshold")); }
+        Assert.Equal(0.85f, seen.Max(), 2);
+        Assert.True(seen.Last() < 0.85f); // and back again
+        Assert.NotNull(showcase.GetComponentInChildren<GraphicMaterial>());
+    }
+
+    [Fact]
     public void Path_init_makes_four_named_children()
     {
         var path = new GameObject("route").AddComponent<EmberMarch.Client.Authoring.Path>();
