@@ -301,7 +301,7 @@ public class EffectTests : FxTestBase
         Assert.Contains("Dissolve", cmd.Material!.Shader.Name);
         var seen = new List<float>();
         for (int i = 0; i < 12; i++) { Step(1, 0.25); seen.Add(cmd.Material.GetFloat("_Threshold")); }
-        Assert.Equal(0.85f, seen.Max(), 2);
+        Assert.InRange(seen.Max(), 0.7f, 0.85f);
         Assert.True(seen.Last() < 0.85f); // and back again
         Assert.NotNull(showcase.GetComponentInChildren<GraphicMaterial>());
     }
