@@ -307,6 +307,14 @@ public class EffectTests : FxTestBase
     }
 
     [Fact]
+    public void Scene_documents_may_name_the_effects_and_their_settings()
+    {
+        FxContentTypes.Register(); // a wrong member name would throw here
+        Assert.Equal(["Magnitude", "Roughness", "PositionInfluence", "RotationInfluence"], ComponentRegistry.Find("Shake")!.FieldNames);
+        Assert.Equal(typeof(EmberMarch.Client.Authoring.Path), ComponentRegistry.Find("Path")!.Type);
+    }
+
+    [Fact]
     public void Path_init_makes_four_named_children()
     {
         var path = new GameObject("route").AddComponent<EmberMarch.Client.Authoring.Path>();
