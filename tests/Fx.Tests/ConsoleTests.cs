@@ -225,7 +225,7 @@ public class ConsoleTests : FxTestBase
             var config = new GameConfigHandler(Config.Replace("{0}", "False").Replace("{1}", "True"));
             DebugManager.ConfigSource = () => config;
             _console = DebugConsoleBuilder.Build();
-            // the scene sets the log tab's settings before it wakes
+            // without a stream named there is no reader
             var wnd = _console.debugWnd!.logWnd!;
             Assert.Null(wnd.Logcat);
             wnd.GameObject.SetActive(false);
@@ -251,8 +251,8 @@ public class ConsoleTests : FxTestBase
 
     private static DebugManager BuildWithLogcat(string path)
     {
-        DebugConsoleBuilder.LogTabSettings = w => { w.receiveLogcatLogsInAndroid = true; w.logcatArguments = path; };
+        DebugConsoleBuilder.ExternalLogStream = path;
         try { return DebugConsoleBuilder.Build(); }
-        finally { DebugConsoleBuilder.LogTabSettings = null; }
+        finally { DebugConsoleBuilder.ExternalLogStream = null; }
     }
 }

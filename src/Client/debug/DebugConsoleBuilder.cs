@@ -13,8 +13,8 @@ public static class DebugConsoleBuilder
     private static readonly Color Panel = new(0.08f, 0.08f, 0.1f, 0.97f);
     private static readonly Color ButtonColour = new(0.25f, 0.27f, 0.32f, 1f);
 
-    /// <summary>Scene settings for the log tab, applied before it wakes (the log stream, heights).</summary>
-    public static Action<DebugLogWnd>? LogTabSettings { get; set; }
+    /// <summary>A text file the log tab follows as the device log (the desktop has no logcat); null for none.</summary>
+    public static string? ExternalLogStream { get; set; }
 
     /// <summary>The console's root object; <see cref="DebugManager"/> decides at start whether it stays.</summary>
     public static DebugManager Build(Transform? parent = null)
@@ -129,7 +129,7 @@ public static class DebugConsoleBuilder
         template.GameObject.SetActive(false);
         log.logItemPrefab = template;
 
-        LogTabSettings?.Invoke(log);
+        if (ExternalLogStream is { Length: > 0 } stream) { log.receiveLogcatLogsInAndroid = true; log.logcatArguments = stream; }
         var snap = Button(tab, "↓", new Vector2(0.9f, 0), new Vector2(1, 0.12f), () => log.SetSnapToBottom(true));
         log.snapToBottomButton = snap.GameObject;
         snap.GameObject.SetActive(false);
