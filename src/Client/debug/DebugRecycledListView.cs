@@ -51,7 +51,7 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
 
     public void OnLogEntriesUpdated(bool updateAllVisibleItemContents)
     {
-        // keep the same distance from the bottom when not snapping, so new lines do not push the view
+        // the same distance from the top: lines arriving at the bottom leave a scrolled-up view where it is
         _scroll = MathX.Clamp(_scroll, 0, MaxScroll);
         Layout(updateAllVisibleItemContents);
     }
@@ -81,7 +81,11 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
         var canvas = GetComponentInParent<Canvas>();
         Move(eventData.Delta.Y / Math.Max(canvas?.ScaleFactor ?? 1f, 1e-4f));
     }
-    public void OnEndDrag(PointerEvent eventData) => _dragging = false;
+    public void OnEndDrag(PointerEvent eventData)
+    {
+        _dragging = false;
+        Move(0); // dropped at the bottom: follow new lines again
+    }
 
     protected override void Update()
     {
