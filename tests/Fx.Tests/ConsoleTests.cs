@@ -195,10 +195,14 @@ public class ConsoleTests : FxTestBase
     public void Lines_from_other_threads_and_during_a_rebuild_all_arrive_in_order()
     {
         Boot(show: true);
-        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() => { for (int i = 0; i < 250; i++) Log.Info($"t{t}-{i}"); })).ToList();
+        _console.ShowWindow();
+        LogWnd.ClearButtonPressed();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() => { for (int i = 0; i < 250; i++) { Log.Info($"t{t}-{i}"); if (i % 25 == 0) Thread.Sleep(1); } })).ToList();
         threads.ForEach(t => t.Start());
+        while (threads.Any(t => t.IsAlive)) Step(); // the list lays out while the threads append
         threads.ForEach(t => t.Join());
         Step();
+        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
         Assert.Equal(1000, LogWnd.InfoEntryCount);
         for (int t = 0; t < 4; t++)
         {
