@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? ResourcesDir { get; private set; }
     public string? CdnUrl { get; private set; }
     public bool AutoConfirm { get; private set; }
+    public string? LogStreamPath { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A scene to open instead of the boot scene (e.g. UIGallery).</summary>
     public string? Scene { get; private set; }
@@ -34,6 +35,7 @@ public sealed class CommandLine
           --resources DIR      built-in resources folder (default: <app>/Resources), e.g. a ContentTool build's OUT/Resources
           --cdn URL            CDN base address (http://, https:// or file://; default: the local CDN mirror)
           --auto-confirm       press OK on every prompt (headless runs and tests)
+          --log-stream PATH    the debug console also lists lines appended to the text file PATH (the desktop's device log)
           --size WxH           window size in pixels (default 1280x720)
           --scene NAME         open the built-in scene NAME instead of booting the game (UIGallery: every UI widget)
           --help               print this text
@@ -69,6 +71,7 @@ public sealed class CommandLine
                         throw new CommandLineException("--cdn needs an absolute http://, https:// or file:// address");
                     c.CdnUrl = url; break;
                 case "--auto-confirm": c.AutoConfirm = true; break;
+                case "--log-stream": c.LogStreamPath = Value(); break;
                 case "--size":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)

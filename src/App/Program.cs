@@ -28,6 +28,7 @@ if (options.DataDir is not null) DevicePaths.DataPath = options.DataDir;
 if (options.ResourcesDir is not null) EmberMarch.Client.ResourceConfig.SetBuiltInResourcesRoot(options.ResourcesDir);
 if (options.CdnUrl is not null) EmberMarch.Client.PathManager.CDNBaseAddress = options.CdnUrl;
 EmberMarch.Client.ConfirmPopup.AutoConfirm = options.AutoConfirm;
+EmberMarch.Client.DebugConsoleBuilder.ExternalLogStream = options.LogStreamPath;
 
 using var logFile = options.LogPath is null ? null : new LogFile(options.LogPath);
 

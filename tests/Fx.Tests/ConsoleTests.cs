@@ -99,6 +99,21 @@ public class ConsoleTests : FxTestBase
     }
 
     [Fact]
+    public void The_Lua_tab_never_creates_a_gameplay_environment_during_start_up()
+    {
+        GamePlayLuaCore.ClearSingleton();
+        Boot(show: true);
+        _console.ShowWindow();
+        var wnd = _console.debugWnd!;
+        wnd.WndTitleBtnPressed(wnd.luaInspectorWnd!);
+        Step(3);
+        Assert.False(GamePlayLuaCore.HaveInstance());
+        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        var e = Assert.Throws<InvalidOperationException>(() => wnd.luaInspectorWnd!.Btn_1Pressed());
+        Assert.Contains("not running yet", e.Message);
+    }
+
+    [Fact]
     public void Filters_hide_kinds_but_keep_counting_and_errors_exceptions_and_asserts_share_the_error_sprite()
     {
         Boot(show: true);
@@ -180,10 +195,14 @@ public class ConsoleTests : FxTestBase
     public void Lines_from_other_threads_and_during_a_rebuild_all_arrive_in_order()
     {
         Boot(show: true);
-        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() => { for (int i = 0; i < 250; i++) Log.Info($"t{t}-{i}"); })).ToList();
+        _console.ShowWindow();
+        LogWnd.ClearButtonPressed();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() => { for (int i = 0; i < 250; i++) { Log.Info($"t{t}-{i}"); if (i % 25 == 0) Thread.Sleep(1); } })).ToList();
         threads.ForEach(t => t.Start());
+        while (threads.Any(t => t.IsAlive)) Step(); // the list lays out while the threads append
         threads.ForEach(t => t.Join());
         Step();
+        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
         Assert.Equal(1000, LogWnd.InfoEntryCount);
         for (int t = 0; t < 4; t++)
         {
@@ -210,7 +229,7 @@ public class ConsoleTests : FxTestBase
             var config = new GameConfigHandler(Config.Replace("{0}", "False").Replace("{1}", "True"));
             DebugManager.ConfigSource = () => config;
             _console = DebugConsoleBuilder.Build();
-            // the scene sets the log tab's settings before it wakes
+            // without a stream named there is no reader
             var wnd = _console.debugWnd!.logWnd!;
             Assert.Null(wnd.Logcat);
             wnd.GameObject.SetActive(false);
@@ -236,8 +255,8 @@ public class ConsoleTests : FxTestBase
 
     private static DebugManager BuildWithLogcat(string path)
     {
-        DebugConsoleBuilder.LogTabSettings = w => { w.receiveLogcatLogsInAndroid = true; w.logcatArguments = path; };
+        DebugConsoleBuilder.ExternalLogStream = path;
         try { return DebugConsoleBuilder.Build(); }
-        finally { DebugConsoleBuilder.LogTabSettings = null; }
+        finally { DebugConsoleBuilder.ExternalLogStream = null; }
     }
 }

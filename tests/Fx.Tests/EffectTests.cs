@@ -293,6 +293,28 @@ public class EffectTests : FxTestBase
     }
 
     [Fact]
+    public void The_start_up_emblem_draws_with_a_dissolve_material_whose_threshold_pulses()
+    {
+        var showcase = FxShowcase.Build();
+        Step();
+        var cmd = EngineLoop.DrawList.Items.ToArray().Single(c => c.Material is not null);
+        Assert.Contains("Dissolve", cmd.Material!.Shader.Name);
+        var seen = new List<float>();
+        for (int i = 0; i < 12; i++) { Step(1, 0.25); seen.Add(cmd.Material.GetFloat("_Threshold")); }
+        Assert.InRange(seen.Max(), 0.7f, 0.85f);
+        Assert.True(seen.Last() < 0.85f); // and back again
+        Assert.NotNull(showcase.GetComponentInChildren<GraphicMaterial>());
+    }
+
+    [Fact]
+    public void Scene_documents_may_name_the_effects_and_their_settings()
+    {
+        FxContentTypes.Register(); // a wrong member name would throw here
+        Assert.Equal(["Magnitude", "Roughness", "PositionInfluence", "RotationInfluence"], ComponentRegistry.Find("Shake")!.FieldNames);
+        Assert.Equal(typeof(EmberMarch.Client.Authoring.Path), ComponentRegistry.Find("Path")!.Type);
+    }
+
+    [Fact]
     public void Path_init_makes_four_named_children()
     {
         var path = new GameObject("route").AddComponent<EmberMarch.Client.Authoring.Path>();

@@ -174,6 +174,31 @@ public class InspectorTests : FxTestBase
     }
 
     [Fact]
+    public void Lua_drives_the_exposed_effects_by_their_names()
+    {
+        _env.DoString("""
+            local E, C = CS.EmberMarch.Engine, CS.EmberMarch.Client
+            local cam = E.GameObject('cam')
+            shake = cam:AddComponent(typeof(C.Shake))
+            shake.PositionInfluence = E.Vector3(1, 1, 0)
+            shake:StartShake(1, 3, 0.2, 0.2)
+            local fx = E.GameObject('fx')
+            dissolve = fx:AddComponent(typeof(C.DissoleHelper))
+            dissolve.Threshold = 0.25
+            rotate = fx:AddComponent(typeof(C.MyUIRotate))
+            rotate.AngleSpeed = 30
+            spin = fx:AddComponent(typeof(C.RepeatRotateZ))
+            spin.speed = 0
+            """);
+        Step();
+        Assert.Equal(true, _env.DoString("return shake.IsShake")[0]);
+        Assert.Equal(0.25, Convert.ToDouble(_env.DoString("return dissolve.Threshold")[0]), 5);
+        var rotate = EngineObject.FindObjectOfType<MyUIRotate>()!;
+        Assert.Equal(MyUIRotate.Direction.Clockwise, rotate.direction);
+        Assert.Equal(359f, rotate.Transform.LocalEulerAngles.Z, 0); // 30°/s clockwise for one frame
+    }
+
+    [Fact]
     public void Memory_shows_whole_KiB_every_interval()
     {
         Memory.Figures = () => new MemoryFigures(1_048_575, 2048, 1024 * 1024 * 3, 1023);

@@ -10,6 +10,7 @@ public static class BuiltInScenes
     public static void Register()
     {
         ClientContentTypes.Register();
+        FxContentTypes.Register();
         Scenes.Register(Boot, _ =>
         {
             var go = new GameObject("GameManager");

@@ -10,11 +10,11 @@ public static class DebugConsoleBuilder
 {
     public const int CanvasOrder = 30000;
     public const float ItemHeight = 28f;
-    private static readonly Color Panel = new(0.08f, 0.08f, 0.1f, 0.92f);
+    private static readonly Color Panel = new(0.08f, 0.08f, 0.1f, 0.97f);
     private static readonly Color ButtonColour = new(0.25f, 0.27f, 0.32f, 1f);
 
-    /// <summary>Scene settings for the log tab, applied before it wakes (the log stream, heights).</summary>
-    public static Action<DebugLogWnd>? LogTabSettings { get; set; }
+    /// <summary>A text file the log tab follows as the device log (the desktop has no logcat); null for none.</summary>
+    public static string? ExternalLogStream { get; set; }
 
     /// <summary>The console's root object; <see cref="DebugManager"/> decides at start whether it stays.</summary>
     public static DebugManager Build(Transform? parent = null)
@@ -104,11 +104,11 @@ public static class DebugConsoleBuilder
         bar.Pivot = new Vector2(0.5f, 1); bar.SizeDelta = new Vector2(0, 32);
         Button(bar, "Clear", new Vector2(0, 0), new Vector2(0.15f, 1), log.ClearButtonPressed);
         log.filterInfoButton = Button(bar, "", new Vector2(0.55f, 0), new Vector2(0.7f, 1), log.FilterLogButtonPressed).GetComponent<Image>();
-        log.infoEntryCountText = LabelOf(log.filterInfoButton!, "0");
+        log.infoEntryCountText = LabelOf(log.filterInfoButton!, "0", Color.White);
         log.filterWarningButton = Button(bar, "", new Vector2(0.7f, 0), new Vector2(0.85f, 1), log.FilterWarningButtonPressed).GetComponent<Image>();
-        log.warningEntryCountText = LabelOf(log.filterWarningButton!, "0");
+        log.warningEntryCountText = LabelOf(log.filterWarningButton!, "0", Color.Yellow);
         log.filterErrorButton = Button(bar, "", new Vector2(0.85f, 0), Vector2.One, log.FilterErrorButtonPressed).GetComponent<Image>();
-        log.errorEntryCountText = LabelOf(log.filterErrorButton!, "0");
+        log.errorEntryCountText = LabelOf(log.filterErrorButton!, "0", new Color(1, 0.35f, 0.3f));
 
         var viewport = Rect("Viewport", tab, Vector2.Zero, Vector2.One);
         viewport.OffsetMax = new Vector2(0, -32);
@@ -121,11 +121,15 @@ public static class DebugConsoleBuilder
         log.logItemsScrollRect = list;
         log.logItemsContainer = container;
 
+        // no clipping in the UI: the toolbar is drawn after the list and covers a row scrolled past the top
+        bar.GameObject.AddComponent<Image>().Color = new Color(0.12f, 0.12f, 0.15f, 1f);
+        bar.SetAsLastSibling();
+
         var template = CreateLogItem(null, tab);
         template.GameObject.SetActive(false);
         log.logItemPrefab = template;
 
-        LogTabSettings?.Invoke(log);
+        if (ExternalLogStream is { Length: > 0 } stream) { log.receiveLogcatLogsInAndroid = true; log.logcatArguments = stream; }
         var snap = Button(tab, "↓", new Vector2(0.9f, 0), new Vector2(1, 0.12f), () => log.SetSnapToBottom(true));
         log.snapToBottomButton = snap.GameObject;
         snap.GameObject.SetActive(false);
@@ -222,10 +226,11 @@ public static class DebugConsoleBuilder
         return text;
     }
 
-    private static Text LabelOf(Image button, string content)
+    private static Text LabelOf(Image button, string content, Color colour)
     {
         var label = button.GetComponentInChildren<Text>(true)!;
         label.Content = content;
+        label.Color = colour;
         return label;
     }
 

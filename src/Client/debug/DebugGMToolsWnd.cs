@@ -14,7 +14,7 @@ public class DebugGMToolsWnd : DebugWndBase
     public override void Show()
     {
         base.Show();
-        var results = GamePlayLuaCore.HaveInstance() ? GamePlayLuaCore.Instance.SafeDoString(AccountChunk) : null;
+        var results = DebugLuaInspectorWnd.HasGameplayEnv ? GamePlayLuaCore.Instance.SafeDoString(AccountChunk) : null;
         if (userID is not null) userID.Content = "我的账号ID是:" + DebugLuaInspectorWnd.First(results);
     }
 
@@ -25,5 +25,5 @@ public class DebugGMToolsWnd : DebugWndBase
         else GameUtility.SetUserName(gmInput.text);
     }
 
-    public void OnReLoginButtonPressed() => GamePlayLuaCore.Instance.Env.DoString("ApplicationDriver.TouchNetError()", "chunk");
+    public void OnReLoginButtonPressed() => DebugLuaInspectorWnd.GameplayEnv().DoString("ApplicationDriver.TouchNetError()", "chunk");
 }

@@ -19,10 +19,17 @@ public class DebugLogItem : Behaviour, IPointerClickHandler
     {
         EntryIndex = entryIndex;
         ListIndex = listIndex;
-        if (logText is not null) logText.Content = selected && entry.stackTrace.Length > 0 ? entry.logString + "\n" + entry.stackTrace : entry.logString;
+        // a row is one line high: a selected row adds the first frame of its stack trace
+        if (logText is not null) logText.Content = selected && entry.stackTrace.Length > 0 ? FirstLine(entry.logString) + "  @ " + FirstLine(entry.stackTrace) : FirstLine(entry.logString);
         if (logTypeImage is not null) logTypeImage.Sprite = entry.logTypeSpriteRepresentation;
         if (background is not null) background.Color = selected ? new Color(0.3f, 0.4f, 0.6f, 0.9f) : listIndex % 2 == 0 ? new Color(0.15f, 0.15f, 0.15f, 0.85f) : new Color(0.2f, 0.2f, 0.2f, 0.85f);
     }
 
     public void OnPointerClick(PointerEvent eventData) => manager?.OnLogItemClicked(this);
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i].TrimEnd('\r');
+    }
 }

@@ -44,6 +44,9 @@ public class DebugLogWnd : DebugWndBase
     private readonly object _gate = new();
     private LogCallback? _receiver;
 
+    /// <summary>The one lock over the entry list, the index list, the queue and the totals.</summary>
+    internal object Gate => _gate;
+
     public DebugLogFilter LogFilter => logFilter;
     public bool SnapToBottom => snapToBottom;
     public bool IsLogWindowVisible => isLogWindowVisible;

@@ -13,7 +13,13 @@ public class DebugLuaInspectorWnd : DebugWndBase
     public DebugInputField? TableInputField, ProtocalInputField;
 
     /// <summary>Runs a chunk named "chunk" in the gameplay environment; errors go to the caller.</summary>
-    public object?[] LuaDoString(string str) => GamePlayLuaCore.Instance.Env.DoString(str, "chunk");
+    public object?[] LuaDoString(string str) => GameplayEnv().DoString(str, "chunk");
+
+    /// <summary>The running gameplay environment. The console never creates one: during start-up there is none yet.</summary>
+    internal static EmberMarch.Scripting.LuaEnv GameplayEnv() =>
+        HasGameplayEnv ? GamePlayLuaCore.Instance.Env : throw new InvalidOperationException("the gameplay Lua environment is not running yet");
+
+    internal static bool HasGameplayEnv => GamePlayLuaCore.HaveInstance() && GamePlayLuaCore.Instance.HasEnv;
 
     public void Btn_1Pressed() { Group(false); SetOutput(First(LuaDoString("return UIManager:DumpTrace()")) as string); }
     public void Btn_2Pressed() { Group(false); SetOutput(First(LuaDoString(FunctionRefsChunk)) as string); }
@@ -51,6 +57,7 @@ public class DebugLuaInspectorWnd : DebugWndBase
 
     protected override void Update()
     {
+        if (!HasGameplayEnv) return;
         Set(memeroy, "Lua VM useage: {0}KB", First(LuaDoString("return collectgarbage('count')")));
         Set(CoroutineWatching, "Lua coroutine useage:{0}", First(LuaDoString("return coroutine.watching()")));
         Set(UpdateManagerWatching, "Lua coroutine useage:{0}", First(LuaDoString("return UpdateManager:Watching()")));

@@ -17,7 +17,7 @@ public class DebugProfilerWnd : DebugWndBase
 
     private LuaLeakChecker Checker()
     {
-        var env = GamePlayLuaCore.Instance.Env;
+        var env = DebugLuaInspectorWnd.GameplayEnv();
         if (data is null || !ReferenceEquals(_dataEnv, env)) { data = new LuaLeakChecker(env); _dataEnv = env; }
         return data;
     }

@@ -51,7 +51,7 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
 
     public void OnLogEntriesUpdated(bool updateAllVisibleItemContents)
     {
-        // keep the same distance from the bottom when not snapping, so new lines do not push the view
+        // the same distance from the top: lines arriving at the bottom leave a scrolled-up view where it is
         _scroll = MathX.Clamp(_scroll, 0, MaxScroll);
         Layout(updateAllVisibleItemContents);
     }
@@ -81,7 +81,11 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
         var canvas = GetComponentInParent<Canvas>();
         Move(eventData.Delta.Y / Math.Max(canvas?.ScaleFactor ?? 1f, 1e-4f));
     }
-    public void OnEndDrag(PointerEvent eventData) => _dragging = false;
+    public void OnEndDrag(PointerEvent eventData)
+    {
+        _dragging = false;
+        Move(0); // dropped at the bottom: follow new lines again
+    }
 
     protected override void Update()
     {
@@ -108,7 +112,16 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
     private void Layout(bool refreshAll)
     {
         if (_manager is null || _entries is null || _indices is null || container is null) return;
-        int count = _indices.Count;
+        // other threads append to the lists under the log window's lock; it is re-entrant
+        lock (_manager.Gate) LayoutLocked(refreshAll);
+    }
+
+    private void LayoutLocked(bool refreshAll)
+    {
+        var manager = _manager!;
+        var entries = _entries!;
+        var indices = _indices!;
+        int count = indices.Count;
         float view = ViewportHeight;
         int first = count == 0 ? 0 : Math.Clamp((int)(_scroll / _itemHeight), 0, count - 1);
         int last = count == 0 ? -1 : Math.Min(count - 1, (int)((_scroll + view) / _itemHeight));
@@ -123,7 +136,7 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
             _rows[i] = null;
             if (r is null) continue;
             if (listIndex >= first && listIndex <= last) _scratch[listIndex - first] = r;
-            else _manager.PoolLogItem(r);
+            else manager.PoolLogItem(r);
         }
         (_rows, _scratch) = (_scratch, _rows);
 
@@ -131,14 +144,14 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
         {
             int listIndex = first + i;
             bool fresh = _rows[i] is null;
-            var row = _rows[i] ??= _manager.PopLogItem();
+            var row = _rows[i] ??= manager.PopLogItem();
             var rt = (RectTransform)row.Transform;
             rt.AnchorMin = new Vector2(0, 1); rt.AnchorMax = new Vector2(1, 1); rt.Pivot = new Vector2(0.5f, 1);
             rt.SizeDelta = new Vector2(0, _itemHeight);
             rt.AnchoredPosition = new Vector2(0, -(listIndex * _itemHeight - _scroll));
-            int entryIndex = _indices[listIndex];
+            int entryIndex = indices[listIndex];
             if (fresh || refreshAll || row.ListIndex != listIndex || row.EntryIndex != entryIndex)
-                row.SetContent(_entries[entryIndex], entryIndex, listIndex, entryIndex == _selected);
+                row.SetContent(entries[entryIndex], entryIndex, listIndex, entryIndex == _selected);
         }
         _firstRow = first;
         _rowCount = Math.Max(0, want);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime;
 using System.Text;
 using EmberMarch.Engine;
 
@@ -46,7 +45,8 @@ public readonly record struct MemoryFigures(long HeapSize, long UsedSize, long R
         var info = GC.GetGCMemoryInfo();
         long used = GC.GetTotalMemory(false);
         long heap = info.HeapSizeBytes > 0 ? info.HeapSizeBytes : used;
-        return new MemoryFigures(heap, used, Environment.WorkingSet, GC.GetTotalAllocatedBytes());
+        // reserved: everything the process holds; allocated: what the managed heap has committed now
+        return new MemoryFigures(heap, used, Environment.WorkingSet, info.TotalCommittedBytes > 0 ? info.TotalCommittedBytes : heap);
     }
 }
 

@@ -1,7 +1,8 @@
 #version 330
 
 // Dissolve: texels whose noise falls under _Threshold are cut away, with a hot rim along the cut.
-// With _MaxDistance > 0 the cut also spreads outward from _StartPoint (given in the quad's 0..1 space).
+// _StartPoint and _MaxDistance are world-space figures for mesh dissolves; the 2D draw list has no
+// world position per fragment, so quads dissolve by noise alone and leave them unused.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 out vec4 finalColor;
@@ -27,7 +28,6 @@ void main()
     vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec2 local = (fragTexCoord - _QuadUv.xy) / max(abs(_QuadUv.zw), vec2(1e-5));
     float n = 0.65 * noise(local * 8.0) + 0.35 * noise(local * 23.0);
-    if (_MaxDistance > 0.0) n = mix(n, 1.0 - clamp(distance(local, _StartPoint.xy) / _MaxDistance, 0.0, 1.0), 0.5);
     float cut = n - _Threshold;
     if (cut < 0.0) discard;
     float rim = 1.0 - smoothstep(0.0, 0.06, cut);
