@@ -92,7 +92,10 @@ function Journey.GoTown()
     Journey.hud = TownHud()
     Journey.RefreshTexts()
     if Journey.online then
-      Journey.net = SampleNetPanel.Start({ name = tostring(Journey.account and Journey.account.userId or "guest") })
+      Journey.net = SampleNetPanel.Start({
+        name = tostring(Journey.account and Journey.account.userId or "guest"),
+        host = Journey.netHost, port = Journey.netPort, -- nil: the sample server's defaults
+      })
     end
   end)
 end

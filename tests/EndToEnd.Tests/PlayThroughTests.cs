@@ -1,0 +1,121 @@
+using EmberMarch.Boot.Tests;
+using EmberMarch.Client;
+using EmberMarch.Engine;
+using EmberMarch.Tools.SampleServer;
+
+namespace EmberMarch.EndToEnd.Tests;
+
+/// <summary>
+/// The sample game played headless with the scripted pointer: sign in, walk to the NPC around the wall,
+/// look at the hero, buy an item that lands in the SQLite inventory, win the battle, come back to town.
+/// </summary>
+public class PlayThroughTests
+{
+    // the town's obstacles as (min x, min y, max x, max y)
+    private static readonly (float X0, float Y0, float X1, float Y1)[] Obstacles =
+        [(-5f, 0f, -3f, 2f), (1.75f, -2.25f, 4.25f, -0.75f), (-0.3f, -0.5f, 0.3f, 4.5f)];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_journey_plays_from_sign_in_to_a_won_battle_and_back(bool serverUp)
+    {
+        using var server = serverUp ? new SampleGameServer() : null;
+        server?.Start();
+        var fx = new BootFixture(cdnMode: "None");
+        try
+        {
+            Screen.Width = 1280; Screen.Height = 720;
+            fx.Boot(() => fx.Logged("Journey: at SignIn"));
+            var lua = GamePlayLuaCore.Instance;
+            // offline: a port nothing listens on
+            lua.SafeDoString($"require('Completed.Game.Journey').netPort = {server?.Port ?? FreePort()}");
+
+            Click(fx, Ui("LoginScreen/Panel/LocalLogin"));
+            fx.Run(() => fx.Logged("Journey: at Town"), 600);
+            Assert.True(fx.Logged("Journey: signed in as"), "no sign-in");
+
+            // walk to the elder: the straight line crosses the wall, the route must not
+            var player = GameObject.Find("Player")!.Transform;
+            var path = new List<Vector3>();
+            ClickWorld(fx, new Vector3(5, 2.5f, 0));
+            fx.Run(() => { path.Add(player.Position); return fx.Logged("Town: talked to NPC_Elder"); }, 900);
+            Assert.True(fx.Logged("Town: talked to NPC_Elder"), "the player never reached the elder");
+            Assert.True(path.Count > 10, "the player did not walk");
+            foreach (var p in path)
+                Assert.False(Obstacles.Any(o => p.X > o.X0 && p.X < o.X1 && p.Y > o.Y0 && p.Y < o.Y1), $"the player crossed an obstacle at {p}");
+
+            // the hero screen reads the inventory
+            Click(fx, Ui("TownHud/Panel/Btn_Hero"));
+            fx.Run(() => fx.Logged("HeroScreen:"), 60);
+            Click(fx, Ui("HeroScreen/Panel/Close"));
+
+            // buy and redeem: the item is in the player's database
+            long before = (long)(lua.SafeDoString("return require('Completed.GameData.PlayerSave').Count('gold_100')")![0] ?? 0L);
+            Click(fx, Ui("TownHud/Panel/Btn_Shop"));
+            fx.Run(() => GameObject.Find("ShopScreen/Panel/Buy_gold_100") is not null, 600);
+            Click(fx, Ui("ShopScreen/Panel/Buy_gold_100"));
+            fx.Run(() => fx.Logged("ShopScreen: 购买成功: gold_100"), 600);
+            Click(fx, Ui("ShopScreen/Panel/Redeem"));
+            fx.Run(() => fx.Logged("Journey: gold_100 is in the inventory"), 60);
+            long after = (long)lua.SafeDoString("return require('Completed.GameData.PlayerSave').Count('gold_100')")![0]!;
+            Assert.Equal(before + 1, after);
+            Click(fx, Ui("ShopScreen/Panel/Close"));
+
+            // the network corner says what it knows
+            string net = (string)lua.SafeDoString("return require('Completed.Game.Journey').net:Text()")![0]!;
+            if (serverUp) fx.Run(() => ((string)lua.SafeDoString("return require('Completed.Game.Journey').net:Text()")![0]!).Contains("connected"), 300);
+            else Assert.Contains("is not running", net);
+
+            // the battle: three strikes each, then back to town
+            Click(fx, Ui("TownHud/Panel/Btn_Battle"));
+            fx.Run(() => fx.Logged("Journey: at Battle"), 120);
+            foreach (var x in new[] { -4f, 0f, 4f })
+                for (int i = 0; i < 3; i++) ClickWorld(fx, new Vector3(x, 0.5f, 0));
+            fx.Run(() => fx.Logged("Battle: won"), 60);
+            Assert.True(fx.Logged("Battle: won"), string.Join("\n", fx.Lines().TakeLast(10)));
+            fx.Run(() => false, 30); // the fallen dissolve away
+            Assert.Null(GameObject.Find("Enemy_1"));
+            Click(fx, Ui("WinPanel/Panel/BackToTown"));
+            fx.Run(() => fx.Lines().Count(l => l == "Journey: at Town") == 2, 120);
+            Assert.Equal(2, fx.Lines().Count(l => l == "Journey: at Town"));
+
+            var errors = fx.Errors().Where(e => serverUp || !e.StartsWith("tcp socket do not connect success")).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally { fx.Dispose(); }
+    }
+
+    private static GameObject Ui(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("no " + path + " on screen");
+
+    private static void Click(BootFixture fx, GameObject target)
+    {
+        var rt = (RectTransform)target.Transform;
+        var r = rt.GetCanvasRect();
+        float scale = target.GetComponentInParent<Canvas>()!.ScaleFactor;
+        Press(fx, new Vector2((r.X + r.Width / 2) * scale, (r.Y + r.Height / 2) * scale));
+    }
+
+    private static void ClickWorld(BootFixture fx, Vector3 world)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(world);
+        Press(fx, new Vector2(s.X, s.Y));
+    }
+
+    private static void Press(BootFixture fx, Vector2 at)
+    {
+        Input.SetPointer(at, true);
+        fx.Run(() => false, 2);
+        Input.SetPointer(at, false);
+        fx.Run(() => false, 2);
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
