@@ -18,7 +18,7 @@ public sealed class CommandLine
     public string? LogStreamPath { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A scene to open instead of the boot scene (e.g. UIGallery).</summary>
-    public string? Scene { get; private set; }
+    public string? Scene { get; set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -37,7 +37,8 @@ public sealed class CommandLine
           --auto-confirm       press OK on every prompt (headless runs and tests)
           --log-stream PATH    the debug console also lists lines appended to the text file PATH (the desktop's device log)
           --size WxH           window size in pixels (default 1280x720)
-          --scene NAME         open the built-in scene NAME instead of booting the game (UIGallery: every UI widget)
+          --scene NAME         start the sample game at a screen: SignIn, Town, Hero, Shop or Battle (signed in as
+                               the local account); or open a built-in scene instead of booting (UIGallery: every UI widget)
           --help               print this text
         """;
 

@@ -32,5 +32,11 @@ EmberMarch.Client.DebugConsoleBuilder.ExternalLogStream = options.LogStreamPath;
 
 using var logFile = options.LogPath is null ? null : new LogFile(options.LogPath);
 
+// a screen of the sample journey: boot as usual, and the gameplay scripts open that screen first
+if (options.Scene is { } screen && EmberMarch.Client.GameManager.JourneyScreens.Contains(screen))
+{
+    EmberMarch.Client.GameManager.StartScreen = screen;
+    options.Scene = null;
+}
 if (options.Headless) return HeadlessHost.Run(options.Frames, options.Scene);
 return WindowedHost.Run(options);

@@ -60,6 +60,36 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(Width * Height - dominant >= 64, "almost every pixel is the background colour");
     }
 
+    [SkippableFact]
+    public void The_screenshot_tour_gives_one_distinct_picture_per_screen()
+    {
+        var wrapper = DisplayWrapper();
+        Skip.If(wrapper is null, "no display: DISPLAY and WAYLAND_DISPLAY are unset and xvfb-run is missing (Debian packages xvfb and xauth)");
+        byte[]? previous = null;
+        foreach (var screen in new[] { "SignIn", "Town", "Hero", "Shop", "Battle", "UIGallery" })
+        {
+            string shot = Path.Combine(_dir, screen + ".png");
+            var (exit, log) = Run([.. wrapper, DotnetHost(), AppProcess.AppDll, "--auto-confirm", "--scene", screen, "--frames", "240",
+                "--size", $"{Width}x{Height}", "--persistent", Path.Combine(_dir, "p-" + screen), "--screenshot", shot]);
+            if (exit != 0 && log.Contains("Failed to open display")) (exit, log) = Run([.. wrapper, DotnetHost(), AppProcess.AppDll, "--auto-confirm",
+                "--scene", screen, "--frames", "240", "--size", $"{Width}x{Height}", "--persistent", Path.Combine(_dir, "p2-" + screen), "--screenshot", shot]);
+            Skip.If(exit == 3 && log.Contains("could not open a window"), "the display could not give the app a GL window");
+            Assert.True(exit == 0, $"{screen}: the app exited with {exit}:\n{log}");
+            var pixels = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue).Data;
+            int differentFromCorner = 0;
+            for (int i = 0; i < pixels.Length; i += 3)
+                if (pixels[i] != pixels[0] || pixels[i + 1] != pixels[1] || pixels[i + 2] != pixels[2]) differentFromCorner++;
+            Assert.True(differentFromCorner > Width * Height / 50, screen + ": the picture is almost blank");
+            if (previous is not null)
+            {
+                int changed = 0;
+                for (int i = 0; i < pixels.Length; i++) if (pixels[i] != previous[i]) changed++;
+                Assert.True(changed > pixels.Length / 50, screen + ": the picture is the same as the previous screen's");
+            }
+            previous = pixels;
+        }
+    }
+
     /// <summary>The command prefix that gives the child a display (empty when there is one), or null when there is none to be had.</summary>
     private static string[]? DisplayWrapper()
     {

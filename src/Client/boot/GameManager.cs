@@ -11,6 +11,12 @@ public class GameManager : SingletonComponent<GameManager>
 {
     public const string StartupSceneName = "Startup";
 
+    /// <summary>The sample game's screens a host may start at (its --scene option).</summary>
+    public static readonly string[] JourneyScreens = ["SignIn", "Town", "Hero", "Shop", "Battle"];
+
+    /// <summary>The screen the gameplay scripts open first; null for the normal start at sign-in.</summary>
+    public static string? StartScreen { get; set; }
+
     /// <summary>The parsed local configuration, set once by the boot routine.</summary>
     public GameConfigHandler? LocalGameConfig { get; private set; }
 

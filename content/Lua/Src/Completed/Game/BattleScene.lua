@@ -45,7 +45,7 @@ function BattleScene.Build(options)
   hud.panel:GetComponent(typeof(E.Image)).Color = E.Color(0, 0, 0, 0)
   self.hud = hud
   self.status = SdkUi.Label(hud.panel, "Status", string.format(options.text("Tips_EnemiesLeft"), self.left), 24, 0, 300, 700, 40)
-  SdkUi.Button(hud.panel, "Retreat", options.text("Btn_Back"), -520, 320, 150, 52, function() options.onBack() end)
+  SdkUi.Button(hud.panel, "Retreat", options.text("Btn_Back"), -380, 320, 150, 52, function() options.onBack() end)
   Log.Info("Battle: ready, " .. self.left .. " enemies")
   return self
 end

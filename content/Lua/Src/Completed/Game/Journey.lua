@@ -51,7 +51,7 @@ local function TownHud()
     { key = "Btn_Hero", x = 200, open = function() Journey.OpenHero() end },
     { key = "Btn_Shop", x = 340, open = function() Journey.OpenShop() end },
     { key = "Btn_Battle", x = 480, open = function() Journey.GoBattle() end },
-    { key = "Btn_Settings", x = -500, open = function() Journey.OpenSettings() end },
+    { key = "Btn_Settings", x = 60, open = function() Journey.OpenSettings() end },
   }
   for _, e in ipairs(entries) do
     hud.buttons[e.key] = SdkUi.Button(panel, e.key, T(e.key), e.x, 320, 130, 52, e.open)
@@ -86,7 +86,8 @@ function Journey.GoSignIn()
   end)
 end
 
-function Journey.GoTown()
+-- then: opened over the town once it is built (a screen to start at)
+function Journey.GoTown(andThen)
   Go(Journey.Scenes.Town, function()
     Journey.town = TownScene.Build()
     Journey.hud = TownHud()
@@ -97,6 +98,7 @@ function Journey.GoTown()
         host = Journey.netHost, port = Journey.netPort, -- nil: the sample server's defaults
       })
     end
+    if andThen then andThen() end
   end)
 end
 
@@ -161,8 +163,12 @@ end
 
 function Journey.Start()
   Localization.Language = PlayerSave.GetSetting("language", Localization.Language)
-  local first = os.getenv("EMBERMARCH_SCENE")
+  -- a host may start at any screen (the app's --scene), signed in as the local account
+  local first = C.GameManager.StartScreen or os.getenv("EMBERMARCH_SCENE")
+  if first ~= nil and first ~= "SignIn" then Journey.account = { loginType = 1, userId = "local" } end
   if first == "Town" then Journey.GoTown()
+  elseif first == "Hero" then Journey.GoTown(Journey.OpenHero)
+  elseif first == "Shop" then Journey.GoTown(Journey.OpenShop)
   elseif first == "Battle" then Journey.GoBattle()
   else Journey.GoSignIn() end
 end
