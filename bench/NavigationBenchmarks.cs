@@ -141,7 +141,7 @@ public class NavigationBenchmarks
 public class RaycastBenchmarks
 {
     private readonly ManualClock _clock = new();
-    private readonly RaycastHit2D[] _hits = new RaycastHit2D[5];
+    private readonly RayHit2D[] _hits = new RayHit2D[5];
     private Vector2[] _origins = [];
     private int _next;
 
@@ -167,21 +167,21 @@ public class RaycastBenchmarks
     [Benchmark]
     public int ShortRay()
     {
-        Physics2D.UseBroadPhase = BroadPhase;
-        return Physics2D.RaycastNonAlloc(_origins[_next++ & 255], new Vector2(1, 0.3f), _hits, 20f);
+        Space2D.UseBroadPhase = BroadPhase;
+        return Space2D.RayCast(_origins[_next++ & 255], new Vector2(1, 0.3f), _hits, 20f);
     }
 
     [Benchmark]
     public int UnlimitedRay()
     {
-        Physics2D.UseBroadPhase = BroadPhase;
-        return Physics2D.RaycastNonAlloc(_origins[_next++ & 255], new Vector2(-0.4f, 1), _hits);
+        Space2D.UseBroadPhase = BroadPhase;
+        return Space2D.RayCast(_origins[_next++ & 255], new Vector2(-0.4f, 1), _hits);
     }
 
     [Benchmark]
     public int PointUnderPointer()
     {
-        Physics2D.UseBroadPhase = BroadPhase;
-        return Physics2D.RaycastNonAlloc(_origins[_next++ & 255], Vector2.Zero, _hits);
+        Space2D.UseBroadPhase = BroadPhase;
+        return Space2D.RayCast(_origins[_next++ & 255], Vector2.Zero, _hits);
     }
 }

@@ -28,7 +28,7 @@ public class EffectTests : FxTestBase
         SpriteUnder(root.Transform, "b", lower);
         var meshGo = new GameObject("mesh");
         meshGo.Transform.SetParent(root.Transform, false);
-        meshGo.AddComponent<MeshFilter>().SharedMesh = new Mesh { Vertices = [new(0, 0, 0), new(3, 4, 0), new(-1, 0, 0)] };
+        meshGo.AddComponent<MeshHolder>().SharedMesh = new Mesh { Vertices = [new(0, 0, 0), new(3, 4, 0), new(-1, 0, 0)] };
         var start = new GameObject("start");
         start.Transform.Position = new Vector3(0, 0, 0);
 

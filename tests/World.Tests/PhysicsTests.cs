@@ -24,7 +24,7 @@ public class PhysicsTests : WorldTestBase
         ring.SetPath(0, [new(-2, 2), new(-2, -2), new(2, -2), new(2, 2)]);
         ring.SetPath(1, [new(-1, 1), new(-1, -1), new(1, -1), new(1, 1)]);
         var edge = Body<EdgeCollider2D>("edge", 40, 0);
-        var hit = Physics2D.OverlapPoint(new Vector2(x, y));
+        var hit = Space2D.OverlapPoint(new Vector2(x, y));
         Assert.Equal(inside, hit is not null);
         if (inside) Assert.StartsWith(shape.Split('-')[0], hit!.Name);
         Assert.Equal(new Vector3(2, 2, 0), box.Bounds.Max);
@@ -35,19 +35,19 @@ public class PhysicsTests : WorldTestBase
     public void A_ray_reports_the_nearest_hits_first_within_its_distance_and_mask()
     {
         for (int i = 0; i < 8; i++) Body<BoxCollider2D>("b" + i, 2 + i * 2, 0);
-        Body<BoxCollider2D>("ignored", 1, 0, LayerMask.IgnoreRaycast);
-        var hits = new RaycastHit2D[5];
-        int n = Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Right, hits);
+        Body<BoxCollider2D>("ignored", 1, 0, Layers.IgnoreRayCast);
+        var hits = new RayHit2D[5];
+        int n = Space2D.RayCast(Vector2.Zero, Vector2.Right, hits);
         Assert.Equal(5, n);
         Assert.Equal(["b0", "b1", "b2", "b3", "b4"], hits.Select(h => h.Collider!.Name));
         Assert.Equal(1.5f, hits[0].Distance, 4);
         Assert.Equal(new Vector2(1.5f, 0), hits[0].Point);
         Assert.Equal(new Vector2(-1, 0), hits[0].Normal);
 
-        Assert.Equal(2, Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Right, hits, 4f));
-        Assert.Equal("ignored", Physics2D.Raycast(Vector2.Zero, Vector2.Right, 10, Physics2D.AllLayers).Collider!.Name);
-        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(float.NaN, 0), Vector2.Right, hits));
-        Assert.Equal(0, Physics2D.RaycastNonAlloc(Vector2.Zero, Vector2.Left, hits));
+        Assert.Equal(2, Space2D.RayCast(Vector2.Zero, Vector2.Right, hits, 4f));
+        Assert.Equal("ignored", Space2D.RayCastFirst(Vector2.Zero, Vector2.Right, 10, Space2D.AllLayers).Collider!.Name);
+        Assert.Equal(0, Space2D.RayCast(new Vector2(float.NaN, 0), Vector2.Right, hits));
+        Assert.Equal(0, Space2D.RayCast(Vector2.Zero, Vector2.Left, hits));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class PhysicsTests : WorldTestBase
             all.Add(c);
         }
         Body<BoxCollider2D>("huge", 0, 0).Transform.LocalScale = new Vector3(500, 0.2f, 1);
-        var a = new RaycastHit2D[5]; var b = new RaycastHit2D[5];
+        var a = new RayHit2D[5]; var b = new RayHit2D[5];
         for (int round = 0; round < 3; round++)
         {
             for (int q = 0; q < 150; q++)
@@ -75,14 +75,14 @@ public class PhysicsTests : WorldTestBase
                 var o = new Vector2(rng.Next(-60, 60) + 0.37f, rng.Next(-60, 60) + 0.11f);
                 var d = q % 10 == 0 ? Vector2.Zero : new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
                 float dist = q % 2 == 0 ? float.PositiveInfinity : 25;
-                Physics2D.UseBroadPhase = true;
-                int n = Physics2D.RaycastNonAlloc(o, d, a, dist);
-                Physics2D.UseBroadPhase = false;
-                int m = Physics2D.RaycastNonAlloc(o, d, b, dist);
+                Space2D.UseBroadPhase = true;
+                int n = Space2D.RayCast(o, d, a, dist);
+                Space2D.UseBroadPhase = false;
+                int m = Space2D.RayCast(o, d, b, dist);
                 Assert.Equal(m, n);
                 Assert.Equal(b.Take(m).Select(h => h.Distance), a.Take(n).Select(h => h.Distance));
             }
-            Physics2D.UseBroadPhase = true;
+            Space2D.UseBroadPhase = true;
             foreach (var c in all.Where((_, i) => i % 4 == round))
             {
                 c.Transform.Position += new Vector3(rng.Next(-10, 10), rng.Next(-10, 10), 0);
@@ -97,11 +97,11 @@ public class PhysicsTests : WorldTestBase
     {
         Body<BoxCollider2D>("a", 0, 0); Body<CircleCollider2D>("b", 0.2f, 0); Body<BoxCollider2D>("far", 5, 5);
         var disabled = Body<BoxCollider2D>("off", 0, 0); disabled.Enabled = false;
-        var hits = new RaycastHit2D[5];
-        Assert.Equal(2, Physics2D.RaycastNonAlloc(new Vector2(0.1f, 0), Vector2.Zero, hits));
+        var hits = new RayHit2D[5];
+        Assert.Equal(2, Space2D.RayCast(new Vector2(0.1f, 0), Vector2.Zero, hits));
         Assert.Equal(["a", "b"], hits.Take(2).Select(h => h.Collider!.Name).Order());
         Body<BoxCollider2D>("front", 0, 0).Transform.Position = new Vector3(0, 0, -1);
-        Physics2D.RaycastNonAlloc(new Vector2(0.1f, 0), Vector2.Zero, hits);
+        Space2D.RayCast(new Vector2(0.1f, 0), Vector2.Zero, hits);
         Assert.Equal("front", hits[0].Collider!.Name);
     }
 
@@ -109,22 +109,22 @@ public class PhysicsTests : WorldTestBase
     public void Moving_a_collider_moves_where_rays_find_it()
     {
         var box = Body<BoxCollider2D>("box", 0, 0);
-        Assert.NotNull(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.NotNull(Space2D.OverlapPoint(Vector2.Zero));
         box.Transform.Position = new Vector3(3, 0, 0);
         box.Transform.Rotation = Quaternion.Euler(0, 0, 45);
-        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
-        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(3, 0.65f))); // corner of the turned box
+        Assert.Null(Space2D.OverlapPoint(Vector2.Zero));
+        Assert.NotNull(Space2D.OverlapPoint(new Vector2(3, 0.65f))); // corner of the turned box
 
         // the grid hears of a parent's move through the child it carries
-        var hits = new RaycastHit2D[5];
+        var hits = new RayHit2D[5];
         var parent = new GameObject("cart");
         box.Transform.SetParent(parent.Transform, true);
-        Assert.Equal(1, Physics2D.RaycastNonAlloc(new Vector2(3, 0), Vector2.Zero, hits));
+        Assert.Equal(1, Space2D.RayCast(new Vector2(3, 0), Vector2.Zero, hits));
         parent.Transform.Position = new Vector3(-20, 7, 0);
-        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(3, 0), Vector2.Zero, hits));
-        Assert.Equal(1, Physics2D.RaycastNonAlloc(new Vector2(-17, 7), Vector2.Zero, hits));
+        Assert.Equal(0, Space2D.RayCast(new Vector2(3, 0), Vector2.Zero, hits));
+        Assert.Equal(1, Space2D.RayCast(new Vector2(-17, 7), Vector2.Zero, hits));
         box.Size = new Vector2(0.1f, 0.1f);
-        Assert.Equal(0, Physics2D.RaycastNonAlloc(new Vector2(-17, 7.3f), Vector2.Zero, hits));
+        Assert.Equal(0, Space2D.RayCast(new Vector2(-17, 7.3f), Vector2.Zero, hits));
     }
 
     private sealed class Contacts : Behaviour, ITriggerHandler2D, ITriggerHandler
@@ -144,7 +144,7 @@ public class PhysicsTests : WorldTestBase
         var zone = Body<BoxCollider2D>("zone", 0, 0); zone.IsTrigger = true; zone.Size = new Vector2(2, 2);
         var zoneLog = zone.GameObject.AddComponent<Contacts>();
         var walker = Body<CircleCollider2D>("walker", 5, 0);
-        walker.GameObject.AddComponent<Rigidbody2D>();
+        walker.GameObject.AddComponent<Body2D>();
         var walkerLog = walker.GameObject.AddComponent<Contacts>();
         Step(1, 0.02);
         Assert.Empty(zoneLog.Seen);
@@ -164,7 +164,7 @@ public class PhysicsTests : WorldTestBase
         var log = zone.GameObject.AddComponent<Contacts>();
         Body<BoxCollider2D>("wall", 0.2f, 0);
         var stat = Body<BoxCollider2D>("static", -0.2f, 0);
-        stat.GameObject.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        stat.GameObject.AddComponent<Body2D>().BodyType = BodyKind2D.Static;
         Step(1, 0.02);
         Assert.Empty(log.Seen);
     }
@@ -184,13 +184,13 @@ public class PhysicsTests : WorldTestBase
         box.Transform.Rotation = Quaternion.Euler(0, 45, 0);
         Solid<SphereCollider>("ball", new Vector3(0, 0, 2), 9);
         var ray = new Ray(Vector3.Zero, Vector3.Forward);
-        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.True(Space3D.RayCast(ray, out var hit));
         Assert.Equal("ball", hit.Collider!.Name);
         Assert.Equal(1.5f, hit.Distance, 4);
-        Assert.True(Physics.Raycast(ray, out hit, 100, ~(1 << 9)));
+        Assert.True(Space3D.RayCast(ray, out hit, 100, ~(1 << 9)));
         Assert.Equal("box", hit.Collider!.Name);
         Assert.Equal(5 - MathF.Sqrt(2), hit.Distance, 3);
-        Assert.False(Physics.Raycast(ray, out _, 1f));
+        Assert.False(Space3D.RayCast(ray, out _, 1f));
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class PhysicsTests : WorldTestBase
         var ball = Solid<SphereCollider>("ball", new Vector3(0.9f, 0, 0));
         Step(1, 0.02);
         Assert.Empty(log.Seen);
-        ball.GameObject.AddComponent<Rigidbody>();
+        ball.GameObject.AddComponent<Body3D>();
         Step(1, 0.02);
         Assert.Equal(["enter3 ball"], log.Seen);
     }
@@ -209,10 +209,10 @@ public class PhysicsTests : WorldTestBase
     [Fact]
     public void Layers_are_found_by_name()
     {
-        Assert.Equal([8, 9, 10, 11], new[] { "Map", "Character", "Obj", "NPC" }.Select(LayerMask.NameToLayer));
-        Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
-        Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
-        Assert.Equal((1 << 8) | (1 << 11), LayerMask.GetMask("Map", "NPC", "Nope"));
-        Assert.Equal("UI", LayerMask.LayerToName(5));
+        Assert.Equal([8, 9, 10, 11], new[] { "Map", "Character", "Obj", "NPC" }.Select(Layers.IndexOf));
+        Assert.Equal(2, Layers.IndexOf("Ignore Raycast"));
+        Assert.Equal(-1, Layers.IndexOf("Nope"));
+        Assert.Equal((1 << 8) | (1 << 11), Layers.MaskOf("Map", "NPC", "Nope"));
+        Assert.Equal("UI", Layers.NameOf(5));
     }
 }

@@ -88,11 +88,11 @@ public class RelayTests : WorldTestBase
         relay.onTriggerEnter2D.AddListener(c => seen.Add("collider " + c.Name));
         relay.onTriggerEnter2DLuaTable.AddListener(t => seen.Add("table " + t!.Get<string>("_className")));
         var plain = Body<CircleCollider2D>("plain", 0.3f, 0);
-        plain.GameObject.AddComponent<Rigidbody2D>();
+        plain.GameObject.AddComponent<Body2D>();
         Step(1, 0.02);
         Assert.Equal(["collider plain"], seen);
         var bound = Body<CircleCollider2D>("bound", -0.3f, 0);
-        bound.GameObject.AddComponent<Rigidbody2D>();
+        bound.GameObject.AddComponent<Body2D>();
         Bind(bound.GameObject, "Hero");
         Step(1, 0.02);
         Assert.Equal(["collider plain", "table Hero", "collider bound"], seen);

@@ -22,7 +22,7 @@ public class CaptureScreenshot : Behaviour
     private IEnumerator Capture(Image target)
     {
         yield return Wait.EndOfFrame;
-        var shot = ScreenCapture.CaptureScreenshotAsTexture();
+        var shot = ScreenGrab.CaptureToTexture();
         target.Sprite = Sprite.Create(shot, new Rect(0, 0, shot.Width, shot.Height), new Vector2(0.5f, 0.5f));
         target.Color = Color.White;
     }

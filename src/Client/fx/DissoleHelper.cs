@@ -27,7 +27,7 @@ public class DissoleHelper : Behaviour
             if (m is not null && m.Shader.Name.Contains(ShaderTag, StringComparison.Ordinal)) _materials.Add(m);
         }
         var start = StartPoint();
-        foreach (var mf in GetComponentsInChildren<MeshFilter>())
+        foreach (var mf in GetComponentsInChildren<MeshHolder>())
         {
             if (mf.SharedMesh is not { } mesh) continue;
             foreach (var v in mesh.Vertices)

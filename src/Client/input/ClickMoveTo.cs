@@ -69,17 +69,17 @@ public class ClickMoveTo : Behaviour
     private void OnPointerDown(InputParam param)
     {
         int layer = param.layer.Value;
-        if (layer == LayerMask.NameToLayer("Map"))
+        if (layer == Layers.IndexOf("Map"))
         {
             mapPressed = true;
             Agent?.SetDestination(PointerWorld(), static _ => { });
         }
-        else if (layer == LayerMask.NameToLayer("Character"))
+        else if (layer == Layers.IndexOf("Character"))
         {
             ClickCharacterCall?.Invoke(param);
         }
-        else if (layer == LayerMask.NameToLayer("Obj")) WalkTo(param, npc: false);
-        else if (layer == LayerMask.NameToLayer("NPC")) WalkTo(param, npc: true);
+        else if (layer == Layers.IndexOf("Obj")) WalkTo(param, npc: false);
+        else if (layer == Layers.IndexOf("NPC")) WalkTo(param, npc: true);
     }
 
     private void WalkTo(InputParam param, bool npc)

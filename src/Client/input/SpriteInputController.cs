@@ -30,7 +30,7 @@ public class SpriteInputController : SingletonComponent<SpriteInputController>
     public bool bDrag;
     public Vector3 lastPressPos;
     public GameObject? lastPressObj;
-    public RaycastHit2D[] hits = new RaycastHit2D[5];
+    public RayHit2D[] hits = new RayHit2D[5];
 
     protected override void Awake()
     {
@@ -39,7 +39,7 @@ public class SpriteInputController : SingletonComponent<SpriteInputController>
         LongPressTime = 0.5f;
         elapseTime = 0;
         lastPressPos = Vector3.Zero;
-        hits = new RaycastHit2D[5];
+        hits = new RayHit2D[5];
     }
 
     private static Vector3 PointerWorldPosition(Camera cam)
@@ -133,8 +133,8 @@ public class SpriteInputController : SingletonComponent<SpriteInputController>
         if (cam is null) return 0;
         var ray = cam.ScreenPointToRay(Input.MousePosition);
         RestHits();
-        return Physics2D.RaycastNonAlloc(new Vector2(ray.Origin.X, ray.Origin.Y), new Vector2(ray.Direction.X, ray.Direction.Y), hits,
-            float.PositiveInfinity, Physics2D.DefaultRaycastLayers);
+        return Space2D.RayCast(new Vector2(ray.Origin.X, ray.Origin.Y), new Vector2(ray.Direction.X, ray.Direction.Y), hits,
+            float.PositiveInfinity, Space2D.DefaultRayCastLayers);
     }
 
     private void RestHits()

@@ -7,7 +7,7 @@ namespace EmberMarch.Client;
 public struct InputParam
 {
     /// <summary>The hit object's layer number (0..31) as the raw value, not a bit.</summary>
-    public LayerMask layer;
+    public Layers layer;
     public string? tag;
     public Transform? transform;
     /// <summary>The pointer's world position when the record was made.</summary>

@@ -45,12 +45,12 @@ public static partial class GameUtility
 
     public static void FreezeSceneObj(GameObject obj)
     {
-        foreach (var t in obj.GetComponentsInChildren<Transform>()) t.GameObject.HideFlags |= HideFlags.HideInHierarchy;
+        foreach (var t in obj.GetComponentsInChildren<Transform>()) t.GameObject.Flags |= ObjectFlags.Hidden;
     }
 
     public static void UnFreezeSceneObj(GameObject obj)
     {
-        foreach (var t in obj.GetComponentsInChildren<Transform>()) t.GameObject.HideFlags = HideFlags.None;
+        foreach (var t in obj.GetComponentsInChildren<Transform>()) t.GameObject.Flags = ObjectFlags.None;
     }
 
     public static void ChangeObjectLayer(GameObject obj, int layer)

@@ -12,19 +12,19 @@ public static partial class GameUtility
         var cam = Camera.Main;
         if (cam is null) return null;
         var ray = cam.ScreenPointToRay(Input.MousePosition);
-        return Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << (layerMask & 31)) ? hit.Transform?.GameObject : null;
+        return Space3D.RayCast(ray, out var hit, float.PositiveInfinity, 1 << (layerMask & 31)) ? hit.Transform?.GameObject : null;
     }
 
-    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance, int layerMask) =>
-        Physics.Raycast(ray, out hitInfo, maxDistance, layerMask);
+    public static bool Raycast(Ray ray, out RayHit hitInfo, float maxDistance, int layerMask) =>
+        Space3D.RayCast(ray, out hitInfo, maxDistance, layerMask);
 
     /// <summary>The hit point of the ray within 20 units on the named layer only; false and zero when nothing (or no such layer) is hit.</summary>
     public static bool RaycastPosition(Ray ray, string layerName, out Vector3 position)
     {
         position = Vector3.Zero;
-        int layer = LayerMask.NameToLayer(layerName);
+        int layer = Layers.IndexOf(layerName);
         if (layer < 0) return false;
-        if (!Physics.Raycast(ray, out var hit, RaycastPositionDistance, 1 << layer)) return false;
+        if (!Space3D.RayCast(ray, out var hit, RaycastPositionDistance, 1 << layer)) return false;
         position = hit.Point;
         return true;
     }

@@ -97,7 +97,7 @@ public static partial class EngineLoop
         Camera.EnabledCameras.Clear();
         SpriteRenderer.EnabledRenderers.Clear();
         Canvas.EnabledCanvases.Clear();
-        Physics2D.Reset(); Physics.Reset(); TriggerContacts.Reset(); LayerMask.ResetNames();
+        Space2D.Reset(); Space3D.Reset(); TriggerContacts.Reset(); Layers.ResetNames();
         SortingLayer.Reset();
         Gyroscope.Reset();
     }

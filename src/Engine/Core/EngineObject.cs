@@ -21,7 +21,7 @@ public abstract class EngineObject
 
     public int GetInstanceId() => _instanceId;
 
-    public HideFlags HideFlags { get; set; }
+    public ObjectFlags Flags { get; set; }
 
     /// <summary>True while the object exists (not destroyed).</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;

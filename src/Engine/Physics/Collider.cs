@@ -7,7 +7,7 @@ public abstract class Collider : Behaviour
 
     public bool IsTrigger { get; set; }
 
-    public Rigidbody? AttachedRigidbody => GameObjectOrNull?.GetComponentInParent<Rigidbody>();
+    public Body3D? AttachedBody => GameObjectOrNull?.GetComponentInParent<Body3D>();
 
     /// <summary>World-space bounding box.</summary>
     public abstract Bounds Bounds { get; }
@@ -20,11 +20,11 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the volume nearest to <paramref name="p"/> (p itself when inside).</summary>
     public abstract Vector3 ClosestPoint(Vector3 p);
 
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance)
     {
         hit = default;
         if (!RaycastShape(ray, maxDistance, out float t, out var n)) return false;
-        hit = new RaycastHit { Collider = this, Distance = t, Point = ray.GetPoint(t), Normal = n };
+        hit = new RayHit { Collider = this, Distance = t, Point = ray.GetPoint(t), Normal = n };
         return true;
     }
 
@@ -150,7 +150,7 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>Marks the 3D colliders on an object and below as one body; only kinematic bodies are simulated.</summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Body3D : Behaviour
 {
     public bool IsKinematic { get; set; } = true;
 }
@@ -164,13 +164,13 @@ public interface ITriggerHandler
 }
 
 /// <summary>Queries against the enabled 3D colliders.</summary>
-public static class Physics
+public static class Space3D
 {
-    public const int DefaultRaycastLayers = ~(1 << LayerMask.IgnoreRaycast);
+    public const int DefaultRayCastLayers = ~(1 << Layers.IgnoreRayCast);
     public const int AllLayers = -1;
 
     /// <summary>The nearest collider the ray hits within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool RayCast(Ray ray, out RayHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRayCastLayers)
     {
         hitInfo = default;
         if (float.IsNaN(maxDistance) || maxDistance < 0 || ray.Direction.LengthSquared == 0 || !float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z)) return false;
@@ -184,8 +184,8 @@ public static class Physics
         return any;
     }
 
-    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(ray, out _, maxDistance, layerMask);
+    public static bool RayCast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRayCastLayers) =>
+        RayCast(ray, out _, maxDistance, layerMask);
 
     /// <summary>Whether two 3D volumes touch or overlap.</summary>
     public static bool Overlap(Collider a, Collider b)

@@ -21,7 +21,7 @@ public abstract class Collider2D : Behaviour
     public Vector2 Offset { get => _offset; set { _offset = value; MarkShapeDirty(); } }
 
     /// <summary>The body this collider moves with: the first on the object or its parents.</summary>
-    public Rigidbody2D? AttachedRigidbody => GameObjectOrNull?.GetComponentInParent<Rigidbody2D>();
+    public Body2D? AttachedBody => GameObjectOrNull?.GetComponentInParent<Body2D>();
 
     /// <summary>World-space bounding box (z 0, size z 0).</summary>
     public Bounds Bounds
@@ -95,15 +95,15 @@ public abstract class Collider2D : Behaviour
     }
 }
 
-public enum RigidbodyType2D { Dynamic = 0, Kinematic = 1, Static = 2 }
+public enum BodyKind2D { Dynamic = 0, Kinematic = 1, Static = 2 }
 
 /// <summary>
 /// Marks the colliders on an object and below as one moving body. Only kinematic and static bodies are
 /// simulated here (they move where code puts them); a trigger contact needs a body that is not static.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Body2D : Behaviour
 {
-    public RigidbodyType2D BodyType { get; set; } = RigidbodyType2D.Kinematic;
+    public BodyKind2D BodyType { get; set; } = BodyKind2D.Kinematic;
     public Vector2 Position { get => Transform.Position; set => Transform.Position = new Vector3(value.X, value.Y, Transform.Position.Z); }
     public void MovePosition(Vector2 position) => Position = position;
 }
@@ -117,7 +117,7 @@ public interface ITriggerHandler2D
 }
 
 /// <summary>What a 2D ray cast hit.</summary>
-public struct RaycastHit2D
+public struct RayHit2D
 {
     public Collider2D? Collider;
     public Vector2 Point;
@@ -127,6 +127,6 @@ public struct RaycastHit2D
     public float Fraction;
 
     public readonly Transform? Transform => Collider?.Transform;
-    public readonly Rigidbody2D? Rigidbody => Collider?.AttachedRigidbody;
-    public static implicit operator bool(RaycastHit2D h) => h.Collider is not null;
+    public readonly Body2D? Body => Collider?.AttachedBody;
+    public static implicit operator bool(RayHit2D h) => h.Collider is not null;
 }

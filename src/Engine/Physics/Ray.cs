@@ -14,12 +14,12 @@ public struct Ray
 }
 
 /// <summary>What a 3D ray cast hit.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     public Collider? Collider;
     public Vector3 Point;
     public Vector3 Normal;
     public float Distance;
     public readonly Transform? Transform => Collider?.Transform;
-    public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
+    public readonly Body3D? Body => Collider?.AttachedBody;
 }

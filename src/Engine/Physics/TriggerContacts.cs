@@ -10,26 +10,26 @@ internal static class TriggerContacts
     private static readonly Contacts<Collider2D> Flat = new(
         static (a, b) => a.IsTouching(b),
         static c => c.IsTrigger,
-        static c => c.AttachedRigidbody is { } rb && rb.BodyType != RigidbodyType2D.Static,
+        static c => c.AttachedBody is { } rb && rb.BodyType != BodyKind2D.Static,
         static c => c.Bounds,
         static (h, other, stage) =>
         {
             if (h is not ITriggerHandler2D t) return;
             if (stage == 0) t.OnTriggerEnter2D(other); else if (stage == 1) t.OnTriggerStay2D(other); else t.OnTriggerExit2D(other);
         },
-        static c => c.AttachedRigidbody?.GameObject);
+        static c => c.AttachedBody?.GameObject);
 
     private static readonly Contacts<Collider> Solid = new(
-        Physics.Overlap,
+        Space3D.Overlap,
         static c => c.IsTrigger,
-        static c => c.AttachedRigidbody is not null,
+        static c => c.AttachedBody is not null,
         static c => c.Bounds,
         static (h, other, stage) =>
         {
             if (h is not ITriggerHandler t) return;
             if (stage == 0) t.OnTriggerEnter(other); else if (stage == 1) t.OnTriggerStay(other); else t.OnTriggerExit(other);
         },
-        static c => c.AttachedRigidbody?.GameObject);
+        static c => c.AttachedBody?.GameObject);
 
     public static void Step()
     {

@@ -4,7 +4,7 @@ using System.Text;
 
 namespace EmberMarch.Engine;
 
-public enum NetworkReachability { NotReachable = 0, ReachableViaCarrierDataNetwork = 1, ReachableViaLocalAreaNetwork = 2 }
+public enum NetworkAccess { None = 0, MobileData = 1, LocalArea = 2 }
 
 /// <summary>Facts about the device the game runs on.</summary>
 public static class DeviceInfo
@@ -12,11 +12,11 @@ public static class DeviceInfo
     private static string? _id;
 
     /// <summary>A desktop has no carrier network: a working interface counts as the local area network.</summary>
-    public static NetworkReachability InternetReachability =>
-        ReachabilityOverride ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+    public static NetworkAccess InternetReachability =>
+        ReachabilityOverride ?? (NetworkInterface.GetIsNetworkAvailable() ? NetworkAccess.LocalArea : NetworkAccess.None);
 
     /// <summary>Set by hosts and tests to simulate a network state.</summary>
-    public static NetworkReachability? ReachabilityOverride { get; set; }
+    public static NetworkAccess? ReachabilityOverride { get; set; }
 
     /// <summary>Stable for this machine and user; a digest, so it does not reveal the names behind it.</summary>
     public static string DeviceUniqueIdentifier => _id ??= Convert.ToHexStringLower(

@@ -11,7 +11,7 @@ public sealed class Mesh : EngineObject
 }
 
 /// <summary>Holds the mesh of its object.</summary>
-public sealed class MeshFilter : Component
+public sealed class MeshHolder : Component
 {
     public Mesh? SharedMesh { get; set; }
 }

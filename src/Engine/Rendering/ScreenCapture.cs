@@ -12,9 +12,9 @@ public interface IScreenCapturer
 /// draw list is painted in software (quads only, flat colour times the texture's pixel, no text), so
 /// a capture still shows what the frame held. Call it after the draw list is built (at the end of the frame).
 /// </summary>
-public static class ScreenCapture
+public static class ScreenGrab
 {
-    public static Texture2D CaptureScreenshotAsTexture()
+    public static Texture2D CaptureToTexture()
     {
         if (EngineLoop.Renderer is IScreenCapturer capturer && capturer.CaptureScreen() is { } shot) return shot;
         return Paint(EngineLoop.DrawList, Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));

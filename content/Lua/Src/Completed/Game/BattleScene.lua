@@ -10,7 +10,7 @@ BattleScene.__index = BattleScene
 
 local function Block(name, x, y, size, r, g, b)
   local go = E.GameObject(name)
-  go.Layer = E.LayerMask.NameToLayer("NPC")
+  go.Layer = E.Layers.IndexOf("NPC")
   go.Transform.Position = E.Vector3(x, y, 0)
   go.Transform.LocalScale = E.Vector3(size, size, 1)
   go:AddComponent(typeof(E.BoxCollider2D))

@@ -8,7 +8,7 @@ local Log = E.Log
 
 local TownScene = { SceneName = "Town" }
 
-local function Layer(name) return E.LayerMask.NameToLayer(name) end
+local function Layer(name) return E.Layers.IndexOf(name) end
 
 local function Paint(go, r, g, b, order)
   local sr = go:AddComponent(typeof(E.SpriteRenderer))
@@ -87,7 +87,7 @@ function TownScene.Build()
   player.Transform.Position = E.Vector3(-6, -3, 0)
   player.Transform.LocalScale = E.Vector3(0.6, 0.6, 1)
   player:AddComponent(typeof(E.CircleCollider2D))
-  player:AddComponent(typeof(E.Rigidbody2D))
+  player:AddComponent(typeof(E.Body2D))
   Paint(player, 0.2, 0.4, 0.95, 3)
   player:AddComponent(typeof(E.Animator))
   town.agent = player:AddComponent(typeof(Nav.NavigationAgent))

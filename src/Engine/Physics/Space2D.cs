@@ -1,10 +1,10 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Queries against the enabled 2D colliders: ray casts, point and shape overlaps.</summary>
-public static class Physics2D
+public static class Space2D
 {
     /// <summary>Every layer except "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~(1 << LayerMask.IgnoreRaycast);
+    public const int DefaultRayCastLayers = ~(1 << Layers.IgnoreRayCast);
     public const int AllLayers = -1;
 
     /// <summary>Whether ray casts and point queries report trigger colliders.</summary>
@@ -31,8 +31,8 @@ public static class Physics2D
     /// Casts a ray and writes the nearest hits, nearest first, into <paramref name="results"/>; returns
     /// how many were written. A zero direction reports the colliders that contain the origin. Nothing is allocated.
     /// </summary>
-    public static int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit2D[] results,
-        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static int RayCast(Vector2 origin, Vector2 direction, RayHit2D[] results,
+        float distance = float.PositiveInfinity, int layerMask = DefaultRayCastLayers)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !Collider2D.IsFinite(origin) || !Collider2D.IsFinite(direction) || float.IsNaN(distance) || distance < 0) return 0;
@@ -55,7 +55,7 @@ public static class Physics2D
     private struct Cast
     {
         public Vector2 Origin, Direction;
-        public RaycastHit2D[] Results;
+        public RayHit2D[] Results;
         public float Distance;
         public int Mask, Count;
         public bool Point;
@@ -69,11 +69,11 @@ public static class Physics2D
         var s = c.WorldShape;
         if (cast.Point)
         {
-            if (s.ContainsPoint(cast.Origin)) Insert(cast.Results, ref cast.Count, new RaycastHit2D { Collider = c, Point = cast.Origin });
+            if (s.ContainsPoint(cast.Origin)) Insert(cast.Results, ref cast.Count, new RayHit2D { Collider = c, Point = cast.Origin });
             return true;
         }
         if (!s.Raycast(cast.Origin, cast.Direction, cast.Distance, out float t, out var n)) return true;
-        Insert(cast.Results, ref cast.Count, new RaycastHit2D
+        Insert(cast.Results, ref cast.Count, new RayHit2D
         {
             Collider = c, Point = cast.Origin + cast.Direction * t, Normal = n, Distance = t,
             Fraction = float.IsPositiveInfinity(cast.Distance) || cast.Distance == 0 ? 0 : t / cast.Distance,
@@ -83,7 +83,7 @@ public static class Physics2D
 
     // Keeps the buffer sorted by distance and holding the nearest hits only. Equal distances (always so
     // for a point) put the collider nearer a camera looking along +z first: what is drawn on top is hit first.
-    private static void Insert(RaycastHit2D[] results, ref int count, RaycastHit2D hit)
+    private static void Insert(RayHit2D[] results, ref int count, RayHit2D hit)
     {
         int at = count;
         float z = hit.Collider!.Transform.Position.Z;
@@ -97,17 +97,17 @@ public static class Physics2D
     }
 
     /// <summary>The nearest hit, or an empty hit.</summary>
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static RayHit2D RayCastFirst(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRayCastLayers)
     {
-        var one = OneHit ??= new RaycastHit2D[1];
+        var one = OneHit ??= new RayHit2D[1];
         one[0] = default;
-        return RaycastNonAlloc(origin, direction, one, distance, layerMask) > 0 ? one[0] : default;
+        return RayCast(origin, direction, one, distance, layerMask) > 0 ? one[0] : default;
     }
 
-    [ThreadStatic] private static RaycastHit2D[]? OneHit;
+    [ThreadStatic] private static RayHit2D[]? OneHit;
 
     /// <summary>The first enabled collider that contains the point, or null.</summary>
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRayCastLayers)
     {
         if (!Collider2D.IsFinite(point)) return null;
         foreach (var c in Collider2D.Active)
@@ -116,7 +116,7 @@ public static class Physics2D
     }
 
     /// <summary>Writes the colliders containing the point into <paramref name="results"/>; returns how many.</summary>
-    public static int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = DefaultRaycastLayers)
+    public static int OverlapPointInto(Vector2 point, Collider2D[] results, int layerMask = DefaultRayCastLayers)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!Collider2D.IsFinite(point)) return 0;

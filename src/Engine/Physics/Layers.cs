@@ -4,27 +4,27 @@ namespace EmberMarch.Engine;
 /// A set of layers as a bit mask, and the project's table of layer names. Objects carry a layer number
 /// 0..31; masks select layers for ray casts and cameras.
 /// </summary>
-public struct LayerMask : IEquatable<LayerMask>
+public struct Layers : IEquatable<Layers>
 {
     public const int Default = 0;
     public const int TransparentFX = 1;
-    public const int IgnoreRaycast = 2;
+    public const int IgnoreRayCast = 2;
     public const int Water = 4;
     public const int UI = 5;
 
     private static readonly string[] Names = new string[32];
 
-    static LayerMask() => ResetNames();
+    static Layers() => ResetNames();
 
     public int Value;
 
-    public LayerMask(int value) { Value = value; }
+    public Layers(int value) { Value = value; }
 
-    public static implicit operator int(LayerMask m) => m.Value;
-    public static implicit operator LayerMask(int v) => new(v);
+    public static implicit operator int(Layers m) => m.Value;
+    public static implicit operator Layers(int v) => new(v);
 
     /// <summary>The layer number of a name, or -1 when no layer has it.</summary>
-    public static int NameToLayer(string layerName)
+    public static int IndexOf(string layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
         for (int i = 0; i < Names.Length; i++)
@@ -33,23 +33,23 @@ public struct LayerMask : IEquatable<LayerMask>
     }
 
     /// <summary>The name of a layer number, or the empty string for an unnamed or out-of-range layer.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? string.Empty : string.Empty;
+    public static string NameOf(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? string.Empty : string.Empty;
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] layerNames)
+    public static int MaskOf(params string[] layerNames)
     {
         ArgumentNullException.ThrowIfNull(layerNames);
         int mask = 0;
         foreach (var n in layerNames)
         {
-            int i = NameToLayer(n);
+            int i = IndexOf(n);
             if (i >= 0) mask |= 1 << i;
         }
         return mask;
     }
 
     /// <summary>Names (or renames) a user layer; the built-in layers 0..7 keep their names.</summary>
-    public static void DefineLayer(int layer, string name)
+    public static void Define(int layer, string name)
     {
         if (layer is < 8 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "user layers are 8..31");
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -62,7 +62,7 @@ public struct LayerMask : IEquatable<LayerMask>
         Array.Clear(Names);
         Names[Default] = "Default";
         Names[TransparentFX] = "TransparentFX";
-        Names[IgnoreRaycast] = "Ignore Raycast";
+        Names[IgnoreRayCast] = "Ignore Raycast";
         Names[Water] = "Water";
         Names[UI] = "UI";
         Names[8] = "Map";
@@ -71,10 +71,10 @@ public struct LayerMask : IEquatable<LayerMask>
         Names[11] = "NPC";
     }
 
-    public readonly bool Equals(LayerMask other) => Value == other.Value;
-    public override readonly bool Equals(object? obj) => obj is LayerMask m && Equals(m);
+    public readonly bool Equals(Layers other) => Value == other.Value;
+    public override readonly bool Equals(object? obj) => obj is Layers m && Equals(m);
     public override readonly int GetHashCode() => Value;
-    public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
-    public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
-    public override readonly string ToString() => $"LayerMask(0x{Value:X8})";
+    public static bool operator ==(Layers a, Layers b) => a.Value == b.Value;
+    public static bool operator !=(Layers a, Layers b) => a.Value != b.Value;
+    public override readonly string ToString() => $"Layers(0x{Value:X8})";
 }
