@@ -26,6 +26,17 @@ eq('decode float', math.type(rapidjson.decode('1.0')), 'float')
 eq('decode beyond int64', rapidjson.decode('18446744073709551615'), 18446744073709551615.0)
 eq('decode -0', math.type(rapidjson.decode('-0')), 'integer')
 
+-- decoded doubles are the correctly rounded values (as Lua's own reader gives)
+local texts = { '0.1', '0.25', '3.3333333333333335', '-1.99e-3', '123456789012345.6', '9007199254740993.0', '1e22', '1e-22',
+  '4.9e-324', '2.2250738585072014e-308', '1.7976931348623157e308', '0.30000000000000004', '12345678901234567890.5' }
+for _, t in ipairs(texts) do eq('decode ' .. t, rapidjson.decode(t), tonumber(t)) end
+eq('negative zero float', 1 / rapidjson.decode('-0.0'), -math.huge)
+-- tables with holes or extra keys are objects
+eq('hole', rapidjson.encode({ 1, nil, 3 }, { sort_keys = true }), '{"1":1,"3":3}')
+eq('extra key', rapidjson.encode({ 1, 2, x = 3 }, { sort_keys = true }), '{"1":1,"2":2,"x":3}')
+eq('sequence', rapidjson.encode({ 1, 2, 3 }), '[1,2,3]')
+eq('escapes', rapidjson.encode('a"b\\c\n\1'), '"a\\"b\\\\c\\n\\u0001"')
+
 -- parse errors: RapidJSON's message and offset
 local function perr(s) return select(2, rapidjson.decode(s)) end
 eq('invalid value', perr('{"a":b}'), 'Invalid value. (5)')
