@@ -62,11 +62,13 @@ internal sealed class PbMessage
     private Dictionary<int, PbField>? _sparse;
     public int KeysRef = -1;                 // registry ref: field names, then oneof names
     public int DefaultsRef = -1;             // registry ref: cached defaults table
-    public bool HasRepeated;
+    public int HookRef = -1, EncHookRef = -1; // registry refs: pb.hook and pb.encode_hook functions
+    public bool HasRepeated, HasMessage;
 
     public void Index()
     {
         HasRepeated = Array.Exists(Fields, f => f.Repeated);
+        HasMessage = Array.Exists(Fields, f => f.Type == PbType.Message);
         Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
         int max = Fields.Length == 0 ? 0 : Fields[^1].Number;
         if (max <= 1024)

@@ -67,6 +67,9 @@ public static unsafe class ProtobufModule
                 ("defaults", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Defaults),
                 ("clear", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Clear),
                 ("option", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Option),
+                ("hook", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Hook),
+                ("encode_hook", (IntPtr)(delegate* unmanaged<IntPtr, int>)&EncodeHook),
+                ("state", (IntPtr)(delegate* unmanaged<IntPtr, int>)&StateFn),
                 ("typelist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&TypeList),
                 ("fieldlist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FieldList),
             ], "encode", "decode");
@@ -400,7 +403,7 @@ public static unsafe class ProtobufModule
             var s = c.Schema;
             if (lua_type(L, 1) <= TNIL)
             {
-                foreach (var m in s.Messages.Values) c.ReleaseRefs(L, m);
+                foreach (var m in s.Messages.Values) { c.ReleaseRefs(L, m); c.ReleaseHooks(L, m); }
                 foreach (var e in s.Enums.Values) c.ReleaseRefs(L, e);
                 c.Schema = new PbSchema();
                 return 0;
@@ -433,6 +436,99 @@ public static unsafe class ProtobufModule
         catch (Exception e) { return Fail(L, e); }
     }
 
+    // pb.hook / pb.encode_hook: (type) gets, (type, fn|nil) sets; both return the previous hook.
+    private static int SetHook(IntPtr L, bool encode, string fn)
+    {
+        var c = State(L);
+        var m = CheckMessage(L, c, 1, fn);
+        ref int slot = ref encode ? ref m.EncHookRef : ref m.HookRef;
+        if (slot >= 0) lua_rawgeti(L, RegistryIndex, slot); else lua_pushnil(L);
+        if (lua_gettop(L) < 3) return 1;   // (type) only: the argument count was 1
+        int t2 = lua_type(L, 2);
+        if (t2 != TNIL && t2 != TFUNCTION)
+            throw new LuaArgException($"bad argument #2 to '{fn}' (function expected, got {TypeName(L, 2)})");
+        if (slot >= 0) luaL_unref(L, RegistryIndex, slot);
+        slot = -1;
+        if (t2 == TFUNCTION)
+        {
+            lua_pushvalue(L, 2);
+            slot = luaL_ref(L, RegistryIndex);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Hook(IntPtr L)
+    {
+        try { return SetHook(L, false, "hook"); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int EncodeHook(IntPtr L)
+    {
+        try { return SetHook(L, true, "encode_hook"); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    private static readonly byte* StateMetaKey = (byte*)NativeMemory.Alloc(1);
+
+    private static void PushSchema(IntPtr L, PbSchema s)
+    {
+        IntPtr* ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 0);
+        *ud = GCHandle.ToIntPtr(GCHandle.Alloc(s));
+        if (lua_rawgetp(L, RegistryIndex, StateMetaKey) != TTABLE)
+        {
+            Pop(L, 1);
+            lua_createtable(L, 0, 2);
+            lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
+            RawSetField(L, -2, "__gc");
+            PushString(L, "pb.State");
+            RawSetField(L, -2, "__name");
+            lua_pushvalue(L, -1);
+            lua_rawsetp(L, RegistryIndex, StateMetaKey);
+        }
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>
+    /// pb.state(): the current schema state; pb.state(s) makes s current, pb.state(nil) a fresh
+    /// empty one; both return the one they replaced. Options stay with the module.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    private static int StateFn(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            bool set = lua_gettop(L) >= 1;
+            PbSchema? next = null;
+            if (set && lua_type(L, 1) != TNIL)
+            {
+                bool ok = lua_type(L, 1) == TUSERDATA && lua_getmetatable(L, 1) != 0;
+                if (ok)
+                {
+                    lua_rawgetp(L, RegistryIndex, StateMetaKey);
+                    ok = lua_rawequal(L, -1, -2) != 0;
+                    Pop(L, 2);
+                }
+                if (!ok) throw new LuaArgException($"bad argument #1 to 'state' (pb.State expected, got {TypeName(L, 1)})");
+                next = (PbSchema)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
+            }
+            PushSchema(L, c.Schema);
+            if (set)
+            {
+                // Per-type Lua tables belong to the state being left; they are rebuilt on use.
+                foreach (var m in c.Schema.Messages.Values) c.ReleaseRefs(L, m);
+                foreach (var e in c.Schema.Enums.Values) c.ReleaseRefs(L, e);
+                c.Schema = next ?? new PbSchema();
+                c.LastType = null;
+            }
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
     [UnmanagedCallersOnly]
     private static int Option(IntPtr L)
     {
@@ -453,6 +549,16 @@ public static unsafe class ProtobufModule
                 case "use_default_metatable": c.DefaultsMode = PbDefaultsMode.Metatable; break;
                 case "encode_default_values": c.EncodeDefaultValues = true; break;
                 case "no_encode_default_values": c.EncodeDefaultValues = false; break;
+                case "enable_hooks": c.DecodeHooks = true; break;
+                case "disable_hooks": c.DecodeHooks = false; break;
+                case "enable_enchooks": c.EncodeHooks = true; break;
+                case "disable_enchooks": c.EncodeHooks = false; break;
+                case "decode_default_array": c.DecodeDefaultArray = true; break;
+                case "no_decode_default_array": c.DecodeDefaultArray = false; break;
+                case "decode_default_message": c.DecodeDefaultMessage = true; break;
+                case "no_decode_default_message": c.DecodeDefaultMessage = false; break;
+                // Fields are always written in field-number order.
+                case "encode_order": case "no_encode_order": break;
                 default: throw new LuaArgException($"bad argument #1 to 'option' (invalid option '{o}')");
             }
             return 0;
