@@ -10,9 +10,11 @@ public class LuaScripts
 {
     [Theory]
     [InlineData("lpeg_compat.lua")]
+    [InlineData("pb_lowlevel.lua")]
     public void BehaviourFilePasses(string file)
     {
         using var lua = new LuaState();
+        lua.Run("PB_MODULE = 'protobuf.c'");
         string code = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", file));
         Assert.Equal("ok", lua.Run(code)[0]);
     }

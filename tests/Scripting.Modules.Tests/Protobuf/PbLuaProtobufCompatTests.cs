@@ -143,4 +143,17 @@ public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<
             """);
         Assert.Equal(new string?[] { "nil", "nil", "table", "table", "nil" }, r);
     }
+
+    [SkippableFact]
+    public void PackAndUnpackFlattenFieldsInNumberOrder()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local bytes = pb.pack('em.test.Inner', 5, 'x')
+            local t = pb.decode('em.test.Inner', bytes)
+            local a, s = pb.unpack(bytes, 'em.test.Inner')
+            return t.a, t.s, a, s, pb.tohex(bytes), pb.typefmt('em.test.Color'), (pb.unpack(pb.buffer.new(bytes), 'em.test.Inner', 's'))
+            """);
+        Assert.Equal(new string?[] { "5", "x", "5", "x", "08 05 12 01 78", "v", "x" }, r);
+    }
 }

@@ -87,6 +87,8 @@ public static unsafe class ProtobufModule
             lua_rawset(L, t);
             err = RunChunk(L, Iterators, "protobuf.c", 3);
             if (err != null) return Fail(L, err);
+            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 1);
+            if (err != null) return Fail(L, err);
             return 1;
         }
         catch (Exception e)
