@@ -176,7 +176,8 @@ public static unsafe class ProtobufModule
             if (c.Writer.Buf.Length > 1 << 20) c.Writer.Buf = new byte[4096];  // don't pin a huge buffer
             return 1;
         }
-        catch (PbFormatException e) { return Fail(L, "encode: " + e.Message); }
+        // Bad values are the message argument's fault, reported the way lua-protobuf does.
+        catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'encode' (" + e.Message + ")"); }
         catch (Exception e) { return Fail(L, e); }
     }
 
@@ -201,7 +202,7 @@ public static unsafe class ProtobufModule
             }
             return 1;
         }
-        catch (PbFormatException e) { return Fail(L, "decode: " + e.Message); }
+        catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'decode' (" + e.Message + ")"); }
         catch (Exception e) { return Fail(L, e); }
     }
 
