@@ -156,4 +156,22 @@ public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<
             """);
         Assert.Equal(new string?[] { "5", "x", "5", "x", "08 05 12 01 78", "v", "x" }, r);
     }
+
+    [SkippableFact]
+    public void AliasesAndEmptyPackedLists()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            pb.option 'use_default_values'
+            local t = pb.decode('em.test.Aliased', pb.encode('em.test.Aliased', { mode = 'ON' }))
+            local z = pb.decode('em.test.Aliased', '\8\0')
+            local plain = pb.tohex(pb.encode('em.test.Aliased', { packed = {} }))
+            pb.option 'encode_default_values'
+            local forced = pb.tohex(pb.encode('em.test.Aliased', { packed = {} }))
+            pb.option 'no_encode_default_values'
+            pb.option 'auto_default_values'
+            return t.mode, z.mode, pb.enum('em.test.Mode', 0), plain, forced
+            """);
+        Assert.Equal(new string?[] { "ON", "DISABLED", "DISABLED", "", "12 00" }, r);
+    }
 }

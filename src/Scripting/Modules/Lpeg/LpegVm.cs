@@ -24,7 +24,10 @@ internal sealed unsafe class LpegVm
         public int Dyn;   // match-time values held when the entry was pushed
     }
 
-    public static int MaxStack = 400;
+    public const int DefaultMaxStack = 400;
+
+    /// <summary>Backtrack limit for the next match; each Lua state keeps its own (lpeg.setmaxstack).</summary>
+    public int MaxStack = DefaultMaxStack;
 
     private Frame[] _stack = new Frame[64];
     public Capture[] Caps = new Capture[64];
@@ -224,8 +227,10 @@ internal sealed unsafe class LpegVm
 
     private Frame[] Grow(int sp, int max)
     {
-        if (sp >= max) throw new LpegException($"backtrack stack overflow (current limit is {max})");
-        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, Math.Max(max, 1)));
+        // As in LPeg, the first DefaultMaxStack entries are always there: a lower limit only
+        // shows in the message.
+        if (sp >= max && sp >= DefaultMaxStack) throw new LpegException($"backtrack stack overflow (current limit is {max})");
+        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, Math.Max(max, DefaultMaxStack)));
         return _stack;
     }
 

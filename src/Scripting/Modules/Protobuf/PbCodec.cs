@@ -61,8 +61,9 @@ internal sealed unsafe class PbCodec
             return;
         }
         lua_createtable(L, 0, e.Values.Count * 2);
-        // First name wins for aliased numbers, as it is the canonical one.
-        for (int i = e.Values.Count - 1; i >= 0; i--)
+        // For aliased numbers the name declared last wins, as in lua-protobuf, whose by-number
+        // entry each later alias overwrites.
+        for (int i = 0; i < e.Values.Count; i++)
         {
             var (name, number) = e.Values[i];
             PushString(L, name);
@@ -147,7 +148,8 @@ internal sealed unsafe class PbCodec
                 long n = (long)lua_rawlen(L, v);
                 if (f.Packed)
                 {
-                    if (n > 0)
+                    // An empty list is written (as an empty run) only with encode_default_values.
+                    if (n > 0 || EncodeDefaultValues)
                     {
                         w.Varint((ulong)(f.Number << 3 | 2));
                         int start = w.BeginBlock();

@@ -366,8 +366,9 @@ public static unsafe class ProtobufModule
             if (lua_type(L, 2) == TNUMBER)
             {
                 long n = CheckInteger(L, 2, "enum");
-                foreach (var (vn, num) in e.Values)
-                    if (num == n) { PushString(L, vn); return 1; }
+                // Aliases: the name declared last, as decode gives.
+                for (int i = e.Values.Count - 1; i >= 0; i--)
+                    if (e.Values[i].Number == n) { PushString(L, e.Values[i].Name); return 1; }
                 return 0;
             }
             string v = ToStr(L, 2) ?? throw new LuaArgException($"bad argument #2 to 'enum' (string or number expected, got {TypeName(L, 2)})");
