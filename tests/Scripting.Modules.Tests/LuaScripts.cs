@@ -28,4 +28,18 @@ public class LuaScripts
         string code = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", file));
         Assert.Equal("ok", env.DoString(code)[0]);
     }
+
+    [Fact]
+    public void RandomPatternsMatchAsTheCLibraryDoes()
+    {
+        using var lua = new LuaState();
+        string dir = Path.Combine(AppContext.BaseDirectory, "Lua");
+        lua.Run("LB = true");
+        lua.Run(File.ReadAllText(Path.Combine(dir, "lpeg_fuzz.lua")));
+        string ours = lua.Run("return RESULT")[0]!;
+        var expected = File.ReadAllLines(Path.Combine(dir, "lpeg_fuzz.expected"));
+        var got = ours.Split('\n');
+        Assert.Equal(expected.Length, got.Length);
+        for (int i = 0; i < got.Length; i++) Assert.Equal(expected[i], got[i]);
+    }
 }
