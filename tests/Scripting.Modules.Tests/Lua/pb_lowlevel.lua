@@ -49,6 +49,8 @@ eq('conv float', conv.decode_float(conv.encode_float(0.5)), 0.5)
 eq('conv double', conv.decode_double(conv.encode_double(-2.25)), -2.25)
 eq('typefmt', pb.typefmt('sint64'), 'J')
 eq('typefmt back', pb.typefmt('J'), 'sint64')
+eq('also known as pb', require('pb'), pb)
+eq('pb.slice by require', require('pb.slice'), slice)
 
 if #failures > 0 then error(#failures .. ' pb case(s) differ:\n' .. table.concat(failures, '\n'), 0) end
 return 'ok'

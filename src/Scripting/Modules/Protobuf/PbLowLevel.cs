@@ -337,6 +337,8 @@ internal static class PbLowLevel
         pb.buffer, pb.slice, pb.conv, pb.io = buffer, slice, conv, pbio
         local loaded = package.loaded
         loaded['pb.buffer'], loaded['pb.slice'], loaded['pb.conv'], loaded['pb.io'] = buffer, slice, conv, pbio
+        -- Code written for lua-protobuf (protoc.lua among it) requires the module as "pb".
+        if loaded.pb == nil then loaded.pb = pb end
         return pb
         """;
 }
