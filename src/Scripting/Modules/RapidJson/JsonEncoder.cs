@@ -68,16 +68,25 @@ internal sealed unsafe class JsonEncoder
         _len += s.Length;
     }
 
-    private void Value(int idx, int depth)
+    private void Value(int idx, int depth) => Value(idx, depth, lua_type(_l, idx));
+
+    /// <summary>Writes the value at idx, whose Lua type the caller already has.</summary>
+    private void Value(int idx, int depth, int type)
     {
-        switch (lua_type(_l, idx))
+        switch (type)
         {
             case TNIL: case TNONE: Put("null"u8); return;
             case TBOOLEAN: Put(lua_toboolean(_l, idx) != 0 ? "true"u8 : "false"u8); return;
             case TNUMBER:
-                if (lua_isinteger(_l, idx) != 0) Integer(lua_tointegerx(_l, idx, null));
-                else Double(lua_tonumberx(_l, idx, null));
-                return;
+                {
+                    // lua_tointegerx also takes floats with an exact 64-bit integer value, which
+                    // are written as integers anyway.
+                    int ok;
+                    long v = lua_tointegerx(_l, idx, &ok);
+                    if (ok != 0) Integer(v);
+                    else Double(lua_tonumberx(_l, idx, null));
+                    return;
+                }
             case TSTRING: String(StringBytes(_l, idx)); return;
             case TFUNCTION when lua_rawequal(_l, idx, NullValue) != 0: Put("null"u8); return;
             case TLIGHTUSERDATA when lua_touserdata(_l, idx) == IntPtr.Zero: Put("null"u8); return;
@@ -281,6 +290,7 @@ internal sealed unsafe class JsonEncoder
     {
         int mark = _len;
         Put((byte)'[');
+        int slot = lua_gettop(_l) + 1;
         for (long i = 1; i <= n; i++)
         {
             if (i > 1) Put((byte)',');
@@ -292,7 +302,7 @@ internal sealed unsafe class JsonEncoder
                 _len = mark;
                 return false;
             }
-            Value(lua_gettop(_l), depth);
+            Value(slot, depth, vt);
             Pop(_l, 1);
         }
         if (n > 0) NewLine(depth - 1);
