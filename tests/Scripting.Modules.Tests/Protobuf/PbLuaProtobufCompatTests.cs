@@ -174,4 +174,16 @@ public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<
             """);
         Assert.Equal(new string?[] { "ON", "DISABLED", "DISABLED", "", "12 00" }, r);
     }
+
+    [SkippableFact]
+    public void ExtensionsAreFieldsOfTheMessageTheyExtend()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local bytes = pb.encode('em.legacy.Old', { id = 1, bonus = 7, tag = 'x' })
+            local t = pb.decode('em.legacy.Old', bytes)
+            return t.bonus, t.tag, pb.tohex(bytes), (pb.field('em.legacy.Old', 100))
+            """);
+        Assert.Equal(new string?[] { "7", "x", "08 01 A0 06 07 AA 06 01 78", "bonus" }, r);
+    }
 }

@@ -126,6 +126,14 @@ public static unsafe class ProtobufModule
     {
         c.LastType = null;
         bool ok = c.Schema.Load(data, out int offset, out _);
+        // Extensions may have added fields to types already in use: their name tables go stale.
+        if (ok)
+            foreach (var m in c.Schema.Messages.Values)
+                if (m.KeysRef >= 0)
+                {
+                    luaL_unref(L, RegistryIndex, m.KeysRef);
+                    m.KeysRef = -1;
+                }
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushinteger(L, ok ? data.Length + 1 : offset + 1);
         return 2;
