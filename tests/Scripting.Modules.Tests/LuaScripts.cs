@@ -42,4 +42,29 @@ public class LuaScripts
         Assert.Equal(expected.Length, got.Length);
         for (int i = 0; i < got.Length; i++) Assert.Equal(expected[i], got[i]);
     }
+
+    /// <summary>The golden file is what the C library prints, checked again where stock Lua and LPeg are installed.</summary>
+    [SkippableFact]
+    public void FuzzExpectationsComeFromTheCLibrary()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "Lua");
+        var psi = new System.Diagnostics.ProcessStartInfo("lua5.4", "lpeg_fuzz.lua")
+        {
+            WorkingDirectory = dir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        System.Diagnostics.Process p;
+        try { p = System.Diagnostics.Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception) { throw new SkipException("lua5.4 is not installed (Debian: apt-get install lua5.4 lua-lpeg)"); }
+        using (p)
+        {
+            string output = p.StandardOutput.ReadToEnd();
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Skip.If(err.Contains("module 'lpeg' not found"), "lua-lpeg is not installed");
+            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(File.ReadAllText(Path.Combine(dir, "lpeg_fuzz.expected")), output);
+        }
+    }
 }
