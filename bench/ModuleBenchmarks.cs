@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using EmberMarch.Scripting.Modules.Kcp;
 using EmberMarch.Scripting.Modules.Protobuf;
 using Google.Protobuf;
+using EmberMarch.Scripting;
 using KeraLua;
 using static Google.Protobuf.WireFormat;
 
@@ -474,4 +475,129 @@ public class LpegBenchmarks
         _lua.Pop(1);
         return end;
     }
+}
+
+/// <summary>
+/// The same Lua workloads for lpeg and rapidjson, run on our modules here and, when lua5.4 with
+/// the C modules is installed, on those too (figures printed at setup): CSV splitting and
+/// tokenising 1 MB, encoding and decoding a 1 MB document, 100,000 small decodes.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaModuleSideBySideBenchmarks
+{
+    // Deterministic inputs (no math.random, so every Lua build makes the same text).
+    public const string Script = """
+        local lpeg = require 'lpeg'
+        local ok, rapidjson = pcall(require, 'rapidjson')
+        if not ok then rapidjson = nil end
+        local R, S, P, C, Ct, Cs = lpeg.R, lpeg.S, lpeg.P, lpeg.C, lpeg.Ct, lpeg.Cs
+        local seed = 12345
+        local function rnd(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
+        local words = { 'alpha', 'beta', 'gamma', 'delta', '"quoted, text"', '42', '3.5', 'x', '', 'long_field_name' }
+        local parts, size = {}, 0
+        while size < 1048576 do
+          local row = {}
+          for i = 1, 8 do row[i] = words[rnd(#words) + 1] end
+          local line = table.concat(row, ',') .. '\n'
+          parts[#parts + 1] = line
+          size = size + #line
+        end
+        CSVTEXT = table.concat(parts)
+        local src = { 'local', 'x', '=', '12.5', '+', 'foo', '(', '"str"', ',', 'bar_baz', ')', ';', 'if', 'y', '<=', '3', 'then', 'end', '\n' }
+        parts, size = {}, 0
+        while size < 1048576 do
+          local t = src[rnd(#src) + 1]
+          parts[#parts + 1] = t
+          parts[#parts + 1] = ' '
+          size = size + #t + 1
+        end
+        TOKTEXT = table.concat(parts)
+
+        local field = '"' * Cs(((P(1) - '"') + P'""' / '"')^0) * '"' + C((1 - S',\n"')^0)
+        local line = Ct(field * (',' * field)^0) * '\n'
+        CSV = Ct(line^0) * -1
+        local space = S' \t\r\n'^1
+        local ident = C(R('az', 'AZ', '__') * R('az', 'AZ', '09', '__')^0)
+        local number = C(R'09'^1 * ('.' * R'09'^1)^-1)
+        local str = C('"' * (1 - S'"\n')^0 * '"')
+        local op = C(P'<=' + S'+-*/=<>(){}[],;.:')
+        TOK = Ct((space + ident + number + str + op)^0) * -1
+
+        function csv() return #CSV:match(CSVTEXT) end
+        function tok() return #TOK:match(TOKTEXT) end
+        if rapidjson then
+          local doc = {}
+          for i = 1, 7500 do
+            doc[i] = { id = i, name = 'item' .. i, price = i * 0.25, tags = { 'a', 'b', 'c' }, ok = i % 2 == 0, pos = { x = i / 3, y = -i } }
+          end
+          JSONTEXT = rapidjson.encode(doc)
+          SMALL = '{"cmd":"move","x":12,"y":-3.5,"ids":[1,2,3],"ok":true}'
+          function jenc() return #rapidjson.encode(DOC) end
+          function jdec() return #rapidjson.decode(JSONTEXT) end
+          function jsmall() local d = rapidjson.decode for i = 1, 100000 do d(SMALL) end return 100000 end
+          DOC = doc
+        end
+
+        -- best of reps runs, in CPU time (stock lua is single-threaded, so that is its wall time)
+        function timeit(name, f, reps)
+          f()
+          local best = math.huge
+          for i = 1, reps do local t0 = os.clock() f() best = math.min(best, os.clock() - t0) end
+          return string.format('%s %.2f ms', name, best * 1000)
+        end
+        """;
+
+    private LuaEnv _env = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _env = new LuaEnv();
+        foreach (var (name, _) in BuiltinModules.Known) BuiltinModules.Register(_env, name);
+        _env.DoString(Script);
+        // Wall time here: os.clock would also count the runtime's own threads.
+        Console.WriteLine("ours: " + string.Join(", ", new[] { "csv", "tok", "jenc", "jdec", "jsmall" }.Select(f =>
+        {
+            _env.DoString($"return {f}()");
+            double best = double.MaxValue;
+            for (int i = 0; i < 15; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                _env.DoString($"return {f}()");
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            }
+            return $"{f} {best:F2} ms";
+        })));
+        RunC();
+    }
+
+    // The C modules through stock Lua, when present.
+    private static void RunC()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "module-side-by-side.lua");
+        File.WriteAllText(path, Script + "\nlocal out = { timeit('csv', csv, 15), timeit('tok', tok, 15) }\n"
+            + "if jenc then out[#out + 1] = timeit('jenc', jenc, 15) out[#out + 1] = timeit('jdec', jdec, 15) out[#out + 1] = timeit('jsmall', jsmall, 15) end\n"
+            + "print(table.concat(out, ', '))\n");
+        try
+        {
+            var psi = new ProcessStartInfo("lua5.4", path) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(psi)!;
+            string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Console.WriteLine("C modules (lua5.4): " + o.Trim());
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine("C modules: lua5.4 not installed (Debian: apt-get install lua5.4 lua-lpeg)");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _env.Dispose();
+
+    [Benchmark] public object? LpegCsv1MB() => _env.DoString("return csv()")[0];
+    [Benchmark] public object? LpegTokenise1MB() => _env.DoString("return tok()")[0];
+    [Benchmark] public object? RapidJsonEncode1MB() => _env.DoString("return jenc()")[0];
+    [Benchmark] public object? RapidJsonDecode1MB() => _env.DoString("return jdec()")[0];
+    [Benchmark] public object? RapidJsonSmallDecodes100k() => _env.DoString("return jsmall()")[0];
 }

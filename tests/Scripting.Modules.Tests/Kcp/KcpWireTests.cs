@@ -91,11 +91,19 @@ public class KcpWireTests
         Assert.Equal(-1, k.Input(Segment(78, 81, 0, 128, 1, 0, 0, [1])));      // another conversation
         Assert.Equal(-2, k.Input(good.AsSpan(0, 24)));                         // length past the end
         Assert.Equal(-3, k.Input(Segment(77, 99, 0, 128, 1, 0, 0, [])));       // unknown command
-        Assert.Equal(-3, k.Input(Segment(77, 82, 0, 128, 1, 0, 50, [])));      // acks data never sent
-        // A valid segment followed by junk: nothing of it is applied.
-        Assert.Equal(-2, k.Input([.. good, 1, 2, 3]));
+        // The length is checked before the command, as the reference does.
+        Assert.Equal(-2, k.Input(Segment(77, 99, 0, 128, 1, 0, 0, [1, 2]).AsSpan(0, 25)));
+        // A bad segment after a good one: nothing of the datagram is applied.
+        Assert.Equal(-3, k.Input([.. good, .. Segment(77, 99, 0, 128, 1, 0, 0, [])]));
         Assert.Equal(-1, k.PeekSize());
         Assert.Equal(1, k.WaitSend);
+        // Fewer bytes than a header after a valid segment are ignored.
+        Assert.Equal(0, k.Input([.. good, 1, 2, 3]));
+        Assert.Equal(1, k.Recv(new byte[8]));
+        // An una ahead of anything sent is taken as the reference takes it: all is acknowledged.
+        Assert.Equal(0, k.Input(Segment(77, 82, 0, 128, 1, 0, 50, [])));
+        Assert.Equal(0, k.WaitSend);
+        good = Segment(77, 81, 0, 128, 1, 1, 0, "x"u8.ToArray());
 
         var rng = new Random(5);
         var junk = new byte[200];
@@ -122,6 +130,7 @@ public class KcpWireTests
             for i = 1, 500 do
               bad = kcp.lkcp_create(i, down)
               bad:lkcp_send('x')
+              bad:lkcp_update(0)   -- the window opens at the first flush
               local ok1, e1 = pcall(bad.lkcp_update, bad, i * 100)
               local ok2, e2 = pcall(bad.lkcp_send, bad, {})
               local ok3, e3 = pcall(bad.lkcp_input, {}, 'x')
@@ -132,7 +141,8 @@ public class KcpWireTests
             end
             bad = kcp.lkcp_create(999, down)
             bad:lkcp_send('y')
-            local co = coroutine.wrap(function() return pcall(bad.lkcp_update, bad, 1) end)
+            bad:lkcp_update(0)
+            local co = coroutine.wrap(function() return pcall(bad.lkcp_update, bad, 100) end)
             return msgs[1], msgs[2], msgs[3], msgs[4], select(2, co())
             """);
         Assert.Contains("wire down", r[0]);
@@ -147,7 +157,8 @@ public class KcpWireTests
             local k
             k = kcp.lkcp_create(5, function() k:lkcp_flush() end)
             k:lkcp_send('x')
-            local ok, e = pcall(k.lkcp_update, k, 0)
+            k:lkcp_update(0)
+            local ok, e = pcall(k.lkcp_update, k, 100)
             return tostring(ok), e, k:lkcp_send('y')
             """);
         Assert.Equal("false", r[0]);

@@ -66,6 +66,18 @@ public class LpegErrorTests
     }
 
     [Fact]
+    public void EachLuaStateKeepsItsOwnStackLimit()
+    {
+        using var a = new LuaState();
+        using var b = new LuaState();
+        const string Deep = "lpeg = require 'lpeg'; return pcall(lpeg.match, lpeg.P{ '(' * lpeg.V(1)^-1 * ')' }, string.rep('(', 300) .. string.rep(')', 300))";
+        a.Run("require('lpeg').setmaxstack(10)");
+        b.Run("require('lpeg').setmaxstack(1000)");
+        Assert.Equal("false", a.Run(Deep)[0]);
+        Assert.Equal("true", b.Run(Deep)[0]);
+    }
+
+    [Fact]
     public void HundredsOfErrorsUnderPcallNeitherCrashNorLeak()
     {
         using var lua = new LuaState();

@@ -26,6 +26,17 @@ eq('decode float', math.type(rapidjson.decode('1.0')), 'float')
 eq('decode beyond int64', rapidjson.decode('18446744073709551615'), 18446744073709551615.0)
 eq('decode -0', math.type(rapidjson.decode('-0')), 'integer')
 
+-- decoded doubles are the correctly rounded values (as Lua's own reader gives)
+local texts = { '0.1', '0.25', '3.3333333333333335', '-1.99e-3', '123456789012345.6', '9007199254740993.0', '1e22', '1e-22',
+  '4.9e-324', '2.2250738585072014e-308', '1.7976931348623157e308', '0.30000000000000004', '12345678901234567890.5' }
+for _, t in ipairs(texts) do eq('decode ' .. t, rapidjson.decode(t), tonumber(t)) end
+eq('negative zero float', 1 / rapidjson.decode('-0.0'), -math.huge)
+-- tables with holes or extra keys are objects
+eq('hole', rapidjson.encode({ 1, nil, 3 }, { sort_keys = true }), '{"1":1,"3":3}')
+eq('extra key', rapidjson.encode({ 1, 2, x = 3 }, { sort_keys = true }), '{"1":1,"2":2,"x":3}')
+eq('sequence', rapidjson.encode({ 1, 2, 3 }), '[1,2,3]')
+eq('escapes', rapidjson.encode('a"b\\c\n\1'), '"a\\"b\\\\c\\n\\u0001"')
+
 -- parse errors: RapidJSON's message and offset
 local function perr(s) return select(2, rapidjson.decode(s)) end
 eq('invalid value', perr('{"a":b}'), 'Invalid value. (5)')
@@ -77,6 +88,46 @@ local ok, msg = rapidjson.dump(function() end, path)
 eq('dump of a bad value', ok, false)
 eq('dump message', type(msg), 'string')
 os.remove(path)
+
+-- Document: parse, JSON Pointer get/set, stringify
+local doc = rapidjson.Document()
+eq('parse ok', doc:parse('{"a":["apple","air"],"n":{"x":1}}'), true)
+local okp, msgp = doc:parse('{"a":x}')
+eq('parse error', okp, false)
+eq('parse message', msgp, 'Invalid value. (5)')
+doc:parse('{"a":["apple","air"],"n":{"x":1}}')
+eq('get member', doc:get('/a/1'), 'air')
+eq('get number', math.type(doc:get('/n/x')), 'integer')
+eq('get missing with default', doc:get('/zz', 'dflt'), 'dflt')
+eq('get missing', doc:get('/a/9'), nil)
+doc:set('/a/2', 'apricot')
+doc:set('/n/y', { 1, 2 })
+doc:set('/new/deep', true)
+doc:set('/list/-', 'x')
+eq('after set', doc:get('/a/2'), 'apricot')
+eq('set table', doc:get('/n/y')[2], 2)
+eq('set creates the path', doc:get('/new/deep'), true)
+eq('set appends', doc:get('/list/0'), 'x')
+eq('whole document', rapidjson.encode(doc:get(''), { sort_keys = true }),
+  '{"a":["apple","air","apricot"],"list":["x"],"n":{"x":1,"y":[1,2]},"new":{"deep":true}}')
+eq('stringify', rapidjson.decode(doc:stringify()).n.x, 1)
+eq('stringify pretty', rapidjson.Document({ k = 1 }):stringify({ pretty = true }), '{\n    "k": 1\n}')
+eq('from table', rapidjson.Document({ 1, 2, 3 }):get('/2'), 3)
+raises('bad pointer', function() return doc:get('no-slash') end, 'invalid JSON pointer')
+
+-- SchemaDocument / SchemaValidator
+local sd = rapidjson.SchemaDocument('{"type":["string","number"]}')
+local validator = rapidjson.SchemaValidator(sd)
+eq('valid string', validator:validate(rapidjson.Document('"abc"')), true)
+eq('valid number', validator:validate(rapidjson.Document('12')), true)
+local okv, msgv = validator:validate(rapidjson.Document('true'))
+eq('invalid', okv, false)
+eq('invalid message', msgv, 'invalid "type" in document at pointer "#"')
+local sd2 = rapidjson.SchemaDocument({ type = 'object', properties = { age = { type = 'integer', minimum = 0 } } })
+local okn, msgn = rapidjson.SchemaValidator(sd2):validate(rapidjson.Document({ age = -1 }))
+eq('nested invalid', okn, false)
+eq('nested message', msgn, 'invalid "minimum" in document at pointer "#/age"')
+eq('schema from document', rapidjson.SchemaValidator(rapidjson.SchemaDocument(rapidjson.Document('{"type":"array"}'))):validate(rapidjson.Document('[]')), true)
 
 if #failures > 0 then error(#failures .. ' rapidjson case(s) differ:\n' .. table.concat(failures, '\n'), 0) end
 return 'ok'

@@ -81,3 +81,109 @@ public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<Prot
         Assert.Equal(new string?[] { "table", null, "5", "true" }, r);
     }
 }
+
+public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<ProtocFixture>
+{
+    [SkippableFact]
+    public void HooksRunOnlyWhenEnabledAndMayReplaceTheValue()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local seen = 0
+            assert(pb.hook('em.test.Inner', function(t) seen = seen + 1; t.s = 'hooked:' .. t.s end) == nil)
+            pb.encode_hook('em.test.Inner', function(t) return { a = t.a * 10, s = t.s } end)
+            local bytes = pb.encode('em.test.All', { inner = { a = 2, s = 'x' } })
+            local off = pb.decode('em.test.All', bytes).inner
+            pb.option 'enable_hooks'
+            pb.option 'enable_enchooks'
+            local on = pb.decode('em.test.All', pb.encode('em.test.All', { inner = { a = 2, s = 'x' } })).inner
+            local replaced = pb.hook('em.test.Inner', function() return 'gone' end)
+            local swapped = pb.decode('em.test.All', bytes).inner
+            pb.hook('em.test.Inner', nil)
+            pb.encode_hook('em.test.Inner', function() error('refused') end)
+            local ok, err = pcall(pb.encode, 'em.test.All', { inner = {} })
+            pb.option 'disable_hooks'
+            pb.option 'disable_enchooks'
+            return off.a, off.s, on.a, on.s, seen, type(replaced), swapped, tostring(ok), err
+            """);
+        Assert.Equal(new string?[] { "2", "x", "20", "hooked:x", "1", "function", "gone", "false" }, r[..8]);
+        Assert.Contains("refused", r[8]);
+    }
+
+    [SkippableFact]
+    public void StatesKeepSeparateSchemas()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local full = pb.state(nil)            -- a fresh, empty state
+            local empty_has = pb.type('em.test.All')
+            local fresh = pb.state(full)          -- back to the loaded one
+            local again = pb.type('em.test.All')
+            local cur = pb.state()
+            return tostring(empty_has), again, tostring(cur ~= nil), select('#', pb.type('em.test.All'))
+            """);
+        Assert.Equal(new string?[] { "nil", ".em.test.All", "true", "3" }, r);
+    }
+
+    [SkippableFact]
+    public void DefaultArrayAndMessageOptions()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            pb.option 'no_default_values'
+            local a = pb.decode('em.test.All', '')
+            pb.option 'decode_default_array'
+            pb.option 'decode_default_message'
+            local b = pb.decode('em.test.All', '')
+            pb.option 'no_decode_default_array'
+            pb.option 'no_decode_default_message'
+            pb.option 'auto_default_values'
+            pb.option 'encode_order'
+            return type(a.ints), type(a.inner), type(b.ints), type(b.inner), type(b.obj)
+            """);
+        Assert.Equal(new string?[] { "nil", "nil", "table", "table", "nil" }, r);
+    }
+
+    [SkippableFact]
+    public void PackAndUnpackFlattenFieldsInNumberOrder()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local bytes = pb.pack('em.test.Inner', 5, 'x')
+            local t = pb.decode('em.test.Inner', bytes)
+            local a, s = pb.unpack(bytes, 'em.test.Inner')
+            return t.a, t.s, a, s, pb.tohex(bytes), pb.typefmt('em.test.Color'), (pb.unpack(pb.buffer.new(bytes), 'em.test.Inner', 's'))
+            """);
+        Assert.Equal(new string?[] { "5", "x", "5", "x", "08 05 12 01 78", "v", "x" }, r);
+    }
+
+    [SkippableFact]
+    public void AliasesAndEmptyPackedLists()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            pb.option 'use_default_values'
+            local t = pb.decode('em.test.Aliased', pb.encode('em.test.Aliased', { mode = 'ON' }))
+            local z = pb.decode('em.test.Aliased', '\8\0')
+            local plain = pb.tohex(pb.encode('em.test.Aliased', { packed = {} }))
+            pb.option 'encode_default_values'
+            local forced = pb.tohex(pb.encode('em.test.Aliased', { packed = {} }))
+            pb.option 'no_encode_default_values'
+            pb.option 'auto_default_values'
+            return t.mode, z.mode, pb.enum('em.test.Mode', 0), plain, forced
+            """);
+        Assert.Equal(new string?[] { "ON", "DISABLED", "DISABLED", "", "12 00" }, r);
+    }
+
+    [SkippableFact]
+    public void ExtensionsAreFieldsOfTheMessageTheyExtend()
+    {
+        using var lua = protoc.NewState();
+        var r = lua.Run("""
+            local bytes = pb.encode('em.legacy.Old', { id = 1, bonus = 7, tag = 'x' })
+            local t = pb.decode('em.legacy.Old', bytes)
+            return t.bonus, t.tag, pb.tohex(bytes), (pb.field('em.legacy.Old', 100))
+            """);
+        Assert.Equal(new string?[] { "7", "x", "08 01 A0 06 07 AA 06 01 78", "bonus" }, r);
+    }
+}

@@ -245,7 +245,8 @@ public class PbWireCompatTests(ProtocFixture protoc) : IClassFixture<ProtocFixtu
 
         lua.SetBytes("M", G(o => { o.WriteTag(14, WireType.Varint); o.WriteInt32(1); }));   // str sent as a varint
         string err = lua.RunError("pb.decode('em.test.All', M)");
-        Assert.Contains("type mismatch for field 'str' at offset 2, bytes expected for type string, got varint", err);
+        Assert.Contains("bad argument #2 to 'decode' (type mismatch for field 'str' at offset 2, bytes expected for type string, got varint)", err);
+        Assert.Contains("bad argument #2 to 'encode' (", lua.RunError("pb.encode('em.test.All', { str = {} })"));
     }
 
     [SkippableFact]

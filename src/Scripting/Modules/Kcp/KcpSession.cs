@@ -23,10 +23,13 @@ internal sealed class KcpSession
     private readonly uint _conv;
     private readonly int _mtu, _mss;
     private uint _sndUna, _sndNxt, _rcvNxt;
-    private uint _ssthresh = 2, _cwnd = 1, _incr, _probe, _tsProbe, _probeWait;
+    // The window opens at the first flush, as in the reference (cwnd 0 until then).
+    private uint _ssthresh = 2, _cwnd, _incr, _probe, _tsProbe, _probeWait;
     private int _rxRttVal, _rxSrtt;
     private uint _rxRto = RtoDefault, _rxMinRto = RtoMin;
     private int _sndWnd = 32, _rcvWnd = DefaultRcvWnd, _rmtWnd = DefaultRcvWnd;
+    // The largest window the peer has advertised: its receive window is at least this.
+    private int _peerWndMax = DefaultRcvWnd;
     private uint _current, _interval = 100, _tsFlush;
     private int _nodelay, _fastResend;
     private bool _noCwnd, _updated;
@@ -50,7 +53,6 @@ internal sealed class KcpSession
         _output = output;
         _mtu = mtu;
         _mss = mtu - Overhead;
-        _incr = (uint)_mss;
         _out = new byte[mtu * 3];
     }
 
@@ -83,11 +85,15 @@ internal sealed class KcpSession
         if (nc >= 0) _noCwnd = nc != 0;
     }
 
-    /// <summary>Queues one message: 0, or -2 when it needs more fragments than the receive window allows.</summary>
+    /// <summary>
+    /// Queues one message: 0, or -2 when the peer could not reassemble it. A peer reassembles at
+    /// most its receive window less one in fragments; the reference's is 128 unless it has shown
+    /// a larger one. Our own window does not matter here.
+    /// </summary>
     public int Send(ReadOnlySpan<byte> data)
     {
         int count = data.Length <= _mss ? 1 : (data.Length + _mss - 1) / _mss;
-        if (count >= _rcvWnd || count > MaxFragments) return -2;
+        if (count >= _peerWndMax || count > MaxFragments) return -2;
         for (int i = 0; i < count; i++)
         {
             int size = Math.Min(_mss, data.Length - i * _mss);
@@ -193,10 +199,13 @@ internal sealed class KcpSession
         }
     }
 
-    private void CountSkipped(uint maxAck)
+    // A segment counts a skip only when the acknowledged one was sent after it: an ACK of a
+    // segment sent earlier (a reordered or retransmitted one) says nothing about its loss.
+    private void CountSkipped(uint maxAck, uint latestTs)
     {
         if (Diff(maxAck, _sndUna) < 0 || Diff(maxAck, _sndNxt) >= 0) return;
-        for (var s = _sndBuf.First; s != null && Diff(maxAck, s.Sn) > 0; s = s.Next) s.FastAck++;
+        for (var s = _sndBuf.First; s != null && Diff(maxAck, s.Sn) > 0; s = s.Next)
+            if (Diff(latestTs, s.Ts) >= 0) s.FastAck++;
     }
 
     private void PushAck(uint sn, uint ts)
@@ -236,8 +245,9 @@ internal sealed class KcpSession
         int check = Validate(data);
         if (check != 0) return check;
         uint prevUna = _sndUna;
-        uint maxAck = 0;
+        uint maxAck = 0, latestTs = 0;
         bool gotAck = false;
+        // Fewer bytes than a header after the last segment are ignored, as the reference does.
         while (data.Length >= Overhead)
         {
             uint conv = BinaryPrimitives.ReadUInt32LittleEndian(data);
@@ -252,6 +262,7 @@ internal sealed class KcpSession
             data = data[Overhead..];
 
             _rmtWnd = wnd;
+            if (wnd > _peerWndMax) _peerWndMax = Math.Min((int)wnd, MaxFragments + 1);
             AckUpTo(una);
             ShrinkBuf();
             switch (cmd)
@@ -260,7 +271,11 @@ internal sealed class KcpSession
                     if (Diff(_current, ts) >= 0) UpdateRtt(Diff(_current, ts));
                     AckOne(sn);
                     ShrinkBuf();
-                    if (!gotAck || Diff(sn, maxAck) > 0) maxAck = sn;
+                    if (!gotAck || (Diff(sn, maxAck) > 0 && Diff(ts, latestTs) > 0))
+                    {
+                        maxAck = sn;
+                        latestTs = ts;
+                    }
                     gotAck = true;
                     break;
                 case CmdPush:
@@ -276,7 +291,7 @@ internal sealed class KcpSession
             }
             data = data[(int)len..];
         }
-        if (gotAck) CountSkipped(maxAck);
+        if (gotAck) CountSkipped(maxAck, latestTs);
 
         // Grow the congestion window when new data got acknowledged.
         if (Diff(_sndUna, prevUna) > 0 && _cwnd < (uint)_rmtWnd)
@@ -302,20 +317,17 @@ internal sealed class KcpSession
         return 0;
     }
 
-    // Checks the whole datagram before any of it is applied, so a bad one changes nothing.
+    // Checks the whole datagram before any of it is applied, so a bad one changes nothing. The
+    // checks and codes come in the reference's order: conversation, length, command.
     private int Validate(ReadOnlySpan<byte> data)
     {
-        while (data.Length > 0)
+        while (data.Length >= Overhead)
         {
-            if (data.Length < Overhead) return -2;
             if (BinaryPrimitives.ReadUInt32LittleEndian(data) != _conv) return -1;
             byte cmd = data[4];
-            uint una = BinaryPrimitives.ReadUInt32LittleEndian(data[16..]);
             uint len = BinaryPrimitives.ReadUInt32LittleEndian(data[20..]);
-            if (cmd < CmdPush || cmd > CmdWins) return -3;
             if (len > (uint)(data.Length - Overhead)) return -2;
-            // An una past anything sent would drop unacknowledged data.
-            if (Diff(una, _sndNxt) > 0) return -3;
+            if (cmd < CmdPush || cmd > CmdWins) return -3;
             data = data[(Overhead + (int)len)..];
         }
         return 0;
@@ -420,6 +432,7 @@ internal sealed class KcpSession
                 change = true;
             }
             if (!send) continue;
+            s.Ts = _current;
             at = Put(at, CmdPush, s.Frg, wnd, _current, s.Sn, _rcvNxt, s.Data.AsSpan(0, s.Len));
             if (s.Xmit >= _deadLink) Dead = true;
         }

@@ -22,6 +22,10 @@ internal sealed unsafe class LpegCaptures
     {
         Vm.DynTop = 0;
         _level = 0;
+        _room = 0;
+        _bufDepth = 0;
+        // A long subject can leave a big buffer behind; don't keep it.
+        foreach (var b in _bufs) if (b.Capacity > 1 << 16) { _bufs.Clear(); break; }
     }
 
     // Values of nested captures are built recursively; past this depth the C stack would be at risk.
@@ -41,9 +45,15 @@ internal sealed unsafe class LpegCaptures
 
     private Capture[] Caps => Vm.Caps;
 
+    // Slots known free on the Lua stack, counting every push and no pop, so the (costly)
+    // lua_checkstack call comes once per couple of hundred values instead of once per value.
+    private int _room;
+
     private void Check(int n)
     {
-        if (lua_checkstack(L, n + 10) == 0) throw new LpegException("too many captures");
+        if ((_room -= n) >= 0) return;
+        if (lua_checkstack(L, n + 256) == 0) throw new LpegException("too many captures");
+        _room = 256;
     }
 
     /// <summary>Index just past capture <paramref name="i"/> (its close, plus one, for open ones).</summary>
@@ -127,9 +137,11 @@ internal sealed unsafe class LpegCaptures
     /// <summary>Pushes the values of capture <paramref name="i"/> and moves past it.</summary>
     public int Push(ref int i, int to, int fallbackEnd)
     {
+        // No try/finally: an exception ends the match, and Reset clears the level for the next.
         if (++_level > MaxLevel) throw new LpegException("subcapture nesting too deep");
-        try { return PushOne(ref i, to, fallbackEnd); }
-        finally { _level--; }
+        int n = PushOne(ref i, to, fallbackEnd);
+        _level--;
+        return n;
     }
 
     private int PushOne(ref int i, int to, int fallbackEnd)
@@ -137,6 +149,13 @@ internal sealed unsafe class LpegCaptures
         Check(4);
         int at = i;
         ref Capture c = ref Caps[at];
+        if (c.Kind == CapKind.Simple && c.Len >= 0)
+        {
+            // The commonest case: a plain capture with nothing nested.
+            i = at + 1;
+            lua_pushlstring(L, Subject + c.S, (nuint)c.Len);
+            return 1;
+        }
         int next = Next(at, to);
         i = next;
         switch (c.Kind)
@@ -220,9 +239,18 @@ internal sealed unsafe class LpegCaptures
         int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
         long idx = 0;
         int k = at + 1;
+        var caps = Caps;
         while (k < inner)
         {
-            ref Capture c = ref Caps[k];
+            ref Capture c = ref caps[k];
+            if (c.Kind == CapKind.Simple && c.Len >= 0)
+            {
+                Check(1);
+                lua_pushlstring(L, Subject + c.S, (nuint)c.Len);
+                lua_rawseti(L, t, ++idx);
+                k++;
+                continue;
+            }
             if (c.Kind == CapKind.Group && c.Key != 0)
             {
                 int gn = Next(k, inner);
@@ -280,7 +308,7 @@ internal sealed unsafe class LpegCaptures
     {
         int start = Caps[at].S, end = EndPos(at, next, fallbackEnd);
         int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
-        var buf = new ArrayBufferWriter<byte>(Math.Max(16, end - start));
+        var buf = RentBuffer();
         int pos = start;
         int k = at + 1;
         while (k < inner)
@@ -309,7 +337,20 @@ internal sealed unsafe class LpegCaptures
         }
         buf.Write(new ReadOnlySpan<byte>(Subject + pos, end - pos));
         PushBytes(L, buf.WrittenSpan);
+        _bufDepth--;
         return 1;
+    }
+
+    // Substitution and string captures nest; each level writes into its own reused buffer.
+    private readonly List<ArrayBufferWriter<byte>> _bufs = [];
+    private int _bufDepth;
+
+    private ArrayBufferWriter<byte> RentBuffer()
+    {
+        if (_bufDepth == _bufs.Count) _bufs.Add(new ArrayBufferWriter<byte>(256));
+        var b = _bufs[_bufDepth++];
+        b.ResetWrittenCount();
+        return b;
     }
 
     private int PushFormatted(int at, int next, int fallbackEnd)
@@ -328,7 +369,7 @@ internal sealed unsafe class LpegCaptures
         }
         PushKey(Caps[at].Key);
         TryBytes(L, -1, out var fmt);
-        var buf = new ArrayBufferWriter<byte>(fmt.Length + 16);
+        var buf = RentBuffer();
         for (int j = 0; j < fmt.Length; j++)
         {
             byte ch = fmt[j];
@@ -346,6 +387,7 @@ internal sealed unsafe class LpegCaptures
         }
         lua_settop(L, top);
         PushBytes(L, buf.WrittenSpan);
+        _bufDepth--;
         return 1;
     }
 

@@ -19,6 +19,7 @@ public static unsafe class LpegModule
     public const string Version = "1.1.0";
     private static readonly byte* MetaKey = (byte*)NativeMemory.Alloc(1);
     private static readonly byte* NameIdsKey = (byte*)NativeMemory.Alloc(1);
+    private static readonly byte* MaxStackKey = (byte*)NativeMemory.Alloc(1);
     private static long _nextNameId;
     private const int MaxRules = 1000;
     private const int MaxBehind = 255;
@@ -534,7 +535,8 @@ public static unsafe class LpegModule
         {
             long n = CheckInteger(L, 1, "setmaxstack");
             if (n <= 0 || n > int.MaxValue / 2) throw new LuaArgException("bad argument #1 to 'setmaxstack' (positive limit expected)");
-            LpegVm.MaxStack = (int)n;
+            lua_pushinteger(L, n);
+            lua_rawsetp(L, RegistryIndex, MaxStackKey);
             return 0;
         }
         catch (Exception e) { return Fail(L, e); }
@@ -613,6 +615,8 @@ public static unsafe class LpegModule
                 dyn = lua_gettop(L);
             }
             vm = LpegVm.Rent();
+            vm.MaxStack = lua_rawgetp(L, RegistryIndex, MaxStackKey) == TNUMBER ? (int)lua_tointegerx(L, -1, null) : LpegVm.DefaultMaxStack;
+            Pop(L, 1);
             var caps = vm.Eval;
             caps.L = L;
             fixed (byte* s = subject)

@@ -24,7 +24,10 @@ internal sealed unsafe class LpegVm
         public int Dyn;   // match-time values held when the entry was pushed
     }
 
-    public static int MaxStack = 400;
+    public const int DefaultMaxStack = 400;
+
+    /// <summary>Backtrack limit for the next match; each Lua state keeps its own (lpeg.setmaxstack).</summary>
+    public int MaxStack = DefaultMaxStack;
 
     private Frame[] _stack = new Frame[64];
     public Capture[] Caps = new Capture[64];
@@ -53,7 +56,11 @@ internal sealed unsafe class LpegVm
     public static void Return(LpegVm vm)
     {
         if (vm._stack.Length > 4096) vm._stack = new Frame[64];
-        if (vm.Caps.Length > 65536) vm.Caps = new Capture[64];
+        if (vm.Caps.Length > KeepCaps)
+        {
+            System.Buffers.ArrayPool<Capture>.Shared.Return(vm.Caps);
+            vm.Caps = new Capture[64];
+        }
         _cached = vm;
     }
 
@@ -63,9 +70,23 @@ internal sealed unsafe class LpegVm
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool InSet(ulong[] set, int c) => (set[c >> 6] >> (c & 63) & 1) != 0;
 
+    // Small lists stay with the VM; big ones (long subjects) come from the shared pool, which
+    // keeps them across matches but gives them up under memory pressure.
+    private const int KeepCaps = 1 << 14;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowCaps()
+    {
+        int n = Caps.Length * 2;
+        var bigger = n > KeepCaps ? System.Buffers.ArrayPool<Capture>.Shared.Rent(n) : new Capture[n];
+        Caps.AsSpan(0, CapCount).CopyTo(bigger);
+        if (Caps.Length > KeepCaps) System.Buffers.ArrayPool<Capture>.Shared.Return(Caps);
+        Caps = bigger;
+    }
+
     private void PushCap(in Capture c)
     {
-        if (CapCount == Caps.Length) Array.Resize(ref Caps, Caps.Length * 2);
+        if (CapCount == Caps.Length) GrowCaps();
         Caps[CapCount++] = c;
     }
 
@@ -160,9 +181,14 @@ internal sealed unsafe class LpegVm
                     pc++;
                     continue;
                 case Op.CloseCap:
-                    PushCap(new Capture { S = s, Len = 0, Kind = CapKind.Close });
-                    pc++;
-                    continue;
+                    {
+                        // An open entry with nothing nested becomes one full entry.
+                        ref Capture last = ref Caps[CapCount - 1];
+                        if (last.Len < 0 && last.Kind != CapKind.Close) last.Len = s - last.S;
+                        else PushCap(new Capture { S = s, Len = 0, Kind = CapKind.Close });
+                        pc++;
+                        continue;
+                    }
                 case Op.FullCap:
                     PushCap(new Capture { S = s - i.Arg, Len = i.Arg, Key = i.Key, Kind = i.Kind, Arg = i.Arg2 });
                     pc++;
@@ -201,8 +227,10 @@ internal sealed unsafe class LpegVm
 
     private Frame[] Grow(int sp, int max)
     {
-        if (sp >= max) throw new LpegException($"backtrack stack overflow (current limit is {max})");
-        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, Math.Max(max, 1)));
+        // As in LPeg, the first DefaultMaxStack entries are always there: a lower limit only
+        // shows in the message.
+        if (sp >= max && sp >= DefaultMaxStack) throw new LpegException($"backtrack stack overflow (current limit is {max})");
+        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, Math.Max(max, DefaultMaxStack)));
         return _stack;
     }
 

@@ -18,6 +18,7 @@ internal sealed unsafe class PbCodec
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
     public PbDefaultsMode DefaultsMode = PbDefaultsMode.Auto;
     public bool EncodeDefaultValues;
+    public bool DecodeHooks, EncodeHooks, DecodeDefaultArray, DecodeDefaultMessage;
     public byte[] LastTypeName = [];
     public PbMessage? LastType;
     public PbSchema? LastSchema;
@@ -60,8 +61,9 @@ internal sealed unsafe class PbCodec
             return;
         }
         lua_createtable(L, 0, e.Values.Count * 2);
-        // First name wins for aliased numbers, as it is the canonical one.
-        for (int i = e.Values.Count - 1; i >= 0; i--)
+        // For aliased numbers the name declared last wins, as in lua-protobuf, whose by-number
+        // entry each later alias overwrites.
+        for (int i = 0; i < e.Values.Count; i++)
         {
             var (name, number) = e.Values[i];
             PushString(L, name);
@@ -81,6 +83,29 @@ internal sealed unsafe class PbCodec
         m.KeysRef = m.DefaultsRef = -1;
     }
 
+    public void ReleaseHooks(IntPtr L, PbMessage m)
+    {
+        if (m.HookRef >= 0) luaL_unref(L, RegistryIndex, m.HookRef);
+        if (m.EncHookRef >= 0) luaL_unref(L, RegistryIndex, m.EncHookRef);
+        m.HookRef = m.EncHookRef = -1;
+    }
+
+    /// <summary>Calls a hook with the value at idx; true leaves a non-nil result on the stack.</summary>
+    private static bool CallHook(IntPtr L, int hookRef, int idx)
+    {
+        lua_rawgeti(L, RegistryIndex, hookRef);
+        lua_pushvalue(L, idx);
+        if (PCall(L, 1, 1) != 0)
+        {
+            string msg = ToStr(L, -1) ?? "error in hook";
+            Pop(L, 1);
+            throw new PbHookException(msg);
+        }
+        if (lua_type(L, -1) != TNIL) return true;
+        Pop(L, 1);
+        return false;
+    }
+
     public void ReleaseRefs(IntPtr L, PbEnum e)
     {
         if (e.MapRef >= 0) luaL_unref(L, RegistryIndex, e.MapRef);
@@ -95,6 +120,14 @@ internal sealed unsafe class PbCodec
         // A level uses under 8 slots; reserve for 8 levels at a time rather than per message.
         if ((depth & 7) == 0 && lua_checkstack(L, 72) == 0) throw new PbFormatException("Lua stack overflow");
         t = lua_absindex(L, t);
+        int extra = 0;
+        // An encode hook may hand back another value to encode in place of this one.
+        if (EncodeHooks && m.EncHookRef >= 0 && CallHook(L, m.EncHookRef, t))
+        {
+            if (lua_type(L, -1) != TTABLE) throw new PbFormatException($"encode hook of '{m.FullName.TrimStart('.')}' must return a table, got {TypeName(L, -1)}");
+            t = lua_gettop(L);
+            extra = 1;
+        }
         PushKeys(L, m);
         int keys = lua_gettop(L);
         int v = keys + 1;
@@ -115,7 +148,8 @@ internal sealed unsafe class PbCodec
                 long n = (long)lua_rawlen(L, v);
                 if (f.Packed)
                 {
-                    if (n > 0)
+                    // An empty list is written (as an empty run) only with encode_default_values.
+                    if (n > 0 || EncodeDefaultValues)
                     {
                         w.Varint((ulong)(f.Number << 3 | 2));
                         int start = w.BeginBlock();
@@ -145,7 +179,7 @@ internal sealed unsafe class PbCodec
             }
             Pop(L, 1);
         }
-        Pop(L, 1);
+        Pop(L, 1 + extra);
     }
 
     /// <summary>
@@ -522,11 +556,13 @@ internal sealed unsafe class PbCodec
         }
         // Whenever defaults apply, absent repeated and map fields read as empty tables, so
         // scripts can ipairs/pairs them without a nil check.
-        if (m.HasRepeated && (DefaultsMode is PbDefaultsMode.Use or PbDefaultsMode.Metatable || (DefaultsMode == PbDefaultsMode.Auto && m.Proto3)))
+        bool defaultArrays = DecodeDefaultArray || DefaultsMode is PbDefaultsMode.Use or PbDefaultsMode.Metatable || (DefaultsMode == PbDefaultsMode.Auto && m.Proto3);
+        if ((m.HasRepeated && defaultArrays) || (DecodeDefaultMessage && m.HasMessage))
         {
             foreach (var f in m.Fields)
             {
-                if (!f.Repeated) continue;
+                // decode_default_message: absent message fields read as empty tables too.
+                if (!(f.Repeated ? defaultArrays : DecodeDefaultMessage && f.Type == PbType.Message && f.Oneof < 0)) continue;
                 lua_rawgeti(L, keys, f.KeyIndex);
                 lua_pushvalue(L, -1);
                 if (lua_rawget(L, t) != TNIL) { Pop(L, 2); continue; }
@@ -537,6 +573,12 @@ internal sealed unsafe class PbCodec
         }
         if (seenBase >= 0) SeenTop = seenBase;
         Pop(L, 1);
+        // A decode hook sees the finished message and may replace it.
+        if (DecodeHooks && into == 0 && m.HookRef >= 0 && CallHook(L, m.HookRef, t))
+        {
+            lua_copy(L, -1, t);
+            Pop(L, 1);
+        }
     }
 
     /// <summary>Pushes t[f] if it is a table, else a new one set there; true when new.</summary>

@@ -23,6 +23,7 @@ internal sealed class PbField
     public PbMessage? Message;
     public PbEnum? Enum;
     public string? DefaultText;
+    public string? Extendee;      // for extension fields: the message they extend
     public int Oneof = -1;
     public int KeyIndex;          // index of the name in the owner's key table
     public uint Tag;              // (number << 3) | wire type, for the unpacked form
@@ -62,11 +63,13 @@ internal sealed class PbMessage
     private Dictionary<int, PbField>? _sparse;
     public int KeysRef = -1;                 // registry ref: field names, then oneof names
     public int DefaultsRef = -1;             // registry ref: cached defaults table
-    public bool HasRepeated;
+    public int HookRef = -1, EncHookRef = -1; // registry refs: pb.hook and pb.encode_hook functions
+    public bool HasRepeated, HasMessage;
 
     public void Index()
     {
         HasRepeated = Array.Exists(Fields, f => f.Repeated);
+        HasMessage = Array.Exists(Fields, f => f.Type == PbType.Message);
         Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
         int max = Fields.Length == 0 ? 0 : Fields[^1].Number;
         if (max <= 1024)
@@ -109,6 +112,8 @@ internal sealed unsafe class PbSchema
     public readonly Dictionary<string, PbMessage> Messages = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
     public readonly List<string> Order = [];  // type names as loaded, for types()
+    // Extension fields, kept so that an extendee loaded later still gets them.
+    private readonly List<PbField> _extensions = [];
 
     public static string Qualify(string name) => name.StartsWith('.') ? name : "." + name;
 
@@ -120,6 +125,7 @@ internal sealed unsafe class PbSchema
     {
         var msgs = new List<PbMessage>();
         var enums = new List<PbEnum>();
+        var exts = new List<PbField>();
         errorOffset = 0;
         error = null;
         fixed (byte* p = data)
@@ -133,7 +139,7 @@ internal sealed unsafe class PbSchema
                     if (tag == (1 << 3 | 2))
                     {
                         byte* s = r.Bytes(out int n);
-                        ParseFile(new PbReader(s, n), msgs, enums);
+                        ParseFile(new PbReader(s, n), msgs, enums, exts);
                     }
                     else
                     {
@@ -159,8 +165,31 @@ internal sealed unsafe class PbSchema
             if (!Enums.ContainsKey(e.FullName)) Order.Add(e.FullName);
             Enums[e.FullName] = e;
         }
+        _extensions.AddRange(exts);
+        ApplyExtensions();
         Resolve();
         return true;
+    }
+
+    /// <summary>Adds each extension to the message it extends, as an ordinary field of that type.</summary>
+    private void ApplyExtensions()
+    {
+        foreach (var group in _extensions.GroupBy(f => f.Extendee!))
+        {
+            if (!Messages.TryGetValue(group.Key, out var m)) continue;
+            var fields = m.Fields.ToList();
+            bool changed = false;
+            foreach (var ext in group)
+            {
+                if (fields.Contains(ext)) continue;
+                fields.RemoveAll(f => f.Number == ext.Number || f.Name == ext.Name);
+                fields.Add(ext);
+                changed = true;
+            }
+            if (!changed) continue;
+            m.Fields = fields.ToArray();
+            m.Index();
+        }
     }
 
     /// <summary>Links fields to their message and enum types; files may arrive in any order.</summary>
@@ -188,8 +217,9 @@ internal sealed unsafe class PbSchema
 
     private static string Str(byte* s, int n) => Encoding.UTF8.GetString(s, n);
 
-    private static unsafe void ParseFile(PbReader r, List<PbMessage> msgs, List<PbEnum> enums)
+    private static unsafe void ParseFile(PbReader r, List<PbMessage> msgs, List<PbEnum> enums, List<PbField> exts)
     {
+        var extBlobs = new List<(IntPtr, int)>();
         string package = "";
         bool proto3 = false;
         var msgBlobs = new List<(IntPtr, int)>();
@@ -198,12 +228,13 @@ internal sealed unsafe class PbSchema
         {
             ulong tag = r.Varint();
             int field = (int)(tag >> 3), wt = (int)(tag & 7);
-            if (wt == 2 && field is 2 or 4 or 5 or 12)
+            if (wt == 2 && field is 2 or 4 or 5 or 7 or 12)
             {
                 byte* s = r.Bytes(out int n);
                 switch (field)
                 {
                     case 2: package = Str(s, n); break;
+                    case 7: extBlobs.Add(((IntPtr)s, n)); break;
                     case 4: msgBlobs.Add(((IntPtr)s, n)); break;
                     case 5: enumBlobs.Add(((IntPtr)s, n)); break;
                     case 12: proto3 = Str(s, n) == "proto3"; break;
@@ -217,11 +248,21 @@ internal sealed unsafe class PbSchema
         }
         string scope = package.Length == 0 ? "" : "." + package;
         // Syntax may come after the types in the stream, so parse them once it is known.
-        foreach (var (s, n) in msgBlobs) ParseMessage(new PbReader((byte*)s, n), scope, proto3, msgs, enums);
+        foreach (var (s, n) in msgBlobs) ParseMessage(new PbReader((byte*)s, n), scope, proto3, msgs, enums, exts);
         foreach (var (s, n) in enumBlobs) enums.Add(ParseEnum(new PbReader((byte*)s, n), scope));
+        foreach (var (s, n) in extBlobs) exts.Add(ParseExtension(new PbReader((byte*)s, n), proto3));
     }
 
-    private static unsafe void ParseMessage(PbReader r, string scope, bool proto3, List<PbMessage> msgs, List<PbEnum> enums)
+    private static PbField ParseExtension(PbReader r, bool proto3)
+    {
+        var f = ParseField(r, proto3);
+        if (f.Extendee == null) throw new PbFormatException($"extension '{f.Name}' extends nothing");
+        // Extensions always track presence, whatever the syntax.
+        f.HasPresence = !f.Repeated;
+        return f;
+    }
+
+    private static unsafe void ParseMessage(PbReader r, string scope, bool proto3, List<PbMessage> msgs, List<PbEnum> enums, List<PbField> exts)
     {
         var m = new PbMessage { Proto3 = proto3 };
         var fields = new List<PbField>();
@@ -232,13 +273,14 @@ internal sealed unsafe class PbSchema
         {
             ulong tag = r.Varint();
             int field = (int)(tag >> 3), wt = (int)(tag & 7);
-            if (wt == 2 && field is 1 or 2 or 3 or 4 or 7 or 8)
+            if (wt == 2 && field is 1 or 2 or 3 or 4 or 6 or 7 or 8)
             {
                 byte* s = r.Bytes(out int n);
                 var sub = new PbReader(s, n);
                 switch (field)
                 {
                     case 1: m.BaseName = Str(s, n); break;
+                    case 6: exts.Add(ParseExtension(sub, proto3)); break;
                     case 2: fields.Add(ParseField(sub, proto3)); break;
                     case 3: nested.Add(((IntPtr)s, n)); break;
                     case 4: nestedEnums.Add(((IntPtr)s, n)); break;
@@ -263,7 +305,7 @@ internal sealed unsafe class PbSchema
         }
         m.Index();
         msgs.Add(m);
-        foreach (var (s, n) in nested) ParseMessage(new PbReader((byte*)s, n), m.FullName, proto3, msgs, enums);
+        foreach (var (s, n) in nested) ParseMessage(new PbReader((byte*)s, n), m.FullName, proto3, msgs, enums, exts);
         foreach (var (s, n) in nestedEnums) enums.Add(ParseEnum(new PbReader((byte*)s, n), m.FullName));
     }
 
@@ -276,12 +318,13 @@ internal sealed unsafe class PbSchema
         {
             ulong tag = r.Varint();
             int field = (int)(tag >> 3), wt = (int)(tag & 7);
-            if (wt == 2 && field is 1 or 6 or 7 or 8)
+            if (wt == 2 && field is 1 or 2 or 6 or 7 or 8)
             {
                 byte* s = r.Bytes(out int n);
                 switch (field)
                 {
                     case 1: f.Name = Str(s, n); break;
+                    case 2: f.Extendee = PbSchema.Qualify(Str(s, n)); break;
                     case 6: f.TypeName = Str(s, n); break;
                     case 7: f.DefaultText = Str(s, n); break;
                     case 8:

@@ -5,6 +5,9 @@ namespace EmberMarch.Scripting.Modules.Protobuf;
 
 internal sealed class PbFormatException(string message) : LuaModuleException(message);
 
+/// <summary>An error raised by a script hook; its message goes through unchanged.</summary>
+internal sealed class PbHookException(string message) : LuaModuleException(message);
+
 /// <summary>Bounds-checked reader over protobuf wire bytes.</summary>
 internal unsafe struct PbReader
 {

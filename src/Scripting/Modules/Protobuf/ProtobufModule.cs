@@ -67,6 +67,9 @@ public static unsafe class ProtobufModule
                 ("defaults", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Defaults),
                 ("clear", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Clear),
                 ("option", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Option),
+                ("hook", (IntPtr)(delegate* unmanaged<IntPtr, int>)&Hook),
+                ("encode_hook", (IntPtr)(delegate* unmanaged<IntPtr, int>)&EncodeHook),
+                ("state", (IntPtr)(delegate* unmanaged<IntPtr, int>)&StateFn),
                 ("typelist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&TypeList),
                 ("fieldlist", (IntPtr)(delegate* unmanaged<IntPtr, int>)&FieldList),
             ], "encode", "decode");
@@ -83,6 +86,8 @@ public static unsafe class ProtobufModule
             lua_pushnil(L);
             lua_rawset(L, t);
             err = RunChunk(L, Iterators, "protobuf.c", 3);
+            if (err != null) return Fail(L, err);
+            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 1);
             if (err != null) return Fail(L, err);
             return 1;
         }
@@ -121,6 +126,14 @@ public static unsafe class ProtobufModule
     {
         c.LastType = null;
         bool ok = c.Schema.Load(data, out int offset, out _);
+        // Extensions may have added fields to types already in use: their name tables go stale.
+        if (ok)
+            foreach (var m in c.Schema.Messages.Values)
+                if (m.KeysRef >= 0)
+                {
+                    luaL_unref(L, RegistryIndex, m.KeysRef);
+                    m.KeysRef = -1;
+                }
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushinteger(L, ok ? data.Length + 1 : offset + 1);
         return 2;
@@ -171,7 +184,8 @@ public static unsafe class ProtobufModule
             if (c.Writer.Buf.Length > 1 << 20) c.Writer.Buf = new byte[4096];  // don't pin a huge buffer
             return 1;
         }
-        catch (PbFormatException e) { return Fail(L, "encode: " + e.Message); }
+        // Bad values are the message argument's fault, reported the way lua-protobuf does.
+        catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'encode' (" + e.Message + ")"); }
         catch (Exception e) { return Fail(L, e); }
     }
 
@@ -196,7 +210,7 @@ public static unsafe class ProtobufModule
             }
             return 1;
         }
-        catch (PbFormatException e) { return Fail(L, "decode: " + e.Message); }
+        catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'decode' (" + e.Message + ")"); }
         catch (Exception e) { return Fail(L, e); }
     }
 
@@ -360,8 +374,9 @@ public static unsafe class ProtobufModule
             if (lua_type(L, 2) == TNUMBER)
             {
                 long n = CheckInteger(L, 2, "enum");
-                foreach (var (vn, num) in e.Values)
-                    if (num == n) { PushString(L, vn); return 1; }
+                // Aliases: the name declared last, as decode gives.
+                for (int i = e.Values.Count - 1; i >= 0; i--)
+                    if (e.Values[i].Number == n) { PushString(L, e.Values[i].Name); return 1; }
                 return 0;
             }
             string v = ToStr(L, 2) ?? throw new LuaArgException($"bad argument #2 to 'enum' (string or number expected, got {TypeName(L, 2)})");
@@ -400,7 +415,7 @@ public static unsafe class ProtobufModule
             var s = c.Schema;
             if (lua_type(L, 1) <= TNIL)
             {
-                foreach (var m in s.Messages.Values) c.ReleaseRefs(L, m);
+                foreach (var m in s.Messages.Values) { c.ReleaseRefs(L, m); c.ReleaseHooks(L, m); }
                 foreach (var e in s.Enums.Values) c.ReleaseRefs(L, e);
                 c.Schema = new PbSchema();
                 return 0;
@@ -433,6 +448,99 @@ public static unsafe class ProtobufModule
         catch (Exception e) { return Fail(L, e); }
     }
 
+    // pb.hook / pb.encode_hook: (type) gets, (type, fn|nil) sets; both return the previous hook.
+    private static int SetHook(IntPtr L, bool encode, string fn)
+    {
+        var c = State(L);
+        var m = CheckMessage(L, c, 1, fn);
+        ref int slot = ref encode ? ref m.EncHookRef : ref m.HookRef;
+        if (slot >= 0) lua_rawgeti(L, RegistryIndex, slot); else lua_pushnil(L);
+        if (lua_gettop(L) < 3) return 1;   // (type) only: the argument count was 1
+        int t2 = lua_type(L, 2);
+        if (t2 != TNIL && t2 != TFUNCTION)
+            throw new LuaArgException($"bad argument #2 to '{fn}' (function expected, got {TypeName(L, 2)})");
+        if (slot >= 0) luaL_unref(L, RegistryIndex, slot);
+        slot = -1;
+        if (t2 == TFUNCTION)
+        {
+            lua_pushvalue(L, 2);
+            slot = luaL_ref(L, RegistryIndex);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Hook(IntPtr L)
+    {
+        try { return SetHook(L, false, "hook"); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int EncodeHook(IntPtr L)
+    {
+        try { return SetHook(L, true, "encode_hook"); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    private static readonly byte* StateMetaKey = (byte*)NativeMemory.Alloc(1);
+
+    private static void PushSchema(IntPtr L, PbSchema s)
+    {
+        IntPtr* ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 0);
+        *ud = GCHandle.ToIntPtr(GCHandle.Alloc(s));
+        if (lua_rawgetp(L, RegistryIndex, StateMetaKey) != TTABLE)
+        {
+            Pop(L, 1);
+            lua_createtable(L, 0, 2);
+            lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
+            RawSetField(L, -2, "__gc");
+            PushString(L, "pb.State");
+            RawSetField(L, -2, "__name");
+            lua_pushvalue(L, -1);
+            lua_rawsetp(L, RegistryIndex, StateMetaKey);
+        }
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>
+    /// pb.state(): the current schema state; pb.state(s) makes s current, pb.state(nil) a fresh
+    /// empty one; both return the one they replaced. Options stay with the module.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    private static int StateFn(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            bool set = lua_gettop(L) >= 1;
+            PbSchema? next = null;
+            if (set && lua_type(L, 1) != TNIL)
+            {
+                bool ok = lua_type(L, 1) == TUSERDATA && lua_getmetatable(L, 1) != 0;
+                if (ok)
+                {
+                    lua_rawgetp(L, RegistryIndex, StateMetaKey);
+                    ok = lua_rawequal(L, -1, -2) != 0;
+                    Pop(L, 2);
+                }
+                if (!ok) throw new LuaArgException($"bad argument #1 to 'state' (pb.State expected, got {TypeName(L, 1)})");
+                next = (PbSchema)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
+            }
+            PushSchema(L, c.Schema);
+            if (set)
+            {
+                // Per-type Lua tables belong to the state being left; they are rebuilt on use.
+                foreach (var m in c.Schema.Messages.Values) c.ReleaseRefs(L, m);
+                foreach (var e in c.Schema.Enums.Values) c.ReleaseRefs(L, e);
+                c.Schema = next ?? new PbSchema();
+                c.LastType = null;
+            }
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
     [UnmanagedCallersOnly]
     private static int Option(IntPtr L)
     {
@@ -453,6 +561,16 @@ public static unsafe class ProtobufModule
                 case "use_default_metatable": c.DefaultsMode = PbDefaultsMode.Metatable; break;
                 case "encode_default_values": c.EncodeDefaultValues = true; break;
                 case "no_encode_default_values": c.EncodeDefaultValues = false; break;
+                case "enable_hooks": c.DecodeHooks = true; break;
+                case "disable_hooks": c.DecodeHooks = false; break;
+                case "enable_enchooks": c.EncodeHooks = true; break;
+                case "disable_enchooks": c.EncodeHooks = false; break;
+                case "decode_default_array": c.DecodeDefaultArray = true; break;
+                case "no_decode_default_array": c.DecodeDefaultArray = false; break;
+                case "decode_default_message": c.DecodeDefaultMessage = true; break;
+                case "no_decode_default_message": c.DecodeDefaultMessage = false; break;
+                // Fields are always written in field-number order.
+                case "encode_order": case "no_encode_order": break;
                 default: throw new LuaArgException($"bad argument #1 to 'option' (invalid option '{o}')");
             }
             return 0;

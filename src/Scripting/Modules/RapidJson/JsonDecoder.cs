@@ -97,9 +97,12 @@ internal unsafe ref struct JsonDecoder
         return true;
     }
 
-    private void NewTable(int meta)
+    private void NewTable(int meta, bool empty, bool isArray)
     {
-        lua_createtable(_l, 0, 0);
+        // Room for a few members up front saves the first rehashes of every small table.
+        if (empty) lua_createtable(_l, 0, 0);
+        else if (isArray) lua_createtable(_l, 4, 0);
+        else lua_createtable(_l, 0, 4);
         lua_pushvalue(_l, meta);
         if (lua_type(_l, -1) == TTABLE) lua_setmetatable(_l, -2);
         else lua_settop(_l, -2);
@@ -109,8 +112,8 @@ internal unsafe ref struct JsonDecoder
     {
         if (!Enter()) return false;
         _pos++;
-        NewTable(ObjectMeta);
         SkipSpace();
+        NewTable(ObjectMeta, Peek == '}', false);
         if (Peek == '}') { _pos++; _depth--; return true; }
         while (true)
         {
@@ -134,8 +137,8 @@ internal unsafe ref struct JsonDecoder
     {
         if (!Enter()) return false;
         _pos++;
-        NewTable(ArrayMeta);
         SkipSpace();
+        NewTable(ArrayMeta, Peek == ']', true);
         if (Peek == ']') { _pos++; _depth--; return true; }
         long n = 0;
         while (true)
@@ -252,6 +255,12 @@ internal unsafe ref struct JsonDecoder
         return 4;
     }
 
+    private static readonly double[] Pow10 =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16,
+        1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
     private bool Number()
     {
         int start = _pos;
@@ -259,32 +268,45 @@ internal unsafe ref struct JsonDecoder
         if (minus) _pos++;
         int c = Peek;
         if (c < '0' || c > '9') return Fail("Invalid value.", _pos);
+        // Digits go into one mantissa (integer and fraction alike) while they fit.
         ulong u = 0;
-        bool overflow = false;
+        int digits = 0, dropped = 0, frac = 0;
         if (c == '0') _pos++;
         else
         {
             while ((c = Peek) >= '0' && c <= '9')
             {
-                if (u > (ulong.MaxValue - 9) / 10) overflow = true;
-                else u = u * 10 + (uint)(c - '0');
+                if (u <= (ulong.MaxValue - 9) / 10) { u = u * 10 + (uint)(c - '0'); digits++; }
+                else dropped++;
                 _pos++;
             }
         }
-        bool isDouble = overflow;
+        bool isDouble = dropped > 0;
         if (Peek == '.')
         {
             _pos++;
             if ((c = Peek) < '0' || c > '9') return Fail("Miss fraction part in number.", _pos);
-            while ((c = Peek) >= '0' && c <= '9') _pos++;
+            while ((c = Peek) >= '0' && c <= '9')
+            {
+                if (u <= (ulong.MaxValue - 9) / 10) { u = u * 10 + (uint)(c - '0'); frac++; }
+                else dropped = int.MaxValue / 2;      // too precise for the fast path
+                _pos++;
+            }
             isDouble = true;
         }
+        int exp = 0;
         if (Peek is 'e' or 'E')
         {
             _pos++;
-            if (Peek is '+' or '-') _pos++;
+            bool negExp = false;
+            if (Peek is '+' or '-') negExp = _p[_pos++] == '-';
             if ((c = Peek) < '0' || c > '9') return Fail("Miss exponent in number.", _pos);
-            while ((c = Peek) >= '0' && c <= '9') _pos++;
+            while ((c = Peek) >= '0' && c <= '9')
+            {
+                if (exp < 100000) exp = exp * 10 + (c - '0');
+                _pos++;
+            }
+            if (negExp) exp = -exp;
             isDouble = true;
         }
         if (!isDouble)
@@ -300,6 +322,14 @@ internal unsafe ref struct JsonDecoder
                 lua_pushinteger(_l, (long)(0 - u));
                 return true;
             }
+        }
+        // Exact mantissa and power of ten: one correctly rounded operation gives the double.
+        int e10 = exp - frac;
+        if (dropped == 0 && u < 1UL << 53 && e10 >= -22 && e10 <= 22)
+        {
+            double d0 = e10 < 0 ? u / Pow10[-e10] : u * Pow10[e10];
+            lua_pushnumber(_l, minus ? -d0 : d0);
+            return true;
         }
         var text = new ReadOnlySpan<byte>(_p + start, _pos - start);
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || double.IsInfinity(d))

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using static EmberMarch.Scripting.Native.LuaApi;
+using static EmberMarch.Scripting.Modules.ModuleLua;
 
 namespace EmberMarch.Scripting.Modules.RapidJson;
 
@@ -18,10 +18,6 @@ internal sealed unsafe class JsonEncoder
     private IntPtr _l;
     private bool _pretty, _sortKeys, _emptyAsArray;
     private int _maxDepth;
-
-    private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
-        [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31,
-         (byte)'"', (byte)'\\']);
 
     public static JsonEncoder Rent()
     {
@@ -72,22 +68,31 @@ internal sealed unsafe class JsonEncoder
         _len += s.Length;
     }
 
-    private void Value(int idx, int depth)
+    private void Value(int idx, int depth) => Value(idx, depth, lua_type(_l, idx));
+
+    /// <summary>Writes the value at idx, whose Lua type the caller already has.</summary>
+    private void Value(int idx, int depth, int type)
     {
-        switch (lua_type(_l, idx))
+        switch (type)
         {
             case TNIL: case TNONE: Put("null"u8); return;
             case TBOOLEAN: Put(lua_toboolean(_l, idx) != 0 ? "true"u8 : "false"u8); return;
             case TNUMBER:
-                if (lua_isinteger(_l, idx) != 0) Integer(lua_tointegerx(_l, idx, null));
-                else Double(lua_tonumberx(_l, idx, null));
-                return;
-            case TSTRING: String(ToSpan(_l, idx)); return;
+                {
+                    // lua_tointegerx also takes floats with an exact 64-bit integer value, which
+                    // are written as integers anyway.
+                    int ok;
+                    long v = lua_tointegerx(_l, idx, &ok);
+                    if (ok != 0) Integer(v);
+                    else Double(lua_tonumberx(_l, idx, null));
+                    return;
+                }
+            case TSTRING: String(StringBytes(_l, idx)); return;
             case TFUNCTION when lua_rawequal(_l, idx, NullValue) != 0: Put("null"u8); return;
             case TLIGHTUSERDATA when lua_touserdata(_l, idx) == IntPtr.Zero: Put("null"u8); return;
             case TTABLE: Table(idx, depth + 1); return;
             default:
-                throw new LuaArgumentException("rapidjson.encode: value of type " + TypeName(lua_type(_l, idx)) + " is not supported");
+                throw new LuaArgumentException("rapidjson.encode: value of type " + TypeName(_l, idx) + " is not supported");
         }
     }
 
@@ -111,10 +116,12 @@ internal sealed unsafe class JsonEncoder
             Integer((long)d);
             return;
         }
-        // Shortest round-trip digits come from "R"; the layout is redone below.
+        // Shortest round-trip digits come from "R". Its plain form is already RapidJSON's; only
+        // the exponent form is laid out again.
         Span<byte> s = stackalloc byte[40];
         d.TryFormat(s, out int sn, "R", CultureInfo.InvariantCulture);
-        Prettify(s[..sn]);
+        if (s[..sn].IndexOf((byte)'E') < 0) Put(s[..sn]);
+        else Prettify(s[..sn]);
     }
 
     private void Prettify(ReadOnlySpan<byte> r)
@@ -172,33 +179,51 @@ internal sealed unsafe class JsonEncoder
         }
     }
 
+    private static readonly bool[] Escapes = BuildEscapes();
+
+    private static bool[] BuildEscapes()
+    {
+        var e = new bool[256];
+        for (int c = 0; c < 0x20; c++) e[c] = true;
+        e['"'] = e['\\'] = true;
+        return e;
+    }
+
     private void String(ReadOnlySpan<byte> s)
     {
-        Put((byte)'"');
-        while (true)
+        // Worst case every byte becomes \u00XX.
+        if (_len + s.Length * 6 + 2 > _buf.Length) Grow(s.Length * 6 + 2);
+        var buf = _buf;
+        int o = _len;
+        buf[o++] = (byte)'"';
+        var esc = Escapes;
+        int start = 0;
+        for (int i = 0; i < s.Length; i++)
         {
-            int at = s.IndexOfAny(NeedsEscape);
-            if (at < 0) { Put(s); break; }
-            Put(s[..at]);
-            byte c = s[at];
+            byte c = s[i];
+            if (!esc[c]) continue;
+            if (i > start) { s[start..i].CopyTo(buf.AsSpan(o)); o += i - start; }
+            start = i + 1;
+            buf[o++] = (byte)'\\';
             switch (c)
             {
-                case (byte)'"': Put("\\\""u8); break;
-                case (byte)'\\': Put("\\\\"u8); break;
-                case (byte)'\n': Put("\\n"u8); break;
-                case (byte)'\r': Put("\\r"u8); break;
-                case (byte)'\t': Put("\\t"u8); break;
-                case (byte)'\b': Put("\\b"u8); break;
-                case (byte)'\f': Put("\\f"u8); break;
+                case (byte)'"': buf[o++] = (byte)'"'; break;
+                case (byte)'\\': buf[o++] = (byte)'\\'; break;
+                case (byte)'\n': buf[o++] = (byte)'n'; break;
+                case (byte)'\r': buf[o++] = (byte)'r'; break;
+                case (byte)'\t': buf[o++] = (byte)'t'; break;
+                case (byte)'\b': buf[o++] = (byte)'b'; break;
+                case (byte)'\f': buf[o++] = (byte)'f'; break;
                 default:
-                    Put("\\u00"u8);
-                    Put((byte)"0123456789ABCDEF"[c >> 4]);
-                    Put((byte)"0123456789ABCDEF"[c & 15]);
+                    buf[o++] = (byte)'u'; buf[o++] = (byte)'0'; buf[o++] = (byte)'0';
+                    buf[o++] = (byte)"0123456789ABCDEF"[c >> 4];
+                    buf[o++] = (byte)"0123456789ABCDEF"[c & 15];
                     break;
             }
-            s = s[(at + 1)..];
         }
-        Put((byte)'"');
+        if (s.Length > start) { s[start..].CopyTo(buf.AsSpan(o)); o += s.Length - start; }
+        buf[o++] = (byte)'"';
+        _len = o;
     }
 
     private void Table(int idx, int depth)
@@ -209,42 +234,45 @@ internal sealed unsafe class JsonEncoder
         int mark = 0;   // 1 object, 2 array
         if (lua_getmetatable(_l, idx) != 0)
         {
-            PushString(_l, "__jsontype");
+            fixed (byte* k = "__jsontype"u8) lua_pushlstring(_l, k, 10);
             lua_rawget(_l, -2);
-            var m = lua_type(_l, -1) == TSTRING ? ToSpan(_l, -1) : default;
+            var m = lua_type(_l, -1) == TSTRING ? StringBytes(_l, -1) : default;
             mark = m.SequenceEqual("array"u8) ? 2 : m.SequenceEqual("object"u8) ? 1 : 0;
-            lua_settop(_l, -3);
+            Pop(_l, 2);
         }
         long n = (long)lua_rawlen(_l, idx);
-        bool asArray = mark switch
-        {
-            2 => true,
-            1 => false,
-            _ => IsSequence(idx, n),
-        };
-        if (asArray) Array(idx, n, depth);
-        else if (_sortKeys) SortedObject(idx, depth);
+        if (mark == 2) Array(idx, n, depth, false);
+        else if (mark == 1 || !MaybeSequence(idx, n)) Members(idx, depth);
+        else if (!Array(idx, n, depth, true))
+            Members(idx, depth);     // a hole in 1..n: not a sequence after all
+    }
+
+    private void Members(int idx, int depth)
+    {
+        if (_sortKeys) SortedObject(idx, depth);
         else Object(idx, depth);
     }
 
-    /// <summary>An unmarked table is an array when its keys are exactly 1..n (an empty one only when asked).</summary>
-    private bool IsSequence(int idx, long n)
+    /// <summary>
+    /// An unmarked table is an array when its keys are exactly 1..n (an empty one only when asked).
+    /// Nothing may follow key n in the traversal; holes below n are found while writing.
+    /// </summary>
+    private bool MaybeSequence(int idx, long n)
     {
-        if (n == 0)
-        {
-            lua_pushnil(_l);
-            if (lua_next(_l, idx) == 0) return _emptyAsArray;
-            lua_settop(_l, -3);
-            return false;
-        }
+        if (n == 0) lua_pushnil(_l);
+        else lua_pushinteger(_l, n);
+        if (lua_next(_l, idx) == 0) return n > 0 || _emptyAsArray;
+        Pop(_l, 2);
+        if (n == 0) return false;
+        // Something past n: count the keys to be sure (a table built out of order).
         long count = 0;
         lua_pushnil(_l);
         while (lua_next(_l, idx) != 0)
         {
-            lua_settop(_l, -2);
-            if (lua_isinteger(_l, -1) == 0) { lua_settop(_l, -2); return false; }
+            Pop(_l, 1);
+            if (lua_isinteger(_l, -1) == 0) { Pop(_l, 1); return false; }
             long k = lua_tointegerx(_l, -1, null);
-            if (k < 1 || k > n) { lua_settop(_l, -2); return false; }
+            if (k < 1 || k > n) { Pop(_l, 1); return false; }
             count++;
         }
         return count == n;
@@ -257,24 +285,34 @@ internal sealed unsafe class JsonEncoder
         for (int i = 0; i < depth; i++) Put("    "u8);
     }
 
-    private void Array(int idx, long n, int depth)
+    /// <summary>Writes t[1..n]; with <paramref name="checkHoles"/>, a nil rewinds the output and returns false.</summary>
+    private bool Array(int idx, long n, int depth, bool checkHoles)
     {
+        int mark = _len;
         Put((byte)'[');
+        int slot = lua_gettop(_l) + 1;
         for (long i = 1; i <= n; i++)
         {
             if (i > 1) Put((byte)',');
             NewLine(depth);
-            lua_rawgeti(_l, idx, i);
-            Value(lua_gettop(_l), depth);
-            lua_settop(_l, -2);
+            int vt = lua_rawgeti(_l, idx, i);
+            if (vt == TNIL && checkHoles)
+            {
+                Pop(_l, 1);
+                _len = mark;
+                return false;
+            }
+            Value(slot, depth, vt);
+            Pop(_l, 1);
         }
         if (n > 0) NewLine(depth - 1);
         Put((byte)']');
+        return true;
     }
 
     private void Key(int keyIdx)
     {
-        if (lua_type(_l, keyIdx) == TSTRING) { String(ToSpan(_l, keyIdx)); return; }
+        if (lua_type(_l, keyIdx) == TSTRING) { String(StringBytes(_l, keyIdx)); return; }
         // A number key is written as text; converting a copy keeps lua_next's key intact.
         Put((byte)'"');
         if (lua_isinteger(_l, keyIdx) != 0) Integer(lua_tointegerx(_l, keyIdx, null));
@@ -307,7 +345,7 @@ internal sealed unsafe class JsonEncoder
             int kt = lua_type(_l, -2);
             // other key types have no JSON form and are skipped
             if (kt == TSTRING || kt == TNUMBER) Member(ref first, lua_gettop(_l) - 1, lua_gettop(_l), depth);
-            lua_settop(_l, -2);
+            Pop(_l, 1);
         }
         if (!first) NewLine(depth - 1);
         Put((byte)'}');
@@ -322,7 +360,7 @@ internal sealed unsafe class JsonEncoder
         lua_pushnil(_l);
         while (lua_next(_l, idx) != 0)
         {
-            lua_settop(_l, -2);
+            Pop(_l, 1);
             int kt = lua_type(_l, -1);
             if (kt != TSTRING && kt != TNUMBER) continue;
             lua_pushvalue(_l, -1);
@@ -343,7 +381,7 @@ internal sealed unsafe class JsonEncoder
             lua_rawgeti(_l, holder, keys[i].Slot);
             lua_rawget(_l, idx);
             Value(lua_gettop(_l), depth);
-            lua_settop(_l, -2);
+            Pop(_l, 1);
         }
         if (keys.Count > 0) NewLine(depth - 1);
         Put((byte)'}');

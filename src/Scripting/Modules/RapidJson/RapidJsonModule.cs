@@ -18,7 +18,7 @@ public static unsafe class RapidJsonModule
     public const int MaxDepth = 1000;
 
     private const string Glue = """
-local decode_raw, encode_raw, readfile, writefile = ...
+local decode_raw, encode_raw, readfile, writefile, doc_new, doc_parse, doc_text, doc_get, doc_set, schema_new, schema_validate, gc = ...
 local setmetatable, getmetatable, type = setmetatable, getmetatable, type
 local M = {}
 local objmt = { __jsontype = 'object' }
@@ -65,6 +65,71 @@ local function marked(t, kind)
 end
 function M.isobject(t) return marked(t, 'object') end
 function M.isarray(t) return marked(t, 'array') end
+
+-- Document, SchemaDocument, SchemaValidator
+local docmt = { __gc = gc, __name = 'rapidjson.Document' }
+local Document = {}
+docmt.__index = Document
+local function checkdoc(d, fname)
+  if getmetatable(d) ~= docmt then error("bad argument #1 to '" .. fname .. "' (rapidjson.Document expected, got " .. type(d) .. ")", 3) end
+  return d
+end
+local function totext(v) return encode_raw(v, nil, null) end
+local function fromtext(s) return (decode_raw(s, objmt, arrmt, null)) end
+function Document:parse(s)
+  checkdoc(self, 'parse')
+  local ok, err = decode_raw(s, objmt, arrmt, null)
+  if ok == nil then return false, err end
+  return doc_parse(self, s)
+end
+function Document:get(pointer, default)
+  checkdoc(self, 'get')
+  local s = doc_get(self, pointer)
+  if s == nil then return default end
+  return fromtext(s)
+end
+function Document:set(pointer, value)
+  checkdoc(self, 'set')
+  doc_set(self, pointer, totext(value))
+end
+function Document:stringify(option)
+  checkdoc(self, 'stringify')
+  local s = doc_text(self)
+  if option == nil then return s end
+  return encode_raw(fromtext(s), option, null)
+end
+function M.Document(v)
+  local d = doc_new(docmt)
+  if type(v) == 'string' then d:parse(v)
+  elseif v ~= nil then doc_parse(d, totext(v)) end
+  return d
+end
+
+local sdmt = { __gc = gc, __name = 'rapidjson.SchemaDocument' }
+function M.SchemaDocument(v)
+  local text
+  if getmetatable(v) == docmt then text = doc_text(v)
+  elseif type(v) == 'string' then text = v
+  elseif type(v) == 'table' then text = totext(v)
+  else error("bad argument #1 to 'SchemaDocument' (rapidjson.Document, table or string expected, got " .. type(v) .. ")", 2) end
+  return schema_new(text, sdmt)
+end
+local Validator = {}
+local valmt = { __index = Validator, __name = 'rapidjson.SchemaValidator' }
+function M.SchemaValidator(sd)
+  if getmetatable(sd) ~= sdmt then error("bad argument #1 to 'SchemaValidator' (rapidjson.SchemaDocument expected, got " .. type(sd) .. ")", 2) end
+  return setmetatable({ sd = sd }, valmt)
+end
+function Validator:validate(d)
+  local text
+  if getmetatable(d) == docmt then text = doc_text(d)
+  elseif type(d) == 'string' then
+    local ok, err = decode_raw(d, objmt, arrmt, null)
+    if ok == nil then return false, err end
+    text = d
+  else text = totext(d) end
+  return schema_validate(self.sd, text)
+end
 return M
 """;
 
@@ -84,7 +149,11 @@ return M
         env.PushWrapped(L, EncodeFn);
         env.PushWrapped(L, ReadFn);
         env.PushWrapped(L, WriteFn);
-        if (lua_pcall(L, 4, 1, 0) != LUA_OK)
+        foreach (int fn in (ReadOnlySpan<int>)[JsonDocuments.NewDocument, JsonDocuments.SetText, JsonDocuments.GetText, JsonDocuments.Get,
+                     JsonDocuments.Set, JsonDocuments.NewSchema, JsonDocuments.Validate])
+            env.PushWrapped(L, fn);
+        JsonDocuments.PushFinalizer(L);
+        if (lua_pcall(L, 12, 1, 0) != LUA_OK)
         {
             string m = ToStr(L, -1) ?? "?";
             lua_settop(L, top);
