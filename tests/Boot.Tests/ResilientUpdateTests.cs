@@ -335,4 +335,39 @@ public class ResilientUpdateTests
         Assert.False(File.Exists(fx.BundlePath("ui/a_bundle")));
         Assert.Empty(fx.ReadRecord());
     }
+
+    [Theory]
+    [InlineData("signed")]
+    [InlineData("unsigned")]
+    [InlineData("manifest changed")]
+    [InlineData("configuration changed")]
+    [InlineData("other key")]
+    public void With_a_public_key_only_a_well_signed_manifest_is_used(string how)
+    {
+        var (privatePem, publicKey) = ManifestSignature.NewKeyPair();
+        var (fx, server) = Serve($"manifest_public_key=\"{publicKey}\"");
+        using var _ = fx;
+        using var __ = server;
+        fx.CdnManifest(("ui/a_bundle", fx.CdnBundle("ui/a_bundle", "a"), 0.1));
+        string manifestPath = Path.Combine(fx.CdnDir, "ChangedResInfo.txt");
+        string configPath = Path.Combine(fx.CdnDir, "GameConfig", "gameconfig.xml");
+        string key = how == "other key" ? ManifestSignature.NewKeyPair().PrivatePem : privatePem;
+        if (how != "unsigned")
+            File.WriteAllText(Path.Combine(fx.CdnDir, ManifestSignature.SignatureFile), ManifestSignature.Sign(key, File.ReadAllBytes(manifestPath), File.ReadAllBytes(configPath)));
+        if (how == "manifest changed") fx.CdnManifest(("ui/a_bundle", fx.CdnBundle("ui/a_bundle", "evil"), 0.1));
+        if (how == "configuration changed") fx.CdnVersion("1.0.2");
+
+        fx.Boot(() => fx.Logged(Driver));
+
+        if (how == "signed")
+        {
+            Assert.True(fx.Logged("Load form cdn successfully! : ui/a_bundle"));
+            Assert.Equal("v1.0.1", VersionCore.Instance.Text!.Content);
+            return;
+        }
+        Assert.Contains(fx.Errors(), e => e.StartsWith("CDN manifest ChangedResInfo.txt is refused: ") && e.EndsWith("; nothing is downloaded"));
+        Assert.Equal(0, RequestsOf(server, "ui/a_bundle"));
+        Assert.Equal("v1.0.0", VersionCore.Instance.Text!.Content);
+        Assert.True(fx.Logged(Done));
+    }
 }
