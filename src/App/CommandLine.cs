@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? ResourcesDir { get; private set; }
     public string? CdnUrl { get; private set; }
     public bool AutoConfirm { get; private set; }
+    public bool ExitAfterBoot { get; private set; }
     public bool Help { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -32,6 +33,8 @@ public sealed class CommandLine
           --resources DIR      built-in resources folder (default: <app>/Resources), e.g. a ContentTool build's OUT/Resources
           --cdn URL            CDN base address (http://, https:// or file://; default: the local CDN mirror)
           --auto-confirm       press OK on every prompt (headless runs and tests)
+          --exit-after-boot    headless: exit 0 once the gameplay driver started, 1 when start-up failed,
+                               4 when --frames ran out first (an update cut off is never taken for done)
           --size WxH           window size in pixels (default 1280x720)
           --help               print this text
         """;
@@ -66,6 +69,7 @@ public sealed class CommandLine
                         throw new CommandLineException("--cdn needs an absolute http://, https:// or file:// address");
                     c.CdnUrl = url; break;
                 case "--auto-confirm": c.AutoConfirm = true; break;
+                case "--exit-after-boot": c.ExitAfterBoot = true; break;
                 case "--size":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
@@ -75,6 +79,8 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
+        if (c.ExitAfterBoot && !c.Headless)
+            throw new CommandLineException("--exit-after-boot is for headless runs; add --headless");
         if (c.Headless && c.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs a window; drop --headless");
         return c;

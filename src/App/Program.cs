@@ -28,5 +28,5 @@ EmberMarch.Client.ConfirmPopup.AutoConfirm = options.AutoConfirm;
 
 using var logFile = options.LogPath is null ? null : new LogFile(options.LogPath);
 
-if (options.Headless) return HeadlessHost.Run(options.Frames);
+if (options.Headless) return HeadlessHost.Run(options.Frames, options.ExitAfterBoot);
 return WindowedHost.Run(options);

@@ -104,17 +104,6 @@ public class ContentToolTests
         using var w = new World();
         string content = SampleContent(w.Root);
         string outDir = Path.Combine(w.Root, "cli-out");
-        string tool = Path.Combine(AppContext.BaseDirectory, "ContentTool.dll");
-        (int Code, string Output) Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(tool);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, text);
-        }
         var built = Run("build", "--content", content, "--out", outDir, "--scheme", "AssetBundleEncrypted");
         Assert.True(built.Code == 0, built.Output);
         Assert.True(File.Exists(Path.Combine(outDir, "Packaged/assetbundle/assetbundle")));
@@ -128,17 +117,6 @@ public class ContentToolTests
     public void Keygen_makes_a_private_key_only_its_owner_reads_and_publish_signs_manifest_and_configuration()
     {
         using var w = new World();
-        string tool = Path.Combine(AppContext.BaseDirectory, "ContentTool.dll");
-        (int Code, string Output) Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(tool);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, text);
-        }
         string prefix = Path.Combine(w.Root, "keys", "cdn");
         var made = Run("keygen", "--out", prefix);
         Assert.True(made.Code == 0, made.Output);
@@ -167,5 +145,16 @@ public class ContentToolTests
         Assert.Equal("the signature does not match", ManifestSignature.Verify(publicKey, [.. manifest, (byte)' '], config, sig));
         Assert.Equal("the signature does not match", ManifestSignature.Verify(publicKey, manifest, [.. config, (byte)' '], sig));
         Assert.Contains("\"Size\": 0.0001", File.ReadAllText(Path.Combine(dir, "ChangedResInfo.txt"))); // one byte is not an empty file
+    }
+
+    private static (int Code, string Output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, text);
     }
 }
