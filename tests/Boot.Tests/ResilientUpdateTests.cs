@@ -103,8 +103,8 @@ public class ResilientUpdateTests
         double[] at;
         lock (server.Requests) at = server.Log.Where(l => l.Path == Bundles + "a_bundle").Select(l => l.At).ToArray();
         Assert.Equal(3, at.Length);
-        Assert.InRange(at[1] - at[0], 0.4, 0.7);
-        Assert.InRange(at[2] - at[1], 0.8, 1.3);
+        Assert.InRange(at[1] - at[0], 0.4, 0.8); // 0.5 s and 1 s, a fifth either way, plus a frame or two
+        Assert.InRange(at[2] - at[1], 0.8, 1.4);
         Assert.True(fx.Logged("Load form cdn successfully! : a_bundle"));
         Assert.True(fx.Logged(Done));
     }
@@ -120,17 +120,16 @@ public class ResilientUpdateTests
         string[] names = ["a_bundle", "b_bundle", "c_bundle", "d_bundle"];
         fx.CdnManifest(names.Select(n => (n, fx.CdnBundle(n, n), 0.1)).ToArray());
 
+        server.GoDownAfter = Bundles + "a_bundle";
         fx.Boot(() =>
         {
-            if (fx.Logged("Load form cdn successfully! : a_bundle") && !fx.Logged("Hot update stopped")) server.Down = true;
             if (comesBack && fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断")) server.Down = false;
             return fx.Logged(Driver) || fx.Logged("start-up stops");
         });
 
         var errors = fx.Errors();
         Assert.Contains(errors, e => e.StartsWith("Hot update stopped: 1 of 4 bundles updated, 1 failed, 2 not downloaded: the CDN did not answer for b_bundle (" + server.BaseUrl + Bundles + "b_bundle)"));
-        Assert.Contains(errors, e => e == $"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : Receiving data failed: the connection was closed"
-                                     || e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : "));
+        Assert.Contains(errors, e => e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : Cannot connect to destination host"));
         Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN did not answer for b_bundle"));
         Assert.Equal(1, RequestsOf(server, "a_bundle"));
         if (comesBack)
