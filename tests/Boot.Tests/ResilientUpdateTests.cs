@@ -369,4 +369,56 @@ public class ResilientUpdateTests
         Assert.Equal("v1.0.0", VersionCore.Instance.Text!.Content);
         Assert.True(fx.Logged(Done));
     }
+
+    [SkippableTheory]
+    [InlineData("announced too big")]
+    [InlineData("fills up")]
+    public void On_a_small_disk_the_update_stops_before_or_at_the_first_write_that_does_not_fit(string how)
+    {
+        var (fx, server) = Serve("retry_rounds=\"1\"");
+        using var _ = fx;
+        using var __ = server;
+        Skip.IfNot(Mount(fx.Persistent), "mounting a 1 MB tmpfs needs root and mount(8)");
+        try
+        {
+            if (how == "announced too big")
+                fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", BootFixture.RandomBytes(3 << 20, 1)), 3.0));
+            else // sizes that understate: the free-space check passes and the disk fills on the way
+                fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", BootFixture.RandomBytes(700_000, 1)), 0.1),
+                               ("b_bundle", fx.CdnBundle("b_bundle", BootFixture.RandomBytes(700_000, 2)), 0.1),
+                               ("c_bundle", fx.CdnBundle("c_bundle", "c"), 0.1));
+
+            fx.Boot(() => fx.Logged("start-up stops"));
+
+            if (how == "announced too big")
+            {
+                Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped before downloading: not enough free space: 3.00MB to download"));
+                Assert.Equal(0, RequestsOf(server, "a_bundle"));
+            }
+            else
+            {
+                Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.BundlePath("b_bundle")));
+                Assert.Equal(0, RequestsOf(server, "c_bundle"));
+                Assert.Equal(["a_bundle"], fx.ReadRecord().Keys);
+            }
+            Assert.False(fx.Logged(Driver));
+        }
+        finally { Run("umount", fx.Persistent); }
+    }
+
+    private static bool Mount(string dir) =>
+        Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir) == 0;
+
+    private static int Run(string file, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
 }
