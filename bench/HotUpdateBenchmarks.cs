@@ -91,11 +91,12 @@ public static class HotUpdateChecks
                 foreach (var (count, size) in args.Length > 1 ? [(int.Parse(args[1]), int.Parse(args[2]))] : new[] { (200, 1 << 20), (20, 20 << 20) })
                 {
                     using var cdn = new UpdateCdn(count, size);
+                    string server = cdn.UseNginx() ? "nginx" : "in-process HttpListener";
                     string p = Path.Combine(cdn.Root, "persistent");
                     double Best(Action a) { double best = double.MaxValue; for (int i = 0; i < 5; i++) { var w = Stopwatch.StartNew(); a(); best = Math.Min(best, w.Elapsed.TotalMilliseconds); } return best; }
                     double curl1 = Best(() => cdn.Curl(1)), curl8 = Best(() => cdn.Curl(8));
                     double up1 = Best(() => cdn.RunUpdate(p, 1)), up8 = Best(() => cdn.RunUpdate(p, 8));
-                    Console.WriteLine($"{count} x {size >> 20} MB: curl keep-alive {curl1:F0} ms, update c=1 {up1:F0} ms ({up1 / curl1:F2}x); 8 curls {curl8:F0} ms, update c=8 {up8:F0} ms ({up8 / curl8:F2}x)");
+                    Console.WriteLine($"{count} x {size >> 20} MB from {server}: curl keep-alive {curl1:F0} ms, update c=1 {up1:F0} ms ({up1 / curl1:F2}x); 8 curls {curl8:F0} ms, update c=8 {up8:F0} ms ({up8 / curl8:F2}x)");
                 }
                 return 0;
             }
@@ -142,7 +143,35 @@ public sealed class UpdateCdn : IDisposable
     private readonly List<string> _bundlePaths = new();
 
     public string Root { get; }
-    public string BaseUrl { get; }
+    public string BaseUrl { get; private set; }
+    private Process? _nginx;
+
+    /// <summary>Serves the folder with nginx (docs/nginx.conf) instead, out of this process, when nginx is installed.</summary>
+    public bool UseNginx()
+    {
+        string? nginx = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+        if (nginx is null) return false;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        string conf = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "nginx.conf"))
+            .Replace("listen 127.0.0.1:8080;", $"listen 127.0.0.1:{port};")
+            .Replace("root build/cdn;", $"root {Path.Combine(Root, "cdn")};")
+            .Replace("/tmp/embermarch-cdn", Path.Combine(Root, "nginx-"));
+        if (Environment.UserName == "root") conf = "user root;\n" + conf;
+        File.WriteAllText(Path.Combine(Root, "nginx.conf"), conf);
+        var psi = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-p", Root, "-c", Path.Combine(Root, "nginx.conf") }) psi.ArgumentList.Add(a);
+        _nginx = Process.Start(psi);
+        for (int i = 0; i < 200; i++)
+        {
+            try { using var c = new TcpClient("127.0.0.1", port); break; }
+            catch (SocketException) { Thread.Sleep(20); }
+        }
+        BaseUrl = $"http://127.0.0.1:{port}/";
+        return true;
+    }
     public long BytesServed => Interlocked.Read(ref _served);
     /// <summary>Milliseconds of pause after each 64 KB sent (0: as fast as the loopback goes).</summary>
     public int PausePerChunkMs { get; set; }
@@ -289,6 +318,7 @@ public sealed class UpdateCdn : IDisposable
 
     public void Dispose()
     {
+        if (_nginx is { HasExited: false }) { _nginx.Kill(entireProcessTree: true); _nginx.WaitForExit(); }
         _listener?.Close();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

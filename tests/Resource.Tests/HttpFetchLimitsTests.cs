@@ -17,11 +17,14 @@ public class HttpFetchLimitsTests
         server.Put("b", "second");
         using var req = HttpFetch.Get(server.Url + "files/a");
         req.Send();
+        var sent = req.Body!;
         req.Url = server.Url + "files/b";
         req.Method = "DELETE";
+        req.Body = new BytesBody();
         Assert.Throws<InvalidOperationException>(() => req.SetRequestHeader("X-Late", "1"));
         w.StepUntil(() => req.IsDone);
-        Assert.Equal("first", req.Body!.Text);
+        Assert.Equal("first", sent.Text);
+        Assert.True(sent.IsDone);
         Assert.Equal(0, server.Hits("/files/b"));
     }
 

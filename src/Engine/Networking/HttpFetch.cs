@@ -93,6 +93,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private HttpFetchOperation? _op;
     private long _received, _expected = -1;
     private bool _disposed, _answered;
+    private FetchBody? _sentBody;
 
     public HttpFetch(string url, string method = "GET") { this.Url = url; this.Method = method; }
 
@@ -162,6 +163,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         _op = new HttpFetchOperation(this);
         Result = HttpFetchResult.InProgress;
         // the worker reads only this copy: the settable fields may change on the main thread meanwhile
+        _sentBody = Body;
         var spec = new RequestSpec(Url, Method, UploadData, ContentType, Body, _headers.ToArray(),
             Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : null, Seconds(ConnectTimeout), Seconds(IdleTimeout));
         _task = Task.Run(() => Transfer(spec, _cancel.Token));
@@ -393,12 +395,13 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         Result = outcome.Result;
         Error = outcome.Error;
         TimedOut = outcome.TimedOut;
-        if (Result == HttpFetchResult.Success && Body is not null && !_disposed)
+        var body = _sentBody; // the body the transfer filled, even if the property was changed since
+        if (Result == HttpFetchResult.Success && body is not null && !_disposed)
         {
-            string? failed = Body.Complete();
+            string? failed = body.Complete();
             if (failed is not null) { Result = HttpFetchResult.DataProcessingError; Error = failed; }
         }
-        if (Body is not null) { Body.IsDone = true; Body.Error = Error; }
+        if (body is not null) { body.IsDone = true; body.Error = Error; }
         IsDone = true;
         _op!.Finish();
         return true;
@@ -410,6 +413,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         _disposed = true;
         if (!IsDone) _cancel.Cancel();
         Body?.Dispose();
+        if (!ReferenceEquals(_sentBody, Body)) _sentBody?.Dispose();
     }
 }
 
