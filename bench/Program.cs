@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0].StartsWith("update-", StringComparison.Ordinal)) return EmberMarch.Bench.HotUpdateChecks.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(EmberMarch.Bench.FrameBenchmarks).Assembly).Run(args);
+return 0;

@@ -16,6 +16,7 @@ public sealed class CommandLine
     public string? CdnUrl { get; private set; }
     public bool AutoConfirm { get; private set; }
     public string? LogStreamPath { get; private set; }
+    public bool ExitAfterBoot { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A scene to open instead of the boot scene (e.g. UIGallery).</summary>
     public string? Scene { get; set; }
@@ -36,6 +37,8 @@ public sealed class CommandLine
           --cdn URL            CDN base address (http://, https:// or file://; default: the local CDN mirror)
           --auto-confirm       press OK on every prompt (headless runs and tests)
           --log-stream PATH    the debug console also lists lines appended to the text file PATH (the desktop's device log)
+          --exit-after-boot    headless: exit 0 once the gameplay driver started, 1 when start-up failed,
+                               4 when --frames ran out first (an update cut off is never taken for done)
           --size WxH           window size in pixels (default 1280x720)
           --scene NAME         start the sample game at a screen: SignIn, Town, Hero, Shop or Battle (signed in as
                                the local account); or open a built-in scene instead of booting (UIGallery: every UI widget)
@@ -73,6 +76,7 @@ public sealed class CommandLine
                     c.CdnUrl = url; break;
                 case "--auto-confirm": c.AutoConfirm = true; break;
                 case "--log-stream": c.LogStreamPath = Value(); break;
+                case "--exit-after-boot": c.ExitAfterBoot = true; break;
                 case "--size":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
@@ -83,6 +87,8 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
+        if (c.ExitAfterBoot && !c.Headless)
+            throw new CommandLineException("--exit-after-boot is for headless runs; add --headless");
         if (c.Headless && c.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs a window; drop --headless");
         return c;

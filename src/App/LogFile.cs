@@ -2,7 +2,10 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.App;
 
-/// <summary>Writes every log line to a file or to standard output. Lines may come from any thread.</summary>
+/// <summary>
+/// Writes every log line to a file or to standard output, each with its UTC time to the millisecond
+/// (the console keeps the short form). Lines may come from any thread.
+/// </summary>
 internal sealed class LogFile : IDisposable
 {
     private readonly TextWriter _writer;
@@ -30,11 +33,13 @@ internal sealed class LogFile : IDisposable
     {
         lock (_gate)
         {
-            _writer.WriteLine(Log.FormatLine(condition, type));
+            _writer.WriteLine(Stamp(DateTime.UtcNow) + " " + Log.FormatLine(condition, type));
             if (type is LogType.Exception && stackTrace.Length > 0) _writer.WriteLine(stackTrace);
             _writer.Flush();
         }
     }
+
+    internal static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

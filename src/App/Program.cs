@@ -38,5 +38,5 @@ if (options.Scene is { } screen && EmberMarch.Client.GameManager.JourneyScreens.
     EmberMarch.Client.GameManager.StartScreen = screen;
     options.Scene = null;
 }
-if (options.Headless) return HeadlessHost.Run(options.Frames, options.Scene);
+if (options.Headless) return HeadlessHost.Run(options.Frames, options.Scene, options.ExitAfterBoot);
 return WindowedHost.Run(options);

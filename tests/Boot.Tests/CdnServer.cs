@@ -51,6 +51,8 @@ internal sealed class CdnServer : IDisposable
     }
     private volatile bool _down, _disposed;
     public bool HonourRanges { get; set; } = true;
+    /// <summary>Once this path was served in full the server goes down (an unanswered request would get an empty 200 from the listener).</summary>
+    public string? GoDownAfter { get; set; }
     public Func<double> Clock { get; set; } = () => 0;
     public long BytesServed => Interlocked.Read(ref _bytesServed);
     public int MaxInFlight { get; private set; }
@@ -136,11 +138,12 @@ internal sealed class CdnServer : IDisposable
             await response.OutputStream.WriteAsync(buffer.AsMemory(0, n));
             sent += n;
             Interlocked.Add(ref _bytesServed, n);
-            if (RateLimit > 0) await Task.Delay(50, _stop.Token);
+            if (RateLimit > 0 && sent < limit) await Task.Delay(50, _stop.Token);
             if (Down) { response.Abort(); return; }
         }
         if (fault == Fault.DropMidBody) { await response.OutputStream.FlushAsync(); response.Abort(); return; }
         response.Close();
+        if (rel == GoDownAfter) { GoDownAfter = null; Down = true; }
     }
 
     public void Dispose()

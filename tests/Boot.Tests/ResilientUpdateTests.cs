@@ -122,17 +122,16 @@ public class ResilientUpdateTests
         string[] names = ["a_bundle", "b_bundle", "c_bundle", "d_bundle"];
         fx.CdnManifest(names.Select(n => (n, fx.CdnBundle(n, n), 0.1)).ToArray());
 
+        server.GoDownAfter = Bundles + "a_bundle";
         fx.Boot(() =>
         {
-            if (fx.Logged("Load form cdn successfully! : a_bundle") && !fx.Logged("Hot update stopped")) server.Down = true;
             if (comesBack && fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断")) server.Down = false;
             return fx.Logged(Driver) || fx.Logged("start-up stops");
         });
 
         var errors = fx.Errors();
         Assert.Contains(errors, e => e.StartsWith("Hot update stopped: 1 of 4 bundles updated, 1 failed, 2 not downloaded: the CDN did not answer for b_bundle (" + server.BaseUrl + Bundles + "b_bundle)"));
-        Assert.Contains(errors, e => e == $"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : Receiving data failed: the connection was closed"
-                                     || e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : "));
+        Assert.Contains(errors, e => e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : Cannot connect to destination host"));
         Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN did not answer for b_bundle"));
         Assert.Equal(1, RequestsOf(server, "a_bundle"));
         if (comesBack)
@@ -336,5 +335,92 @@ public class ResilientUpdateTests
         Assert.Equal("部分资源已损坏，请重新启动游戏以修复。", popup.BodyLabel!.Content);
         Assert.False(File.Exists(fx.BundlePath("ui/a_bundle")));
         Assert.Empty(fx.ReadRecord());
+    }
+
+    [Theory]
+    [InlineData("signed")]
+    [InlineData("unsigned")]
+    [InlineData("manifest changed")]
+    [InlineData("configuration changed")]
+    [InlineData("other key")]
+    public void With_a_public_key_only_a_well_signed_manifest_is_used(string how)
+    {
+        var (privatePem, publicKey) = ManifestSignature.NewKeyPair();
+        var (fx, server) = Serve($"manifest_public_key=\"{publicKey}\"");
+        using var _ = fx;
+        using var __ = server;
+        fx.CdnManifest(("ui/a_bundle", fx.CdnBundle("ui/a_bundle", "a"), 0.1));
+        string manifestPath = Path.Combine(fx.CdnDir, "ChangedResInfo.txt");
+        string configPath = Path.Combine(fx.CdnDir, "GameConfig", "gameconfig.xml");
+        string key = how == "other key" ? ManifestSignature.NewKeyPair().PrivatePem : privatePem;
+        if (how != "unsigned")
+            File.WriteAllText(Path.Combine(fx.CdnDir, ManifestSignature.SignatureFile), ManifestSignature.Sign(key, File.ReadAllBytes(manifestPath), File.ReadAllBytes(configPath)));
+        if (how == "manifest changed") fx.CdnManifest(("ui/a_bundle", fx.CdnBundle("ui/a_bundle", "evil"), 0.1));
+        if (how == "configuration changed") fx.CdnVersion("1.0.2");
+
+        fx.Boot(() => fx.Logged(Driver));
+
+        if (how == "signed")
+        {
+            Assert.True(fx.Logged("Load form cdn successfully! : ui/a_bundle"));
+            Assert.Equal("v1.0.1", VersionCore.Instance.Text!.Content);
+            return;
+        }
+        Assert.Contains(fx.Errors(), e => e.StartsWith("CDN manifest ChangedResInfo.txt is refused: ") && e.EndsWith("; nothing is downloaded"));
+        Assert.Equal(0, RequestsOf(server, "ui/a_bundle"));
+        Assert.Equal("v1.0.0", VersionCore.Instance.Text!.Content);
+        Assert.True(fx.Logged(Done));
+    }
+
+    [SkippableTheory]
+    [InlineData("announced too big")]
+    [InlineData("fills up")]
+    public void On_a_small_disk_the_update_stops_before_or_at_the_first_write_that_does_not_fit(string how)
+    {
+        var (fx, server) = Serve("retry_rounds=\"1\"");
+        using var _ = fx;
+        using var __ = server;
+        Skip.IfNot(Mount(fx.Persistent), "mounting a 1 MB tmpfs needs root and mount(8)");
+        try
+        {
+            if (how == "announced too big")
+                fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", BootFixture.RandomBytes(3 << 20, 1)), 3.0));
+            else // sizes that understate: the free-space check passes and the disk fills on the way
+                fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", BootFixture.RandomBytes(700_000, 1)), 0.1),
+                               ("b_bundle", fx.CdnBundle("b_bundle", BootFixture.RandomBytes(700_000, 2)), 0.1),
+                               ("c_bundle", fx.CdnBundle("c_bundle", "c"), 0.1));
+
+            fx.Boot(() => fx.Logged("start-up stops"));
+
+            if (how == "announced too big")
+            {
+                Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped before downloading: not enough free space: 3.00MB to download"));
+                Assert.Equal(0, RequestsOf(server, "a_bundle"));
+            }
+            else
+            {
+                Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.BundlePath("b_bundle")));
+                Assert.Equal(0, RequestsOf(server, "c_bundle"));
+                Assert.Equal(["a_bundle"], fx.ReadRecord().Keys);
+            }
+            Assert.False(fx.Logged(Driver));
+        }
+        finally { Run("umount", fx.Persistent); }
+    }
+
+    private static bool Mount(string dir) =>
+        Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir) == 0;
+
+    private static int Run(string file, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
     }
 }

@@ -104,17 +104,6 @@ public class ContentToolTests
         using var w = new World();
         string content = SampleContent(w.Root);
         string outDir = Path.Combine(w.Root, "cli-out");
-        string tool = Path.Combine(AppContext.BaseDirectory, "ContentTool.dll");
-        (int Code, string Output) Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(tool);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, text);
-        }
         var built = Run("build", "--content", content, "--out", outDir, "--scheme", "AssetBundleEncrypted");
         Assert.True(built.Code == 0, built.Output);
         Assert.True(File.Exists(Path.Combine(outDir, "Packaged/assetbundle/assetbundle")));
@@ -122,5 +111,50 @@ public class ContentToolTests
         Assert.Equal(64, Run("build", "--content", content, "--out", outDir, "--scheme", "Zip").Code);
         Assert.Equal(64, Run("build", "--content", content).Code);
         Assert.Equal(1, Run("build", "--content", Path.Combine(w.Root, "nowhere"), "--out", outDir, "--scheme", "Resource").Code);
+    }
+
+    [Fact]
+    public void Keygen_makes_a_private_key_only_its_owner_reads_and_publish_signs_manifest_and_configuration()
+    {
+        using var w = new World();
+        string prefix = Path.Combine(w.Root, "keys", "cdn");
+        var made = Run("keygen", "--out", prefix);
+        Assert.True(made.Code == 0, made.Output);
+        Assert.Equal(1, Run("keygen", "--out", prefix).Code); // never overwrites a key
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefix + ".private.pem"));
+        string publicKey = File.ReadAllText(prefix + ".public.txt").Trim();
+        Assert.Contains($"manifest_public_key=\"{publicKey}\"", made.Output);
+
+        string packaged = Path.Combine(w.Root, "old"), newer = Path.Combine(w.Root, "new"), cdn = Path.Combine(w.Root, "cdn");
+        Directory.CreateDirectory(Path.Combine(packaged, "Packaged", "assetbundle"));
+        Directory.CreateDirectory(Path.Combine(newer, "Packaged", "assetbundle", "ui"));
+        File.WriteAllText(Path.Combine(newer, "Packaged", "assetbundle", "ui", "a_bundle"), "a");
+        Directory.CreateDirectory(Path.Combine(newer, "Resources", "GameConfig"));
+        File.WriteAllText(Path.Combine(newer, "Resources", "GameConfig", "gameconfig.xml"), """
+            <root><version major_version="1" minor_version="0" build_version="1" /><deploy hostName="h" port="1" type="0" ip="127.0.0.1" /><switches sdk_channel="SimulateSDK" nativeLibTag="0" show_sysinfo="false" show_logwindow="false" res_scheme="AssetBundle" cdn_mode="Debug" /></root>
+            """);
+        var published = Run("publish", "--packaged", packaged, "--newer", newer, "--out", cdn, "--sign", prefix + ".private.pem");
+        Assert.True(published.Code == 0, published.Output);
+
+        string dir = Path.Combine(cdn, "EmberMarch", "Android", "Debug");
+        byte[] manifest = File.ReadAllBytes(Path.Combine(dir, "ChangedResInfo.txt"));
+        byte[] config = File.ReadAllBytes(Path.Combine(dir, "GameConfig", "gameconfig.xml"));
+        byte[] sig = File.ReadAllBytes(Path.Combine(dir, ManifestSignature.SignatureFile));
+        Assert.Null(ManifestSignature.Verify(publicKey, manifest, config, sig));
+        Assert.Equal("the signature does not match", ManifestSignature.Verify(publicKey, [.. manifest, (byte)' '], config, sig));
+        Assert.Equal("the signature does not match", ManifestSignature.Verify(publicKey, manifest, [.. config, (byte)' '], sig));
+        Assert.Contains("\"Size\": 0.0001", File.ReadAllText(Path.Combine(dir, "ChangedResInfo.txt"))); // one byte is not an empty file
+    }
+
+    private static (int Code, string Output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, text);
     }
 }

@@ -111,7 +111,7 @@ public class LoadRequestTests
         Assert.Null(req.MainObj);
         Assert.Equal(4, server.Hits("/status/404"));
         Assert.Contains($"无法加载Data : {server.Url}status/404, Error : HTTP/1.1 404 Not Found", w.Log.Errors);
-        Assert.Contains($"无法使用WWW的方式下载这个资源 : {server.Url}/status/404", w.Log.Errors);
+        Assert.Contains($"无法使用WWW的方式下载这个资源 : {server.Url}status/404", w.Log.Errors); // the address requested
         Thread.Sleep(100);
         w.Step(3);
         Assert.Equal(4, server.Hits("/status/404"));

@@ -15,6 +15,9 @@ public sealed class CdnPublisher(string packagedBuild, string newerBuild, string
     private readonly List<string> _report = new();
     public IReadOnlyList<string> Report => _report;
 
+    /// <summary>A PKCS#8 PEM ECDSA P-256 private key; when set, the manifest and configuration are signed.</summary>
+    public string? SigningKeyPem { get; init; }
+
     public string ModeDir => Path.Combine(cdnRoot, BundleLayout.CdnModeDir(mode != ECDNMode.Release));
 
     public void Publish()
@@ -41,15 +44,23 @@ public sealed class CdnPublisher(string packagedBuild, string newerBuild, string
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, bytes);
             string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-            double mb = Math.Round(bytes.Length / (1024.0 * 1024.0), 4);
+            // a small bundle still announces a size: 0 is taken for an empty file
+            double mb = bytes.Length == 0 ? 0 : Math.Max(0.0001, Math.Round(bytes.Length / (1024.0 * 1024.0), 4));
             manifest[rel] = new JsonObject { ["MD5"] = md5, ["Size"] = mb };
             _report.Add(string.Create(CultureInfo.InvariantCulture, $"changed {rel} ({bytes.Length} bytes, {md5})"));
         }
-        File.WriteAllText(Path.Combine(ModeDir, "ChangedResInfo.txt"), manifest.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        string manifestOut = Path.Combine(ModeDir, "ChangedResInfo.txt");
+        File.WriteAllText(manifestOut, manifest.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
 
         string configOut = Path.Combine(ModeDir, "GameConfig", "gameconfig.xml");
         Directory.CreateDirectory(Path.GetDirectoryName(configOut)!);
         File.Copy(newConfig, configOut, overwrite: true);
+        if (SigningKeyPem is not null)
+        {
+            File.WriteAllText(Path.Combine(ModeDir, ManifestSignature.SignatureFile),
+                ManifestSignature.Sign(SigningKeyPem, File.ReadAllBytes(manifestOut), File.ReadAllBytes(configOut)));
+            _report.Add("signed " + ManifestSignature.SignatureFile);
+        }
         var version = new GameConfigHandler(File.ReadAllText(newConfig)).BuildVersion;
         _report.Add($"{manifest.Count} changed bundles, version {version}, into {ModeDir}");
     }

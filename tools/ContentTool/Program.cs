@@ -9,9 +9,13 @@ const string Usage = """
           and, under the bundle schemes, OUT/Packaged/assetbundle/ (one bundle per folder, one per
           atlas, scene bundles under scene/ and scene/battle/, and the manifest bundle "assetbundle").
           --overlay adds or replaces files of the content folder (a newer version of some files).
-      ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release]
+      ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release] [--sign KEYFILE]
           Writes CDN/EmberMarch/Android/<mode>/: the newer configuration, ChangedResInfo.txt and the
-          bundles of the newer build that differ from the packaged one.
+          bundles of the newer build that differ from the packaged one. --sign adds
+          ChangedResInfo.txt.sig, signed with the private key file made by keygen.
+      ContentTool keygen --out PREFIX
+          Makes an ECDSA P-256 key pair: PREFIX.private.pem (keep it secret; readable by its owner only)
+          and PREFIX.public.txt, the value for the client's <update manifest_public_key="..."/>.
       ContentTool serve DIR [--port N]
           Serves a CDN folder over HTTP on 127.0.0.1 (default port 8080) until Ctrl+C.
     """;
@@ -30,6 +34,7 @@ try
         case "build": return Build();
         case "publish": return Publish();
         case "serve": return Serve();
+        case "keygen": return KeyGen();
         default: return Fail64($"unknown command '{args[0]}'");
     }
 }
@@ -72,9 +77,28 @@ int Publish()
         return Fail64("--packaged, --newer and --out are required");
     string modeText = options.GetValueOrDefault("--mode", "Debug");
     if (modeText is not ("Debug" or "Release")) return Fail64("--mode is Debug or Release");
-    var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText));
+    string? key = options.TryGetValue("--sign", out var keyFile) ? File.ReadAllText(keyFile) : null;
+    var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText)) { SigningKeyPem = key };
     publisher.Publish();
     foreach (var line in publisher.Report) Console.WriteLine(line);
+    return 0;
+}
+
+int KeyGen()
+{
+    if (!options.TryGetValue("--out", out var prefix)) return Fail64("--out PREFIX is required");
+    string privatePath = prefix + ".private.pem", publicPath = prefix + ".public.txt";
+    if (File.Exists(privatePath)) { Console.Error.WriteLine($"error: '{privatePath}' exists; an old key is never overwritten"); return 1; }
+    var (privatePem, publicKey) = ManifestSignature.NewKeyPair();
+    string? dir = Path.GetDirectoryName(Path.GetFullPath(privatePath));
+    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+    var secret = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+    if (!OperatingSystem.IsWindows()) secret.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    using (var w = new StreamWriter(privatePath, System.Text.Encoding.ASCII, secret)) w.Write(privatePem);
+    File.WriteAllText(publicPath, publicKey + "\n");
+    Console.WriteLine($"private key: {privatePath}");
+    Console.WriteLine($"public key:  {publicPath}");
+    Console.WriteLine($"client configuration: <update manifest_public_key=\"{publicKey}\" />");
     return 0;
 }
 
@@ -108,7 +132,7 @@ static (Dictionary<string, string>, List<string>) ParseOptions(string[] a)
     for (int i = 0; i < a.Length; i++)
     {
         if (!a[i].StartsWith("--", StringComparison.Ordinal)) { pos.Add(a[i]); continue; }
-        if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port"))
+        if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port" or "--sign"))
             throw new ArgumentException($"unknown option '{a[i]}'");
         if (i + 1 >= a.Length) throw new ArgumentException($"option {a[i]} needs a value");
         opts[a[i]] = a[++i];

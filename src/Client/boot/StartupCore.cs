@@ -17,9 +17,10 @@ public class StartupCore : SingletonComponent<StartupCore>
 
     private IEnumerator Run()
     {
+        // raised the moment the driver started: the game may leave this scene before the chain resumes
         bool started = false;
-        yield return StartRoutine(Chain(() => started = true));
-        Finished?.Invoke(started);
+        yield return StartRoutine(Chain(() => { started = true; Finished?.Invoke(true); }));
+        if (!started) Finished?.Invoke(false);
     }
 
     protected override void OnDestroy() => ClearSingleton();

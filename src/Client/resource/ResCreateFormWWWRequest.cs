@@ -196,5 +196,6 @@ public class WWWDataResRequest : ResObjRequest
         _dataRequest.Dispose();
     }
 
-    protected override string FailureLine() => string.Format("无法使用WWW的方式下载这个资源 : {0}/{1}", URL, DataPath);
+    // the address as requested (plain concatenation): a base ending in "/" shows no doubled slash
+    protected override string FailureLine() => string.Format("无法使用WWW的方式下载这个资源 : {0}/{1}", URL?.TrimEnd('/'), DataPath);
 }

@@ -30,8 +30,6 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     /// <summary>Bytes of this bundle on disk so far.</summary>
     public long BytesSoFar => Ok == true ? Entry.SizeBytes : Fetch is null ? 0 : (long)Fetch.DownloadedBytes;
 
-    public void Abort() { Fetch?.Abort(); }
-
     public void Finish()
     {
         Fetch?.Dispose();

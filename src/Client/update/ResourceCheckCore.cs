@@ -13,7 +13,8 @@ namespace EmberMarch.Client;
 public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
 {
     public const string DoneLine = "ResourceCheck Done!";
-    private const double ProgressInterval = 0.25;
+    private const double ProgressInterval = 0.25, RecordSaveInterval = 0.25;
+    private double _lastSaved = double.MinValue;
     private const double MB = 1024.0 * 1024.0;
     private float _process;
     private string? _stopReason;
@@ -270,9 +271,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         var active = new List<BundleDownloadJob>(settings.DownloadConcurrency);
         int succeeded = 0;
         double lastShown = 0;
-        while (pending.Count > 0 || active.Count > 0)
+        void StartMore()
         {
-            double now = Time.RealtimeSinceStartupAsDouble;
             while (_stopReason is null && active.Count < settings.DownloadConcurrency && pending.Count > 0)
             {
                 var entry = pending.Dequeue();
@@ -282,6 +282,12 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                 job.StartAttempt(resume: true);
                 active.Add(job);
             }
+        }
+        _lastSaved = double.MinValue;
+        while (pending.Count > 0 || active.Count > 0)
+        {
+            double now = Time.RealtimeSinceStartupAsDouble;
+            StartMore();
             for (int i = 0; i < active.Count; i++)
             {
                 var job = active[i];
@@ -290,7 +296,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                     if (now >= job.NextAttemptAt) job.StartAttempt(resume: true);
                     continue;
                 }
-                if (!job.Fetch.IsDone) continue;
+                if (!job.Fetch.CompleteIfFinished()) continue;
                 Settle(job, now);
                 if (job.Ok is null) continue;
                 if (job.Ok == true) succeeded++;
@@ -301,6 +307,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                 active.RemoveAt(i--);
             }
             if (_stopReason is not null && pending.Count > 0) pending.Clear();
+            StartMore(); // the next bundle goes out in this frame, not the next
             if (now - lastShown >= ProgressInterval && total > 0)
             {
                 lastShown = now;
@@ -348,7 +355,10 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             try
             {
                 File.Move(job.PartialPath, entry.TargetPath, overwrite: true);
-                ResourceUpdater.Instance.RecordBundle(entry.Name, entry.Md5Text, entry.TargetPath);
+                // the record is written a few times a second at most: many small bundles would otherwise spend their time on it
+                bool save = now - _lastSaved >= RecordSaveInterval;
+                if (save) _lastSaved = now;
+                ResourceUpdater.Instance.RecordBundle(entry.Name, entry.Md5Text, entry.TargetPath, save);
                 job.Ok = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -123,12 +123,15 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
         return dropped;
     }
 
-    /// <summary>Records a bundle that was verified and moved into place, and saves the record at once.</summary>
-    public void RecordBundle(string name, string md5Text, string path)
+    /// <summary>
+    /// Records a bundle that was verified and moved into place; saves the record unless told not to
+    /// (a bundle in place but not yet saved is recognised by its MD5 at the next start, not fetched again).
+    /// </summary>
+    public void RecordBundle(string name, string md5Text, string path, bool save = true)
     {
         (PersistentChangedResFiles ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = md5Text;
         NoteFileState(name, path);
-        SaveRecord();
+        if (save) SaveRecord();
     }
 
     internal void NoteFileState(string name, string path)

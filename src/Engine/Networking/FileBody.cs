@@ -68,13 +68,17 @@ public sealed class FileBody : FetchBody
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailure(e); }
     }
 
-    internal override string? Append(ReadOnlySpan<byte> data)
+    internal override string? Append(byte[] buffer, int count)
     {
         try
         {
-            _file!.Write(data);
-            _hash!.AppendData(data);
-            Interlocked.Add(ref _length, data.Length);
+            // the hash and the disk work on the same bytes side by side
+            var hash = _hash!;
+            var hashing = count >= 64 * 1024 ? Task.Run(() => hash.AppendData(buffer, 0, count)) : null;
+            if (hashing is null) hash.AppendData(buffer, 0, count);
+            try { _file!.Write(buffer, 0, count); }
+            finally { hashing?.Wait(); }
+            Interlocked.Add(ref _length, count);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return WriteFailure(e); }

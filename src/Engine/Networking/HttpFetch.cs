@@ -31,7 +31,7 @@ public abstract class FetchBody : IDisposable
     internal virtual long RangeStart() => 0;
     /// <summary>Worker thread: the server's bytes start at this offset of the body.</summary>
     internal virtual string? Open(long offset) => null;
-    internal virtual string? Append(ReadOnlySpan<byte> data) => null;
+    internal virtual string? Append(byte[] buffer, int count) => null;
     internal virtual string? Close() => null;
     /// <summary>Worker thread: the transfer failed; a discarded body starts from nothing next time.</summary>
     internal virtual void Abandon(bool discard) { }
@@ -93,6 +93,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private HttpFetchOperation? _op;
     private long _received, _expected = -1;
     private bool _disposed, _answered;
+    private FetchBody? _sentBody;
 
     public HttpFetch(string url, string method = "GET") { this.Url = url; this.Method = method; }
 
@@ -162,6 +163,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         _op = new HttpFetchOperation(this);
         Result = HttpFetchResult.InProgress;
         // the worker reads only this copy: the settable fields may change on the main thread meanwhile
+        _sentBody = Body;
         var spec = new RequestSpec(Url, Method, UploadData, ContentType, Body, _headers.ToArray(),
             Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : null, Seconds(ConnectTimeout), Seconds(IdleTimeout));
         _task = Task.Run(() => Transfer(spec, _cancel.Token));
@@ -313,21 +315,50 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         return processing is null ? new(HttpFetchResult.Success, 200, null, null) : new(HttpFetchResult.DataProcessingError, 200, processing, null);
     }
 
+    private const int StreamChunk = 256 * 1024;
+
+    /// <summary>
+    /// Receives into one buffer while the body writes and hashes the other, so the disk and the hash
+    /// overlap with the network instead of adding to it.
+    /// </summary>
     private async Task<string?> StreamInto(Stream s, FetchBody handler, long offset, IdleWatch idle, CancellationToken ct)
     {
         string? failed = handler.Open(offset);
         if (failed is not null) return failed;
         Interlocked.Exchange(ref _received, offset);
-        var buffer = new byte[81920];
+        long expected = Interlocked.Read(ref _expected) - offset;
+        int size = expected > 0 ? (int)Math.Clamp(expected, 16 * 1024, StreamChunk) : StreamChunk;
+        byte[] current = new byte[size], spare = new byte[size];
+        Task<string?>? writing = null;
         int n;
-        while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        try
         {
-            idle.Touch();
-            failed = handler.Append(buffer.AsSpan(0, n));
-            if (failed is not null) return failed;
-            Interlocked.Add(ref _received, n);
+            while ((n = await s.ReadAsync(current, ct).ConfigureAwait(false)) > 0)
+            {
+                idle.Touch();
+                if (writing is not null && (failed = await writing.ConfigureAwait(false)) is not null) return failed;
+                byte[] chunk = current;
+                int length = n;
+                writing = Task.Run(() => handler.Append(chunk, length));
+                (current, spare) = (spare, current);
+                Interlocked.Add(ref _received, n);
+            }
+            if (writing is not null && (failed = await writing.ConfigureAwait(false)) is not null) return failed;
+            writing = null;
+            // a connection closed early is not a short body
+            long announced = Interlocked.Read(ref _expected), got = Interlocked.Read(ref _received);
+            if (announced >= 0 && got != announced)
+            {
+                handler.Abandon(discard: false);
+                throw new IOException($"the body ended after {got} of {announced} bytes");
+            }
+            return handler.Close();
         }
-        return handler.Close();
+        finally
+        {
+            // a failed read must not close the file under a write still going
+            if (writing is { IsCompleted: false }) await ((Task)writing).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        }
     }
 
     private async Task<byte[]> ReadAll(Stream s, long? length, IdleWatch idle, CancellationToken ct)
@@ -345,8 +376,15 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
 
+    /// <summary>
+    /// Main thread: completes the request now when its transfer has ended, instead of at the frame's
+    /// load phase; true when it is done. Lets a caller that polls every frame go on a frame earlier.
+    /// </summary>
+    public bool CompleteIfFinished() => IsDone || ((IPolledWork)this).Poll() && IsDone;
+
     bool IPolledWork.Poll()
     {
+        if (IsDone) return true;
         var task = _task;
         if (task is null) return true;
         if (!task.IsCompleted) return false;
@@ -357,12 +395,13 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         Result = outcome.Result;
         Error = outcome.Error;
         TimedOut = outcome.TimedOut;
-        if (Result == HttpFetchResult.Success && Body is not null && !_disposed)
+        var body = _sentBody; // the body the transfer filled, even if the property was changed since
+        if (Result == HttpFetchResult.Success && body is not null && !_disposed)
         {
-            string? failed = Body.Complete();
+            string? failed = body.Complete();
             if (failed is not null) { Result = HttpFetchResult.DataProcessingError; Error = failed; }
         }
-        if (Body is not null) { Body.IsDone = true; Body.Error = Error; }
+        if (body is not null) { body.IsDone = true; body.Error = Error; }
         IsDone = true;
         _op!.Finish();
         return true;
@@ -374,6 +413,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         _disposed = true;
         if (!IsDone) _cancel.Cancel();
         Body?.Dispose();
+        if (!ReferenceEquals(_sentBody, Body)) _sentBody?.Dispose();
     }
 }
 
