@@ -52,6 +52,27 @@ public class LayoutTests : UiTestBase
     }
 
     [Fact]
+    public void A_longer_label_widens_its_row_and_the_column_around_it_in_the_same_frame()
+    {
+        var col = Box("col", Vector2.Zero, new Vector2(600, 400), image: false);
+        var cg = col.GameObject.AddComponent<VerticalLayoutGroup>();
+        cg.ChildForceExpandWidth = cg.ChildForceExpandHeight = false;
+        var row = Box("row", Vector2.Zero, Vector2.Zero, col, image: false);
+        var rg = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        rg.ChildForceExpandWidth = rg.ChildForceExpandHeight = false;
+        var label = Box("label", Vector2.Zero, Vector2.Zero, row, image: false).GameObject.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Content = "ab";
+        Step();
+        float before = row.Rect.Width;
+        Assert.Equal(TextMetrics.Measure("ab", 20).X, before, 2);
+        label.Content = "abcdefgh";
+        Step();
+        Assert.Equal(TextMetrics.Measure("abcdefgh", 20).X, label.RectTransform.Rect.Width, 2);
+        Assert.Equal(label.RectTransform.Rect.Width, row.Rect.Width, 2);
+    }
+
+    [Fact]
     public void A_grid_fills_rows_and_a_fitter_sizes_to_its_content()
     {
         var grid = Box("grid", Vector2.Zero, new Vector2(0, 0), image: false);

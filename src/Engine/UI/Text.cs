@@ -14,7 +14,18 @@ public class Text : Graphic
     private Vector2 _fitRect;
     private int _fitSize;
 
-    public string Content { get => _text; set => _text = value ?? string.Empty; }
+    public string Content
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (ReferenceEquals(value, _text) || value == _text) return;
+            _text = value;
+            // a group that sizes this label from its text lays out again
+            if (GameObjectOrNull?.Transform is RectTransform rt) UIRebuild.MarkLayoutForRebuild(rt);
+        }
+    }
     public int FontSize { get; set; } = 14;
     public Font? Font { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;

@@ -126,8 +126,17 @@ public abstract class LinearLayoutGroup : LayoutGroup
         return sum + PaddingOn(axis);
     }
 
+    private Vector2 _lastPreferred = new(float.NaN, float.NaN);
+
     public override void Layout()
     {
+        // a parent group that sizes this one from its preferred size must hear of a change
+        var preferred = new Vector2(GetPreferredSize(0), GetPreferredSize(1));
+        if (preferred != _lastPreferred)
+        {
+            _lastPreferred = preferred;
+            if (Transform.Parent is RectTransform p && p.GameObject.GetComponent<LayoutGroup>() is { } parent) parent.SetDirty();
+        }
         CollectChildren();
         int main = MainAxis, cross = 1 - main;
         var size = RectTransform.Rect.Size;
