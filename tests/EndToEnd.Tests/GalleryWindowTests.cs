@@ -15,6 +15,8 @@ public sealed class GalleryWindowTests(ITestOutputHelper output) : IDisposable
     private const int Width = 1280, Height = 720;
     private readonly string _dir = Directory.CreateTempSubdirectory("embermarch-gallery-").FullName;
     private Process? _xvfb;
+    private readonly System.Text.StringBuilder _xvfbLog = new();
+    private string XvfbLog() { lock (_xvfbLog) return _xvfbLog.ToString(); }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
@@ -28,8 +30,9 @@ public sealed class GalleryWindowTests(ITestOutputHelper output) : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb"), "needs Xvfb");
         Skip.IfNot(NativeLibrary.TryLoad("libXtst.so.6", out _), "needs libXtst");
         string display = StartXvfb();
-        IntPtr x = XOpenDisplay(display);
-        Skip.If(x == IntPtr.Zero, "the virtual screen did not answer");
+        IntPtr x = IntPtr.Zero;
+        for (int i = 0; i < 40 && x == IntPtr.Zero; i++) { x = XOpenDisplay(display); if (x == IntPtr.Zero) Thread.Sleep(50); }
+        Skip.If(x == IntPtr.Zero, $"the virtual screen {display} did not answer (Xvfb exited: {_xvfb!.HasExited}) {XvfbLog()}");
         try
         {
             string shot = Path.Combine(_dir, "gallery.png");
@@ -84,27 +87,26 @@ public sealed class GalleryWindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool Logged(System.Text.StringBuilder log, string what) { lock (log) return log.ToString().Contains(what); }
 
-    /// <summary>Starts Xvfb on the first free display number from 140 and waits until it answers.</summary>
+    /// <summary>Starts Xvfb on a display number it picks itself (so parallel runs cannot collide) and waits until it answers.</summary>
     private string StartXvfb()
     {
-        for (int n = 140; n < 200; n++)
+        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        _xvfb = Process.Start(psi)!;
+        _xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_xvfbLog) _xvfbLog.AppendLine(e.Data); };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        int n = -1;
+        Skip.IfNot(line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out n), "Xvfb did not start");
+        string display = ":" + n;
+        for (int i = 0; i < 100 && !_xvfb.HasExited; i++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            _xvfb = Process.Start(psi)!;
-            _xvfb.BeginErrorReadLine(); _xvfb.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !_xvfb.HasExited; i++)
-            {
-                var d = XOpenDisplay(":" + n);
-                if (d != IntPtr.Zero) { XCloseDisplay(d); return ":" + n; }
-                Thread.Sleep(50);
-            }
-            if (!_xvfb.HasExited) _xvfb.Kill();
-            _xvfb.Dispose(); _xvfb = null;
+            var d = XOpenDisplay(display);
+            if (d != IntPtr.Zero) { XCloseDisplay(d); return display; }
+            Thread.Sleep(50);
         }
-        Skip.If(true, "no free display for Xvfb");
-        return "";
+        Skip.If(true, "Xvfb did not answer on " + display + ": " + XvfbLog());
+        return display;
     }
 
     public void Dispose()
