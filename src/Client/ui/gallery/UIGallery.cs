@@ -42,7 +42,7 @@ public class UIGallery : Behaviour
         var canvas = (RectTransform)root.Transform;
         var g = root.AddComponent<UIGallery>();
 
-        g.Label(canvas, "title", new Vector2(0, 330), new Vector2(1200, 40), "UI gallery", 30);
+        g.Label(canvas, "title", new Vector2(0, 330), new Vector2(1200, 40), "UI gallery 界面", 30);
         g.Status = g.Label(canvas, "status", new Vector2(0, -335), new Vector2(1200, 30), "press, hold or drag anything", 20);
         g.BuildButtons(canvas);
         g.BuildCarousels(canvas);
