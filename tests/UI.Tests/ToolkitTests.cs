@@ -328,3 +328,23 @@ public class SelectableTests : UiTestBase
         Assert.Equal((false, 1), (dd.IsExpanded, dd.Value));
     }
 }
+
+public class SliderTests : UiTestBase
+{
+    [Fact]
+    public void A_slider_follows_a_press_and_a_drag_unless_it_is_not_interactable()
+    {
+        var slider = Box("slider", Vector2.Zero, new Vector2(400, 20)).GameObject.AddComponent<Slider>();
+        slider.MaxValue = 10;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        Pointer(300, 300, true);                  // a quarter along the track
+        Assert.Equal(2.5f, slider.Value, 3);
+        Pointer(500, 300, true); Pointer(550, 300, true); Pointer(550, 300, false);
+        Assert.Equal(8.75f, slider.Value, 3);
+        slider.Interactable = false;
+        Pointer(200, 300, true); Pointer(200, 300, false);
+        Assert.Equal(8.75f, slider.Value, 3);
+        Assert.Equal(2.5f, values[0], 3);
+    }
+}
