@@ -348,3 +348,29 @@ public class SliderTests : UiTestBase
         Assert.Equal(2.5f, values[0], 3);
     }
 }
+
+public class PointerInputTests : UiTestBase
+{
+    private sealed class Poller : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) Seen.Add("down");
+            if (Input.GetMouseButtonUp(0)) Seen.Add("up");
+            if (Input.TouchCount > 0) Seen.Add(Input.GetTouch(0).Stage.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_tap_between_two_frames_reads_as_down_then_up_to_code_that_polls()
+    {
+        var poller = new GameObject("poller").AddComponent<Poller>();
+        Step();
+        Input.SetPointer(new Vector2(10, 10), true);
+        Input.SetPointer(new Vector2(10, 10), false);
+        Step(3);
+        Assert.Equal(["down", "Began", "up", "Ended"], poller.Seen);
+        Assert.Empty(Input.PointerSamples);
+    }
+}

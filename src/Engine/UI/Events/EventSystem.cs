@@ -76,7 +76,8 @@ public sealed class EventSystem : Behaviour
         // each press and release of the frame in order, so a quick tap between two frames still clicks
         for (int i = 0; i < samples.Count; i++) Process(p, samples[i].Position, samples[i].Down);
         var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
-        var over = Process(p, pos, Input.GetMouseButton(0));
+        // the samples carry every change of the button, so what is left is the pointer's movement
+        var over = Process(p, pos, _buttonDown);
         var scroll = Input.MouseScrollDelta;
         if (scroll.LengthSquared > 0 && over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.ScrollHandler);
     }
