@@ -11,7 +11,7 @@ public class LayoutTests : UiTestBase
     {
         var row = Box("row", Vector2.Zero, new Vector2(400, 100), image: false);
         var g = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        g.Padding = new RectOffset(10, 10, 5, 5); g.Spacing = 20;
+        g.Padding = new Insets(10, 10, 5, 5); g.Spacing = 20;
         g.ChildForceExpandWidth = false; g.ChildForceExpandHeight = true;
         var a = Box("a", Vector2.Zero, Vector2.Zero, row, image: false);
         a.GameObject.AddComponent<LayoutElement>().PreferredWidth = 100;
@@ -103,7 +103,7 @@ public class LayoutTests : UiTestBase
         fitA.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         fitB.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         var other = Box("other", new Vector2(200, 200), new Vector2(10, 10));
-        var scroll = Box("scroll", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<ScrollRect>();
+        var scroll = Box("scroll", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<ScrollView>();
         var text = Box("text", Vector2.Zero, new Vector2(100, 20), image: false).GameObject.AddComponent<Text>();
         text.Content = "\uFFFF\U0001F600 ok"; text.RaycastTarget = false;
         Step(3);
@@ -167,7 +167,7 @@ public class CanvasTests : UiTestBase
     public void A_mask_clips_quads_with_their_texture_coordinates_and_hides_clipped_parts_from_the_pointer()
     {
         var mask = Box("mask", Vector2.Zero, new Vector2(100, 100), image: false);
-        mask.GameObject.AddComponent<RectMask2D>();
+        mask.GameObject.AddComponent<ClipMask>();
         var wide = Box("wide", new Vector2(50, 0), new Vector2(100, 100), mask);
         var gone = Box("gone", new Vector2(300, 0), new Vector2(50, 50), mask);
         Step();
@@ -188,7 +188,7 @@ public class CanvasTests : UiTestBase
         var img = Box("s", Vector2.Zero, new Vector2(200, 100)).GameObject.GetComponent<Image>()!;
         img.Sprite = Sprite.Create(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f));
         img.Mode = Image.DrawMode.Sliced;
-        img.SliceBorder = new RectOffset(10, 10, 10, 10);
+        img.SliceBorder = new Insets(10, 10, 10, 10);
         Step();
         var quads = EngineLoop.DrawList.Items.ToArray().Where(d => ReferenceEquals(d.Source, img)).ToArray();
         Assert.Equal(9, quads.Length);
@@ -244,7 +244,7 @@ public class SelectableTests : UiTestBase
         var content = Box("content", Vector2.Zero, new Vector2(200, 1000), view, image: false);
         content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1); content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = Vector2.Zero;
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var scroll = view.GameObject.AddComponent<ScrollView>();
         scroll.Content = content; scroll.Horizontal = false;
         var bar = Box("bar", new Vector2(120, 0), new Vector2(20, 200)).GameObject.AddComponent<Scrollbar>();
         bar.ScrollDirection = Scrollbar.Direction.BottomToTop;
@@ -263,7 +263,7 @@ public class SelectableTests : UiTestBase
     {
         var view = Box("view", Vector2.Zero, new Vector2(200, 200));
         var content = Box("content", Vector2.Zero, new Vector2(600, 200), view, image: false);
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var scroll = view.GameObject.AddComponent<ScrollView>();
         scroll.Content = content; scroll.Vertical = false; scroll.Inertia = false;
         // the content is centred: 200 of overhang on each side
         Drag(new Vector2(400, 300), new Vector2(300, 300));
@@ -273,7 +273,7 @@ public class SelectableTests : UiTestBase
         Step(60);
         Assert.Equal(-200, content.AnchoredPosition.X, 1);
         Assert.Equal(1, scroll.HorizontalNormalizedPosition, 3);
-        scroll.MovementType = ScrollRect.MovementKind.Clamped;
+        scroll.MovementType = ScrollView.MovementKind.Clamped;
         content.AnchoredPosition = new Vector2(150, 0);
         Drag(new Vector2(320, 300), new Vector2(420, 300));
         Assert.Equal(200, content.AnchoredPosition.X, 1);

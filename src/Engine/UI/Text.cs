@@ -76,7 +76,7 @@ public class Text : Graphic
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
         // a label is laid out whole, so a mask hides it only once it is wholly outside
-        if (RectMask2D.TryGetClip(RectTransform, canvas, out var clip) && RectMask2D.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
+        if (ClipMask.TryGetClip(RectTransform, canvas, out var clip) && ClipMask.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
         float scale = Math.Max(canvas.ScaleFactor, 1e-4f);
         int size = BestFit ? ResolvedFontSize(new Vector2(r.Width, r.Height) / scale) : FontSize;
         list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = Visible, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Source = this });

@@ -192,7 +192,7 @@ internal static class UiRaycaster
         foreach (var canvas in Layers)
         {
             if (canvas.Transform is not RectTransform rt || (!canvas.IsRootCanvas && canvas.InheritsRaycastBlock())) continue;
-            if (!canvas.IsRootCanvas && RectMask2D.IsClippedAbove(rt, canvas.RootCanvas, yDown)) continue;
+            if (!canvas.IsRootCanvas && ClipMask.IsClippedAbove(rt, canvas.RootCanvas, yDown)) continue;
             Walk(canvas.RootCanvas, canvas.SortingOrder, rt, yDown, screenPosition, results, ref depth);
         }
     }
@@ -209,7 +209,7 @@ internal static class UiRaycaster
         if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && inside)
             results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = order, Depth = depth });
         // nothing under a mask shows outside it, so nothing there takes the pointer
-        if (!inside && go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) return;
+        if (!inside && go.GetComponent<ClipMask>() is { IsActiveAndEnabled: true }) return;
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child && child.GameObject.GetComponent<Canvas>() is not { OverrideSorting: true })
