@@ -162,7 +162,8 @@ public sealed class WindowHost : IDisposable
         if (_rawButtons is not null)
         {
             var at = Raylib.GetWindowPosition();
-            _rawButtons.Drain((int)at.X, (int)at.Y, Screen.Width, Screen.Height, _onRawButton);
+            // raw events are the whole screen's: a press counts only while the pointer is over our window, not a window above it
+            _rawButtons.Drain((int)at.X, (int)at.Y, Screen.Width, Screen.Height, Raylib.IsCursorOnScreen(), _onRawButton);
         }
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, Screen.Height - m.Y);

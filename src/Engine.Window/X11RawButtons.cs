@@ -77,9 +77,9 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>
     /// Hands every primary-button change since the last call to <paramref name="report"/> in order, with the pointer's
     /// position in the window whose client area starts at (<paramref name="left"/>, <paramref name="top"/>) on the screen
-    /// (pixels, y down); presses outside it are ignored.
+    /// (pixels, y down); presses outside it, or while another window covers it, are ignored.
     /// </summary>
-    public void Drain(int left, int top, int width, int height, Action<float, float, bool> report)
+    public void Drain(int left, int top, int width, int height, bool pointerOverWindow, Action<float, float, bool> report)
     {
         byte* ev = stackalloc byte[192];
         while (XPending(_display) > 0)
@@ -98,7 +98,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
                 // the root window always exists, so this query cannot fail
                 XQueryPointer(_display, _root, &root, &child, &rx, &ry, &wx, &wy, &m);
                 wx = rx - left; wy = ry - top;
-                if (press && (wx < 0 || wy < 0 || wx >= width || wy >= height)) continue;
+                if (press && (!pointerOverWindow || wx < 0 || wy < 0 || wx >= width || wy >= height)) continue;
                 if (press == _down) continue;
                 _down = press;
                 report(wx, wy, press);
