@@ -204,7 +204,15 @@ internal sealed class FontAtlas : IDisposable
         _lineWidths[index] = width;
     }
 
-    private int GlyphFor(int cp) => _glyphIndex.TryGetValue(cp, out int g) ? g : _questionGlyph;
+    private int GlyphFor(int cp)
+    {
+        if (_glyphIndex.TryGetValue(cp, out int g)) return g;
+        // once per character: a label full of it must not flood the log every frame
+        if (cp >= 32 && _warnedMissing.Add(cp)) Log.Warning($"font {(HasFontFile ? System.IO.Path.GetFileName(Path) : "(built-in)")} has no glyph for U+{cp:X4}; it is drawn as '?'");
+        return _questionGlyph;
+    }
+
+    private readonly HashSet<int> _warnedMissing = new();
 
     private unsafe float Advance(int cp, float scale, float fontSize, bool measuring)
     {

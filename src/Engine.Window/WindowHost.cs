@@ -48,6 +48,8 @@ public sealed class WindowHost : IDisposable
         // the game reads Escape itself; raylib would otherwise close the window on it
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        _onRawButton = OnRawButton;
+        _rawButtons = X11RawButtons.TryOpen();
         Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
@@ -104,6 +106,8 @@ public sealed class WindowHost : IDisposable
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.SetRenderer(new NullRenderer());
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = TextMetrics.Estimate;
         Renderer.Dispose();
+        _rawButtons?.Dispose();
+        _rawButtons = null;
         Raylib.CloseWindow();
         _open = null;
     }
@@ -144,13 +148,41 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void SamplePointer()
+    private X11RawButtons? _rawButtons;
+    // raw X events take over the button once they have shown they arrive; until then raylib's state counts
+    private bool _rawProven, _rawDown;
+    private readonly Action<float, float, bool> _onRawButton;
+
+    /// <summary>
+    /// Hands the pointer to the engine: every button change the X server reported since the last call, in order,
+    /// then the current state (raylib alone keeps only the state after each poll).
+    /// </summary>
+    private void SamplePointer()
+    {
+        if (_rawButtons is not null)
+        {
+            var at = Raylib.GetWindowPosition();
+            // raw events are the whole screen's: a press counts only while the pointer is over our window, not a window above it
+            _rawButtons.Drain((int)at.X, (int)at.Y, Screen.Width, Screen.Height, Raylib.IsCursorOnScreen(), _onRawButton);
+        }
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, Screen.Height - m.Y);
+        Input.SetPointer(pos, _rawProven ? _rawDown : Raylib.IsMouseButtonDown(MouseButton.Left));
+        ReadTyping();
+    }
+
+    private void OnRawButton(float x, float y, bool down)
+    {
+        _rawProven = true;
+        _rawDown = down;
+        Input.SetPointer(new Vector2(x, Screen.Height - y), down);
+    }
+
+    private static void ReadTyping()
     {
         // raylib empties its character queue on every poll
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) Input.AddText(char.ConvertFromUtf32(ch));
-        var m = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(m.X, Screen.Height - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     private static void WriteScreenSize()

@@ -70,7 +70,7 @@ public class HorizontalScrollRectCenterTests : UiTestBase
     private (HorizontalScrollRectCenter Center, RectTransform Content) Build(bool withLayout = true, int items = 5)
     {
         var view = Box("view", Vector2.Zero, new Vector2(600, 100));
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var scroll = view.GameObject.AddComponent<ScrollView>();
         var content = Box("content", Vector2.Zero, new Vector2(1000, 100), view, image: false);
         content.AnchorMin = content.AnchorMax = new Vector2(0, 0.5f);
         content.Pivot = new Vector2(0, 0.5f);
@@ -79,7 +79,7 @@ public class HorizontalScrollRectCenterTests : UiTestBase
         if (withLayout)
         {
             var row = content.GameObject.AddComponent<HorizontalLayoutGroup>();
-            row.Padding = new RectOffset(20, 0, 0, 0); row.Spacing = 10;
+            row.Padding = new Insets(20, 0, 0, 0); row.Spacing = 10;
             row.ChildControlWidth = row.ChildForceExpandWidth = false;
         }
         for (int i = 0; i < items; i++) Box("item" + i, Vector2.Zero, new Vector2(100, 100), content, image: false);
@@ -220,7 +220,7 @@ public class ImageDragSelectTests : UiTestBase
     }
 }
 
-public class LoopScrollRectTests : UiTestBase
+public class LoopScrollViewTests : UiTestBase
 {
     private sealed class Pool : LoopScrollItemSource
     {
@@ -242,10 +242,10 @@ public class LoopScrollRectTests : UiTestBase
     {
         var view = Box("list", Vector2.Zero, new Vector2(100, 200));
         var content = Box("content", Vector2.Zero, new Vector2(100, 0), view, image: false);
-        var loop = view.GameObject.AddComponent<LoopScrollRect>();
+        var loop = view.GameObject.AddComponent<LoopScrollView>();
         var pool = new Pool();
         var filled = new List<int>();
-        loop.Content = content; loop.Horizontal = false; loop.MovementType = ScrollRect.MovementKind.Unrestricted; loop.Inertia = false;
+        loop.Content = content; loop.Horizontal = false; loop.MovementType = ScrollView.MovementKind.Unrestricted; loop.Inertia = false;
         loop.prefabSource = pool; loop.totalCount = 100; loop.itemSize = 50;
         loop.dataSource = (_, i) => filled.Add(i);
         loop.RefillCells();

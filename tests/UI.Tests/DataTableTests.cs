@@ -14,7 +14,7 @@ public class DataTableTests : UiTestBase
     {
         var panel = Box("panel", Vector2.Zero, new Vector2(400, 400), image: false);
         _scroll = Box("scroll", Vector2.Zero, new Vector2(300, 300), panel);
-        _scroll.GameObject.AddComponent<ScrollRect>();
+        _scroll.GameObject.AddComponent<ScrollView>();
         _content = Box("content", Vector2.Zero, new Vector2(300, 300), _scroll, image: false);
         var column = _content.GameObject.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildControlHeight = false;

@@ -11,7 +11,7 @@ public class LayoutTests : UiTestBase
     {
         var row = Box("row", Vector2.Zero, new Vector2(400, 100), image: false);
         var g = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        g.Padding = new RectOffset(10, 10, 5, 5); g.Spacing = 20;
+        g.Padding = new Insets(10, 10, 5, 5); g.Spacing = 20;
         g.ChildForceExpandWidth = false; g.ChildForceExpandHeight = true;
         var a = Box("a", Vector2.Zero, Vector2.Zero, row, image: false);
         a.GameObject.AddComponent<LayoutElement>().PreferredWidth = 100;
@@ -52,6 +52,27 @@ public class LayoutTests : UiTestBase
     }
 
     [Fact]
+    public void A_longer_label_widens_its_row_and_the_column_around_it_in_the_same_frame()
+    {
+        var col = Box("col", Vector2.Zero, new Vector2(600, 400), image: false);
+        var cg = col.GameObject.AddComponent<VerticalLayoutGroup>();
+        cg.ChildForceExpandWidth = cg.ChildForceExpandHeight = false;
+        var row = Box("row", Vector2.Zero, Vector2.Zero, col, image: false);
+        var rg = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        rg.ChildForceExpandWidth = rg.ChildForceExpandHeight = false;
+        var label = Box("label", Vector2.Zero, Vector2.Zero, row, image: false).GameObject.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Content = "ab";
+        Step();
+        float before = row.Rect.Width;
+        Assert.Equal(TextMetrics.Measure("ab", 20).X, before, 2);
+        label.Content = "abcdefgh";
+        Step();
+        Assert.Equal(TextMetrics.Measure("abcdefgh", 20).X, label.RectTransform.Rect.Width, 2);
+        Assert.Equal(label.RectTransform.Rect.Width, row.Rect.Width, 2);
+    }
+
+    [Fact]
     public void A_grid_fills_rows_and_a_fitter_sizes_to_its_content()
     {
         var grid = Box("grid", Vector2.Zero, new Vector2(0, 0), image: false);
@@ -82,7 +103,7 @@ public class LayoutTests : UiTestBase
         fitA.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         fitB.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         var other = Box("other", new Vector2(200, 200), new Vector2(10, 10));
-        var scroll = Box("scroll", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<ScrollRect>();
+        var scroll = Box("scroll", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<ScrollView>();
         var text = Box("text", Vector2.Zero, new Vector2(100, 20), image: false).GameObject.AddComponent<Text>();
         text.Content = "\uFFFF\U0001F600 ok"; text.RaycastTarget = false;
         Step(3);
@@ -146,7 +167,7 @@ public class CanvasTests : UiTestBase
     public void A_mask_clips_quads_with_their_texture_coordinates_and_hides_clipped_parts_from_the_pointer()
     {
         var mask = Box("mask", Vector2.Zero, new Vector2(100, 100), image: false);
-        mask.GameObject.AddComponent<RectMask2D>();
+        mask.GameObject.AddComponent<ClipMask>();
         var wide = Box("wide", new Vector2(50, 0), new Vector2(100, 100), mask);
         var gone = Box("gone", new Vector2(300, 0), new Vector2(50, 50), mask);
         Step();
@@ -167,7 +188,7 @@ public class CanvasTests : UiTestBase
         var img = Box("s", Vector2.Zero, new Vector2(200, 100)).GameObject.GetComponent<Image>()!;
         img.Sprite = Sprite.Create(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f));
         img.Mode = Image.DrawMode.Sliced;
-        img.SliceBorder = new RectOffset(10, 10, 10, 10);
+        img.SliceBorder = new Insets(10, 10, 10, 10);
         Step();
         var quads = EngineLoop.DrawList.Items.ToArray().Where(d => ReferenceEquals(d.Source, img)).ToArray();
         Assert.Equal(9, quads.Length);
@@ -223,7 +244,7 @@ public class SelectableTests : UiTestBase
         var content = Box("content", Vector2.Zero, new Vector2(200, 1000), view, image: false);
         content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1); content.Pivot = new Vector2(0.5f, 1);
         content.AnchoredPosition = Vector2.Zero;
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var scroll = view.GameObject.AddComponent<ScrollView>();
         scroll.Content = content; scroll.Horizontal = false;
         var bar = Box("bar", new Vector2(120, 0), new Vector2(20, 200)).GameObject.AddComponent<Scrollbar>();
         bar.ScrollDirection = Scrollbar.Direction.BottomToTop;
@@ -242,7 +263,7 @@ public class SelectableTests : UiTestBase
     {
         var view = Box("view", Vector2.Zero, new Vector2(200, 200));
         var content = Box("content", Vector2.Zero, new Vector2(600, 200), view, image: false);
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var scroll = view.GameObject.AddComponent<ScrollView>();
         scroll.Content = content; scroll.Vertical = false; scroll.Inertia = false;
         // the content is centred: 200 of overhang on each side
         Drag(new Vector2(400, 300), new Vector2(300, 300));
@@ -252,7 +273,7 @@ public class SelectableTests : UiTestBase
         Step(60);
         Assert.Equal(-200, content.AnchoredPosition.X, 1);
         Assert.Equal(1, scroll.HorizontalNormalizedPosition, 3);
-        scroll.MovementType = ScrollRect.MovementKind.Clamped;
+        scroll.MovementType = ScrollView.MovementKind.Clamped;
         content.AnchoredPosition = new Vector2(150, 0);
         Drag(new Vector2(320, 300), new Vector2(420, 300));
         Assert.Equal(200, content.AnchoredPosition.X, 1);
@@ -305,5 +326,51 @@ public class SelectableTests : UiTestBase
         Pointer(400, 300, true, 1); Pointer(400, 300, false);
         Pointer(100, 550, true, 1); Pointer(100, 550, false);    // outside: closes, unchanged
         Assert.Equal((false, 1), (dd.IsExpanded, dd.Value));
+    }
+}
+
+public class SliderTests : UiTestBase
+{
+    [Fact]
+    public void A_slider_follows_a_press_and_a_drag_unless_it_is_not_interactable()
+    {
+        var slider = Box("slider", Vector2.Zero, new Vector2(400, 20)).GameObject.AddComponent<Slider>();
+        slider.MaxValue = 10;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        Pointer(300, 300, true);                  // a quarter along the track
+        Assert.Equal(2.5f, slider.Value, 3);
+        Pointer(500, 300, true); Pointer(550, 300, true); Pointer(550, 300, false);
+        Assert.Equal(8.75f, slider.Value, 3);
+        slider.Interactable = false;
+        Pointer(200, 300, true); Pointer(200, 300, false);
+        Assert.Equal(8.75f, slider.Value, 3);
+        Assert.Equal(2.5f, values[0], 3);
+    }
+}
+
+public class PointerInputTests : UiTestBase
+{
+    private sealed class Poller : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) Seen.Add("down");
+            if (Input.GetMouseButtonUp(0)) Seen.Add("up");
+            if (Input.TouchCount > 0) Seen.Add(Input.GetTouch(0).Stage.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_tap_between_two_frames_reads_as_down_then_up_to_code_that_polls()
+    {
+        var poller = new GameObject("poller").AddComponent<Poller>();
+        Step();
+        Input.SetPointer(new Vector2(10, 10), true);
+        Input.SetPointer(new Vector2(10, 10), false);
+        Step(3);
+        Assert.Equal(["down", "Began", "up", "Ended"], poller.Seen);
+        Assert.Empty(Input.PointerSamples);
     }
 }

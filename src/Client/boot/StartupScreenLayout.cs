@@ -51,6 +51,7 @@ public static class StartupScreenLayout
         slider.FillRect = fill;
         slider.MinValue = 0; slider.MaxValue = 1;
         slider.Value = 0;
+        slider.Interactable = false; // it shows progress; the player does not set it
         ui.ProgressSlider = slider;
 
         ui.ActiveBg1();

@@ -32,7 +32,6 @@ public static class Input
     // every button change since the last frame, so a press and release between two frames both count
     private static readonly List<PointerSample> RawSamples = new();
     private static readonly List<PointerSample> Samples = new();
-    private static bool _pressedInFrame, _releasedInFrame;
     private static readonly System.Text.StringBuilder RawText = new();
     private static string _inputString = string.Empty;
 
@@ -67,8 +66,8 @@ public static class Input
     }
 
     public static bool GetMouseButton(int button) => button == 0 && _down;
-    public static bool GetMouseButtonDown(int button) => button == 0 && (_pressedInFrame || (_down && !_downBefore));
-    public static bool GetMouseButtonUp(int button) => button == 0 && (_releasedInFrame || (!_down && _downBefore));
+    public static bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
+    public static bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
 
     public static bool GetKey(Key key) => Keys.Contains(key);
     public static bool GetKeyDown(Key key) => Keys.Contains(key) && !KeysBefore.Contains(key);
@@ -88,12 +87,15 @@ public static class Input
     internal static void BeginFrame()
     {
         _pointerBefore = _pointer; _downBefore = _down;
-        _pointer = _rawPointer; _down = _rawDown;
+        _pointer = _rawPointer;
         Samples.Clear(); Samples.AddRange(RawSamples); RawSamples.Clear();
         _inputString = RawText.Length == 0 ? string.Empty : RawText.ToString();
         RawText.Clear();
-        _pressedInFrame = _releasedInFrame = false;
-        foreach (var s in Samples) { if (s.Down) _pressedInFrame = true; else _releasedInFrame = true; }
+        bool pressed = false;
+        foreach (var s in Samples) pressed |= s.Down;
+        // a press released before this frame still reads as down now and up in the next frame, so code that
+        // polls the button sees the tap; the event system takes the samples themselves, in order
+        _down = _rawDown || pressed;
         KeysBefore.Clear(); foreach (var k in Keys) KeysBefore.Add(k);
         Keys.Clear(); foreach (var k in RawKeys) Keys.Add(k);
         _scroll = _rawScroll; _rawScroll = Vector2.Zero;
@@ -103,7 +105,7 @@ public static class Input
     {
         _rawPointer = _pointer = _pointerBefore = Vector2.Zero;
         _rawDown = _down = _downBefore = false;
-        RawSamples.Clear(); Samples.Clear(); _pressedInFrame = _releasedInFrame = false;
+        RawSamples.Clear(); Samples.Clear();
         RawText.Clear(); _inputString = string.Empty;
         RawKeys.Clear(); Keys.Clear(); KeysBefore.Clear();
         _scroll = _rawScroll = Vector2.Zero;

@@ -30,7 +30,7 @@ public struct DrawCommand
     /// <summary>The object that produced it, for hit tests and debugging.</summary>
     public EngineObject? Source;
     /// <summary><see cref="DrawKind.Triangles"/>: screen-space vertices and index triples, owned by the graphic and reused.</summary>
-    public UIVertex[]? Vertices;
+    public MeshVertex[]? Vertices;
     public int[]? Indices;
     public int IndexCount;
 }

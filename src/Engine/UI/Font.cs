@@ -13,7 +13,7 @@ public sealed class Font : EngineObject
     public string FontName { get; }
 
     /// <summary>The engine's built-in font of that file name (one shared object per name).</summary>
-    public static Font GetBuiltinResource(string fileName)
+    public static Font BuiltIn(string fileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         lock (BuiltIns)

@@ -20,17 +20,17 @@ public abstract class Graphic : Behaviour
     internal abstract void Populate(DrawList list, Rect screenRect, Canvas canvas, float alpha);
 
     private MeshBuilder? _mesh;
-    private UIVertex[] _screenVertices = Array.Empty<UIVertex>();
+    private MeshVertex[] _screenVertices = Array.Empty<MeshVertex>();
     private bool _meshDirty = true;
 
-    /// <summary>True for graphics that draw their own mesh (<see cref="OnPopulateMesh"/>) instead of their standard look.</summary>
+    /// <summary>True for graphics that draw their own mesh (<see cref="BuildMesh"/>) instead of their standard look.</summary>
     protected virtual bool ReplacesMesh => false;
 
-    /// <summary>Asks for <see cref="OnPopulateMesh"/> to run again before the next draw.</summary>
-    public void SetVerticesDirty() => _meshDirty = true;
+    /// <summary>Asks for <see cref="BuildMesh"/> to run again before the next draw.</summary>
+    public void MarkMeshDirty() => _meshDirty = true;
 
     /// <summary>Fills <paramref name="mesh"/> (already cleared); positions are local canvas units around the pivot.</summary>
-    protected virtual void OnPopulateMesh(MeshBuilder mesh) { }
+    protected virtual void BuildMesh(MeshBuilder mesh) { }
 
     /// <summary>The mesh as last built, rebuilding it first when dirty.</summary>
     public MeshBuilder GetMesh()
@@ -40,7 +40,7 @@ public abstract class Graphic : Behaviour
         {
             _meshDirty = false;
             _mesh.Clear();
-            try { OnPopulateMesh(_mesh); }
+            try { BuildMesh(_mesh); }
             catch (Exception e) { _mesh.Clear(); Log.Exception(e); }
         }
         return _mesh;
@@ -55,7 +55,7 @@ public abstract class Graphic : Behaviour
         float sx = local.Width != 0 ? r.Width / local.Width : 1, sy = local.Height != 0 ? r.Height / local.Height : 1;
         var pivot = RectTransform.Pivot;
         float ox = r.X + pivot.X * r.Width, oy = r.Y + (1 - pivot.Y) * r.Height;
-        if (_screenVertices.Length < mesh.VertexCount) _screenVertices = new UIVertex[mesh.VertexCount * 2];
+        if (_screenVertices.Length < mesh.VertexCount) _screenVertices = new MeshVertex[mesh.VertexCount * 2];
         var src = mesh.Vertices;
         for (int i = 0; i < src.Length; i++)
         {

@@ -52,7 +52,7 @@ public class Image : Graphic
                 uv = FillOrigin == 0 ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : new Rect(uv.X, uv.Y, uv.Width, uh);
             }
         }
-        bool clipped = RectMask2D.TryGetClip(RectTransform, canvas, out var clip);
+        bool clipped = ClipMask.TryGetClip(RectTransform, canvas, out var clip);
         if (Mode == DrawMode.Sliced && Sprite is not null && SliceBorder is { } b && (b.Horizontal > 0 || b.Vertical > 0))
         {
             DrawSliced(list, r, uv, c, b, canvas.ScaleFactor, clipped, clip);
@@ -62,16 +62,16 @@ public class Image : Graphic
     }
 
     /// <summary>Sprite pixels at each edge that keep their size when a sliced image stretches.</summary>
-    public RectOffset? SliceBorder { get; set; }
+    public Insets? SliceBorder { get; set; }
 
     private void Emit(DrawList list, Rect r, Rect uv, Color c, bool clipped, Rect clip)
     {
-        if (clipped && !RectMask2D.ClipQuad(ref r, ref uv, clip)) return;
+        if (clipped && !ClipMask.ClipQuad(ref r, ref uv, clip)) return;
         list.Add(new DrawCommand { Kind = DrawKind.Quad, Rect = r, Color = c, Texture = Sprite?.Texture, Uv = uv, Source = this });
     }
 
     /// <summary>Nine quads: corners keep their size, edges stretch one way, the middle both.</summary>
-    private void DrawSliced(DrawList list, Rect r, Rect uv, Color c, RectOffset b, float scale, bool clipped, Rect clip)
+    private void DrawSliced(DrawList list, Rect r, Rect uv, Color c, Insets b, float scale, bool clipped, Rect clip)
     {
         var sr = Sprite!.Rect;
         float l = b.Left * scale, rt = b.Right * scale, t = b.Top * scale, bo = b.Bottom * scale;
@@ -108,7 +108,7 @@ public class RawImage : Graphic
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
         var uv = Image.FlipV(UvRect);
-        if (RectMask2D.TryGetClip(RectTransform, canvas, out var clip) && !RectMask2D.ClipQuad(ref r, ref uv, clip)) return;
+        if (ClipMask.TryGetClip(RectTransform, canvas, out var clip) && !ClipMask.ClipQuad(ref r, ref uv, clip)) return;
         list.Add(new DrawCommand { Kind = DrawKind.Quad, Rect = r, Color = c, Texture = Texture, Uv = uv, Source = this });
     }
 }

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>One vertex of a UI mesh: position (local canvas units, relative to the pivot), colour, texture coordinate.</summary>
-public struct UIVertex
+public struct MeshVertex
 {
     public Vector3 Position;
     public Color Color;
@@ -10,18 +10,18 @@ public struct UIVertex
 
 /// <summary>
 /// The vertices and triangles a graphic hands to the canvas. Graphics that draw their own shape fill one
-/// in <see cref="Graphic.OnPopulateMesh"/>; its buffers are kept and reused between rebuilds.
+/// in <see cref="Graphic.BuildMesh"/>; its buffers are kept and reused between rebuilds.
 /// </summary>
 public sealed class MeshBuilder
 {
-    private UIVertex[] _vertices = new UIVertex[8];
+    private MeshVertex[] _vertices = new MeshVertex[8];
     private int[] _indices = new int[12];
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public int TriangleCount => IndexCount / 3;
 
-    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<MeshVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
     public void Clear() { VertexCount = 0; IndexCount = 0; }
@@ -29,7 +29,7 @@ public sealed class MeshBuilder
     public void AddVertex(Vector3 position, Color color, Vector2 uv)
     {
         if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
-        _vertices[VertexCount++] = new UIVertex { Position = position, Color = color, Uv = uv };
+        _vertices[VertexCount++] = new MeshVertex { Position = position, Color = color, Uv = uv };
     }
 
     public void AddTriangle(int a, int b, int c)
@@ -38,7 +38,7 @@ public sealed class MeshBuilder
         _indices[IndexCount++] = a; _indices[IndexCount++] = b; _indices[IndexCount++] = c;
     }
 
-    public UIVertex GetVertex(int i) => (uint)i < (uint)VertexCount ? _vertices[i] : throw new ArgumentOutOfRangeException(nameof(i));
+    public MeshVertex GetVertex(int i) => (uint)i < (uint)VertexCount ? _vertices[i] : throw new ArgumentOutOfRangeException(nameof(i));
 
     /// <summary>Triangle <paramref name="t"/> as its three vertex indices.</summary>
     public (int A, int B, int C) GetTriangle(int t) =>

@@ -83,7 +83,7 @@ public class TextMeshLabel : Text
     /// Index into <see cref="Links"/> of the link under a screen point (y up), or −1. The camera is for world-space
     /// canvases; overlay and camera canvases map straight to the screen.
     /// </summary>
-    public int FindIntersectingLink(Vector2 screenPosition, Camera? camera)
+    public int LinkAt(Vector2 screenPosition, Camera? camera)
     {
         Reparse();
         if (_links.Count == 0) return -1;

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
-/// <summary>A value within a range, clamped, shown by stretching its fill rectangle.</summary>
-public class Slider : Behaviour
+/// <summary>A value within a range, clamped, shown by stretching its fill rectangle; pressed or dragged, it follows the pointer.</summary>
+public class Slider : Behaviour, IPointerPressHandler, IDragPrepareHandler, IDragHandler
 {
     private float _min, _max = 1f, _value;
     private bool _wholeNumbers;
@@ -52,4 +52,21 @@ public class Slider : Behaviour
     }
 
     protected internal override void OnEnable() => UpdateVisuals();
+
+    public void OnPointerDown(PointerEvent eventData) => FollowPointer(eventData.Position);
+    public void OnDragPrepare(PointerEvent eventData) { }
+    public void OnDrag(PointerEvent eventData) => FollowPointer(eventData.Position);
+
+    /// <summary>Left to right along its own rectangle: the pointer's place there is the normalised value.</summary>
+    private void FollowPointer(Vector2 screen)
+    {
+        if (!Interactable || !IsActiveAndEnabled || Transform is not RectTransform rt) return;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return;
+        var canvas = GetComponentInParent<Canvas>()?.RootCanvas;
+        if (canvas is null) return;
+        var r = canvas.ToScreen(rt.GetCanvasRect());
+        if (r.Width <= 0) return;
+        NormalizedValue = MathX.Clamp01((screen.X - r.X) / r.Width);
+    }
 }

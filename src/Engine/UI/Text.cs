@@ -14,7 +14,18 @@ public class Text : Graphic
     private Vector2 _fitRect;
     private int _fitSize;
 
-    public string Content { get => _text; set => _text = value ?? string.Empty; }
+    public string Content
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (ReferenceEquals(value, _text) || value == _text) return;
+            _text = value;
+            // a group that sizes this label from its text lays out again
+            if (GameObjectOrNull?.Transform is RectTransform rt) UIRebuild.MarkLayoutForRebuild(rt);
+        }
+    }
     public int FontSize { get; set; } = 14;
     public Font? Font { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
@@ -65,7 +76,7 @@ public class Text : Graphic
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
         // a label is laid out whole, so a mask hides it only once it is wholly outside
-        if (RectMask2D.TryGetClip(RectTransform, canvas, out var clip) && RectMask2D.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
+        if (ClipMask.TryGetClip(RectTransform, canvas, out var clip) && ClipMask.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
         float scale = Math.Max(canvas.ScaleFactor, 1e-4f);
         int size = BestFit ? ResolvedFontSize(new Vector2(r.Width, r.Height) / scale) : FontSize;
         list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = Visible, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Source = this });

@@ -21,7 +21,7 @@ internal static class LocalizedText
         if (string.IsNullOrEmpty(key)) return;
         Log.Info(key);
         label.Content = Lookup(key);
-        label.SetVerticesDirty();
+        label.MarkMeshDirty();
     }
 }
 

@@ -2,9 +2,6 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client;
 
-/// <summary>The group callback: true for the clicked button, false for the others.</summary>
-public class OnGroupEvent : EngineEvent<bool> { }
-
 /// <summary>
 /// The engine button with press, release, held and long-press events, a minimum interval between accepted
 /// presses, and membership of an exclusive group. <see cref="TWButton"/> and <see cref="MyButton"/> are its two families.
@@ -12,6 +9,9 @@ public class OnGroupEvent : EngineEvent<bool> { }
 public abstract class PressButton : Button
 {
     public const float LongPressSeconds = 1.0f;
+
+    /// <summary>The group callback: true for the clicked button, false for the others.</summary>
+    public class OnGroupEvent : EngineEvent<bool> { }
 
     public EngineEvent onButtonPressDwon = new();
     public EngineEvent onButtonPointerDwon = new();

@@ -42,7 +42,7 @@ public class UIGallery : Behaviour
         var canvas = (RectTransform)root.Transform;
         var g = root.AddComponent<UIGallery>();
 
-        g.Label(canvas, "title", new Vector2(0, 330), new Vector2(1200, 40), "UI gallery", 30);
+        g.Label(canvas, "title", new Vector2(0, 330), new Vector2(1200, 40), "UI gallery 界面", 30);
         g.Status = g.Label(canvas, "status", new Vector2(0, -335), new Vector2(1200, 30), "press, hold or drag anything", 20);
         g.BuildButtons(canvas);
         g.BuildCarousels(canvas);
@@ -85,13 +85,13 @@ public class UIGallery : Behaviour
 
         // centring scroll view
         var view = Panel(canvas, "HorizontalScrollRectCenter", new Vector2(-440, -190), new Vector2(380, 120), new Color(0.12f, 0.13f, 0.17f));
-        view.GameObject.AddComponent<RectMask2D>();
+        view.GameObject.AddComponent<ClipMask>();
         Label(canvas, "centreCaption", new Vector2(-440, -115), new Vector2(380, 24), "HorizontalScrollRectCenter", 16);
         var content = Rect(view, "content", Vector2.Zero, new Vector2(8 * 90 + 20, 100));
         content.AnchorMin = content.AnchorMax = new Vector2(0, 0.5f);
         content.Pivot = new Vector2(0, 0.5f);
         var row = content.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new RectOffset(10, 10, 10, 10); row.Spacing = 10;
+        row.Padding = new Insets(10, 10, 10, 10); row.Spacing = 10;
         row.ChildControlWidth = row.ChildForceExpandWidth = false;
         row.ChildAlignment = TextAlign.MiddleLeft;
         for (int i = 0; i < 8; i++)
@@ -99,7 +99,7 @@ public class UIGallery : Behaviour
             var item = Panel(content, "item" + i, Vector2.Zero, new Vector2(80, 80), Hue(i / 8f));
             Label(item, "n", Vector2.Zero, new Vector2(80, 80), (i + 1).ToString(), 24);
         }
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var scroll = view.GameObject.AddComponent<ScrollView>();
         scroll.Content = content; scroll.Vertical = false;
         var centre = view.GameObject.AddComponent<HorizontalScrollRectCenter>();
         centre.ItemWidth = 80; centre.MoveSpeed = 3;
@@ -112,7 +112,7 @@ public class UIGallery : Behaviour
 
         // drag select
         var select = Rect(canvas, "ImageDragSelect", new Vector2(0, -230), new Vector2(460, 110));
-        select.GameObject.AddComponent<RectMask2D>();
+        select.GameObject.AddComponent<ClipMask>();
         var ds = select.GameObject.AddComponent<ImageDragSelect>();
         ds.Color = new Color(0.12f, 0.13f, 0.17f);
         ds.moveType = ImageDragSelect.MoveType.Horizontal; ds.insertMode = ImageDragSelect.InsertMode.Mid;
@@ -140,14 +140,14 @@ public class UIGallery : Behaviour
         var panel = Panel(canvas, "WDataTable", new Vector2(20, 110), new Vector2(430, 320), new Color(0.14f, 0.15f, 0.2f));
         Label(panel, "caption", new Vector2(-40, 140), new Vector2(340, 30), "WDataTable: click titles and rows", 16);
         var scrollRt = Panel(panel, "scroll", new Vector2(0, -15), new Vector2(330, 250), new Color(0.1f, 0.1f, 0.12f));
-        scrollRt.GameObject.AddComponent<RectMask2D>();
+        scrollRt.GameObject.AddComponent<ClipMask>();
         var contentRt = Rect(scrollRt, "content", Vector2.Zero, new Vector2(300, 250));
         contentRt.AnchorMin = contentRt.AnchorMax = new Vector2(0, 1);
         contentRt.Pivot = new Vector2(0, 1);
         var col = contentRt.GameObject.AddComponent<VerticalLayoutGroup>();
         col.ChildControlWidth = col.ChildControlHeight = false;
         col.ChildForceExpandWidth = col.ChildForceExpandHeight = false;
-        var scroll = scrollRt.GameObject.AddComponent<ScrollRect>();
+        var scroll = scrollRt.GameObject.AddComponent<ScrollView>();
         scroll.Content = contentRt; scroll.Horizontal = false;
         var close = Panel(panel, "close", new Vector2(185, 140), new Vector2(40, 30), new Color(0.6f, 0.2f, 0.2f));
         close.GameObject.AddComponent<Button>();

@@ -22,7 +22,7 @@ public class HyperLink : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEvent eventData)
     {
         if (m_text is null) return;
-        int index = m_text.FindIntersectingLink(eventData.Position, uicam);
+        int index = m_text.LinkAt(eventData.Position, uicam);
         if (index < 0) return;
         string id = m_text.Links[index].LinkId;
         OpenUrl(id);

@@ -86,10 +86,10 @@ public class ImageRadarChart : Image
             if (posList is null || posList.Length != n) posList = new Vector3[n];
             for (int i = 0; i < n; i++) posList[i] = LocalPos(Transform.GetChild(i));
         }
-        if (n == want) SetVerticesDirty();
+        if (n == want) MarkMeshDirty();
     }
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void BuildMesh(MeshBuilder mesh)
     {
         int n = Transform.ChildCount;
         if (n < 4 || posList is null || posList.Length != n) return;

@@ -22,7 +22,7 @@ public class HorizontalScrollRectCenter : Behaviour, IBeginDragHandler, IDragHan
     public Action<int> OnCenter = static _ => { };
 
     private bool _isCentering;
-    private ScrollRect? _scrollView;
+    private ScrollView? _scrollView;
     private RectTransform? _content;
     private float _viewPortWidth, _paddingLeft, _spacing, _posX;
     private readonly List<float> _childrenPos = new();
@@ -35,14 +35,14 @@ public class HorizontalScrollRectCenter : Behaviour, IBeginDragHandler, IDragHan
 
     public void Init()
     {
-        _scrollView = GetComponent<ScrollRect>();
+        _scrollView = GetComponent<ScrollView>();
         if (_scrollView is null) { Log.Error("ScrollRect is null"); return; }
         _content = _scrollView.Content;
         var layout = _content?.GameObject.GetComponent<LayoutGroup>();
         if (layout is null) { Log.Error("LayoutGroup component is null"); return; }
         // the item spacing is a row's; any other layout cannot be centred
         if (layout is not HorizontalLayoutGroup row) { Log.Error("LayoutGroup component is not a HorizontalLayoutGroup"); return; }
-        _scrollView.MovementType = ScrollRect.MovementKind.Unrestricted;
+        _scrollView.MovementType = ScrollView.MovementKind.Unrestricted;
         _scrollView.Inertia = false;
         _viewPortWidth = ((RectTransform)_scrollView.Transform).SizeDelta.X;
         _paddingLeft = row.Padding.Left;

@@ -58,7 +58,7 @@ public class WDataTable : Behaviour
     public void Init()
     {
         _contentObject = GetComponentsInChildren<VerticalLayoutGroup>(true).FirstOrDefault(g => g.GameObject != GameObject)?.GameObject;
-        _scrollViewObject = GetComponentsInChildren<ScrollRect>(true).FirstOrDefault()?.GameObject ?? GameObject;
+        _scrollViewObject = GetComponentsInChildren<ScrollView>(true).FirstOrDefault()?.GameObject ?? GameObject;
         _CloseBtn = GetComponentsInChildren<Button>().FirstOrDefault();
         _CloseBtn?.OnClick.AddListener(Close);
         _columnColorBlock = _rowColorBlock = new SelectableTints
@@ -66,7 +66,7 @@ public class WDataTable : Behaviour
             NormalColor = Color.White, HighlightedColor = new Color(0, 1, 0, 1), PressedColor = Color.White,
             ColorMultiplier = 1, FadeDuration = 0.2f,
         };
-        _textFont = Font.GetBuiltinResource("Arial.ttf");
+        _textFont = Font.BuiltIn("Arial.ttf");
         _noneNavi = new Engine.Navigation { Mode = NavigationMode.None };
         if (_contentObject is null) Log.Error("WDataTable \"" + GameObject.Name + "\": no vertical layout group for the content");
         if (_CloseBtn is null) Log.Error("WDataTable \"" + GameObject.Name + "\": no close button");

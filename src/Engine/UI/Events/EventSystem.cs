@@ -76,7 +76,8 @@ public sealed class EventSystem : Behaviour
         // each press and release of the frame in order, so a quick tap between two frames still clicks
         for (int i = 0; i < samples.Count; i++) Process(p, samples[i].Position, samples[i].Down);
         var pos = new Vector2(Input.MousePosition.X, Input.MousePosition.Y);
-        var over = Process(p, pos, Input.GetMouseButton(0));
+        // the samples carry every change of the button, so what is left is the pointer's movement
+        var over = Process(p, pos, _buttonDown);
         var scroll = Input.MouseScrollDelta;
         if (scroll.LengthSquared > 0 && over is not null) UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.ScrollHandler);
     }
@@ -191,7 +192,7 @@ internal static class UiRaycaster
         foreach (var canvas in Layers)
         {
             if (canvas.Transform is not RectTransform rt || (!canvas.IsRootCanvas && canvas.InheritsRaycastBlock())) continue;
-            if (!canvas.IsRootCanvas && RectMask2D.IsClippedAbove(rt, canvas.RootCanvas, yDown)) continue;
+            if (!canvas.IsRootCanvas && ClipMask.IsClippedAbove(rt, canvas.RootCanvas, yDown)) continue;
             Walk(canvas.RootCanvas, canvas.SortingOrder, rt, yDown, screenPosition, results, ref depth);
         }
     }
@@ -208,7 +209,7 @@ internal static class UiRaycaster
         if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && inside)
             results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = order, Depth = depth });
         // nothing under a mask shows outside it, so nothing there takes the pointer
-        if (!inside && go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true }) return;
+        if (!inside && go.GetComponent<ClipMask>() is { IsActiveAndEnabled: true }) return;
         var children = rt.ChildrenView;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child && child.GameObject.GetComponent<Canvas>() is not { OverrideSorting: true })

@@ -30,7 +30,7 @@ public sealed class LayoutElement : Behaviour
 }
 
 /// <summary>Min, preferred and flexible sizes of a layout child along both axes.</summary>
-public static class LayoutUtility
+public static class LayoutSizes
 {
     public static float GetMinSize(RectTransform rect, int axis) => Read(rect, axis, 0);
     public static float GetPreferredSize(RectTransform rect, int axis) => Math.Max(Read(rect, axis, 0), Read(rect, axis, 1));

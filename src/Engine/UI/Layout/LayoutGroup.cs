@@ -1,27 +1,27 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Inner margins of a layout group, in canvas units.</summary>
-public sealed class RectOffset
+public sealed class Insets
 {
     public int Left, Right, Top, Bottom;
-    public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    public Insets() { }
+    public Insets(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;
 }
 
 /// <summary>
 /// Places its active children in a row or column (or grid) inside its rectangle. Children are anchored to
-/// the top-left corner; sizes come from <see cref="LayoutUtility"/> when the group controls them.
+/// the top-left corner; sizes come from <see cref="LayoutSizes"/> when the group controls them.
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
-    private RectOffset _padding = new();
+    private Insets _padding = new();
     private TextAlign _alignment = TextAlign.UpperLeft;
     internal bool QueuedForLayout;
     protected readonly List<RectTransform> Children = new();
 
-    public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
+    public Insets Padding { get => _padding; set { _padding = value ?? new Insets(); SetDirty(); } }
     public TextAlign ChildAlignment { get => _alignment; set { _alignment = value; SetDirty(); } }
 
     public RectTransform RectTransform => (RectTransform)Transform;
@@ -108,7 +108,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
     private float PaddingOn(int axis) => axis == 0 ? Padding.Horizontal : Padding.Vertical;
 
     private float ChildSize(RectTransform c, int axis, bool preferred) =>
-        Controls(axis) ? (preferred ? LayoutUtility.GetPreferredSize(c, axis) : LayoutUtility.GetMinSize(c, axis)) : LayoutUtility.Sane(CurrentSize(c, axis));
+        Controls(axis) ? (preferred ? LayoutSizes.GetPreferredSize(c, axis) : LayoutSizes.GetMinSize(c, axis)) : LayoutSizes.Sane(CurrentSize(c, axis));
 
     public override float GetMinSize(int axis) => Total(axis, preferred: false);
     public override float GetPreferredSize(int axis) => Total(axis, preferred: true);
@@ -126,8 +126,17 @@ public abstract class LinearLayoutGroup : LayoutGroup
         return sum + PaddingOn(axis);
     }
 
+    private Vector2 _lastPreferred = new(float.NaN, float.NaN);
+
     public override void Layout()
     {
+        // a parent group that sizes this one from its preferred size must hear of a change
+        var preferred = new Vector2(GetPreferredSize(0), GetPreferredSize(1));
+        if (preferred != _lastPreferred)
+        {
+            _lastPreferred = preferred;
+            if (Transform.Parent is RectTransform p && p.GameObject.GetComponent<LayoutGroup>() is { } parent) parent.SetDirty();
+        }
         CollectChildren();
         int main = MainAxis, cross = 1 - main;
         var size = RectTransform.Rect.Size;
@@ -138,7 +147,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         foreach (var c in Children)
         {
             preferredSum += ChildSize(c, main, true);
-            float flex = Controls(main) ? LayoutUtility.GetFlexibleSize(c, main) : 0;
+            float flex = Controls(main) ? LayoutSizes.GetFlexibleSize(c, main) : 0;
             if (Expands(main)) flex = Math.Max(flex, 1);
             flexSum += flex;
         }
@@ -151,13 +160,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
             float s = ChildSize(c, main, true);
             if (Controls(main) && flexSum > 0)
             {
-                float flex = LayoutUtility.GetFlexibleSize(c, main);
+                float flex = LayoutSizes.GetFlexibleSize(c, main);
                 if (Expands(main)) flex = Math.Max(flex, 1);
                 s += extra * flex / flexSum;
             }
             float cs = Controls(cross)
-                ? (Expands(cross) ? Math.Max(crossSpace, LayoutUtility.GetMinSize(c, cross)) : Math.Min(Math.Max(crossSpace, LayoutUtility.GetMinSize(c, cross)), LayoutUtility.GetPreferredSize(c, cross)))
-                : LayoutUtility.Sane(CurrentSize(c, cross));
+                ? (Expands(cross) ? Math.Max(crossSpace, LayoutSizes.GetMinSize(c, cross)) : Math.Min(Math.Max(crossSpace, LayoutSizes.GetMinSize(c, cross)), LayoutSizes.GetPreferredSize(c, cross)))
+                : LayoutSizes.Sane(CurrentSize(c, cross));
             float crossPos = (cross == 0 ? Padding.Left : Padding.Top) + Math.Max(0, crossSpace - cs) * AlignmentOnAxis(cross);
             if (main == 0) Place(c, pos, crossPos, s, cs);
             else Place(c, crossPos, pos, cs, s);
@@ -225,7 +234,7 @@ public sealed class ContentSizeFitter : Behaviour
     private static void Fit(RectTransform rt, int axis, FitMode mode)
     {
         if (mode == FitMode.Unconstrained) return;
-        float v = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        float v = mode == FitMode.MinSize ? LayoutSizes.GetMinSize(rt, axis) : LayoutSizes.GetPreferredSize(rt, axis);
         if (!float.IsFinite(v)) { UIRebuild.WarnOnce(rt.GameObject.Name, "size fitter on \"" + rt.GameObject.Name + "\" got no finite size"); return; }
         if (Math.Abs(CurrentSize(rt, axis) - v) > 0.01f) rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, v);
     }

@@ -32,21 +32,33 @@ public static class UIRebuild
     }
 
     /// <summary>Lays out every dirty group, outermost first; a group dirtied again during the pass waits for the next frame.</summary>
+    /// <summary>Passes a frame may take while groups keep changing their parents' sizes; more means a cycle.</summary>
+    public const int MaxPasses = 8;
+
     public static void Run()
     {
         if (Pending.Count == 0) return;
-        Batch.Clear(); Batch.AddRange(Pending); Pending.Clear();
-        foreach (var g in Batch) g.QueuedForLayout = false;
-        Batch.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         IsRebuilding = true;
         RebuildingChanged.Invoke(true);
         try
         {
-            foreach (var g in Batch)
+            for (int pass = 0; Pending.Count > 0; pass++)
             {
-                if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
-                try { g.Layout(); }
-                catch (Exception e) { WarnOnce(g.GameObject.Name, "layout of \"" + g.GameObject.Name + "\" failed: " + e.Message); }
+                if (pass == MaxPasses)
+                {
+                    // sizes that feed each other (fitters in a loop): lay out again next frame, never hang
+                    WarnOnce("layout", "UI layout does not settle (size fitters or groups that size each other): " + Pending[0].GameObject.Name);
+                    break;
+                }
+                Batch.Clear(); Batch.AddRange(Pending); Pending.Clear();
+                foreach (var g in Batch) g.QueuedForLayout = false;
+                Batch.Sort(DepthOrder);
+                foreach (var g in Batch)
+                {
+                    if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                    try { g.Layout(); }
+                    catch (Exception e) { WarnOnce(g.GameObject.Name, "layout of \"" + g.GameObject.Name + "\" failed: " + e.Message); }
+                }
             }
         }
         finally
@@ -55,6 +67,8 @@ public static class UIRebuild
             RebuildingChanged.Invoke(false);
         }
     }
+
+    private static readonly Comparison<LayoutGroup> DepthOrder = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     /// <summary>One warning line per problem and object, not one a frame.</summary>
     internal static void WarnOnce(string key, string message)

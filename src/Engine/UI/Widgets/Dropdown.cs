@@ -20,24 +20,24 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public void SetValueWithoutNotify(int v) => Set(v, notify: false);
 
-    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options); RefreshShownValue(); }
-    public void ClearOptions() { Options.Clear(); _value = 0; RefreshShownValue(); }
+    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options); ShowValue(); }
+    public void ClearOptions() { Options.Clear(); _value = 0; ShowValue(); }
 
     private void Set(int v, bool notify)
     {
         v = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
         bool changed = v != _value;
         _value = v;
-        RefreshShownValue();
+        ShowValue();
         if (changed && notify) OnValueChanged.Invoke(v);
     }
 
-    public void RefreshShownValue()
+    public void ShowValue()
     {
         if (CaptionText is not null && !CaptionText.IsDestroyed) CaptionText.Content = _value < Options.Count ? Options[_value] : string.Empty;
     }
 
-    protected internal override void OnEnable() { base.OnEnable(); RefreshShownValue(); }
+    protected internal override void OnEnable() { base.OnEnable(); ShowValue(); }
     protected internal override void OnDisable() => Hide();
 
     public virtual void OnPointerClick(PointerEvent eventData)

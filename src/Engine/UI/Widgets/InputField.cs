@@ -44,7 +44,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (notify) OnValueChanged.Invoke(_text);
     }
 
-    public void ActivateInputField()
+    public void BeginEdit()
     {
         if (!IsInteractable()) return;
         IsFocused = true;
@@ -52,7 +52,7 @@ public class InputField : Selectable, IPointerClickHandler
         _blink = 0;
     }
 
-    public void DeactivateInputField()
+    public void EndEdit()
     {
         if (!IsFocused) return;
         IsFocused = false;
@@ -63,11 +63,11 @@ public class InputField : Selectable, IPointerClickHandler
     public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        if (!IsFocused) ActivateInputField();
+        if (!IsFocused) BeginEdit();
     }
 
     protected internal override void OnEnable() { base.OnEnable(); Show(); }
-    protected internal override void OnDisable() { DeactivateInputField(); if (_caretImage is not null) _caretImage.Enabled = false; }
+    protected internal override void OnDisable() { EndEdit(); if (_caretImage is not null) _caretImage.Enabled = false; }
 
     protected internal override void Update()
     {
@@ -75,7 +75,7 @@ public class InputField : Selectable, IPointerClickHandler
         // a press anywhere else ends the edit
         if (Input.GetMouseButtonDown(0) && EventSystem.Current?.CurrentSelectedGameObject is { } sel && !ReferenceEquals(sel, GameObject))
         {
-            DeactivateInputField();
+            EndEdit();
             return;
         }
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
@@ -89,7 +89,7 @@ public class InputField : Selectable, IPointerClickHandler
             if (Input.GetKeyDown(Key.Left)) MoveCaret(-1, shift);
             if (Input.GetKeyDown(Key.Right)) MoveCaret(+1, shift);
         }
-        if (Input.GetKeyDown(Key.Return)) { DeactivateInputField(); return; }
+        if (Input.GetKeyDown(Key.Return)) { EndEdit(); return; }
         _blink += Time.UnscaledDeltaTime;
         Show();
     }

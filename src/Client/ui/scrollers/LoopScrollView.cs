@@ -5,9 +5,9 @@ namespace EmberMarch.Client;
 /// <summary>
 /// A scroll list that keeps only the visible items alive: items leaving the viewport go back to
 /// <see cref="prefabSource"/> and items coming in are taken from it and filled by <see cref="dataSource"/>.
-/// A vertical list runs top to bottom, a horizontal one (<see cref="ScrollRect.Vertical"/> off) left to right.
+/// A vertical list runs top to bottom, a horizontal one (<see cref="ScrollView.Vertical"/> off) left to right.
 /// </summary>
-public class LoopScrollRect : ScrollRect
+public class LoopScrollView : ScrollView
 {
     public LoopScrollItemSource? prefabSource;
     /// <summary>Fills an item object with the data of its index.</summary>
@@ -121,11 +121,11 @@ public class LoopScrollRect : ScrollRect
 /// <summary>Passes the drags it receives on to a loop scroll view, so a background behind the list scrolls it too.</summary>
 public class LoopBackground : Behaviour, IDragPrepareHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public LoopScrollRect? loop;
+    public LoopScrollView? loop;
 
     protected override void Start()
     {
-        if (loop is null && Transform.Parent is { } parent) loop = parent.GameObject.GetComponent<LoopScrollRect>();
+        if (loop is null && Transform.Parent is { } parent) loop = parent.GameObject.GetComponent<LoopScrollView>();
     }
 
     public void OnDragPrepare(PointerEvent eventData) => loop?.OnDragPrepare(eventData);

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Clips the graphics below it to its rectangle (and keeps the pointer from reaching what is clipped away).</summary>
-public sealed class RectMask2D : Behaviour
+public sealed class ClipMask : Behaviour
 {
     protected internal override void Awake()
     {
@@ -18,7 +18,7 @@ public sealed class RectMask2D : Behaviour
         bool any = false;
         for (var t = rt.Parent; t is RectTransform p; t = t.Parent)
         {
-            if (p.GameObject.GetComponent<RectMask2D>() is not { IsActiveAndEnabled: true }) continue;
+            if (p.GameObject.GetComponent<ClipMask>() is not { IsActiveAndEnabled: true }) continue;
             var r = root.ToScreen(p.GetCanvasRect());
             clip = any ? Intersect(clip, r) : r;
             any = true;
