@@ -49,7 +49,7 @@ public class DataTableTests : UiTestBase
         Assert.Equal("1", _content.Find("b/item2_2/text")!.GameObject.GetComponent<Text>()!.Content);
         var bg = (RectTransform)title.Find("column0/bg")!;
         Assert.Equal((Vector2.Zero, Vector2.One, new Vector2(-6, -6)), (bg.AnchorMin, bg.AnchorMax, bg.SizeDelta));
-        Assert.Equal(NavigationMode.None, bg.GameObject.GetComponent<Button>()!.Navigation.Mode);
+        Assert.Equal(FocusNavigationMode.None, bg.GameObject.GetComponent<Button>()!.Navigation.Mode);
     }
 
     public static TheoryData<List<List<object?>>, List<string>, string> BadInputs => new()

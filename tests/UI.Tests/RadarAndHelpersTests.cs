@@ -145,7 +145,7 @@ public class LayoutHelperTests : UiTestBase
         ((RectTransform)canvas.Transform).SizeDelta = new Vector2(1280.7f, 720.2f);
         var cam = new GameObject("cam");
         cam.AddComponent<Camera>();
-        var ppc = cam.AddComponent<PixelPerfectCamera>();
+        var ppc = cam.AddComponent<PixelCamera>();
         On<AdustPixelCameraResolution>(cam);
         Assert.Equal((1280, 720), (ppc.RefResolutionX, ppc.RefResolutionY));
     }

@@ -20,12 +20,12 @@ public struct SelectableTints
     };
 }
 
-public enum NavigationMode { None = 0, Horizontal = 1, Vertical = 2, Automatic = 3, Explicit = 4 }
+public enum FocusNavigationMode { None = 0, Horizontal = 1, Vertical = 2, Automatic = 3, Explicit = 4 }
 
 /// <summary>How a selectable is reached by keyboard or pad navigation.</summary>
-public struct Navigation
+public struct FocusNavigation
 {
-    public NavigationMode Mode;
+    public FocusNavigationMode Mode;
     public Selectable? SelectOnUp, SelectOnDown, SelectOnLeft, SelectOnRight;
 }
 
@@ -36,8 +36,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     private bool _hover, _pressed;
 
     public Graphic? TargetGraphic { get; set; }
-    /// <summary>Keyboard and pad navigation between selectables; <see cref="NavigationMode.None"/> takes it out.</summary>
-    public Navigation Navigation { get; set; } = new() { Mode = NavigationMode.Automatic };
+    /// <summary>Keyboard and pad navigation between selectables; <see cref="FocusNavigationMode.None"/> takes it out.</summary>
+    public FocusNavigation Navigation { get; set; } = new() { Mode = FocusNavigationMode.Automatic };
     public SelectableTints Tints { get; set; } = SelectableTints.Default;
 
     public bool Interactable

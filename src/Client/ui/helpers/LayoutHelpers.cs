@@ -82,7 +82,7 @@ public class AdustPixelCameraResolution : Behaviour
     protected override void Start()
     {
         var canvas = GameObject.Find(CanvasPath);
-        var camera = GetComponent<PixelPerfectCamera>();
+        var camera = GetComponent<PixelCamera>();
         if (canvas?.Transform is not RectTransform rt || camera is null) return;
         var size = rt.Rect.Size;
         camera.RefResolutionX = (int)size.X;

@@ -50,7 +50,7 @@ public class WDataTable : Behaviour
     private bool _isSortSequence = true;
     private GameObject? _contentObject, _scrollViewObject;
     private bool _isBuildedTable;
-    private Engine.Navigation _noneNavi;
+    private FocusNavigation _noneNavi;
     private Button? _CloseBtn;
 
     public event WMsgHandle? MsgHandle;
@@ -67,7 +67,7 @@ public class WDataTable : Behaviour
             ColorMultiplier = 1, FadeDuration = 0.2f,
         };
         _textFont = Font.BuiltIn("Arial.ttf");
-        _noneNavi = new Engine.Navigation { Mode = NavigationMode.None };
+        _noneNavi = new FocusNavigation { Mode = FocusNavigationMode.None };
         if (_contentObject is null) Log.Error("WDataTable \"" + GameObject.Name + "\": no vertical layout group for the content");
         if (_CloseBtn is null) Log.Error("WDataTable \"" + GameObject.Name + "\": no close button");
     }
