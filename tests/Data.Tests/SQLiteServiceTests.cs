@@ -119,7 +119,7 @@ public sealed class SQLiteServiceTests : IDisposable
     public void Begin_during_the_periodic_transaction_raises_into_Lua()
     {
         var s = _f.Open("tx.db");
-        WaitUntil(() => s.Connection.TransactionDepth == 1, "the periodic transaction to open");
+        PollUntil(() => s.Connection.TransactionDepth == 1, "the periodic transaction to open");
         _f.Lua.SetGlobal("db", s);
         var r = _f.Run("local ok, err = pcall(function() db:Begin() end) return ok, err");
         Assert.Equal(false, r[0]);
@@ -137,7 +137,7 @@ public sealed class SQLiteServiceTests : IDisposable
     public void A_change_is_seen_at_once_and_reaches_the_file_within_about_two_seconds()
     {
         var s = _f.Open("sync.db");
-        WaitUntil(() => s.Connection.TransactionDepth == 1, "the periodic transaction to open");
+        PollUntil(() => s.Connection.TransactionDepth == 1, "the periodic transaction to open");
         Assert.Equal(0, s.Execute("create table t (x)"));
         Assert.Equal(1, s.Execute("insert into t values (42)"));
         Assert.Equal(42, s.ExecuteScalar("select x from t"));
@@ -158,7 +158,7 @@ public sealed class SQLiteServiceTests : IDisposable
     public void Close_commits_what_the_periodic_transaction_still_holds_and_ends_the_commit_thread()
     {
         var s = new SQLiteService("close.db");
-        WaitUntil(() => s.Connection.TransactionDepth == 1, "the periodic transaction to open");
+        PollUntil(() => s.Connection.TransactionDepth == 1, "the periodic transaction to open");
         s.Execute("create table t (x)");
         for (int i = 0; i < 50; i++) s.Execute($"insert into t values ({i})");
         var abandoned = s.Query("select * from t");
@@ -220,7 +220,7 @@ public sealed class SQLiteServiceTests : IDisposable
         Assert.Equal(counts[0], _f.Open("killed.db").ExecuteScalar("select count(*) from seq"));
     }
 
-    private static void WaitUntil(Func<bool> condition, string what)
+    private static void PollUntil(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

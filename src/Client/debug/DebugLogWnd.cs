@@ -39,7 +39,7 @@ public class DebugLogWnd : DebugWndBase
     private bool snapToBottom = true;
     private bool isLogWindowVisible, screenDimensionsChanged, logListChanged;
     private LogcatReader? logcatListener;
-    private PointerEvent? nullPointerEventData;
+    private PointerEvent? emptyPointerEvent;
     private Vector2 _lastWindowSize;
     private readonly object _gate = new();
     private LogCallback? _receiver;
@@ -96,7 +96,7 @@ public class DebugLogWnd : DebugWndBase
             if (logItemPrefab?.Transform is RectTransform prt && prt.SizeDelta.Y > 0) list.SetItemHeight(prt.SizeDelta.Y);
             list.OnViewportDimensionsChanged();
         }
-        nullPointerEventData = new PointerEvent();
+        emptyPointerEvent = new PointerEvent();
     }
 
     protected override void OnDestroy() => StopReceiving();
@@ -293,7 +293,7 @@ public class DebugLogWnd : DebugWndBase
 
     public void SetSnapToBottom(bool snap) => snapToBottom = snap;
 
-    public void ValidateScrollPosition() => (recycledListView ?? logItemsScrollRect)?.OnScroll(nullPointerEventData ?? new PointerEvent());
+    public void ValidateScrollPosition() => (recycledListView ?? logItemsScrollRect)?.OnScroll(emptyPointerEvent ?? new PointerEvent());
 
     /// <summary>The resize handle was dragged to <paramref name="dat"/>'s pointer position (screen pixels, y up).</summary>
     public void Resize(PointerEvent dat)
