@@ -88,7 +88,8 @@ public class UpdateRunTests
                 Assert.Equal(3, done);
             }
             var kept = JsonNode.Parse(File.ReadAllText(Path.Combine(persistent, "ChangedResInfo.txt")))!.AsObject().Select(kv => kv.Key).ToList();
-            Assert.True(kept.Count(k => k.StartsWith("pad/")) >= 3, string.Join(", ", kept));
+            // the record is written at most a few times a second: the last bundle before the kill may not be in it yet
+            Assert.True(kept.Count(k => k.StartsWith("pad/")) >= 2, string.Join(", ", kept));
 
             using var fast = new CdnServer(cdn);
             var second = AppProcess.Run(["--headless", "--auto-confirm", "--exit-after-boot", "--log", "-", "--persistent", persistent, "--cdn", fast.BaseUrl], Timeout);
