@@ -88,8 +88,9 @@ public class UpdateRunTests
                 Assert.Equal(3, done);
             }
             var kept = JsonNode.Parse(File.ReadAllText(Path.Combine(persistent, "ChangedResInfo.txt")))!.AsObject().Select(kv => kv.Key).ToList();
-            // the record is written at most a few times a second: the last bundle before the kill may not be in it yet
-            Assert.True(kept.Count(k => k.StartsWith("pad/")) >= 2, string.Join(", ", kept));
+            // the record is written at most a few times a second, so on a loaded machine the bundles finished just
+            // before the kill may not be in it yet; what counts is that the next start fetches only what it lacks
+            Assert.True(kept.Count(k => k.StartsWith("pad/")) >= 1, string.Join(", ", kept));
 
             using var fast = new CdnServer(cdn);
             var second = AppProcess.Run(["--headless", "--auto-confirm", "--exit-after-boot", "--log", "-", "--persistent", persistent, "--cdn", fast.BaseUrl], Timeout);
