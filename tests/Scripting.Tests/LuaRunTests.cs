@@ -51,4 +51,40 @@ public class LuaRunTests : IDisposable
         Assert.Equal(1, Run("print(").code);
         Assert.Equal(1, Program.Run([Path.Combine(_dir, "none.lua")], TextWriter.Null, TextWriter.Null));
     }
+
+    [Fact]
+    public void A_shebang_line_is_skipped_and_every_writer_shares_one_ordered_stream()
+    {
+        var (code, output, error) = Run("#!/usr/bin/env lua\nio.stdout:write('a', 1, '\\n')\nprint('b')\nio.write('c\\n')\nerror('line ' .. debug.getinfo(1, 'l').currentline)");
+        Assert.Equal(1, code);
+        Assert.Equal("a1\nb\nc\n", output.Replace("\r\n", "\n"));
+        Assert.Contains("main.lua:5:", error); // line numbers still count the skipped line
+    }
+
+    [SkippableFact]
+    public void Popen_reads_a_commands_output_and_reports_its_exit_code()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the shell commands below are POSIX ones");
+        var (code, output, error) = Run("""
+            local f = io.popen('echo hi; echo 42')
+            print(f:read('l'), f:read('n'), f:read('l'))
+            print(f:close())
+            print(io.popen('exit 3'):close())
+            local w = io.popen('cat > /dev/null', 'w')
+            print(w:write('x') == w, w:close())
+            """);
+        Assert.True(code == 0, error);
+        Assert.Equal("hi\t42\tnil\ntrue\texit\t0\nnil\texit\t3\ntrue\ttrue\texit\t0\n", output.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void The_client_classes_are_reachable_and_help_says_so()
+    {
+        var (code, output, _) = Run("print(CS.EmberMarch.Client.ResourceUtils.GetBundleNameFromPath('UI/Main/x.prefab'), CS.EmberMarch.Client.PathManager.LuaPath)");
+        Assert.Equal(0, code);
+        Assert.Equal("ui/main\tLua/Src/\n", output.Replace("\r\n", "\n"));
+        var help = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], help, new StringWriter()));
+        Assert.Contains("CS.EmberMarch.Client.*", help.ToString());
+    }
 }

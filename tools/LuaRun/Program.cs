@@ -5,14 +5,22 @@ namespace EmberMarch.Tools.LuaRun;
 /// <summary>lua-like runner for content authors: LuaRun FILE [ARGS].</summary>
 public static class Program
 {
+    public const string Usage = """
+        usage: LuaRun FILE [ARGS]
+          Runs a Lua 5.4 script as the game's gameplay environment sees the native side: the modules
+          rapidjson, lpeg, protobuf.c (also as pb) and kcp, and the classes of CS.EmberMarch.Engine.* and
+          CS.EmberMarch.Client.* (engine types, the client's Lua-facing classes and helpers). A first line
+          starting with '#' is skipped; print, io.write and io.stdout:write share one stream, in order.
+        """;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0)
+        if (args.Length == 0 || args[0] is "--help" or "-h")
         {
-            stderr.WriteLine("usage: LuaRun FILE [ARGS]");
-            return 2;
+            (args.Length == 0 ? stderr : stdout).WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
         }
         string file = args[0];
         byte[] chunk;
@@ -25,6 +33,11 @@ public static class Program
         using var env = new LuaEnv();
         BuiltinModules.RegisterAll(env);
         env.ExposeAssembly(typeof(EmberMarch.Engine.Vector3).Assembly, "EmberMarch.Engine");
+        env.ExposeAssembly(typeof(EmberMarch.Client.LuaGeneralHelper).Assembly, "EmberMarch.Client");
+        env.ExposeAssembly(typeof(EmberMarch.Client.PathManager).Assembly, "EmberMarch.Client");
+        // like lua: a first line starting with '#' (a shebang) is not Lua; blank it, keeping the line count
+        if (chunk.Length > 0 && chunk[0] == (byte)'#')
+            for (int i = 0; i < chunk.Length && chunk[i] != (byte)'\n'; i++) chunk[i] = (byte)' ';
         string dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
         var arg = env.NewTable();
         arg.Set(-1, "LuaRun");
@@ -33,6 +46,12 @@ public static class Program
         env.SetGlobal("arg", arg);
         env.SetGlobal("__luarun_write", new Action<string>(s => { stdout.Write(s); }));
         env.SetGlobal("__luarun_dir", dir.Replace('\\', '/'));
+        using var pipes = new PipedProcesses();
+        env.SetGlobal("__luarun_popen", new Func<string, string, int>(pipes.Open));
+        env.SetGlobal("__luarun_pread", new Func<int, string?>(pipes.ReadLine));
+        env.SetGlobal("__luarun_preadall", new Func<int, string>(pipes.ReadAll));
+        env.SetGlobal("__luarun_pwrite", new Action<int, string>(pipes.Write));
+        env.SetGlobal("__luarun_pclose", new Func<int, int>(pipes.Close));
         env.DoString("""
             local write, dir = __luarun_write, __luarun_dir
             __luarun_write, __luarun_dir = nil, nil
@@ -44,10 +63,49 @@ public static class Program
               for i = 1, n do parts[i] = tostring((select(i, ...))) end
               write(concat(parts, '\t') .. '\n')
             end
-            io.write = function(...)
-              for i = 1, select('#', ...) do write(tostring((select(i, ...)))) end
-              return io.stdout
+            -- one stream for print, io.write and io.stdout:write, so their output keeps its order
+            local stdout = setmetatable({}, { __name = "FILE*", __index = {
+              write = function(self, ...)
+                for i = 1, select('#', ...) do write(tostring((select(i, ...)))) end
+                return self
+              end,
+              flush = function(self) return self end,
+              setvbuf = function() return true end,
+              close = function() return nil, "cannot close standard file" end,
+            }, __tostring = function() return "file (stdout)" end })
+            io.stdout = stdout
+            io.write = function(...) return stdout:write(...) end
+
+            -- io.popen over the platform's shell: read lines, numbers or all; write; close gives the exit code
+            local popen, pread, preadall, pwrite, pclose = __luarun_popen, __luarun_pread, __luarun_preadall, __luarun_pwrite, __luarun_pclose
+            __luarun_popen, __luarun_pread, __luarun_preadall, __luarun_pwrite, __luarun_pclose = nil, nil, nil, nil, nil
+            local pipe = { __name = "FILE*", __index = {} }
+            local function readOne(h, fmt)
+              fmt = type(fmt) == "string" and fmt:gsub("^%*", "") or fmt or "l"
+              if fmt == "a" then return preadall(h) end
+              local line = pread(h)
+              if line == nil then return nil end
+              if fmt == "L" then return line .. "\n" end
+              if fmt == "n" then return tonumber(line) end
+              return line
             end
+            function pipe.__index:read(...)
+              if select('#', ...) == 0 then return readOne(self.h, "l") end
+              local out = {}
+              for i = 1, select('#', ...) do out[i] = readOne(self.h, (select(i, ...))) end
+              return table.unpack(out, 1, select('#', ...))
+            end
+            function pipe.__index:lines(fmt) return function() return readOne(self.h, fmt) end end
+            function pipe.__index:write(...)
+              for i = 1, select('#', ...) do pwrite(self.h, tostring((select(i, ...)))) end
+              return self
+            end
+            function pipe.__index:close()
+              local code = pclose(self.h)
+              if code == 0 then return true, "exit", 0 end
+              return nil, "exit", code
+            end
+            io.popen = function(prog, mode) return setmetatable({ h = popen(prog, mode or "r") }, pipe) end
             """, "=LuaRun");
         try
         {
