@@ -80,6 +80,13 @@ public class PlayThroughTests
             fx.Run(() => fx.Lines().Count(l => l == "Journey: at Town") == 2, 120);
             Assert.Equal(2, fx.Lines().Count(l => l == "Journey: at Town"));
 
+            // the settings switch the texts to English, kept in the player's database
+            Click(fx, Ui("TownHud/Panel/Btn_Settings"));
+            Click(fx, Ui("Settings/Panel/English"));
+            Assert.Equal("Hero", Ui("TownHud/Panel/Btn_Hero/Text").GetComponent<Text>()!.Content);
+            Assert.Equal("en", lua.SafeDoString("return require('Completed.GameData.PlayerSave').GetSetting('language')")![0]);
+            Click(fx, Ui("Settings/Panel/Close"));
+
             var errors = fx.Errors().Where(e => serverUp || !e.StartsWith("tcp socket do not connect success")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }

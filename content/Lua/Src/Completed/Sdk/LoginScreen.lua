@@ -4,11 +4,13 @@ local E = CS.EmberMarch.Engine
 local SdkRequest = require("Completed.Sdk.SdkRequest")
 local SdkUi = require("Completed.Sdk.SdkUi")
 local SdkAnalytics = require("Completed.Sdk.SdkAnalytics")
+local Localization = require("Common.Localization")
+local function T(key) return Localization.Get(key) end
 
 local LoginScreen = {}
 
 local Providers = {
-  { type = 1, name = "LocalLogin", text = "本地账号" },
+  { type = 1, name = "LocalLogin", key = "Login_Local" },
   { type = 2, name = "GoogleLogin", text = "Google" },
   { type = 3, name = "AppleLogin", text = "Apple" },
   { type = 4, name = "FacebookLogin", text = "Facebook" },
@@ -21,7 +23,7 @@ end
 
 local function signedIn(self, loginType, request)
   local userId = request:GetValue("user_id")
-  setStatus(self, "已登录 " .. tostring(userId))
+  setStatus(self, T("Login_SignedIn") .. tostring(userId))
   SdkAnalytics.Login(loginType)
   self.busy = false
   if self.onSignedIn then self.onSignedIn({ loginType = loginType, userId = userId }) end
@@ -33,17 +35,17 @@ function LoginScreen:Login(loginType)
   if loginType == 1 and Client.GameUtility.GetUserName() == nil then
     Client.GameUtility.SetUserName("Player" .. math.random(1000, 9999))
   end
-  setStatus(self, "登录中...")
+  setStatus(self, T("Login_SigningIn"))
   SdkRequest.Send("LoginRequest", { loginType }, function(request)
     if request == nil then
       self.busy = false
-      setStatus(self, "登录超时")
+      setStatus(self, T("Login_TimedOut"))
     elseif request:GetValue("success") then
       signedIn(self, loginType, request)
     else
       self.busy = false
       local err = request:GetValue(loginType == 3 and "Error" or "error")
-      setStatus(self, "登录失败: " .. tostring(err))
+      setStatus(self, T("Login_Failed") .. tostring(err))
     end
   end)
 end
@@ -53,23 +55,23 @@ function LoginScreen.Open(opts)
   local self = setmetatable({ onSignedIn = opts.onSignedIn, busy = false }, { __index = LoginScreen })
   local ui = SdkUi.Screen("LoginScreen", 500, 560, 520)
   self.root = ui.root
-  SdkUi.Label(ui.panel, "Title", "登录", 34, 0, 210, 500, 60)
+  SdkUi.Label(ui.panel, "Title", T("Title_Login"), 34, 0, 210, 500, 60)
   self.status = SdkUi.Label(ui.panel, "Status", "", 20, 0, -215, 520, 50)
   local y = 120
   for _, p in ipairs(Providers) do
     if p.type == 1 or opts.showProviders then
-      SdkUi.Button(ui.panel, p.name, p.text, 0, y, 320, 60, function() self:Login(p.type) end)
+      SdkUi.Button(ui.panel, p.name, p.key and T(p.key) or p.text, 0, y, 320, 60, function() self:Login(p.type) end)
       y = y - 80
     end
   end
   if opts.showProviders then
-    setStatus(self, "正在准备社交账号...")
+    setStatus(self, T("Login_Preparing"))
     SdkRequest.Send("InitAccountCenterRequest", "[]", function(request)
       local ready = request ~= nil and request:GetValue("success")
-      setStatus(self, ready and "请选择登录方式" or "社交账号不可用")
+      setStatus(self, ready and T("Login_Choose") or T("Login_SocialUnavailable"))
     end)
   else
-    setStatus(self, "请选择登录方式")
+    setStatus(self, T("Login_Choose"))
   end
   return self
 end

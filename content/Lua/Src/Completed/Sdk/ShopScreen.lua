@@ -3,6 +3,8 @@ local E = CS.EmberMarch.Engine
 local SdkRequest = require("Completed.Sdk.SdkRequest")
 local SdkUi = require("Completed.Sdk.SdkUi")
 local SdkAnalytics = require("Completed.Sdk.SdkAnalytics")
+local Localization = require("Common.Localization")
+local function T(key) return Localization.Get(key) end
 
 local ShopScreen = {}
 
@@ -24,26 +26,26 @@ function ShopScreen:Buy(productId)
   if self.busy then return end
   self.busy = true
   self.lastProduct = nil
-  setStatus(self, "购买中: " .. productId)
+  setStatus(self, T("Shop_Buying") .. productId)
   local payload = tostring(self.account.userId) .. ":" .. productId .. ":" .. os.time()
   SdkRequest.Send("PurchaseRequest", { productID = productId, payload = payload }, function(request)
     self.busy = false
-    if request == nil then setStatus(self, "购买超时") return end
-    if not request:GetValue("success") then setStatus(self, "购买失败: " .. productId) return end
+    if request == nil then setStatus(self, T("Shop_TimedOut")) return end
+    if not request:GetValue("success") then setStatus(self, T("Shop_Failed") .. productId) return end
     local token, orderId = request:GetValue("purchaseToken"), request:GetValue("orderId")
     self.lastProduct = productId
     self.token.Content = "token: " .. shortToken(token)
     self.order.Content = "order: " .. tostring(orderId)
-    setStatus(self, "购买成功: " .. productId .. "，等待兑换")
+    setStatus(self, T("Shop_Bought") .. productId .. T("Shop_AwaitRedeem"))
     local meta = self.productData and self.productData[productId]
     SdkAnalytics.Purchase(productId, orderId, meta and meta.LocalizedPrice or 0, meta and meta.IsoCurrencyCode or "USD")
   end)
 end
 
 function ShopScreen:Redeem()
-  if self.lastProduct == nil then setStatus(self, "没有待兑换的购买") return end
+  if self.lastProduct == nil then setStatus(self, T("Shop_NothingToRedeem")) return end
   SdkRequest.Send("PurchaseRedeemedRequest", { productID = self.lastProduct })
-  setStatus(self, "已兑换: " .. self.lastProduct)
+  setStatus(self, T("Shop_Redeemed") .. self.lastProduct)
   if self.onRedeemed then self.onRedeemed(self.lastProduct) end
   self.lastProduct = nil
 end
@@ -56,7 +58,7 @@ local function showProducts(self, panel)
     SdkUi.Button(panel, "Buy_" .. id, text, 0, y, 440, 56, function() self:Buy(id) end)
     y = y - 70
   end
-  SdkUi.Button(panel, "Redeem", "兑换", 0, y - 10, 200, 56, function() self:Redeem() end)
+  SdkUi.Button(panel, "Redeem", T("Btn_Redeem"), 0, y - 10, 200, 56, function() self:Redeem() end)
 end
 
 -- account: { loginType, userId } from the sign-in.
@@ -64,19 +66,19 @@ function ShopScreen.Open(account)
   local self = setmetatable({ account = account, busy = false }, { __index = ShopScreen })
   local ui = SdkUi.Screen("ShopScreen", 510, 640, 600)
   self.root = ui.root
-  SdkUi.Label(ui.panel, "Title", "商店", 34, 0, 250, 500, 60)
+  SdkUi.Label(ui.panel, "Title", T("Title_Shop"), 34, 0, 250, 500, 60)
   self.token = SdkUi.Label(ui.panel, "Token", "", 18, 0, -190, 600, 30)
   self.order = SdkUi.Label(ui.panel, "Order", "", 18, 0, -220, 600, 30)
   self.status = SdkUi.Label(ui.panel, "Status", "", 20, 0, -260, 600, 40)
-  setStatus(self, "正在连接商店...")
+  setStatus(self, T("Shop_Connecting"))
   SdkRequest.Send("InitPurchaseRequest", ShopScreen.Products, function(request)
     if request == nil or not request:GetValue("success") then
-      setStatus(self, "商店不可用")
+      setStatus(self, T("Shop_Unavailable"))
       return
     end
     self.productData = request:GetValue("productData")
     showProducts(self, ui.panel)
-    setStatus(self, "请选择商品")
+    setStatus(self, T("Shop_Choose"))
   end)
   return self
 end
