@@ -217,6 +217,25 @@ public class ConsoleTests : FxTestBase
         Step();
         Assert.Equal(1, LogWnd.WarningEntryCount);
         Assert.Equal("during rebuild", LogWnd.ShownEntries()[^1].logString);
+
+        // the UI's own layout pass defers lines the same way
+        var row = new GameObject("Row", typeof(RectTransform));
+        row.Transform.SetParent(UiRoot(), false);
+        var group = row.AddComponent<HorizontalLayoutGroup>();
+        bool deferredInside = false;
+        Action<bool> probe = on =>
+        {
+            if (!on) return;
+            deferredInside = DebugUiRebuild.IsRebuilding;
+            Log.Warning("inside layout");
+            deferredInside &= LogWnd.WarningEntryCount == 1;
+        };
+        UIRebuild.RebuildingChanged.AddListener(probe);
+        UIRebuild.MarkDirty(group);
+        Step(2);
+        UIRebuild.RebuildingChanged.RemoveListener(probe);
+        Assert.True(deferredInside, "a line logged during the layout pass reached the list at once");
+        Assert.Equal(2, LogWnd.WarningEntryCount);
     }
 
     [Fact]

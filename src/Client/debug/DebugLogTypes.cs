@@ -62,11 +62,11 @@ public sealed class DebugLogIndexList
 }
 
 /// <summary>
-/// Set by the UI while it rebuilds graphics or layout; log lines arriving then are queued instead of
-/// touching the list. Nothing in the UI toolkit sets it yet.
+/// True while the UI rebuilds its layout (or while a host says so); log lines arriving then are queued
+/// instead of touching the list.
 /// </summary>
 public static class DebugUiRebuild
 {
     private static volatile bool _rebuilding;
-    public static bool IsRebuilding { get => _rebuilding; set => _rebuilding = value; }
+    public static bool IsRebuilding { get => _rebuilding || UIRebuild.IsRebuilding; set => _rebuilding = value; }
 }
