@@ -164,9 +164,9 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         Result = HttpFetchResult.InProgress;
         // the worker reads only this copy: the settable fields may change on the main thread meanwhile
         _sentBody = Body;
-        var spec = new RequestSpec(Url, Method, UploadData, ContentType, Body, _headers.ToArray(),
+        var snapshot = new RequestSnapshot(Url, Method, UploadData, ContentType, Body, _headers.ToArray(),
             Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : null, Seconds(ConnectTimeout), Seconds(IdleTimeout));
-        _task = Task.Run(() => Transfer(spec, _cancel.Token));
+        _task = Task.Run(() => Transfer(snapshot, _cancel.Token));
         EngineAsync.Add(this);
         return _op;
     }
@@ -175,7 +175,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
 
     private static TimeSpan? Seconds(double s) => s > 0 && !double.IsNaN(s) ? TimeSpan.FromSeconds(s) : null;
 
-    private sealed record RequestSpec(string Url, string Method, byte[]? Upload, string? ContentType, FetchBody? Handler,
+    private sealed record RequestSnapshot(string Url, string Method, byte[]? Upload, string? ContentType, FetchBody? Handler,
         KeyValuePair<string, string>[] Headers, TimeSpan? Total, TimeSpan? Connect, TimeSpan? Idle);
 
     private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers, bool TimedOut = false);
@@ -214,27 +214,27 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         public void Dispose() => _idle.Dispose();
     }
 
-    private async Task<Outcome> Transfer(RequestSpec spec, CancellationToken token)
+    private async Task<Outcome> Transfer(RequestSnapshot snapshot, CancellationToken token)
     {
-        using var total = spec.Total is { } t ? new CancellationTokenSource(t) : null;
-        using var idle = new IdleWatch(spec.Idle);
+        using var total = snapshot.Total is { } t ? new CancellationTokenSource(t) : null;
+        using var idle = new IdleWatch(snapshot.Idle);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, idle.Token, total?.Token ?? CancellationToken.None);
         var ct = linked.Token;
-        var handler = spec.Handler;
+        var handler = snapshot.Handler;
         try
         {
-            if (!Uri.TryCreate(spec.Url, UriKind.Absolute, out var uri)) return new(HttpFetchResult.ConnectionError, 0, "Cannot resolve destination host", null);
+            if (!Uri.TryCreate(snapshot.Url, UriKind.Absolute, out var uri)) return new(HttpFetchResult.ConnectionError, 0, "Cannot resolve destination host", null);
             if (uri.IsFile) return await ReadFile(uri, handler, idle, ct).ConfigureAwait(false);
             if (uri.Scheme is not ("http" or "https")) return new(HttpFetchResult.ConnectionError, 0, "Unsupported protocol", null);
 
-            using var msg = new HttpRequestMessage(new HttpMethod(spec.Method), uri);
-            if (spec.Connect is { } connect) msg.Options.Set(ConnectTimeoutKey, connect);
-            if (spec.Upload is not null)
+            using var msg = new HttpRequestMessage(new HttpMethod(snapshot.Method), uri);
+            if (snapshot.Connect is { } connect) msg.Options.Set(ConnectTimeoutKey, connect);
+            if (snapshot.Upload is not null)
             {
-                msg.Content = new ByteArrayContent(spec.Upload);
-                if (spec.ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(spec.ContentType);
+                msg.Content = new ByteArrayContent(snapshot.Upload);
+                if (snapshot.ContentType is not null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(snapshot.ContentType);
             }
-            foreach (var (k, v) in spec.Headers)
+            foreach (var (k, v) in snapshot.Headers)
                 if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
             long rangeStart = handler is { Streams: true } ? handler.RangeStart() : 0;
             if (rangeStart > 0) msg.Headers.Range = new RangeHeaderValue(rangeStart, null);
@@ -274,7 +274,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         catch (OperationCanceledException) when (token.IsCancellationRequested) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, "Request aborted", null)); }
         catch (OperationCanceledException) when (idle.Fired)
         {
-            return Fail(handler, new(HttpFetchResult.ConnectionError, 0, $"Request timeout: no data for {spec.Idle!.Value.TotalSeconds:0.##} s", null, TimedOut: true));
+            return Fail(handler, new(HttpFetchResult.ConnectionError, 0, $"Request timeout: no data for {snapshot.Idle!.Value.TotalSeconds:0.##} s", null, TimedOut: true));
         }
         catch (OperationCanceledException) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, "Request timeout", null, TimedOut: true)); }
         catch (HttpRequestException e) when (e.InnerException is TimeoutException te) { return Fail(handler, new(HttpFetchResult.ConnectionError, 0, te.Message, null, TimedOut: true)); }
