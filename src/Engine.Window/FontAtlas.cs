@@ -125,19 +125,24 @@ internal sealed class FontAtlas : IDisposable
         return new NVector2(Math.Max(widest, line), lines * LineHeight(fontSize));
     }
 
-    /// <summary>Draws <paramref name="text"/> aligned inside <paramref name="rect"/>, rotated clockwise about its centre.</summary>
-    public unsafe void Draw(string text, Rect rect, float fontSize, TextAlign anchor, float rotation, RlColor tint)
+    /// <summary>
+    /// Draws <paramref name="text"/> aligned inside <paramref name="rect"/>, rotated clockwise about its centre.
+    /// Style runs, when given, colour, size and embolden parts of it; sized runs keep the line's baseline.
+    /// </summary>
+    public unsafe void Draw(string text, Rect rect, float fontSize, TextAlign anchor, float rotation, RlColor tint, RichTextStyle[]? styles = null)
     {
         if (fontSize <= 0 || _font.GlyphCount == 0) return;
-        float scale = Scale(fontSize), lineHeight = LineHeight(fontSize);
+        float baseScale = Scale(fontSize), lineHeight = LineHeight(fontSize);
 
-        int lines = 0;
+        int lines = 0, run = 0;
         float line = 0;
         for (int i = 0; i < text.Length; i++)
         {
+            int at = i;
             int cp = NextCodepoint(text, ref i);
             if (cp == '\n') { SetLineWidth(lines++, line); line = 0; continue; }
-            line += Advance(cp, scale, fontSize, measuring: false);
+            float k = StyleAt(styles, at, ref run).SizeScale;
+            line += Advance(cp, baseScale * k, fontSize * k, measuring: false);
         }
         SetLineWidth(lines++, line);
 
@@ -149,10 +154,12 @@ internal sealed class FontAtlas : IDisposable
         float pad = _font.GlyphPadding;
 
         int lineNo = 0;
+        run = 0;
         float penX = LineStart(rect, column, _lineWidths[0]), penY = top;
         if (upright) { penX = MathF.Round(penX); penY = MathF.Round(penY); }
         for (int i = 0; i < text.Length; i++)
         {
+            int at = i;
             int cp = NextCodepoint(text, ref i);
             if (cp == '\n')
             {
@@ -162,24 +169,47 @@ internal sealed class FontAtlas : IDisposable
                 if (upright) { penX = MathF.Round(penX); penY = MathF.Round(penY); }
                 continue;
             }
-            float advance = Advance(cp, scale, fontSize, measuring: false);
+            var style = StyleAt(styles, at, ref run);
+            float k = style.SizeScale, scale = baseScale * k;
+            var colour = style.Color is { } c ? new RlColor(To8(c.R * tint.R / 255f), To8(c.G * tint.G / 255f), To8(c.B * tint.B / 255f), To8(c.A * tint.A / 255f)) : tint;
+            float advance = Advance(cp, scale, fontSize * k, measuring: false);
             int g = cp > ' ' && cp != 0x3000 ? GlyphFor(cp) : -1;
             if (g >= 0)
             {
                 var r = _font.Recs[g];
                 var info = _font.Glyphs[g];
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-                float dx = penX + (info.OffsetX - pad) * scale, dy = penY + (info.OffsetY - pad) * scale;
+                // a larger or smaller run sits on the same baseline as the rest of its line
+                float baseline = lineHeight * 0.8f * (1f - k);
+                float dx = penX + (info.OffsetX - pad) * scale, dy = penY + baseline + (info.OffsetY - pad) * scale;
                 float dw = src.Width * scale, dh = src.Height * scale;
-                if (upright)
-                    Raylib.DrawTexturePro(_font.Texture, src, new Rectangle(dx, dy, dw, dh), NVector2.Zero, 0f, tint);
-                else
-                    Raylib.DrawTexturePro(_font.Texture, src, new Rectangle(centre.X, centre.Y, dw, dh),
-                        new NVector2(centre.X - dx, centre.Y - dy), rotation, tint);
+                int strokes = style.Bold ? 2 : 1;
+                for (int s = 0; s < strokes; s++)
+                {
+                    float ox = s * Math.Max(1f, fontSize * k / 24f); // a second stroke a pixel over: bold without a bold face
+                    if (upright)
+                        Raylib.DrawTexturePro(_font.Texture, src, new Rectangle(dx + ox, dy, dw, dh), NVector2.Zero, 0f, colour);
+                    else
+                        Raylib.DrawTexturePro(_font.Texture, src, new Rectangle(centre.X, centre.Y, dw, dh),
+                            new NVector2(centre.X - dx - ox, centre.Y - dy), rotation, colour);
+                }
             }
             penX += advance;
         }
     }
+
+    private static readonly RichTextStyle Plain = new(0, int.MaxValue, null, 1f, false);
+
+    // runs are in text order and the callers walk the text forwards, so a cursor finds each in turn
+    private static RichTextStyle StyleAt(RichTextStyle[]? styles, int index, ref int cursor)
+    {
+        if (styles is null || styles.Length == 0) return Plain;
+        while (cursor < styles.Length - 1 && index >= styles[cursor].Start + styles[cursor].Length) cursor++;
+        var st = styles[cursor];
+        return index >= st.Start && index < st.Start + st.Length ? st : Plain;
+    }
+
+    private static byte To8(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public void Dispose()
     {

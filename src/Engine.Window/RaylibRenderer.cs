@@ -219,7 +219,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
 
         if (cmd.Kind == DrawKind.Text)
         {
-            if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint);
+            if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint, cmd.Styles);
             return;
         }
         if (cmd.Kind == DrawKind.Triangles) { DrawTriangles(in cmd); return; }

@@ -23,6 +23,8 @@ public struct DrawCommand
     public string? Text;
     public float FontSize;
     public TextAlign Alignment;
+    /// <summary><see cref="DrawKind.Text"/>: colour, size and bold runs of the text; null draws it in one style.</summary>
+    public RichTextStyle[]? Styles;
     /// <summary>Clockwise degrees about the rectangle's centre.</summary>
     public float Rotation;
     /// <summary>The renderer's material when it is not the default sprite one; back ends pick its shader by name.</summary>

@@ -5,6 +5,12 @@ namespace EmberMarch.Engine;
 /// <summary>A run of plain text inside a rich-text string and the link it belongs to, if any.</summary>
 public readonly record struct RichTextLink(string LinkId, string Text, int Start, int Length);
 
+/// <summary>
+/// How a run of the visible text is drawn: its colour (null: the label's), its size relative to the
+/// label's (1: unchanged) and whether it is bold. Runs cover the visible text with no gaps.
+/// </summary>
+public readonly record struct RichTextStyle(int Start, int Length, Color? Color, float SizeScale, bool Bold);
+
 /// <summary>Reads the markup tags labels accept: color, size, b, i and link.</summary>
 public static class RichText
 {
@@ -14,31 +20,103 @@ public static class RichText
     public static string Strip(string text) => Parse(text, null);
 
     /// <summary>Visible text, and the links with their positions in it.</summary>
-    public static string Parse(string text, List<RichTextLink>? links)
+    public static string Parse(string text, List<RichTextLink>? links) => Parse(text, links, null, 0);
+
+    /// <summary>
+    /// Visible text, its links, and the style runs of colour, size and bold tags. <paramref name="baseSize"/>
+    /// is the label's font size, against which a size tag's pixels become a scale. Tags nest; a closing tag
+    /// ends the innermost open one of its kind; a colour that does not parse keeps the one outside it.
+    /// </summary>
+    public static string Parse(string text, List<RichTextLink>? links, List<RichTextStyle>? styles, float baseSize)
     {
-        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return text ?? string.Empty;
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0)
+        {
+            if (styles is not null && !string.IsNullOrEmpty(text)) styles.Add(new RichTextStyle(0, text.Length, null, 1f, false));
+            return text ?? string.Empty;
+        }
         var sb = new StringBuilder(text.Length);
         string? linkId = null; int linkStart = 0;
+        var colours = new Stack<Color?>(); var sizes = new Stack<float>(); int bold = 0;
+        Color? colour = null; float size = 1f; int runStart = 0;
+        void Cut()
+        {
+            if (styles is not null && sb.Length > runStart)
+            {
+                // a tag that changes nothing does not split the run
+                if (styles.Count > 0 && styles[^1] is var last && last.Start + last.Length == runStart
+                    && last.Color == colour && last.SizeScale == size && last.Bold == bold > 0)
+                    styles[^1] = last with { Length = last.Length + sb.Length - runStart };
+                else styles.Add(new RichTextStyle(runStart, sb.Length - runStart, colour, size, bold > 0));
+            }
+            runStart = sb.Length;
+        }
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
             if (ch == '<' && TryTag(text, i, out int end, out string name, out bool closing, out string? value))
             {
-                if (name == "link")
+                switch (name)
                 {
-                    if (!closing) { linkId = value ?? string.Empty; linkStart = sb.Length; }
-                    else if (linkId is not null)
-                    {
-                        links?.Add(new RichTextLink(linkId, sb.ToString(linkStart, sb.Length - linkStart), linkStart, sb.Length - linkStart));
-                        linkId = null;
-                    }
+                    case "link":
+                        if (!closing) { linkId = value ?? string.Empty; linkStart = sb.Length; }
+                        else if (linkId is not null)
+                        {
+                            links?.Add(new RichTextLink(linkId, sb.ToString(linkStart, sb.Length - linkStart), linkStart, sb.Length - linkStart));
+                            linkId = null;
+                        }
+                        break;
+                    case "color":
+                        Cut();
+                        if (!closing) { colours.Push(colour); colour = TryColour(value, out var c) ? c : colour; }
+                        else if (colours.Count > 0) colour = colours.Pop();
+                        break;
+                    case "size":
+                        Cut();
+                        if (!closing)
+                        {
+                            sizes.Push(size);
+                            if (float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float px) && px > 0 && baseSize > 0)
+                                size = px / baseSize;
+                        }
+                        else if (sizes.Count > 0) size = sizes.Pop();
+                        break;
+                    case "b":
+                        Cut();
+                        bold = closing ? Math.Max(0, bold - 1) : bold + 1;
+                        break;
                 }
                 i = end;
                 continue;
             }
             sb.Append(ch);
         }
+        Cut();
         return sb.ToString();
+    }
+
+    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = new(1, 0, 0), ["green"] = new(0, 0.5f, 0), ["lime"] = new(0, 1, 0), ["blue"] = new(0, 0, 1),
+        ["white"] = new(1, 1, 1), ["black"] = new(0, 0, 0), ["yellow"] = new(1, 0.92f, 0.016f), ["cyan"] = new(0, 1, 1),
+        ["magenta"] = new(1, 0, 1), ["grey"] = new(0.5f, 0.5f, 0.5f), ["gray"] = new(0.5f, 0.5f, 0.5f),
+        ["orange"] = new(1, 0.65f, 0), ["purple"] = new(0.5f, 0, 0.5f), ["brown"] = new(0.65f, 0.16f, 0.16f),
+    };
+
+    /// <summary>"#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name.</summary>
+    public static bool TryColour(string? value, out Color colour)
+    {
+        colour = default;
+        if (string.IsNullOrEmpty(value)) return false;
+        if (Named.TryGetValue(value, out colour)) return true;
+        if (value[0] != '#') return false;
+        var hex = value.AsSpan(1);
+        if (hex.Length == 3) hex = new string([hex[0], hex[0], hex[1], hex[1], hex[2], hex[2]]);
+        else if (hex.Length == 4) hex = new string([hex[0], hex[0], hex[1], hex[1], hex[2], hex[2], hex[3], hex[3]]);
+        if (hex.Length != 6 && hex.Length != 8) return false;
+        if (!uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, null, out uint v)) return false;
+        if (hex.Length == 6) v = (v << 8) | 0xFF;
+        colour = new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
     }
 
     private static bool TryTag(string s, int at, out int end, out string name, out bool closing, out string? value)

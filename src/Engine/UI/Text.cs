@@ -48,10 +48,25 @@ public class Text : Graphic
         get
         {
             if (!SupportRichText) return _text;
-            if (!ReferenceEquals(_strippedFrom, _text)) { _stripped = RichText.Strip(_text); _strippedFrom = _text; }
+            if (!ReferenceEquals(_strippedFrom, _text) || _stylesFor != FontSize)
+            {
+                _styleList.Clear();
+                _stripped = RichText.Parse(_text, null, _styleList, FontSize);
+                _strippedFrom = _text;
+                _stylesFor = FontSize;
+                // one plain run needs no styles; a styled text keeps its runs until the text changes
+                _styles = _styleList.Count == 1 && _styleList[0] is { Color: null, Bold: false, SizeScale: 1f } ? null : [.. _styleList];
+            }
             return _stripped;
         }
     }
+
+    private readonly List<RichTextStyle> _styleList = new();
+    private RichTextStyle[]? _styles;
+    private int _stylesFor = -1;
+
+    /// <summary>The colour, size and bold runs of the visible text; null when it is drawn in one style.</summary>
+    public RichTextStyle[]? Styles { get { _ = Visible; return SupportRichText ? _styles : null; } }
 
     /// <summary>The font size drawn: <see cref="FontSize"/>, or with best fit the largest size that fits.</summary>
     public int ResolvedFontSize(Vector2 rectSize)
@@ -79,7 +94,7 @@ public class Text : Graphic
         if (ClipMask.TryGetClip(RectTransform, canvas, out var clip) && ClipMask.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
         float scale = Math.Max(canvas.ScaleFactor, 1e-4f);
         int size = BestFit ? ResolvedFontSize(new Vector2(r.Width, r.Height) / scale) : FontSize;
-        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = Visible, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Source = this });
+        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = Visible, Styles = Styles, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Source = this });
     }
 }
 

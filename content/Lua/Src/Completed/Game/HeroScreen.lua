@@ -39,7 +39,7 @@ function HeroScreen.Open(options)
   self.lines = {}
   local y = 120
   for _, id in ipairs(order) do
-    local line = items[id].name .. "  x" .. items[id].qty
+    local line = items[id].name .. "  <color=#f5a030><size=24>x" .. items[id].qty .. "</size></color>"
     self.lines[#self.lines + 1] = line
     SdkUi.Label(ui.panel, "Item_" .. id, line, 20, 200, y, 360, 30)
     y = y - 36

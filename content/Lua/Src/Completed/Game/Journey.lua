@@ -67,7 +67,7 @@ function Journey.RefreshTexts()
     button.Transform:Find("Text"):GetComponent(typeof(E.Text)).Content = T(key)
   end
   if Journey.account then
-    hud.status.Content = string.format(T("Tips_SignedIn"), tostring(Journey.account.userId))
+    hud.status.Content = string.format(T("Tips_SignedIn"), "<color=#f5a030><b>" .. tostring(Journey.account.userId) .. "</b></color>")
   end
 end
 
