@@ -47,8 +47,8 @@ public class DebugLuaInspectorWnd : DebugWndBase
     /// <summary>"expr-depth" → (expr, depth); without '-' the depth is "1".</summary>
     public static (string Expression, string Depth) SplitTableText(string text)
     {
-        var parts = text.Split('-');
-        return (parts[0], parts.Length > 1 ? parts[1] : "1");
+        var pieces = text.Split('-');
+        return (pieces[0], pieces.Length > 1 ? pieces[1] : "1");
     }
 
     // the protocol name goes inside a Lua string literal: quotes and escapes must not end it

@@ -3,7 +3,7 @@ using EmberMarch.Scripting;
 
 namespace EmberMarch.Client.Tests;
 
-public class InspectorTests : FxTestBase
+public class LuaTabTests : FxTestBase
 {
     private const string Game = """
         table.dump = function(t, _, depth) return 'n=' .. t.n .. ' depth=' .. tostring(depth) end
@@ -19,7 +19,7 @@ public class InspectorTests : FxTestBase
     private readonly string _dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "em-fx-" + Guid.NewGuid().ToString("N"));
     private readonly LuaEnv _env;
 
-    public InspectorTests()
+    public LuaTabTests()
     {
         _env = GamePlayLuaCore.Instance.Env;
         _env.DoString(Game);
