@@ -14,7 +14,7 @@ public class FrameBenchmarks
     private readonly ManualClock _clock = new();
     private Counter[] _components = [];
 
-    public sealed class Counter : Behaviour
+    public sealed class Counter : ScriptComponent
     {
         public int Ticks;
         protected override void Update() => Ticks++;

@@ -15,8 +15,8 @@ public class NavigationBenchmarks
     private readonly ManualClock _clock = new();
     private NavigationMap _nav = null!;
     private List<PathNode> _nodes = null!;
-    private Collider2D _master = null!;
-    private Collider2D[] _obstacles = [];
+    private Shape2D _master = null!;
+    private Shape2D[] _obstacles = [];
     private bool[] _blocked = [];
     private (Vector2 A, Vector2 B)[] _queries = [];
     private int _next;
@@ -32,17 +32,17 @@ public class NavigationBenchmarks
         _nav = new GameObject("nav").AddComponent<NavigationMap>();
         _nav.RadiusOffset = 0.2f;
         _nav.InvertMasterPolygon = true;
-        var master = new GameObject("master").AddComponent<PolygonCollider2D>();
+        var master = new GameObject("master").AddComponent<PolygonShape2D>();
         master.SetPath(0, [new(0, Size), new(0, 0), new(Size, 0), new(Size, Size)]);
         _master = master;
         // 200 obstacles on a jittered 15 x 14 lattice so they never overlap.
-        var obstacles = new List<Collider2D>();
+        var obstacles = new List<Shape2D>();
         for (int i = 0; obstacles.Count < 200; i++)
         {
             int gx = i % 15, gy = i / 15;
             var go = new GameObject("o" + i);
             go.Transform.Position = new Vector3(4 + gx * 6.5f + (float)rng.NextDouble() * 1.5f, 4 + gy * 6.8f + (float)rng.NextDouble() * 1.5f, 0);
-            var p = go.AddComponent<PolygonCollider2D>();
+            var p = go.AddComponent<PolygonShape2D>();
             float r = 1.2f + (float)rng.NextDouble() * 0.8f;
             var pts = new Vector2[5];
             // clockwise so that, reversed under the invert flag, the obstacle is counter-clockwise and grows
@@ -155,7 +155,7 @@ public class RaycastBenchmarks
         {
             var go = new GameObject("c" + i);
             go.Transform.Position = new Vector3((float)rng.NextDouble() * 500, (float)rng.NextDouble() * 500, 0);
-            go.AddComponent<CircleCollider2D>().Radius = 0.5f;
+            go.AddComponent<CircleShape2D>().Radius = 0.5f;
         }
         _origins = [.. Enumerable.Range(0, 256).Select(_ => new Vector2((float)rng.NextDouble() * 500, (float)rng.NextDouble() * 500))];
         EngineLoop.StepFrames(_clock, 1, 0);

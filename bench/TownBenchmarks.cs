@@ -16,7 +16,7 @@ public class TownBenchmarks
     private const int Walkers = 200, UiElements = 500;
     private readonly ManualClock _clock = new();
 
-    private sealed class Wanderer : Behaviour
+    private sealed class Wanderer : ScriptComponent
     {
         public NavigationAgent? Agent;
         public int Seed;
@@ -36,29 +36,29 @@ public class TownBenchmarks
         EngineLoop.Initialize(_clock);
         Log.ConsoleEnabled = false;
         var ground = new GameObject("Ground") { Layer = Layers.IndexOf("Map") };
-        var master = ground.AddComponent<PolygonCollider2D>();
+        var master = ground.AddComponent<PolygonShape2D>();
         master.SetPath(0, [new(-8, 4.5f), new(-8, -4.5f), new(8, -4.5f), new(8, 4.5f)]);
-        var blocked = new Collider2D[3];
+        var blocked = new Shape2D[3];
         (float x, float y, float w, float h)[] boxes = [(-4, 1, 2, 2), (3, -1.5f, 2.5f, 1.5f), (0, 2, 0.6f, 5)];
         for (int i = 0; i < boxes.Length; i++)
         {
             var o = new GameObject("Obstacle" + i) { Layer = Layers.IndexOf("Map") };
             o.Transform.Position = new Vector3(boxes[i].x, boxes[i].y, 0);
             o.Transform.LocalScale = new Vector3(boxes[i].w, boxes[i].h, 1);
-            blocked[i] = o.AddComponent<BoxCollider2D>();
+            blocked[i] = o.AddComponent<BoxShape2D>();
         }
         var nav = new GameObject("Navigation").AddComponent<NavigationMap>();
         nav.RadiusOffset = 0.3f;
         nav.InvertMasterPolygon = true;
         NavMapHelper.GenerateNavMap(nav, master, blocked);
 
-        var sprite = Sprite.Create(Texture2D.White, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 1);
+        var sprite = Sprite.Create(Texture.White, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 1);
         for (int i = 0; i < Walkers; i++)
         {
             var npc = new GameObject("NPC" + i) { Layer = Layers.IndexOf("NPC") };
             npc.Transform.Position = new Vector3(-7 + (i % 20) * 0.7f, -4 + (i / 20) * 0.1f, 0);
             npc.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1);
-            npc.AddComponent<SpriteRenderer>().Sprite = sprite;
+            npc.AddComponent<SpriteVisual>().Sprite = sprite;
             var agent = npc.AddComponent<NavigationAgent>();
             agent.MaxSpeed = 2;
             agent.Map = nav;

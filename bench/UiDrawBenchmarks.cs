@@ -18,7 +18,7 @@ public class UiDrawBenchmarks
     private const int Sprites = 2000, Labels = 200, W = 1280, H = 720;
     private readonly ManualClock _clock = new();
     private WindowHost? _window;
-    private readonly EmberMarch.Engine.Texture2D[] _atlases = new EmberMarch.Engine.Texture2D[3];
+    private readonly EmberMarch.Engine.Texture[] _atlases = new EmberMarch.Engine.Texture[3];
     private Texture2D_Raylib[] _gpu = [];
     private readonly (Rectangle Dest, int Atlas, Rectangle Src)[] _quads = new (Rectangle, int, Rectangle)[Sprites];
     private readonly (NVector2 At, string Text)[] _texts = new (NVector2, string)[Labels];
@@ -36,7 +36,7 @@ public class UiDrawBenchmarks
         var rnd = new Random(7);
         for (int a = 0; a < 3; a++)
         {
-            var t = new EmberMarch.Engine.Texture2D(256, 256);
+            var t = new EmberMarch.Engine.Texture(256, 256);
             for (int y = 0; y < 256; y++)
                 for (int x = 0; x < 256; x++)
                     t.SetPixel(x, y, new EmberMarch.Engine.Color((x ^ y) / 255f, a / 2f, (x + y) / 510f, 1));
@@ -74,7 +74,7 @@ public class UiDrawBenchmarks
         EngineLoop.StepFrames(_clock, 3, 1.0 / 30);
     }
 
-    private static unsafe Raylib_cs.Texture2D Upload(EmberMarch.Engine.Texture2D t)
+    private static unsafe Raylib_cs.Texture2D Upload(EmberMarch.Engine.Texture t)
     {
         fixed (byte* p = t.RawData)
         {

@@ -12,7 +12,7 @@ namespace EmberMarch.Bench;
 public class UiLayoutBenchmarks
 {
     private readonly ManualClock _clock = new();
-    private readonly List<LayoutGroup> _groups = new();
+    private readonly List<ChildLayout> _groups = new();
     private Text _changing = null!;
     private int _flip;
 
@@ -25,15 +25,15 @@ public class UiLayoutBenchmarks
         var root = new GameObject("Canvas", typeof(RectTransform));
         root.AddComponent<Canvas>();
         var column = Child(root.Transform, "column", new Vector2(1200, 700));
-        var cg = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        var cg = column.GameObject.AddComponent<ColumnLayout>();
         cg.ChildForceExpandHeight = false;
         _groups.Add(cg);
         for (int r = 0; r < 25; r++)
         {
             var row = Child(column, "row" + r, new Vector2(0, 26));
-            var rg = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+            var rg = row.GameObject.AddComponent<RowLayout>();
             rg.ChildForceExpandWidth = false; rg.Spacing = 4;
-            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 26;
+            row.GameObject.AddComponent<LayoutHints>().PreferredHeight = 26;
             _groups.Add(rg);
             for (int c = 0; c < 10; c++)
             {

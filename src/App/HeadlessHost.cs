@@ -14,7 +14,7 @@ internal static class HeadlessHost
         bool? booted = null;
         void OnBoot(bool ok) => booted = ok;
         // the configuration is read before the start-up chain exists: its failure line is the only sign
-        void OnLine(string text, string _, LogType type) { if (type == LogType.Error && text == ConfigMissingLine) booted = false; }
+        void OnLine(string text, string _, LogKind type) { if (type == LogKind.Error && text == ConfigMissingLine) booted = false; }
         if (exitAfterBoot) { StartupCore.Finished += OnBoot; Log.MessageReceived += OnLine; }
         var clock = new ManualClock();
         EngineLoop.Initialize(clock, new NullRenderer());

@@ -29,12 +29,12 @@ internal sealed class LogFile : IDisposable
         Log.MessageReceived += OnLine;
     }
 
-    private void OnLine(string condition, string stackTrace, LogType type)
+    private void OnLine(string condition, string stackTrace, LogKind type)
     {
         lock (_gate)
         {
             _writer.WriteLine(Stamp(DateTime.UtcNow) + " " + Log.FormatLine(condition, type));
-            if (type is LogType.Exception && stackTrace.Length > 0) _writer.WriteLine(stackTrace);
+            if (type is LogKind.Exception && stackTrace.Length > 0) _writer.WriteLine(stackTrace);
             _writer.Flush();
         }
     }

@@ -150,7 +150,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
     }
 
     /// <summary>The last rendered frame as an engine texture (bottom row first, as GL stores it).</summary>
-    public Texture2D? CaptureScreen()
+    public Texture? CaptureScreen()
     {
         if (_disposed || _target.Id == 0) return null;
         var image = Raylib.LoadImageFromTexture(_target.Texture);
@@ -159,7 +159,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[image.Width * image.Height * 4];
             unsafe { new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels); }
-            var shot = new Texture2D(image.Width, image.Height) { Name = "screenshot" };
+            var shot = new Texture(image.Width, image.Height) { Name = "screenshot" };
             shot.SetRawData(image.Width, image.Height, pixels);
             return shot;
         }
@@ -229,7 +229,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         var origin = new NVector2(r.Width / 2f, r.Height / 2f);
         var tex = cmd.Texture;
         // a material's shader needs texels to work on: an untextured quad takes plain white
-        if (tex is null && cmd.Material is not null) tex = Texture2D.White;
+        if (tex is null && cmd.Material is not null) tex = Texture.White;
         // a destroyed texture draws as a plain quad, like a missing one
         if (tex is null || !EngineObject.IsAlive(tex))
         {

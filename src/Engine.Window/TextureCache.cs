@@ -15,19 +15,19 @@ internal sealed class TextureCache : IDisposable
         public RlTexture Gpu;
         public int Version;
         public int LastUsedFrame;
-        public FilterMode Filter;
+        public SamplingMode Filter;
     }
 
     public const int IdleFramesBeforeUnload = 600;
 
     // Engine objects compare equal once destroyed, so identity is the only safe key.
-    private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture2D> _dead = new();
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _dead = new();
     private byte[] _flipBuffer = [];
 
     public int Count => _entries.Count;
 
-    public RlTexture Get(Texture2D texture, int frame)
+    public RlTexture Get(Texture texture, int frame)
     {
         if (!_entries.TryGetValue(texture, out var e))
         {
@@ -40,7 +40,7 @@ internal sealed class TextureCache : IDisposable
             Upload(e, texture);
             e.Version = texture.Version;
         }
-        if (e.Filter != texture.FilterMode) ApplyFilter(e, texture.FilterMode);
+        if (e.Filter != texture.Sampling) ApplyFilter(e, texture.Sampling);
         return e.Gpu;
     }
 
@@ -65,7 +65,7 @@ internal sealed class TextureCache : IDisposable
         _flipBuffer = [];
     }
 
-    private unsafe void Upload(Entry e, Texture2D texture)
+    private unsafe void Upload(Entry e, Texture texture)
     {
         int w = texture.Width, h = texture.Height, stride = w * 4;
         var src = texture.RawData;
@@ -86,16 +86,16 @@ internal sealed class TextureCache : IDisposable
             e.Gpu = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
-        ApplyFilter(e, texture.FilterMode);
+        ApplyFilter(e, texture.Sampling);
     }
 
-    private static void ApplyFilter(Entry e, FilterMode mode)
+    private static void ApplyFilter(Entry e, SamplingMode mode)
     {
-        if (mode == FilterMode.Trilinear && e.Gpu.Mipmaps == 1) Raylib.GenTextureMipmaps(ref e.Gpu);
+        if (mode == SamplingMode.Trilinear && e.Gpu.Mipmaps == 1) Raylib.GenTextureMipmaps(ref e.Gpu);
         Raylib.SetTextureFilter(e.Gpu, mode switch
         {
-            FilterMode.Point => TextureFilter.Point,
-            FilterMode.Trilinear => TextureFilter.Trilinear,
+            SamplingMode.Point => TextureFilter.Point,
+            SamplingMode.Trilinear => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
         e.Filter = mode;

@@ -6,7 +6,7 @@ namespace EmberMarch.Navigation;
 /// Walks its object along routes of a <see cref="NavigationMap"/> at <see cref="MaxSpeed"/>. A walk ends
 /// by arriving, by <see cref="Stop"/>, or by a new destination; its callback hears which.
 /// </summary>
-public sealed class NavigationAgent : Behaviour
+public sealed class NavigationAgent : ScriptComponent
 {
     private NavigationMap? _map;
     private Vector2[]? _path;

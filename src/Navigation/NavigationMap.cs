@@ -6,7 +6,7 @@ namespace EmberMarch.Navigation;
 /// The navigation object: holds a polygon map, the path nodes at its corners and answers validity,
 /// line-of-sight and route questions for the agents in the scene.
 /// </summary>
-public sealed class NavigationMap : Behaviour
+public sealed class NavigationMap : ScriptComponent
 {
     /// <summary>How far nodes sit outside the corners they go around.</summary>
     public const float NodeOffset = 0.05f;

@@ -17,7 +17,7 @@ internal sealed class BootFixture : IDisposable
     public string CdnRoot => Path.Combine(Root, "cdn");
     public string CdnDir => Path.Combine(CdnRoot, "EmberMarch", "Android", "Debug");
     public readonly ManualClock Clock = new();
-    public readonly List<(LogType Type, string Text)> Logs = new();
+    public readonly List<(LogKind Type, string Text)> Logs = new();
     private readonly LogCallback _capture;
 
     public BootFixture(string localVersion = "1.0.0", string cdnMode = "Debug", string resScheme = "Resource")
@@ -145,8 +145,8 @@ internal sealed class BootFixture : IDisposable
     }
 
     public bool Logged(string text) { lock (Logs) return Logs.Any(l => l.Text.Contains(text, StringComparison.Ordinal)); }
-    public List<string> Lines(LogType? type = null) { lock (Logs) return Logs.Where(l => type is null || l.Type == type).Select(l => l.Text).ToList(); }
-    public List<string> Errors() { lock (Logs) return Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text).ToList(); }
+    public List<string> Lines(LogKind? type = null) { lock (Logs) return Logs.Where(l => type is null || l.Type == type).Select(l => l.Text).ToList(); }
+    public List<string> Errors() { lock (Logs) return Logs.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text).ToList(); }
 
     public static void CopyTree(string from, string to)
     {

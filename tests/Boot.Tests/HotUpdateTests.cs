@@ -55,7 +55,7 @@ public class HotUpdateTests
 
         fx.Boot(() => fx.Logged(Done));
 
-        var titles = fx.Lines(LogType.Log).Where(l => l.StartsWith("Downloading...") && l.Contains("MB")).ToList();
+        var titles = fx.Lines(LogKind.Log).Where(l => l.StartsWith("Downloading...") && l.Contains("MB")).ToList();
         Assert.Equal(["Downloading...0.00MB/4.00MB", "Downloading...1.50MB/4.00MB", "Downloading...3.75MB/4.00MB"], titles);
         Assert.True(fx.Logged("Load form cdn failure! : a_bundle"));
         Assert.True(fx.Logged("Load form cdn failure! : c_bundle"));

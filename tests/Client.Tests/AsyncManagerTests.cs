@@ -135,7 +135,7 @@ public class AsyncManagerTests
         Assert.Equal(1, after.Checks); // checked in the first pass despite the failure before it, then retired
         Assert.Equal(2, bad.Checks);
         Assert.Equal(1, pump.PendingCount);
-        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Exception && l.Text.Contains("boom")));
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogKind.Exception && l.Text.Contains("boom")));
     }
 
     [Fact]

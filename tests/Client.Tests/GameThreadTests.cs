@@ -77,6 +77,6 @@ public class GameThreadTests
 
         Assert.Equal(2, calls);
         lock (log.Lines)
-            Assert.Contains(log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("first call fails"));
+            Assert.Contains(log.Lines, l => l.Type == LogKind.Exception && l.Text.Contains("first call fails"));
     }
 }

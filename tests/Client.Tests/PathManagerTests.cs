@@ -76,7 +76,7 @@ public class PathManagerTests : IDisposable
             $"DevicePath--------[PersistentWWWPath : file://{Root}/user/]",
             $"DevicePath--------[AssetPath : {Root}/app/Data/]",
         ], lines);
-        Assert.All(log.Lines, l => Assert.Equal(LogType.Log, l.Type));
+        Assert.All(log.Lines, l => Assert.Equal(LogKind.Log, l.Type));
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public class EngineExtendTests
 {
     public EngineExtendTests() => EngineLoop.Initialize(new ManualClock());
 
-    private sealed class Extra : Behaviour { }
+    private sealed class Extra : ScriptComponent { }
 
     [Fact]
     public void Object_helpers_reparent_scale_and_add_once()

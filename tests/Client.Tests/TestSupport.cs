@@ -24,11 +24,11 @@ internal sealed class TempDir : IDisposable
 /// <summary>Records log lines while alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    public readonly List<(string Text, LogType Type)> Lines = new();
+    public readonly List<(string Text, LogKind Type)> Lines = new();
 
     public LogCapture() => Log.MessageReceived += OnMessage;
 
-    private void OnMessage(string condition, string stackTrace, LogType type)
+    private void OnMessage(string condition, string stackTrace, LogKind type)
     {
         lock (Lines) Lines.Add((condition, type));
     }

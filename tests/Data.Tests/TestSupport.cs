@@ -25,19 +25,19 @@ internal sealed class TempDir : IDisposable
 /// <summary>Records log lines while alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly List<(string Text, LogType Type)> _lines = new();
+    private readonly List<(string Text, LogKind Type)> _lines = new();
 
     public LogCapture() => Log.MessageReceived += OnMessage;
 
-    public (string Text, LogType Type)[] Lines
+    public (string Text, LogKind Type)[] Lines
     {
         get { lock (_lines) return [.. _lines]; }
     }
 
-    public string[] Infos => Lines.Where(l => l.Type == LogType.Log).Select(l => l.Text).ToArray();
-    public string[] Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text).ToArray();
+    public string[] Infos => Lines.Where(l => l.Type == LogKind.Log).Select(l => l.Text).ToArray();
+    public string[] Errors => Lines.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text).ToArray();
 
-    private void OnMessage(string condition, string stackTrace, LogType type)
+    private void OnMessage(string condition, string stackTrace, LogKind type)
     {
         lock (_lines) _lines.Add((condition, type));
     }

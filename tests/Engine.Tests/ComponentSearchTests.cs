@@ -4,7 +4,7 @@ namespace EmberMarch.Engine.Tests;
 
 public class ComponentSearchTests : EngineTestBase
 {
-    private sealed class Marker : Behaviour { }
+    private sealed class Marker : ScriptComponent { }
 
     [Fact]
     public void Finds_components_on_self_children_and_parents_honouring_inactive()

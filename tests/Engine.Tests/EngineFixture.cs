@@ -6,7 +6,7 @@ namespace EmberMarch.Engine.Tests;
 public abstract class EngineTestBase : IDisposable
 {
     protected readonly ManualClock Clock = new();
-    protected readonly List<(LogType Type, string Text)> Logs = new();
+    protected readonly List<(LogKind Type, string Text)> Logs = new();
     private readonly LogCallback _capture;
     protected const double Frame = 1.0 / 30.0;
 
@@ -20,7 +20,7 @@ public abstract class EngineTestBase : IDisposable
 
     protected void Step(int frames = 1, double seconds = Frame) => EngineLoop.StepFrames(Clock, frames, seconds);
 
-    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
+    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text);
 
     public virtual void Dispose()
     {
@@ -30,7 +30,7 @@ public abstract class EngineTestBase : IDisposable
 }
 
 /// <summary>Records every life-cycle call into a shared journal.</summary>
-public class Recorder : Behaviour
+public class Recorder : ScriptComponent
 {
     public static readonly List<string> Journal = new();
     public string Id = "r";

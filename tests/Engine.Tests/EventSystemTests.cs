@@ -4,8 +4,8 @@ namespace EmberMarch.Engine.Tests;
 
 public class EventSystemTests : EngineTestBase
 {
-    private sealed class Probe : Behaviour, IPointerPressHandler, IPointerReleaseHandler, IPointerClickHandler,
-        IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IPointerEnterHandler, IPointerExitHandler
+    private sealed class Probe : ScriptComponent, IPointerPressHandler, IPointerReleaseHandler, ITapHandler,
+        IDragStartHandler, IDragMoveHandler, IDragEndHandler, IDropTargetHandler, IHoverEnterHandler, IHoverExitHandler
     {
         public readonly List<string> Seen = new();
         public void OnPointerDown(PointerEvent e) => Seen.Add("down");
@@ -27,7 +27,7 @@ public class EventSystemTests : EngineTestBase
         var go = new GameObject("Canvas", typeof(RectTransform));
         go.AddComponent<Canvas>();
         _root = (RectTransform)go.Transform;
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
     }
 
     private RectTransform Box(string name, Vector2 pos, Vector2 size, Transform? parent = null)
@@ -88,11 +88,11 @@ public class EventSystemTests : EngineTestBase
         var button = Box("b", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var group = _root.GameObject.AddComponent<CanvasGroup>();
+        var group = _root.GameObject.AddComponent<UIGroup>();
         group.BlocksRaycasts = false;
         Pointer(400, 300, true);
         Pointer(400, 300, false);
-        Assert.False(EventSystem.Current!.IsPointerOverGameObject());
+        Assert.False(UIEventRouter.Current!.IsPointerOverGameObject());
         group.BlocksRaycasts = true;
         button.GameObject.SetActive(false);
         Pointer(400, 300, true);

@@ -95,7 +95,7 @@ public class LifecycleTests : EngineTestBase
         Assert.Equal("n.Start", Recorder.Journal.First(j => j.StartsWith("n.")));
     }
 
-    private sealed class Spawner : Behaviour
+    private sealed class Spawner : ScriptComponent
     {
         public bool SpawnNext;
         protected internal override void Update()
@@ -118,7 +118,7 @@ public class LifecycleTests : EngineTestBase
         Assert.Contains(Errors, e => e.Contains("boom"));
     }
 
-    private sealed class Thrower : Behaviour
+    private sealed class Thrower : ScriptComponent
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }

@@ -7,7 +7,7 @@ public class LoggingTests : EngineTestBase
     [Fact]
     public void Receivers_get_every_level_from_any_thread_with_traces_for_errors()
     {
-        var seen = new List<(string, string, LogType)>();
+        var seen = new List<(string, string, LogKind)>();
         LogCallback r = (c, s, t) => { lock (seen) seen.Add((c, s, t)); };
         Log.MessageReceived += r;
         try
@@ -22,11 +22,11 @@ public class LoggingTests : EngineTestBase
         }
         finally { Log.MessageReceived -= r; }
         Assert.Equal(204, seen.Count);
-        Assert.Equal(LogType.Log, seen[0].Item3);
-        Assert.Equal(LogType.Warning, seen[1].Item3);
-        Assert.Equal(LogType.Error, seen[2].Item3);
+        Assert.Equal(LogKind.Log, seen[0].Item3);
+        Assert.Equal(LogKind.Warning, seen[1].Item3);
+        Assert.Equal(LogKind.Error, seen[2].Item3);
         Assert.Contains(nameof(Receivers_get_every_level_from_any_thread_with_traces_for_errors), seen[2].Item2);
-        Assert.Equal(LogType.Exception, seen[3].Item3);
+        Assert.Equal(LogKind.Exception, seen[3].Item3);
         Assert.Contains("ex", seen[3].Item1);
         Assert.Contains("LoggingTests", seen[3].Item2);
     }

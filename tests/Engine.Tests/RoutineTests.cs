@@ -5,7 +5,7 @@ namespace EmberMarch.Engine.Tests;
 
 public class RoutineTests : EngineTestBase
 {
-    private sealed class Host : Behaviour { }
+    private sealed class Host : ScriptComponent { }
 
     private sealed class Flag : PolledWait
     {

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine.Tests;
 
 public class SceneTests : EngineTestBase
 {
-    private sealed class Probe : Behaviour { }
+    private sealed class Probe : ScriptComponent { }
 
     [Fact]
     public void Loading_a_scene_replaces_the_current_one_and_keeps_surviving_objects()
@@ -37,7 +37,7 @@ public class SceneTests : EngineTestBase
         Assert.True(go == null); // the requester lived in the replaced scene
     }
 
-    private sealed class Requester : Behaviour
+    private sealed class Requester : ScriptComponent
     {
         public bool SawOwnObjectAfterRequest;
         protected internal override void Update()

@@ -56,7 +56,7 @@ public class UiTests : EngineTestBase
         b.GameObject.SetActive(false);
         Step();
         Assert.Equal(1, EngineLoop.DrawList.Count);
-        a.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
+        a.GameObject.AddComponent<UIGroup>().Alpha = 0;
         Step();
         Assert.Equal(0, EngineLoop.DrawList.Count);
     }
@@ -110,11 +110,11 @@ public class UiTests : EngineTestBase
         Screen.Width = 800; Screen.Height = 600;
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.OrthographicSize = 3; // 100 px per unit
-        var tex = new Texture2D(100, 100);
+        var tex = new Texture(100, 100);
         var sprite = Sprite.Create(tex, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 100);
-        var front = new GameObject("front").AddComponent<SpriteRenderer>();
+        var front = new GameObject("front").AddComponent<SpriteVisual>();
         front.Sprite = sprite; front.SortingOrder = 2;
-        var back = new GameObject("back").AddComponent<SpriteRenderer>();
+        var back = new GameObject("back").AddComponent<SpriteVisual>();
         back.Sprite = sprite; back.Transform.Position = new Vector3(1, 1, 0);
         back.GameObject.Layer = 5;
         Step();

@@ -19,7 +19,7 @@ public class ConsoleTests : FxTestBase
     {
         var config = new GameConfigHandler(Config.Replace("{0}", sysInfo.ToString()).Replace("{1}", show.ToString()));
         DebugManager.ConfigSource = () => config;
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
         _console = DebugConsoleBuilder.Build();
         Step();
         return _console;
@@ -108,7 +108,7 @@ public class ConsoleTests : FxTestBase
         wnd.WndTitleBtnPressed(wnd.luaInspectorWnd!);
         Step(3);
         Assert.False(GamePlayLuaCore.HaveInstance());
-        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(Logs, l => l.Type is LogKind.Error or LogKind.Exception);
         var e = Assert.Throws<InvalidOperationException>(() => wnd.luaInspectorWnd!.Btn_1Pressed());
         Assert.Contains("not running yet", e.Message);
     }
@@ -124,7 +124,7 @@ public class ConsoleTests : FxTestBase
         Log.Exception(new InvalidOperationException("c"));
         Log.Assert(false, "d");
         Step();
-        Assert.All(LogWnd.ShownEntries().Skip(1), e => Assert.Same(LogWnd.errorLog, e.logTypeSpriteRepresentation));
+        Assert.All(LogWnd.ShownEntries().Skip(1), e => Assert.Same(LogWnd.errorLog, e.KindSprite));
         Assert.Equal(3, LogWnd.ErrorEntryCount);
 
         LogWnd.FilterLogButtonPressed();
@@ -155,7 +155,7 @@ public class ConsoleTests : FxTestBase
         int rows = list.VisibleRowCount;
         Assert.InRange(rows, 1, 20);
         Assert.True(list.VerticalNormalizedPosition == 0f, $"pos {list.VerticalNormalizedPosition} first {list.FirstVisibleListIndex} rows {rows} entries {LogWnd.EntryCount}"); // snapped to the newest line
-        var texts = LogWnd.logItemsContainer!.GameObject.GetComponentsInChildren<DebugLogItem>().Select(x => x.logText!.Content).ToList();
+        var texts = LogWnd.LogItemsContainer!.GameObject.GetComponentsInChildren<DebugLogItem>().Select(x => x.LogText!.Content).ToList();
         Assert.Contains("line 499", texts);
         Assert.Equal(rows, texts.Count);
 
@@ -202,7 +202,7 @@ public class ConsoleTests : FxTestBase
         while (threads.Any(t => t.IsAlive)) Step(); // the list lays out while the threads append
         threads.ForEach(t => t.Join());
         Step();
-        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(Logs, l => l.Type is LogKind.Error or LogKind.Exception);
         Assert.Equal(1000, LogWnd.InfoEntryCount);
         for (int t = 0; t < 4; t++)
         {
@@ -221,7 +221,7 @@ public class ConsoleTests : FxTestBase
         // the UI's own layout pass defers lines the same way
         var row = new GameObject("Row", typeof(RectTransform));
         row.Transform.SetParent(UiRoot(), false);
-        var group = row.AddComponent<HorizontalLayoutGroup>();
+        var group = row.AddComponent<RowLayout>();
         bool deferredInside = false;
         Action<bool> probe = on =>
         {
@@ -262,7 +262,7 @@ public class ConsoleTests : FxTestBase
             while (!LogWnd.ShownEntries().Any(e => e.logString.StartsWith("LOGCAT: ")) && DateTime.UtcNow < deadline) { Thread.Sleep(20); Step(); }
             var entry = LogWnd.ShownEntries().Single(e => e.logString.StartsWith("LOGCAT: "));
             Assert.Equal("LOGCAT: I/ActivityManager: hello", entry.logString);
-            Assert.Same(LogWnd.infoLog, entry.logTypeSpriteRepresentation);
+            Assert.Same(LogWnd.infoLog, entry.KindSprite);
             Assert.Equal("", entry.stackTrace);
         }
         finally

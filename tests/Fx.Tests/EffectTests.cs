@@ -7,12 +7,12 @@ public class EffectTests : FxTestBase
 {
     private static Material MaterialOf(string shader) => new(Shader.Register(shader));
 
-    private static SpriteRenderer SpriteUnder(Transform parent, string name, Material? m)
+    private static SpriteVisual SpriteUnder(Transform parent, string name, Material? m)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
-        var sr = go.AddComponent<SpriteRenderer>();
-        var tex = new Texture2D(8, 8);
+        var sr = go.AddComponent<SpriteVisual>();
+        var tex = new Texture(8, 8);
         sr.Sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8);
         sr.SharedMaterial = m;
         return sr;
@@ -88,7 +88,7 @@ public class EffectTests : FxTestBase
         Step(10);
         Assert.Equal(Vector2.Zero, m.MainTextureOffset);
         Assert.Equal(Vector2.One, m.MainTextureScale);
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.Contains("positive cell count"));
+        Assert.Contains(Logs, l => l.Type == LogKind.Error && l.Text.Contains("positive cell count"));
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class EffectTests : FxTestBase
     [Fact]
     public void Effect_depth_sorts_every_renderer_below_it_and_reapplies_when_set()
     {
-        SortingLayer.Define("Effect");
+        SortLayers.Define("Effect");
         new GameObject("camera").AddComponent<Camera>();
         var front = SpriteUnder(new GameObject("front").Transform, "f", null);
         front.SortingOrder = 100;
@@ -198,7 +198,7 @@ public class EffectTests : FxTestBase
         Assert.Equal(1, text.GetComponent<TweenDriver>()!.ActiveCount);
     }
 
-    public sealed class EventSink : Behaviour
+    public sealed class EventSink : ScriptComponent
     {
         public readonly List<string> Calls = new();
         public void OnHit(string what) => Calls.Add(what);
@@ -209,9 +209,9 @@ public class EffectTests : FxTestBase
     {
         var go = new GameObject("actor");
         go.SetActive(false);
-        var anim = go.AddComponent<Animation>();
-        var idle = new AnimationClip("idle", 1f, ClipWrap.Loop);
-        var attack = new AnimationClip("attack", 1f);
+        var anim = go.AddComponent<ClipPlayer>();
+        var idle = new MotionClip("idle", 1f, ClipWrap.Loop);
+        var attack = new MotionClip("attack", 1f);
         attack.AddEvent(new AnimationEventData { Time = 0.5f, FunctionName = "OnHit", StringParameter = "slash" });
         attack.AddEvent(new AnimationEventData { Time = 0.9f, FunctionName = "PlayEvent", StringParameter = "end" });
         anim.AddClip(idle, "idle");
@@ -230,10 +230,10 @@ public class EffectTests : FxTestBase
         Assert.Equal(["slash"], sink.Calls);
         Step(1, 0.2);
         Assert.False(anim.IsPlaying);
-        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(Logs, l => l.Type is LogKind.Error or LogKind.Exception);
 
         player.PlayIndex(5, 1);
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.Contains("no clip 5"));
+        Assert.Contains(Logs, l => l.Type == LogKind.Error && l.Text.Contains("no clip 5"));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace EmberMarch.Client.Tests;
 
 public class EngineSupportTests : FxTestBase
 {
-    public sealed class Receiver : Behaviour
+    public sealed class Receiver : ScriptComponent
     {
         public readonly List<string> Calls = new();
         public void Step(int n) => Calls.Add("step" + n);
@@ -16,9 +16,9 @@ public class EngineSupportTests : FxTestBase
     public void A_looping_clip_fires_its_events_every_pass_in_time_order_with_their_arguments()
     {
         var go = new GameObject("walker");
-        var anim = go.AddComponent<Animation>();
+        var anim = go.AddComponent<ClipPlayer>();
         var recv = go.AddComponent<Receiver>();
-        var walk = new AnimationClip("walk", 1f, ClipWrap.Loop);
+        var walk = new MotionClip("walk", 1f, ClipWrap.Loop);
         walk.AddEvent(new AnimationEventData { Time = 0.75f, FunctionName = "Scale", FloatParameter = 1.5f });
         walk.AddEvent(new AnimationEventData { Time = 0f, FunctionName = "Mark" });
         walk.AddEvent(new AnimationEventData { Time = 0.25f, FunctionName = "Step", IntParameter = 1 });
@@ -28,7 +28,7 @@ public class EngineSupportTests : FxTestBase
         for (int i = 0; i < 8; i++) Step(1, 0.25); // two whole passes
         Assert.Equal(["mark", "step1", "scale1.5", "mark", "step1", "scale1.5", "mark"], recv.Calls);
         Assert.True(anim.IsPlayingClip("walk"));
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.Contains("'Nobody' has no receiver"));
+        Assert.Contains(Logs, l => l.Type == LogKind.Error && l.Text.Contains("'Nobody' has no receiver"));
         Assert.False(anim.Play("run"));
     }
 
@@ -36,9 +36,9 @@ public class EngineSupportTests : FxTestBase
     public void A_clip_played_once_stops_at_its_end_and_a_negative_speed_plays_it_backwards()
     {
         var go = new GameObject("door");
-        var anim = go.AddComponent<Animation>();
+        var anim = go.AddComponent<ClipPlayer>();
         var recv = go.AddComponent<Receiver>();
-        var open = new AnimationClip("open", 1f);
+        var open = new MotionClip("open", 1f);
         open.AddEvent(new AnimationEventData { Time = 0.2f, FunctionName = "Step", IntParameter = 1 });
         open.AddEvent(new AnimationEventData { Time = 0.8f, FunctionName = "Step", IntParameter = 2 });
         anim.AddClip(open, "open");
@@ -70,7 +70,7 @@ public class EngineSupportTests : FxTestBase
     {
         var shared = new Material(Shader.Register("Sprites/Default"));
         shared.SetTextureScale("_MainTex", new Vector2(0.5f, 0.5f));
-        var sr = new GameObject("s").AddComponent<SpriteRenderer>();
+        var sr = new GameObject("s").AddComponent<SpriteVisual>();
         sr.SharedMaterial = shared;
         var own = sr.Material!;
         own.MainTextureOffset = new Vector2(0.5f, 0);

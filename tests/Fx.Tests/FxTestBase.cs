@@ -6,7 +6,7 @@ namespace EmberMarch.Client.Tests;
 public abstract class FxTestBase : IDisposable
 {
     protected readonly ManualClock Clock = new();
-    protected readonly List<(LogType Type, string Text)> Logs = new();
+    protected readonly List<(LogKind Type, string Text)> Logs = new();
     private readonly LogCallback _capture;
     protected const double Frame = 1.0 / 30.0;
 

@@ -39,7 +39,7 @@ public class LuaTabTests : FxTestBase
         base.Dispose();
     }
 
-    private static T Tab<T>(Action<T> wire) where T : Behaviour
+    private static T Tab<T>(Action<T> wire) where T : ScriptComponent
     {
         var go = new GameObject(typeof(T).Name, typeof(RectTransform));
         go.SetActive(false);
@@ -139,7 +139,7 @@ public class LuaTabTests : FxTestBase
         wnd.Btn_2Pressed();
         Assert.Matches(@"^Update, PotentialLeakCount: [1-9]\d*$", wnd.output.Content);
         wnd.Btn_3Pressed();
-        Assert.Contains(Logs, l => l.Type == LogType.Log && l.Text.Contains("Leaky"));
+        Assert.Contains(Logs, l => l.Type == LogKind.Log && l.Text.Contains("Leaky"));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class LuaTabTests : FxTestBase
         _env.DoString("Account = nil");
         gm.Show(); // safe execution: logged, nothing shown
         Assert.Equal("我的账号ID是:", gm.userID.Content);
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("[Lua]"));
+        Assert.Contains(Logs, l => l.Type == LogKind.Error && l.Text.StartsWith("[Lua]"));
 
         GameUtility.SetUserName("alice");
         gm.OnGmButtonPressed();

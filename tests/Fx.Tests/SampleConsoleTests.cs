@@ -82,7 +82,7 @@ public sealed class SampleConsoleTests : FxTestBase
         var log = wnd.logWnd!;
         Assert.Contains(log.ShownEntries(), e => e.logString.StartsWith("ApplicationDriver Startup"));
         log.FilterLogButtonPressed();
-        Assert.DoesNotContain(log.ShownEntries(), e => e.logTypeSpriteRepresentation == log.infoLog);
+        Assert.DoesNotContain(log.ShownEntries(), e => e.KindSprite == log.infoLog);
 
         wnd.WndTitleBtnPressed(wnd.luaInspectorWnd!);
         Step();
@@ -97,7 +97,7 @@ public sealed class SampleConsoleTests : FxTestBase
 
         wnd.WndTitleBtnPressed(wnd.gmToolsWnd!);
         Assert.Equal("我的账号ID是:nil", wnd.gmToolsWnd!.userID!.Content);
-        Assert.DoesNotContain(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(Logs, l => l.Type is LogKind.Error or LogKind.Exception);
     }
 
     public override void Dispose()

@@ -10,7 +10,7 @@ public sealed record NetEvent(string Type, int Context, byte[]? Param);
 public abstract class NetTestBase : IDisposable
 {
     protected readonly ManualClock Clock = new();
-    private readonly List<(string Text, LogType Type)> _logs = new();
+    private readonly List<(string Text, LogKind Type)> _logs = new();
     private readonly LogCallback _capture;
 
     protected NetTestBase()
@@ -23,9 +23,9 @@ public abstract class NetTestBase : IDisposable
         Log.ConsoleEnabled = false;
     }
 
-    protected (string Text, LogType Type)[] Logs { get { lock (_logs) return [.. _logs]; } }
-    protected string[] Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text).ToArray();
-    protected string[] Infos => Logs.Where(l => l.Type == LogType.Log).Select(l => l.Text).ToArray();
+    protected (string Text, LogKind Type)[] Logs { get { lock (_logs) return [.. _logs]; } }
+    protected string[] Errors => Logs.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text).ToArray();
+    protected string[] Infos => Logs.Where(l => l.Type == LogKind.Log).Select(l => l.Text).ToArray();
 
     protected void Frame(int n = 1) => EngineLoop.StepFrames(Clock, n, 1.0 / 30);
 

@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client.Tests;
 
-public sealed class Probe : Behaviour
+public sealed class Probe : ScriptComponent
 {
     public int number;
     public string label = "";
@@ -29,7 +29,7 @@ public class EngineAssetTests
         var text = Resources.Load<FileAsset>("GameConfig/gameconfig");
         Assert.Equal("<root/>", text!.Text);
         Assert.Same(text, Resources.Load("GameConfig/gameconfig"));
-        var tex = Resources.Load<Texture2D>("Render/Texture/dot");
+        var tex = Resources.Load<Texture>("Render/Texture/dot");
         Assert.Equal((3, 2), (tex!.Width, tex.Height));
         Assert.Equal(new PackedColor(0, 255, 0, 255), tex.GetPixel32(2, 1));
         var sprite = Resources.Load<Sprite>("Render/Texture/dot");
@@ -38,7 +38,7 @@ public class EngineAssetTests
         Assert.Null(Resources.Load("Misc/readme"));
         Assert.Null(Resources.Load("GameConfig/missing"));
         Assert.Null(Resources.Load("../outside"));
-        Assert.Null(Resources.Load<Texture2D>("GameConfig/gameconfig"));
+        Assert.Null(Resources.Load<Texture>("GameConfig/gameconfig"));
 
         Resources.UnloadAsset(text);
         Assert.False(text);

@@ -7,18 +7,18 @@ namespace EmberMarch.Client.Tests;
 /// <summary>Records log lines while alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly List<(string Text, LogType Type)> _lines = new();
+    private readonly List<(string Text, LogKind Type)> _lines = new();
 
     public LogCapture() => Log.MessageReceived += OnMessage;
 
-    private void OnMessage(string condition, string stackTrace, LogType type)
+    private void OnMessage(string condition, string stackTrace, LogKind type)
     {
         lock (_lines) _lines.Add((condition, type));
     }
 
-    public List<(string Text, LogType Type)> Lines { get { lock (_lines) return [.. _lines]; } }
-    public List<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text).ToList();
-    public List<string> Infos => Lines.Where(l => l.Type == LogType.Log).Select(l => l.Text).ToList();
+    public List<(string Text, LogKind Type)> Lines { get { lock (_lines) return [.. _lines]; } }
+    public List<string> Errors => Lines.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text).ToList();
+    public List<string> Infos => Lines.Where(l => l.Type == LogKind.Log).Select(l => l.Text).ToList();
     public bool Has(string text) => Lines.Exists(l => l.Text == text);
     public void Clear() { lock (_lines) _lines.Clear(); }
 
@@ -26,7 +26,7 @@ internal sealed class LogCapture : IDisposable
 }
 
 /// <summary>Pumps the client's job queue once per frame, as the boot component does.</summary>
-public sealed class TestPump : Behaviour
+public sealed class TestPump : ScriptComponent
 {
     protected override void Update() => AsyncManager.Instance.Update();
 }
@@ -145,7 +145,7 @@ internal static class Bundles
 
     public static byte[] Png(int w, int h, Color fill)
     {
-        var t = new Texture2D(w, h);
+        var t = new Texture(w, h);
         t.Fill(fill);
         return t.EncodeToPNG();
     }

@@ -98,8 +98,8 @@ public class SceneLoadingTests
         var doc = """
             {"objects":[
               {"id":1,"name":"Fx","components":[{"type":"ShaderReloader"}]},
-              {"id":2,"name":"Child","parent":1,"components":[{"type":"SpriteRenderer","id":5,"fields":{"SharedMaterial":{"asset":"glow"}}}]},
-              {"id":3,"name":"Lights","components":[{"type":"SceneAssetBundleLightmaps","fields":{"rendererInfos":[{"renderer":{"ref":5},"lightmapIndex":2,"lightmapScaleOffset":[1,1,0.5,0.25]}]}}]}
+              {"id":2,"name":"Child","parent":1,"components":[{"type":"SpriteVisual","id":5,"fields":{"SharedMaterial":{"asset":"glow"}}}]},
+              {"id":3,"name":"Lights","components":[{"type":"SceneAssetBundleLightmaps","fields":{"RendererInfos":[{"Target":{"ref":5},"LightmapIndex":2,"LightmapScaleOffset":[1,1,0.5,0.25]}]}}]}
             ]}
             """;
         var writer = new AssetBundleWriter("fx")
@@ -114,8 +114,8 @@ public class SceneLoadingTests
         Assert.Same(own, mat.Shader);
 
         var lights = GameObject.Find("Lights")!.GetComponent<SceneAssetBundleLightmaps>()!;
-        var info = Assert.Single(lights.rendererInfos);
-        Assert.Same(GameObject.Find("Child")!.GetComponent<SpriteRenderer>(), info.renderer);
-        Assert.Equal((2, new Vector4(1, 1, 0.5f, 0.25f)), (info.lightmapIndex, info.lightmapScaleOffset));
+        var info = Assert.Single(lights.RendererInfos);
+        Assert.Same(GameObject.Find("Child")!.GetComponent<SpriteVisual>(), info.Target);
+        Assert.Equal((2, new Vector4(1, 1, 0.5f, 0.25f)), (info.LightmapIndex, info.LightmapScaleOffset));
     }
 }

@@ -2,7 +2,7 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client.Sdk.Tests;
 
-public sealed class MessageReceiver : Behaviour
+public sealed class MessageReceiver : ScriptComponent
 {
     public readonly List<(string Method, string? Arg, int Thread)> Received = new();
 
@@ -127,6 +127,6 @@ public class JavaBridgeTests : SdkTestBase
         using var log = new LogCapture();
         lib.Call("SignOut");
         EngineLoop.StepFrames(Clock, 1, 0.033);
-        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Text.Contains(NativeLibSimulator.SignOutResultMessage));
+        Assert.Contains(log.Lines, l => l.Type == LogKind.Warning && l.Text.Contains(NativeLibSimulator.SignOutResultMessage));
     }
 }

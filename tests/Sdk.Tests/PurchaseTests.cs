@@ -129,7 +129,7 @@ public class PurchaseTests : SdkTestBase
         Assert.Equal(false, request.GetValue("success"));
         Assert.Equal(string.Empty, request.GetValue("purchaseToken"));
         Assert.Equal(string.Empty, request.GetValue("orderId"));
-        Assert.Contains(log.Lines, l => l.Text == "Purchase failed: gold_3" && l.Type == LogType.Log);
+        Assert.Contains(log.Lines, l => l.Text == "Purchase failed: gold_3" && l.Type == LogKind.Log);
         Assert.Contains("Store specific error code: SIMULATED_USERCANCELLED", log.Errors);
         Assert.Contains(log.Lines, l => l.Text == "Purchase failure description message: simulated purchase failure: UserCancelled");
         Assert.NotNull(IAPCore.onPurchaseCmplt); // a failure leaves the completion registered

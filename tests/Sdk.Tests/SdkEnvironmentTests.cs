@@ -103,7 +103,7 @@ public class SdkEnvironmentTests : SdkTestBase
             Environment.SetEnvironmentVariable(JavaBridgeSimulator.ActivityVariable, value);
             JavaBridgeSimulator.Reset();
             Assert.Equal(expected, JavaBridgeSimulator.Activity);
-            Assert.Equal(value == "nope", log.Lines.Any(l => l.Type == LogType.Warning && l.Text.Contains("nope")));
+            Assert.Equal(value == "nope", log.Lines.Any(l => l.Type == LogKind.Warning && l.Text.Contains("nope")));
         }
         finally
         {

@@ -25,7 +25,7 @@ public class PendingRequest : SDKRequst
 
 public sealed class DerivedPendingRequest : PendingRequest { }
 
-public sealed class NotARequest : Behaviour { }
+public sealed class NotARequest : ScriptComponent { }
 
 public class SdkRequestProtocolTests : SdkTestBase
 {

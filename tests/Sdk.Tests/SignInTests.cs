@@ -163,7 +163,7 @@ public class SignInTests : SdkTestBase
         Assert.True(request.IsDone);
         Assert.Equal(success, request.GetValue("success"));
         Assert.Equal(success ? 1 : 0, Platform.Facebook.ActivateCalls);
-        Assert.Equal(!success, log.Lines.Any(l => l.Text == "Failed to Initialize the Facebook SDK" && l.Type == LogType.Log));
+        Assert.Equal(!success, log.Lines.Any(l => l.Text == "Failed to Initialize the Facebook SDK" && l.Type == LogKind.Log));
     }
 
     [Fact]

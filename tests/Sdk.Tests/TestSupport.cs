@@ -5,18 +5,18 @@ namespace EmberMarch.Client.Sdk.Tests;
 /// <summary>Records log lines while alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly List<(string Text, LogType Type)> _lines = new();
+    private readonly List<(string Text, LogKind Type)> _lines = new();
 
     public LogCapture() => Log.MessageReceived += OnMessage;
 
-    public (string Text, LogType Type)[] Lines
+    public (string Text, LogKind Type)[] Lines
     {
         get { lock (_lines) return [.. _lines]; }
     }
 
-    public string[] Errors => Lines.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToArray();
+    public string[] Errors => Lines.Where(l => l.Type == LogKind.Error).Select(l => l.Text).ToArray();
 
-    private void OnMessage(string condition, string stackTrace, LogType type)
+    private void OnMessage(string condition, string stackTrace, LogKind type)
     {
         lock (_lines) _lines.Add((condition, type));
     }

@@ -78,7 +78,7 @@ public class HorizontalScrollRectCenterTests : UiTestBase
         scroll.Content = content;
         if (withLayout)
         {
-            var row = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+            var row = content.GameObject.AddComponent<RowLayout>();
             row.Padding = new Insets(20, 0, 0, 0); row.Spacing = 10;
             row.ChildControlWidth = row.ChildForceExpandWidth = false;
         }
@@ -246,8 +246,8 @@ public class LoopScrollViewTests : UiTestBase
         var pool = new Pool();
         var filled = new List<int>();
         loop.Content = content; loop.Horizontal = false; loop.MovementType = ScrollView.MovementKind.Unrestricted; loop.Inertia = false;
-        loop.prefabSource = pool; loop.totalCount = 100; loop.itemSize = 50;
-        loop.dataSource = (_, i) => filled.Add(i);
+        loop.PrefabSource = pool; loop.TotalCount = 100; loop.ItemSize = 50;
+        loop.DataSource = (_, i) => filled.Add(i);
         loop.RefillCells();
         Assert.Equal([0, 1, 2, 3], loop.LiveItems.Select(e => e.Index).Order());
         Assert.Equal(5000, content.SizeDelta.Y);

@@ -16,7 +16,7 @@ public class DataTableTests : UiTestBase
         _scroll = Box("scroll", Vector2.Zero, new Vector2(300, 300), panel);
         _scroll.GameObject.AddComponent<ScrollView>();
         _content = Box("content", Vector2.Zero, new Vector2(300, 300), _scroll, image: false);
-        var column = _content.GameObject.AddComponent<VerticalLayoutGroup>();
+        var column = _content.GameObject.AddComponent<ColumnLayout>();
         column.ChildControlWidth = column.ChildControlHeight = false;
         column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
         Box("close", new Vector2(180, 180), new Vector2(30, 30), panel).GameObject.AddComponent<Button>();
@@ -147,7 +147,7 @@ public class DataTableTests : UiTestBase
         _table.ConfigSize(-1, 80, -1);
         Assert.Equal(new Vector2(200, 160), _content.SizeDelta);
         Assert.Equal(new Vector2(200, 80), ((RectTransform)_content.Find("a")!).SizeDelta);
-        var cell = _content.Find("a/item1_1")!.GameObject.GetComponent<LayoutElement>()!;
+        var cell = _content.Find("a/item1_1")!.GameObject.GetComponent<LayoutHints>()!;
         Assert.Equal((100f, 80f), (cell.MinWidth, cell.MinHeight));
     }
 

@@ -17,7 +17,7 @@ public class LocalizedTextTests : UiTestBase
         return c;
     }
 
-    private int InfoLines => Logs.Count(l => l.Type == LogType.Log);
+    private int InfoLines => Logs.Count(l => l.Type == LogKind.Log);
 
     [Fact]
     public void Labels_keep_their_authored_text_without_a_key_and_show_nothing_for_a_key_before_any_Lua_host()
@@ -39,7 +39,7 @@ public class LocalizedTextTests : UiTestBase
     {
         var target = Wake<Text>(t => t.Content = "old");
         Wake<TWLocalization>(l => { l.textCompoent = target; l.m_LocalizationID = ""; });
-        Assert.Contains(Logs, l => l.Type == LogType.Log && l.Text == "");
+        Assert.Contains(Logs, l => l.Type == LogKind.Log && l.Text == "");
         Assert.Equal("old", target.Content);
 
         Wake<TWLocalization>(l => { l.textCompoent = target; l.m_LocalizationID = "ui_ok"; });

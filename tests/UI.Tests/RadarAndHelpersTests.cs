@@ -67,7 +67,7 @@ public class ImageRadarChartTests : UiTestBase
 
 public class LayoutHelperTests : UiTestBase
 {
-    private T On<T>(GameObject go, Action<T>? configure = null) where T : Behaviour
+    private T On<T>(GameObject go, Action<T>? configure = null) where T : ScriptComponent
     {
         go.SetActive(false);
         var c = go.AddComponent<T>();
@@ -123,13 +123,13 @@ public class LayoutHelperTests : UiTestBase
     {
         var baseWidget = Box("base", Vector2.Zero, new Vector2(200, 100), image: false);
         var box = Box("box", Vector2.Zero, new Vector2(10, 10), image: false);
-        var le = box.GameObject.AddComponent<LayoutElement>();
+        var le = box.GameObject.AddComponent<LayoutHints>();
         le.PreferredWidth = 50; le.PreferredHeight = 20;
         On<WidgetAjustSize>(box.GameObject, w => { w.BaseWidget = baseWidget; w.OribaseWidth = 100; w.OribaseHight = 50; });
         Assert.Equal((100f, 40f), (le.PreferredWidth, le.PreferredHeight));
 
         var label = Box("label", Vector2.Zero, new Vector2(10, 10), image: false);
-        label.GameObject.AddComponent<LayoutElement>();
+        label.GameObject.AddComponent<LayoutHints>();
         var text = label.GameObject.AddComponent<Text>();
         On<WidgetAjustSize>(label.GameObject, w => { w.BaseWidget = baseWidget; w.OribaseWidth = 400; w.OribaseHight = 25; });
         Assert.Equal(new Vector3(0.5f, 4f, 1), label.LocalScale);

@@ -10,13 +10,13 @@ public class LayoutTests : UiTestBase
     public void A_row_places_children_by_padding_spacing_and_preferred_sizes_and_shares_the_rest_by_flexibility()
     {
         var row = Box("row", Vector2.Zero, new Vector2(400, 100), image: false);
-        var g = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var g = row.GameObject.AddComponent<RowLayout>();
         g.Padding = new Insets(10, 10, 5, 5); g.Spacing = 20;
         g.ChildForceExpandWidth = false; g.ChildForceExpandHeight = true;
         var a = Box("a", Vector2.Zero, Vector2.Zero, row, image: false);
-        a.GameObject.AddComponent<LayoutElement>().PreferredWidth = 100;
+        a.GameObject.AddComponent<LayoutHints>().PreferredWidth = 100;
         var b = Box("b", Vector2.Zero, Vector2.Zero, row, image: false);
-        var eb = b.GameObject.AddComponent<LayoutElement>(); eb.PreferredWidth = 50; eb.FlexibleWidth = 1;
+        var eb = b.GameObject.AddComponent<LayoutHints>(); eb.PreferredWidth = 50; eb.FlexibleWidth = 1;
         Step();
         // the row spans x 200..600, y 250..350 on the canvas
         Assert.Equal(new Rect(210, 255, 100, 90), R(a));
@@ -27,7 +27,7 @@ public class LayoutTests : UiTestBase
     public void A_column_with_alignment_centres_its_run_and_a_changed_child_relays_out_the_next_frame()
     {
         var col = Box("col", Vector2.Zero, new Vector2(100, 300), image: false);
-        var g = col.GameObject.AddComponent<VerticalLayoutGroup>();
+        var g = col.GameObject.AddComponent<ColumnLayout>();
         g.ChildAlignment = TextAlign.MiddleCenter;
         g.ChildControlWidth = g.ChildControlHeight = false;
         g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
@@ -55,10 +55,10 @@ public class LayoutTests : UiTestBase
     public void A_longer_label_widens_its_row_and_the_column_around_it_in_the_same_frame()
     {
         var col = Box("col", Vector2.Zero, new Vector2(600, 400), image: false);
-        var cg = col.GameObject.AddComponent<VerticalLayoutGroup>();
+        var cg = col.GameObject.AddComponent<ColumnLayout>();
         cg.ChildForceExpandWidth = cg.ChildForceExpandHeight = false;
         var row = Box("row", Vector2.Zero, Vector2.Zero, col, image: false);
-        var rg = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var rg = row.GameObject.AddComponent<RowLayout>();
         rg.ChildForceExpandWidth = rg.ChildForceExpandHeight = false;
         var label = Box("label", Vector2.Zero, Vector2.Zero, row, image: false).GameObject.AddComponent<Text>();
         label.FontSize = 20;
@@ -76,10 +76,10 @@ public class LayoutTests : UiTestBase
     public void A_grid_fills_rows_and_a_fitter_sizes_to_its_content()
     {
         var grid = Box("grid", Vector2.Zero, new Vector2(0, 0), image: false);
-        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+        var g = grid.GameObject.AddComponent<GridLayout>();
         g.CellSize = new Vector2(50, 50); g.Spacing = new Vector2(10, 10); g.ConstraintCount = 2;
-        var fit = grid.GameObject.AddComponent<ContentSizeFitter>();
-        fit.HorizontalFit = fit.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var fit = grid.GameObject.AddComponent<FitToContent>();
+        fit.HorizontalFit = fit.VerticalFit = FitToContent.FitMode.PreferredSize;
         var cells = Enumerable.Range(0, 3).Select(i => Box("c" + i, Vector2.Zero, Vector2.Zero, grid, image: false)).ToArray();
         Step(3);
         Assert.Equal(new Vector2(110, 110), grid.SizeDelta);
@@ -92,16 +92,16 @@ public class LayoutTests : UiTestBase
     public void Bad_sizes_neither_throw_nor_stop_the_rest_of_the_screen_drawing()
     {
         var row = Box("row", Vector2.Zero, new Vector2(float.NaN, -50), image: false);
-        row.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = float.NaN;
+        row.GameObject.AddComponent<RowLayout>().Spacing = float.NaN;
         var child = Box("child", Vector2.Zero, new Vector2(10, 10), row);
-        var le = child.GameObject.AddComponent<LayoutElement>();
+        var le = child.GameObject.AddComponent<LayoutHints>();
         le.PreferredWidth = float.NaN; le.MinHeight = -3;
         var fitA = Box("fa", Vector2.Zero, Vector2.Zero, image: false);
         var fitB = Box("fb", Vector2.Zero, Vector2.Zero, fitA, image: false);
         // two fitters that each size to the other
-        fitA.GameObject.AddComponent<HorizontalLayoutGroup>(); fitB.GameObject.AddComponent<HorizontalLayoutGroup>();
-        fitA.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        fitB.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitA.GameObject.AddComponent<RowLayout>(); fitB.GameObject.AddComponent<RowLayout>();
+        fitA.GameObject.AddComponent<FitToContent>().HorizontalFit = FitToContent.FitMode.PreferredSize;
+        fitB.GameObject.AddComponent<FitToContent>().HorizontalFit = FitToContent.FitMode.PreferredSize;
         var other = Box("other", new Vector2(200, 200), new Vector2(10, 10));
         var scroll = Box("scroll", Vector2.Zero, new Vector2(100, 100)).GameObject.AddComponent<ScrollView>();
         var text = Box("text", Vector2.Zero, new Vector2(100, 20), image: false).GameObject.AddComponent<Text>();
@@ -133,12 +133,12 @@ public class CanvasTests : UiTestBase
         var sources = EngineLoop.DrawList.Items.ToArray().Select(d => d.Source).ToList();
         Assert.True(sources.IndexOf(top.GameObject.GetComponent<Image>()) > sources.IndexOf(overBox.GameObject.GetComponent<Image>()));
         var hits = new List<UIRaycastHit>();
-        EventSystem.Current!.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
+        UIEventRouter.Current!.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
         Assert.Equal(["top", "host", "overBox"], hits.Select(h => h.GameObject!.Name));
 
         nested.OverrideSorting = false;
         Step();
-        EventSystem.Current!.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
+        UIEventRouter.Current!.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
         Assert.Equal(["overBox", "top", "host"], hits.Select(h => h.GameObject!.Name));
     }
 
@@ -146,7 +146,7 @@ public class CanvasTests : UiTestBase
     public void Canvas_groups_fade_block_and_disable_their_whole_subtree()
     {
         var panel = Box("panel", Vector2.Zero, new Vector2(300, 300));
-        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var group = panel.GameObject.AddComponent<UIGroup>();
         var inner = Box("inner", Vector2.Zero, new Vector2(100, 100), panel);
         var innerCanvas = inner.GameObject.AddComponent<Canvas>();
         innerCanvas.OverrideSorting = true;
@@ -159,7 +159,7 @@ public class CanvasTests : UiTestBase
         Assert.False(button.IsInteractable());
         group.BlocksRaycasts = false;
         var hits = new List<UIRaycastHit>();
-        EventSystem.Current!.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
+        UIEventRouter.Current!.RaycastAll(new PointerEvent { Position = new Vector2(400, 300) }, hits);
         Assert.Empty(hits);
     }
 
@@ -177,14 +177,14 @@ public class CanvasTests : UiTestBase
         Assert.Equal(new Rect(0, 0, 0.5f, 1), cmd.Uv);
         Assert.DoesNotContain(items, d => ReferenceEquals(d.Source, gone.GameObject.GetComponent<Image>()));
         var hits = new List<UIRaycastHit>();
-        EventSystem.Current!.RaycastAll(new PointerEvent { Position = new Vector2(470, 300) }, hits);
+        UIEventRouter.Current!.RaycastAll(new PointerEvent { Position = new Vector2(470, 300) }, hits);
         Assert.Empty(hits);
     }
 
     [Fact]
     public void A_sliced_image_keeps_its_corners_and_stretches_its_middle()
     {
-        var tex = new Texture2D(40, 40);
+        var tex = new Texture(40, 40);
         var img = Box("s", Vector2.Zero, new Vector2(200, 100)).GameObject.GetComponent<Image>()!;
         img.Sprite = Sprite.Create(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f));
         img.Mode = Image.DrawMode.Sliced;
@@ -221,7 +221,7 @@ public class SelectableTests : UiTestBase
         var a = Box("a", new Vector2(-100, 0), new Vector2(50, 50)).GameObject.AddComponent<Toggle>();
         var b = Box("b", new Vector2(100, 0), new Vector2(50, 50)).GameObject.AddComponent<Toggle>();
         var mark = Box("mark", Vector2.Zero, new Vector2(10, 10), a.Transform).GameObject.GetComponent<Image>()!;
-        a.Graphic = mark;
+        a.CheckMark = mark;
         a.Group = group; b.Group = group;
         a.IsOn = true;
         var changes = new List<string>();
@@ -351,7 +351,7 @@ public class SliderTests : UiTestBase
 
 public class PointerInputTests : UiTestBase
 {
-    private sealed class Poller : Behaviour
+    private sealed class Poller : ScriptComponent
     {
         public readonly List<string> Seen = new();
         protected internal override void Update()

@@ -6,7 +6,7 @@ namespace EmberMarch.UI.Tests;
 public abstract class UiTestBase : IDisposable
 {
     protected readonly ManualClock Clock = new();
-    protected readonly List<(LogType Type, string Text)> Logs = new();
+    protected readonly List<(LogKind Type, string Text)> Logs = new();
     private readonly LogCallback _capture;
     protected const double Frame = 1.0 / 30.0;
     protected readonly RectTransform Root;
@@ -21,13 +21,13 @@ public abstract class UiTestBase : IDisposable
         var go = new GameObject("Canvas", typeof(RectTransform));
         go.AddComponent<Canvas>();
         Root = (RectTransform)go.Transform;
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
     }
 
     protected void Step(int frames = 1, double seconds = Frame) => EngineLoop.StepFrames(Clock, frames, seconds);
 
-    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
-    protected IEnumerable<string> Warnings => Logs.Where(l => l.Type is LogType.Warning).Select(l => l.Text);
+    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text);
+    protected IEnumerable<string> Warnings => Logs.Where(l => l.Type is LogKind.Warning).Select(l => l.Text);
 
     /// <summary>A rectangle under <paramref name="parent"/> (the canvas by default), centred, with an image so it takes the pointer.</summary>
     protected RectTransform Box(string name, Vector2 pos, Vector2 size, Transform? parent = null, bool image = true)

@@ -12,7 +12,7 @@ public class ClickMoveTests : WorldTestBase
 
     public ClickMoveTests()
     {
-        var map = Body<BoxCollider2D>("map", 0, 0, Layers.IndexOf("Map"));
+        var map = Body<BoxShape2D>("map", 0, 0, Layers.IndexOf("Map"));
         map.Size = new Vector2(40, 40);
         map.Transform.Position = new Vector3(0, 0, 1); // the ground lies behind what stands on it
         var player = new GameObject("player");
@@ -52,8 +52,8 @@ public class ClickMoveTests : WorldTestBase
     [Fact]
     public void A_walk_to_an_object_reports_it_when_it_ends_even_without_arriving()
     {
-        var crate = Body<BoxCollider2D>("crate", 6, 0, Layers.IndexOf("Obj"));
-        Body<BoxCollider2D>("elder", -6, 0, Layers.IndexOf("NPC"));
+        var crate = Body<BoxShape2D>("crate", 6, 0, Layers.IndexOf("Obj"));
+        Body<BoxShape2D>("elder", -6, 0, Layers.IndexOf("NPC"));
         Pointer(6, 0, true); Step();
         Assert.True(_click.objPressed);
         Step(6); // held past the long-press time: no following
@@ -73,8 +73,8 @@ public class ClickMoveTests : WorldTestBase
     [Fact]
     public void A_map_press_replaces_a_walk_to_an_object_and_a_character_press_leaves_the_walk_alone()
     {
-        Body<BoxCollider2D>("crate", 6, 0, Layers.IndexOf("Obj"));
-        Body<BoxCollider2D>("friend", -2, 5, Layers.IndexOf("Character"));
+        Body<BoxShape2D>("crate", 6, 0, Layers.IndexOf("Obj"));
+        Body<BoxShape2D>("friend", -2, 5, Layers.IndexOf("Character"));
         Tap(6, 0);
         Tap(0, -5);
         Assert.Equal(["obj crate"], _calls); // the replaced walk ended as not arrived

@@ -112,10 +112,10 @@ public class GameUtilityTests : WorldTestBase
     {
         SharedRandom.InitState(7);
         for (int i = 0; i < 200; i++) Assert.True(GameUtility.GetRandomPointInCirle(2).Length <= 2.0001f);
-        var box = Body<BoxCollider2D>("box", 10, 0);
+        var box = Body<BoxShape2D>("box", 10, 0);
         box.Size = new Vector2(2, 2);
         for (int i = 0; i < 50; i++) Assert.True(box.OverlapPoint(GameUtility.GenerateRandomPointInArea2D(box)));
-        var edge = Body<EdgeCollider2D>("edge", 0, 0); // has bounds but no inside
+        var edge = Body<EdgeShape2D>("edge", 0, 0); // has bounds but no inside
         edge.Points = [new(0, 0), new(3, 3)];
         var p = GameUtility.GenerateRandomPointInArea2D(edge);
         Assert.InRange(p.X, 0, 3);
@@ -127,8 +127,8 @@ public class GameUtilityTests : WorldTestBase
     {
         Assert.False(GameUtility.IsBoundOutBound(Vector3.Zero, Vector3.One, Vector3.Zero, Vector3.One * 2));
         Assert.True(GameUtility.IsBoundOutBound(new Vector3(0.8f, 0, 0), Vector3.One, Vector3.Zero, Vector3.One * 2));
-        var big = Body<BoxCollider2D>("big", 0, 0); big.Size = new Vector2(4, 4);
-        var small = Body<BoxCollider2D>("small", 1, 1);
+        var big = Body<BoxShape2D>("big", 0, 0); big.Size = new Vector2(4, 4);
+        var small = Body<BoxShape2D>("small", 1, 1);
         Assert.False(GameUtility.IsBoxCollierOutBoxCollier(big, small));
         Assert.True(GameUtility.IsBoxCollierOutBoxCollier(small, big));
         Assert.False(GameUtility.IsBoundOutBox(big, new Vector3(1, 1, 0), new Vector3(1, 1, 0)));
@@ -170,7 +170,7 @@ public class GameUtilityTests : WorldTestBase
     {
         var go = new GameObject("npc") { Layer = 11 };
         go.Transform.Position = new Vector3(1, 1, 0);
-        go.AddComponent<BoxCollider>();
+        go.AddComponent<BoxShape3D>();
         Pointer(1, 1, false); Step();
         Assert.Same(go, GameUtility.PickObject(11));
         Assert.Null(GameUtility.PickObject(10));

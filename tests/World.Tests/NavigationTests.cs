@@ -61,11 +61,11 @@ public class NavigationTests : WorldTestBase
     {
         var nav = new GameObject("nav").AddComponent<NavigationMap>();
         nav.RadiusOffset = 0;
-        var box = Body<BoxCollider2D>("box", 0, 0);
+        var box = Body<BoxShape2D>("box", 0, 0);
         box.Offset = new Vector2(1, 0); box.Size = new Vector2(2, 4);
         var poly = Assert.Single(NavMapHelper.getPolygon(nav, box));
         SameCorners([new(-0.01f, 2.01f), new(-0.01f, -2.01f), new(2.01f, -2.01f), new(2.01f, 2.01f)], poly);
-        Assert.Empty(NavMapHelper.getPolygon(nav, Body<CircleCollider2D>("c", 0, 0)));
+        Assert.Empty(NavMapHelper.getPolygon(nav, Body<CircleShape2D>("c", 0, 0)));
     }
 
     /// <summary>A 20 x 10 field with a wall across the middle that leaves a gap at the top.</summary>
@@ -74,9 +74,9 @@ public class NavigationTests : WorldTestBase
         var nav = new GameObject("nav").AddComponent<NavigationMap>();
         nav.RadiusOffset = 0.2f;
         nav.InvertMasterPolygon = true;
-        var master = Body<PolygonCollider2D>("master", 0, 0, 8);
+        var master = Body<PolygonShape2D>("master", 0, 0, 8);
         master.SetPath(0, [new(-10, 5), new(-10, -5), new(10, -5), new(10, 5)]);
-        var wall = Body<BoxCollider2D>("wall", 0, -1);
+        var wall = Body<BoxShape2D>("wall", 0, -1);
         wall.Size = new Vector2(1, 8);
         return (nav, NavMapHelper.GenerateNavMap(nav, master, [wall, null]));
     }
@@ -138,13 +138,13 @@ public class NavigationTests : WorldTestBase
     public void Degenerate_and_broken_colliders_do_not_break_the_map()
     {
         var nav = new GameObject("nav").AddComponent<NavigationMap>();
-        var master = Body<BoxCollider2D>("master", 0, 0);
+        var master = Body<BoxShape2D>("master", 0, 0);
         master.Size = new Vector2(20, 20);
-        var line = Body<PolygonCollider2D>("line", 2, 2); line.SetPath(0, [new(0, 0), new(1, 1)]);
-        var flat = Body<PolygonCollider2D>("flat", 3, 3); flat.SetPath(0, [new(0, 0), new(1, 1), new(2, 2)]);
-        var bow = Body<PolygonCollider2D>("bow", -3, -3); bow.SetPath(0, [new(0, 0), new(2, 2), new(2, 0), new(0, 2)]);
-        var lost = Body<BoxCollider2D>("lost", 0, 0); lost.Transform.Position = new Vector3(float.NaN, 1, 0);
-        var empty = Body<CompositeCollider2D>("empty", 0, 0);
+        var line = Body<PolygonShape2D>("line", 2, 2); line.SetPath(0, [new(0, 0), new(1, 1)]);
+        var flat = Body<PolygonShape2D>("flat", 3, 3); flat.SetPath(0, [new(0, 0), new(1, 1), new(2, 2)]);
+        var bow = Body<PolygonShape2D>("bow", -3, -3); bow.SetPath(0, [new(0, 0), new(2, 2), new(2, 0), new(0, 2)]);
+        var lost = Body<BoxShape2D>("lost", 0, 0); lost.Transform.Position = new Vector3(float.NaN, 1, 0);
+        var empty = Body<CompositeShape2D>("empty", 0, 0);
         var nodes = NavMapHelper.GenerateNavMap(nav, master, [line, flat, bow, lost, empty, null]);
         Assert.NotNull(NavMapHelper.FindPath(nav, nodes, new Vector2(-8, 8), new Vector2(8, -8)));
         Assert.Null(NavMapHelper.FindPath(nav, nodes, new Vector2(float.NaN, 8), new Vector2(8, -8)));

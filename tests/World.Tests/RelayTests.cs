@@ -25,7 +25,7 @@ public class RelayTests : WorldTestBase
     private static JoytackController Joystick(out Transform stick)
     {
         var root = new GameObject("joy", typeof(RectTransform));
-        root.AddComponent<CanvasGroup>();
+        root.AddComponent<UIGroup>();
         var back = new GameObject("back", typeof(RectTransform));
         back.Transform.SetParent(root.Transform, false);
         stick = new GameObject("stick", typeof(RectTransform)).Transform;
@@ -82,16 +82,16 @@ public class RelayTests : WorldTestBase
     [Fact]
     public void A_trigger_reports_the_Lua_table_first_only_when_the_other_object_is_bound()
     {
-        var zone = Body<BoxCollider2D>("zone", 0, 0); zone.IsTrigger = true;
+        var zone = Body<BoxShape2D>("zone", 0, 0); zone.IsTrigger = true;
         var relay = zone.GameObject.AddComponent<TriggerHelper>();
         var seen = new List<string>();
         relay.onTriggerEnter2D.AddListener(c => seen.Add("collider " + c.Name));
         relay.onTriggerEnter2DLuaTable.AddListener(t => seen.Add("table " + t!.Get<string>("_className")));
-        var plain = Body<CircleCollider2D>("plain", 0.3f, 0);
+        var plain = Body<CircleShape2D>("plain", 0.3f, 0);
         plain.GameObject.AddComponent<Body2D>();
         Step(1, 0.02);
         Assert.Equal(["collider plain"], seen);
-        var bound = Body<CircleCollider2D>("bound", -0.3f, 0);
+        var bound = Body<CircleShape2D>("bound", -0.3f, 0);
         bound.GameObject.AddComponent<Body2D>();
         Bind(bound.GameObject, "Hero");
         Step(1, 0.02);
@@ -101,7 +101,7 @@ public class RelayTests : WorldTestBase
     [Fact]
     public void A_drop_names_the_first_Lua_object_of_the_wanted_class_under_the_pointer()
     {
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         GameObject Panel(string name)
@@ -141,7 +141,7 @@ public class RelayTests : WorldTestBase
     {
         var parent = new GameObject("parent");
         var parentTable = Bind(parent, "Town");
-        var hit = Body<BoxCollider2D>("door", 0, 0);
+        var hit = Body<BoxShape2D>("door", 0, 0);
         hit.Transform.SetParent(parent.Transform, true);
         var child = new GameObject("sign");
         child.Transform.SetParent(hit.Transform, false);

@@ -30,7 +30,7 @@ public class SpriteInputTests : WorldTestBase
     [Fact]
     public void A_long_press_starts_only_past_the_threshold_and_repeats_until_release()
     {
-        Body<BoxCollider2D>("rock", 0, 0, 10);
+        Body<BoxShape2D>("rock", 0, 0, 10);
         Pointer(0, 0, true);
         Step(4); // 0.5 s held, exactly the threshold
         Assert.Equal(["down rock"], _events);
@@ -47,7 +47,7 @@ public class SpriteInputTests : WorldTestBase
     [Fact]
     public void A_drag_starts_only_beyond_a_quarter_unit_and_long_presses_go_on_during_it()
     {
-        Body<BoxCollider2D>("rock", 0, 0);
+        Body<BoxShape2D>("rock", 0, 0);
         Pointer(0, 0, true); Step();
         Pointer(0.25f, 0, true); Step();
         Assert.DoesNotContain(_events, e => e.StartsWith("begin"));
@@ -60,8 +60,8 @@ public class SpriteInputTests : WorldTestBase
     [Fact]
     public void Releasing_a_drag_over_three_stacked_colliders_ends_it_with_three_records_then_one_release()
     {
-        Body<BoxCollider2D>("start", -3, 0);
-        Body<BoxCollider2D>("a", 2, 0); Body<BoxCollider2D>("b", 2, 0); Body<CircleCollider2D>("c", 2, 0);
+        Body<BoxShape2D>("start", -3, 0);
+        Body<BoxShape2D>("a", 2, 0); Body<BoxShape2D>("b", 2, 0); Body<CircleShape2D>("c", 2, 0);
         Pointer(-3, 0, true); Step();
         Pointer(2, 0, true); Step();
         Pointer(2, 0, false); Step();
@@ -74,7 +74,7 @@ public class SpriteInputTests : WorldTestBase
     [Fact]
     public void A_press_on_nothing_keeps_the_earlier_object_for_drags_and_long_presses()
     {
-        Body<BoxCollider2D>("rock", 0, 0);
+        Body<BoxShape2D>("rock", 0, 0);
         Pointer(0, 0, true); Step();
         Pointer(0, 0, false); Step();
         Pointer(5, 0, true); Step(5);
@@ -88,7 +88,7 @@ public class SpriteInputTests : WorldTestBase
     [Fact]
     public void A_press_over_UI_is_ignored_but_its_release_still_reports_the_world_object()
     {
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         canvasGo.AddComponent<Canvas>();
         var panel = new GameObject("Panel", typeof(RectTransform));
@@ -96,7 +96,7 @@ public class SpriteInputTests : WorldTestBase
         var rt = (RectTransform)panel.Transform;
         rt.SizeDelta = new Vector2(200, 200);
         panel.AddComponent<Image>();
-        Body<BoxCollider2D>("rock", 0, 0);
+        Body<BoxShape2D>("rock", 0, 0);
         Pointer(0, 0, true); Step(6);
         Assert.Empty(_events);
         Assert.False(_input.bPressed);

@@ -46,7 +46,7 @@ public class TownSceneTests : IDisposable
         Assert.True(_logs.Any(l => l.StartsWith("Log: Town: ready")), string.Join("\n", _logs));
         var agent = EngineObject.FindObjectOfType<NavigationAgent>()!;
         var nav = EngineObject.FindObjectOfType<NavigationMap>()!;
-        var wall = GameObject.Find("Wall")!.GetComponent<BoxCollider2D>()!;
+        var wall = GameObject.Find("Wall")!.GetComponent<BoxShape2D>()!;
 
         Press(3, 3, true); Step(); Press(3, 3, false); Step(); // beyond the wall, which runs up to the top edge
         bool sawWallSide = false;

@@ -9,7 +9,7 @@ namespace EmberMarch.World.Tests;
 public abstract class WorldTestBase : IDisposable
 {
     protected readonly ManualClock Clock = new();
-    protected readonly List<(LogType Type, string Text)> Logs = new();
+    protected readonly List<(LogKind Type, string Text)> Logs = new();
     private readonly LogCallback _capture;
     protected const double Frame = 0.125;
     protected readonly Camera Cam;
@@ -31,14 +31,14 @@ public abstract class WorldTestBase : IDisposable
     protected static void Pointer(float worldX, float worldY, bool down) =>
         Input.SetPointer(new Vector2(640 + worldX * 72, 360 + worldY * 72), down);
 
-    protected static T Body<T>(string name, float x, float y, int layer = 0) where T : Collider2D
+    protected static T Body<T>(string name, float x, float y, int layer = 0) where T : Shape2D
     {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.Position = new Vector3(x, y, 0);
         return go.AddComponent<T>();
     }
 
-    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
+    protected IEnumerable<string> Errors => Logs.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text);
 
     public virtual void Dispose()
     {

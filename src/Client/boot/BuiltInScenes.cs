@@ -45,7 +45,7 @@ public static class BuiltInScenes
     private static void BuildStartup()
     {
         Camera();
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
         var ui = StartupScreenLayout.Build();
         var versionGo = StartupScreenLayout.AddVersionLabel(ui);
         VersionCore.Instance.Text = versionGo.GetComponent<Text>();

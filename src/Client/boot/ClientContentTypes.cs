@@ -11,7 +11,7 @@ public static class ClientContentTypes
     public static void Register()
     {
         ComponentRegistry.Register<ShaderReloader>();
-        ComponentRegistry.Register<SceneAssetBundleLightmaps>("rendererInfos");
+        ComponentRegistry.Register<SceneAssetBundleLightmaps>("RendererInfos");
         ComponentRegistry.Register<HangPoint>("Points");
         ComponentRegistry.Register<SceneLoader>();
     }

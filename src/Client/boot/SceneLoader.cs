@@ -4,7 +4,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Lives in "Loading": finds where the requested scene comes from and starts its final load.</summary>
-public class SceneLoader : Behaviour
+public class SceneLoader : ScriptComponent
 {
     protected override void Start() => StartRoutine(LoadTarget());
 

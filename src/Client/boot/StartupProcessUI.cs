@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>The start-up screen: a title, a progress slider and two full-screen backgrounds, one shown at a time.</summary>
-public class StartupProcessUI : Behaviour
+public class StartupProcessUI : ScriptComponent
 {
     public Text? Title;
     public Slider? ProgressSlider;

@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Keeps its object alive across every scene switch.</summary>
-public class DontDestory : Behaviour
+public class DontDestory : ScriptComponent
 {
     protected override void Awake() => KeepAcrossScenes(GameObject);
 }

@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// One scene component per type: the stored one while it lives, else the first active one in the
 /// loaded scenes, else a new object named after the type. The created object does not survive scene switches.
 /// </summary>
-public abstract class SingletonComponent<T> : Behaviour where T : SingletonComponent<T>
+public abstract class SingletonComponent<T> : ScriptComponent where T : SingletonComponent<T>
 {
     private static T? _instance;
 

@@ -31,7 +31,7 @@ public static class DebugConsoleBuilder
         var window = Rect("Window", rootRt, new Vector2(0, 0.45f), Vector2.One);
         window.GameObject.AddComponent<Image>().Color = Panel;
         var wnd = window.GameObject.AddComponent<DebugWnd>();
-        wnd.wndowCanvasGroup = window.GameObject.AddComponent<CanvasGroup>();
+        wnd.wndowCanvasGroup = window.GameObject.AddComponent<UIGroup>();
         var body = Rect("Body", window, Vector2.Zero, Vector2.One);
         body.OffsetMax = new Vector2(0, -36);
         body.OffsetMin = new Vector2(0, 24); // the resize handle runs along the bottom
@@ -56,7 +56,7 @@ public static class DebugConsoleBuilder
         var handle = Rect("ResizeHandle", window, Vector2.Zero, new Vector2(1, 0));
         handle.Pivot = new Vector2(0.5f, 0); handle.SizeDelta = new Vector2(0, 24);
         handle.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.3f, 0.35f, 1f);
-        handle.GameObject.AddComponent<DebugResizeHandle>().logWindow = logWnd;
+        handle.GameObject.AddComponent<DebugResizeHandle>().LogWindow = logWnd;
 
         // popup
         var popupRt = Rect("Popup", rootRt, new Vector2(0, 1), new Vector2(0, 1));
@@ -66,7 +66,7 @@ public static class DebugConsoleBuilder
         popupRt.GameObject.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.12f, 0.85f);
         var popup = popupRt.GameObject.AddComponent<DebugPopup>();
         popup.popupTransform = popupRt;
-        popup.canvasGroup = popupRt.GameObject.AddComponent<CanvasGroup>();
+        popup.canvasGroup = popupRt.GameObject.AddComponent<UIGroup>();
         popup.debugWnd = manager;
         popup.newInfoCountText = Label(popupRt, "0", new Vector2(0, 0), new Vector2(0.33f, 1), Color.White, TextAlign.MiddleCenter);
         popup.newWarningCountText = Label(popupRt, "0", new Vector2(0.33f, 0), new Vector2(0.66f, 1), Color.Yellow, TextAlign.MiddleCenter);
@@ -107,8 +107,8 @@ public static class DebugConsoleBuilder
         log.infoEntryCountText = LabelOf(log.filterInfoButton!, "0", Color.White);
         log.filterWarningButton = Button(bar, "", new Vector2(0.7f, 0), new Vector2(0.85f, 1), log.FilterWarningButtonPressed).GetComponent<Image>();
         log.warningEntryCountText = LabelOf(log.filterWarningButton!, "0", Color.Yellow);
-        log.filterErrorButton = Button(bar, "", new Vector2(0.85f, 0), Vector2.One, log.FilterErrorButtonPressed).GetComponent<Image>();
-        log.errorEntryCountText = LabelOf(log.filterErrorButton!, "0", new Color(1, 0.35f, 0.3f));
+        log.FilterErrorButton = Button(bar, "", new Vector2(0.85f, 0), Vector2.One, log.FilterErrorButtonPressed).GetComponent<Image>();
+        log.ErrorEntryCountText = LabelOf(log.FilterErrorButton!, "0", new Color(1, 0.35f, 0.3f));
 
         var viewport = Rect("Viewport", tab, Vector2.Zero, Vector2.One);
         viewport.OffsetMax = new Vector2(0, -32);
@@ -119,7 +119,7 @@ public static class DebugConsoleBuilder
         list.container = container;
         log.recycledListView = list;
         log.logItemsScrollRect = list;
-        log.logItemsContainer = container;
+        log.LogItemsContainer = container;
 
         // no clipping in the UI: the toolbar is drawn after the list and covers a row scrolled past the top
         bar.GameObject.AddComponent<Image>().Color = new Color(0.12f, 0.12f, 0.15f, 1f);
@@ -127,7 +127,7 @@ public static class DebugConsoleBuilder
 
         var template = CreateLogItem(null, tab);
         template.GameObject.SetActive(false);
-        log.logItemPrefab = template;
+        log.LogItemTemplate = template;
 
         if (ExternalLogStream is { Length: > 0 } stream) { log.receiveLogcatLogsInAndroid = true; log.logcatArguments = stream; }
         var snap = Button(tab, "↓", new Vector2(0.9f, 0), new Vector2(1, 0.12f), () => log.SetSnapToBottom(true));
@@ -193,17 +193,17 @@ public static class DebugConsoleBuilder
         item.background = rt.GameObject.AddComponent<Image>();
         var icon = Rect("Icon", rt, Vector2.Zero, new Vector2(0, 1));
         icon.Pivot = new Vector2(0, 0.5f); icon.SizeDelta = new Vector2(height - 6, -6); icon.AnchoredPosition = new Vector2(3, 0);
-        item.logTypeImage = icon.GameObject.AddComponent<Image>();
-        item.logTypeImage.RaycastTarget = false;
-        item.logText = Label(rt, "", Vector2.Zero, Vector2.One, Color.White, TextAlign.MiddleLeft);
-        ((RectTransform)item.logText.Transform).OffsetMin = new Vector2(height + 2, 0);
-        item.logText.FontSize = template?.logText?.FontSize ?? 13;
+        item.KindImage = icon.GameObject.AddComponent<Image>();
+        item.KindImage.RaycastTarget = false;
+        item.LogText = Label(rt, "", Vector2.Zero, Vector2.One, Color.White, TextAlign.MiddleLeft);
+        ((RectTransform)item.LogText.Transform).OffsetMin = new Vector2(height + 2, 0);
+        item.LogText.FontSize = template?.LogText?.FontSize ?? 13;
         return item;
     }
 
     private static Sprite KindSprite(string name, Color colour)
     {
-        var tex = new Texture2D(16, 16) { Name = "debug-" + name };
+        var tex = new Texture(16, 16) { Name = "debug-" + name };
         tex.Fill(colour);
         return Sprite.Create(tex, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
     }
@@ -252,15 +252,15 @@ public static class DebugConsoleBuilder
         rt.GameObject.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.18f, 1f);
         var field = rt.GameObject.AddComponent<DebugInputField>();
         field.placeholder = Label(rt, hint, Vector2.Zero, Vector2.One, Color.Gray, TextAlign.MiddleLeft);
-        field.textComponent = Label(rt, "", Vector2.Zero, Vector2.One, Color.White, TextAlign.MiddleLeft);
+        field.Label = Label(rt, "", Vector2.Zero, Vector2.One, Color.White, TextAlign.MiddleLeft);
         return field;
     }
 }
 
 /// <summary>The strip along the window's bottom edge: dragging it resizes the log window.</summary>
-public class DebugResizeHandle : Behaviour, IDragHandler
+public class DebugResizeHandle : ScriptComponent, IDragMoveHandler
 {
-    public DebugLogWnd? logWindow;
+    public DebugLogWnd? LogWindow;
 
-    public void OnDrag(PointerEvent eventData) => logWindow?.Resize(eventData);
+    public void OnDrag(PointerEvent eventData) => LogWindow?.Resize(eventData);
 }

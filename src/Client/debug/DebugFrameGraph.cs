@@ -3,15 +3,15 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>
-/// A live curve of the last frames: frame time (upper row of bars, full height at <see cref="maxFrameMs"/>)
-/// and managed memory (lower row, full height at <see cref="maxMemoryMb"/>). The bars are made once.
+/// A live curve of the last frames: frame time (upper row of bars, full height at <see cref="MaxFrameMs"/>)
+/// and managed memory (lower row, full height at <see cref="MaxMemoryMb"/>). The bars are made once.
 /// </summary>
-public class DebugFrameGraph : Behaviour
+public class DebugFrameGraph : ScriptComponent
 {
     public const int Samples = 90;
 
-    public float maxFrameMs = 50f;
-    public float maxMemoryMb = 256f;
+    public float MaxFrameMs = 50f;
+    public float MaxMemoryMb = 256f;
     public Text? label;
 
     private readonly float[] _frameMs = new float[Samples];
@@ -56,8 +56,8 @@ public class DebugFrameGraph : Behaviour
         for (int i = 0; i < Samples; i++)
         {
             int s = (_head + i) % Samples;
-            _frameBars[i].SizeDelta = new Vector2(-1, half * MathX.Clamp01(_frameMs[s] / maxFrameMs));
-            _memoryBars[i].SizeDelta = new Vector2(-1, half * MathX.Clamp01(_memoryMb[s] / maxMemoryMb));
+            _frameBars[i].SizeDelta = new Vector2(-1, half * MathX.Clamp01(_frameMs[s] / MaxFrameMs));
+            _memoryBars[i].SizeDelta = new Vector2(-1, half * MathX.Clamp01(_memoryMb[s] / MaxMemoryMb));
         }
         _labelTimer += Time.UnscaledDeltaTime;
         if (label is not null && _labelTimer >= 0.5f)

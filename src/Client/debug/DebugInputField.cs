@@ -8,13 +8,13 @@ namespace EmberMarch.Client;
 /// Return or Escape (or a tap on another field). Letters, digits, space, '-' and '.' are typed; Shift
 /// gives upper case, '_' for '-' and ':' for '.'.
 /// </summary>
-public class DebugInputField : Behaviour, IPointerClickHandler
+public class DebugInputField : ScriptComponent, ITapHandler
 {
     private static DebugInputField? _focused;
     private readonly StringBuilder _text = new();
     private string _shown = string.Empty;
 
-    public Text? textComponent;
+    public Text? Label;
     public Text? placeholder;
 
     public string text
@@ -49,7 +49,7 @@ public class DebugInputField : Behaviour, IPointerClickHandler
     private void Refresh()
     {
         _shown = _text.ToString();
-        if (textComponent is not null) textComponent.Content = _shown;
+        if (Label is not null) Label.Content = _shown;
         if (placeholder is not null) placeholder.GameObject.SetActive(_shown.Length == 0);
     }
 }

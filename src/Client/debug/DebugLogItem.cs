@@ -3,10 +3,10 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>One visible row of the log list: the kind icon and the first line of the message.</summary>
-public class DebugLogItem : Behaviour, IPointerClickHandler
+public class DebugLogItem : ScriptComponent, ITapHandler
 {
-    public Image? logTypeImage;
-    public Text? logText;
+    public Image? KindImage;
+    public Text? LogText;
     public Image? background;
     public DebugRecycledListView? manager;
 
@@ -20,8 +20,8 @@ public class DebugLogItem : Behaviour, IPointerClickHandler
         EntryIndex = entryIndex;
         ListIndex = listIndex;
         // a row is one line high: a selected row adds the first frame of its stack trace
-        if (logText is not null) logText.Content = selected && entry.stackTrace.Length > 0 ? FirstLine(entry.logString) + "  @ " + FirstLine(entry.stackTrace) : FirstLine(entry.logString);
-        if (logTypeImage is not null) logTypeImage.Sprite = entry.logTypeSpriteRepresentation;
+        if (LogText is not null) LogText.Content = selected && entry.stackTrace.Length > 0 ? FirstLine(entry.logString) + "  @ " + FirstLine(entry.stackTrace) : FirstLine(entry.logString);
+        if (KindImage is not null) KindImage.Sprite = entry.KindSprite;
         if (background is not null) background.Color = selected ? new Color(0.3f, 0.4f, 0.6f, 0.9f) : listIndex % 2 == 0 ? new Color(0.15f, 0.15f, 0.15f, 0.85f) : new Color(0.2f, 0.2f, 0.2f, 0.85f);
     }
 

@@ -17,9 +17,9 @@ public readonly struct QueuedDebugLogEntry
 {
     public readonly string logString;
     public readonly string stackTrace;
-    public readonly LogType logType;
+    public readonly LogKind logType;
 
-    public QueuedDebugLogEntry(string logString, string stackTrace, LogType logType)
+    public QueuedDebugLogEntry(string logString, string stackTrace, LogKind logType)
     {
         this.logString = logString;
         this.stackTrace = stackTrace;
@@ -32,14 +32,14 @@ public sealed class DebugLogEntry
 {
     public string logString;
     public string stackTrace;
-    public Sprite? logTypeSpriteRepresentation;
+    public Sprite? KindSprite;
     public int count;
 
     public DebugLogEntry(string logString, string stackTrace, Sprite? sprite)
     {
         this.logString = logString;
         this.stackTrace = stackTrace;
-        logTypeSpriteRepresentation = sprite;
+        KindSprite = sprite;
         count = 1;
     }
 }

@@ -16,20 +16,20 @@ public class DebugLogWnd : DebugWndBase
     public float minimumHeight = 280f;
     public bool receiveLogcatLogsInAndroid;
     public string logcatArguments = string.Empty;
-    public DebugLogItem? logItemPrefab;
+    public DebugLogItem? LogItemTemplate;
     public Sprite? infoLog, warningLog, errorLog;
     public Color filterButtonsNormalColor = new(0.3f, 0.3f, 0.3f, 1f);
     public Color filterButtonsSelectedColor = new(0.3f, 0.6f, 0.9f, 1f);
-    public RectTransform? logWindowTR, canvasTR, logItemsContainer;
-    public Image? filterInfoButton, filterWarningButton, filterErrorButton;
-    public Text? infoEntryCountText, warningEntryCountText, errorEntryCountText;
+    public RectTransform? logWindowTR, canvasTR, LogItemsContainer;
+    public Image? filterInfoButton, filterWarningButton, FilterErrorButton;
+    public Text? infoEntryCountText, warningEntryCountText, ErrorEntryCountText;
     public GameObject? snapToBottomButton;
     public DebugPopup? popupManager;
     public DebugRecycledListView? logItemsScrollRect;
     public DebugRecycledListView? recycledListView;
 
     // state
-    private Dictionary<LogType, Sprite?> logSpriteRepresentations = new();
+    private Dictionary<LogKind, Sprite?> logSpriteRepresentations = new();
     private List<DebugLogEntry> curDebugLst = new(128);
     private DebugLogIndexList indicesOfListEntriesToShow = new();
     private List<QueuedDebugLogEntry> queuedLogs = new();
@@ -77,23 +77,23 @@ public class DebugLogWnd : DebugWndBase
             logcatListener ??= new LogcatReader();
             logcatListener.Start(logcatArguments);
         }
-        logSpriteRepresentations = new Dictionary<LogType, Sprite?>
+        logSpriteRepresentations = new Dictionary<LogKind, Sprite?>
         {
-            [LogType.Log] = infoLog,
-            [LogType.Warning] = warningLog,
-            [LogType.Error] = errorLog,
-            [LogType.Exception] = errorLog,
-            [LogType.Assert] = errorLog,
+            [LogKind.Log] = infoLog,
+            [LogKind.Warning] = warningLog,
+            [LogKind.Error] = errorLog,
+            [LogKind.Exception] = errorLog,
+            [LogKind.Assert] = errorLog,
         };
         ColorButton(filterInfoButton, true);
         ColorButton(filterWarningButton, true);
-        ColorButton(filterErrorButton, true);
+        ColorButton(FilterErrorButton, true);
         var list = recycledListView ?? logItemsScrollRect;
         if (list is not null)
         {
             list.SetLogWindow(this);
             list.SetCollectionsReferences(curDebugLst, indicesOfListEntriesToShow);
-            if (logItemPrefab?.Transform is RectTransform prt && prt.SizeDelta.Y > 0) list.SetItemHeight(prt.SizeDelta.Y);
+            if (LogItemTemplate?.Transform is RectTransform prt && prt.SizeDelta.Y > 0) list.SetItemHeight(prt.SizeDelta.Y);
             list.OnViewportDimensionsChanged();
         }
         emptyPointerEvent = new PointerEvent();
@@ -131,7 +131,7 @@ public class DebugLogWnd : DebugWndBase
     }
 
     /// <summary>A log line from any thread.</summary>
-    public void ReceivedLog(string logString, string stackTrace, LogType logType)
+    public void ReceivedLog(string logString, string stackTrace, LogKind logType)
     {
         lock (_gate)
         {
@@ -151,11 +151,11 @@ public class DebugLogWnd : DebugWndBase
             bool hidden = !isLogWindowVisible;
             switch (logType)
             {
-                case LogType.Warning:
+                case LogKind.Warning:
                     warningEntryCount++;
                     if (hidden) popupManager?.NewWarningLogArrived();
                     break;
-                case LogType.Log:
+                case LogKind.Log:
                     infoEntryCount++;
                     if (hidden) popupManager?.NewInfoLogArrived();
                     break;
@@ -170,7 +170,7 @@ public class DebugLogWnd : DebugWndBase
     private bool Passes(DebugLogEntry entry)
     {
         if (logFilter == DebugLogFilter.All) return true;
-        var s = entry.logTypeSpriteRepresentation;
+        var s = entry.KindSprite;
         return s == infoLog && (logFilter & DebugLogFilter.Info) != 0
             || s == warningLog && (logFilter & DebugLogFilter.Warning) != 0
             || s == errorLog && (logFilter & DebugLogFilter.Error) != 0;
@@ -187,7 +187,7 @@ public class DebugLogWnd : DebugWndBase
                 if (isLogWindowVisible) list?.OnLogEntriesUpdated(false);
                 SetCount(infoEntryCountText, infoEntryCount);
                 SetCount(warningEntryCountText, warningEntryCount);
-                SetCount(errorEntryCountText, errorEntryCount);
+                SetCount(ErrorEntryCountText, errorEntryCount);
                 logListChanged = false;
             }
         }
@@ -243,7 +243,7 @@ public class DebugLogWnd : DebugWndBase
     {
         if (logcatListener is null) return;
         string? line;
-        while ((line = logcatListener.ReadLog()) is not null) ReceivedLog(LogcatPrefix + line, string.Empty, LogType.Log);
+        while ((line = logcatListener.ReadLog()) is not null) ReceivedLog(LogcatPrefix + line, string.Empty, LogKind.Log);
     }
 
     public void ClearButtonPressed()
@@ -254,7 +254,7 @@ public class DebugLogWnd : DebugWndBase
             infoEntryCount = warningEntryCount = errorEntryCount = 0;
             SetCount(infoEntryCountText, 0);
             SetCount(warningEntryCountText, 0);
-            SetCount(errorEntryCountText, 0);
+            SetCount(ErrorEntryCountText, 0);
             curDebugLst.Clear();
             indicesOfListEntriesToShow.Clear();
         }
@@ -265,7 +265,7 @@ public class DebugLogWnd : DebugWndBase
 
     public void FilterLogButtonPressed() => Toggle(DebugLogFilter.Info, filterInfoButton);
     public void FilterWarningButtonPressed() => Toggle(DebugLogFilter.Warning, filterWarningButton);
-    public void FilterErrorButtonPressed() => Toggle(DebugLogFilter.Error, filterErrorButton);
+    public void FilterErrorButtonPressed() => Toggle(DebugLogFilter.Error, FilterErrorButton);
 
     private void Toggle(DebugLogFilter bit, Image? button)
     {
@@ -321,7 +321,7 @@ public class DebugLogWnd : DebugWndBase
             item.GameObject.SetActive(true);
             return item;
         }
-        var created = DebugConsoleBuilder.CreateLogItem(logItemPrefab, logItemsContainer ?? (RectTransform)Transform);
+        var created = DebugConsoleBuilder.CreateLogItem(LogItemTemplate, LogItemsContainer ?? (RectTransform)Transform);
         created.manager = recycledListView ?? logItemsScrollRect;
         return created;
     }

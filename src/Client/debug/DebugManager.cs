@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>The console root: shown only when the configuration asks for it, starting as the popup.</summary>
-public class DebugManager : Behaviour
+public class DebugManager : ScriptComponent
 {
     public DebugWnd? debugWnd;
     public DebugPopup? debugPopup;

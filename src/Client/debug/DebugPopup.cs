@@ -3,10 +3,10 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>The small draggable console button: counts new lines by kind while the window is hidden; a tap opens the window.</summary>
-public class DebugPopup : Behaviour, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class DebugPopup : ScriptComponent, ITapHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public RectTransform? popupTransform;
-    public CanvasGroup? canvasGroup;
+    public UIGroup? canvasGroup;
     public DebugManager? debugWnd;
     public Text? newInfoCountText, newWarningCountText, newErrorCountText;
 

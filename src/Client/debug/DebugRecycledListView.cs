@@ -7,11 +7,11 @@ namespace EmberMarch.Client;
 /// to the manager's pool and rows entering it are taken from there. The scroll position is normalised,
 /// 1 at the top and 0 at the bottom.
 /// </summary>
-public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class DebugRecycledListView : ScriptComponent, IWheelHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public RectTransform? viewport;
     public RectTransform? container;
-    public float scrollSensitivity = 40f;
+    public float ScrollSensitivity = 40f;
 
     private DebugLogWnd? _manager;
     private List<DebugLogEntry>? _entries;
@@ -72,7 +72,7 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
     public void OnScroll(PointerEvent eventData)
     {
         // an empty record only re-clamps (after the list shrank)
-        Move(-eventData.Delta.Y * scrollSensitivity);
+        Move(-eventData.Delta.Y * ScrollSensitivity);
     }
 
     public void OnBeginDrag(PointerEvent eventData) => _dragging = true;
@@ -90,7 +90,7 @@ public class DebugRecycledListView : Behaviour, IScrollHandler, IBeginDragHandle
     protected override void Update()
     {
         var wheel = Input.MouseScrollDelta;
-        if (wheel.Y != 0 && viewport is not null && IsPointerOver(viewport)) Move(-wheel.Y * scrollSensitivity);
+        if (wheel.Y != 0 && viewport is not null && IsPointerOver(viewport)) Move(-wheel.Y * ScrollSensitivity);
     }
 
     private static bool IsPointerOver(RectTransform rt)

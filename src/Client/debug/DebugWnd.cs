@@ -3,9 +3,9 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>The console window with its four tabs.</summary>
-public class DebugWnd : Behaviour
+public class DebugWnd : ScriptComponent
 {
-    public CanvasGroup? wndowCanvasGroup;
+    public UIGroup? wndowCanvasGroup;
     public DebugWndBase? curWnd;
     public DebugLogWnd? logWnd;
     public DebugGMToolsWnd? gmToolsWnd;

@@ -5,7 +5,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Managed and Lua memory figures, refreshed every <see cref="interval"/> seconds.</summary>
-public class Memory : Behaviour
+public class Memory : ScriptComponent
 {
     public Text? text;
     public float interval = 2f;
@@ -51,7 +51,7 @@ public readonly record struct MemoryFigures(long HeapSize, long UsedSize, long R
 }
 
 /// <summary>The screen's resolution, when the configuration shows system information.</summary>
-public class DPI : Behaviour
+public class DPI : ScriptComponent
 {
     public Text? text;
 
@@ -64,7 +64,7 @@ public class DPI : Behaviour
 }
 
 /// <summary>The device model, when the configuration shows system information.</summary>
-public class Device : Behaviour
+public class Device : ScriptComponent
 {
     public Text? text_device;
 

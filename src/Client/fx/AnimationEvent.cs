@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Receives animation events and forwards them to the gameplay Lua core.</summary>
-public class AnimationEvent : Behaviour
+public class AnimationEvent : ScriptComponent
 {
     public void PlayEvent(string evtName)
     {

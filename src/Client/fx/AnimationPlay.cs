@@ -3,16 +3,16 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Plays the clips of its object's legacy animation by index, for Lua.</summary>
-public class AnimationPlay : Behaviour
+public class AnimationPlay : ScriptComponent
 {
-    private Animation? _animation;
+    private ClipPlayer? _animation;
     private readonly List<string> _clipNames = new();
 
     public IReadOnlyList<string> ClipNames => _clipNames;
 
     protected override void Awake()
     {
-        _animation = GetComponent<Animation>();
+        _animation = GetComponent<ClipPlayer>();
         if (_animation is null) return;
         foreach (var state in _animation) _clipNames.Add(state.Name);
     }

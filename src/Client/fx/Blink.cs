@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Pulses the alpha of its UI text to 0 and back every 1.5 s, for as long as it is enabled.</summary>
-public class Blink : Behaviour
+public class Blink : ScriptComponent
 {
     public const float HalfPeriod = 1.5f;
 
@@ -11,7 +11,7 @@ public class Blink : Behaviour
 
     protected override void OnEnable()
     {
-        var graphic = GetComponent<Graphic>();
+        var graphic = GetComponent<UIVisual>();
         if (graphic is null) { Log.Error($"Blink on '{Name}' has no UI element"); return; }
         // one pulse at a time: a second enable must not stack a fighting tween on the first
         _tween?.Kill();

@@ -4,7 +4,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>A backdrop of the screen as it was: at start the frame is captured and shown in the image.</summary>
-public class CaptureScreenshot : Behaviour
+public class CaptureScreenshot : ScriptComponent
 {
     public Image? img;
 

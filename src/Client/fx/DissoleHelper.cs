@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Drives the dissolve materials under its object: threshold, start point and the farthest vertex distance.</summary>
-public class DissoleHelper : Behaviour
+public class DissoleHelper : ScriptComponent
 {
     public const string ShaderTag = "Dissolve";
 
@@ -20,7 +20,7 @@ public class DissoleHelper : Behaviour
     {
         _materials.Clear();
         _maxDistance = 0f;
-        foreach (var r in GetComponentsInChildren<Renderer>())
+        foreach (var r in GetComponentsInChildren<Visual>())
         {
             if (!r.Enabled) continue;
             var m = r.SharedMaterial;

@@ -3,16 +3,16 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Puts every renderer under its object on one sorting layer and order, at start and whenever either is set.</summary>
-public class EffectDepth : Behaviour
+public class EffectDepth : ScriptComponent
 {
-    private string _sortingLayerName = SortingLayer.DefaultName;
+    private string _sortingLayerName = SortLayers.DefaultName;
     private int _sortingOrder;
     private bool _started;
 
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set { _sortingLayerName = value ?? SortingLayer.DefaultName; if (_started) Apply(); }
+        set { _sortingLayerName = value ?? SortLayers.DefaultName; if (_started) Apply(); }
     }
 
     public int SortingOrder
@@ -29,7 +29,7 @@ public class EffectDepth : Behaviour
 
     private void Apply()
     {
-        foreach (var r in GetComponentsInChildren<Renderer>())
+        foreach (var r in GetComponentsInChildren<Visual>())
         {
             if (!r.Enabled) continue;
             r.SortingLayerName = _sortingLayerName;

@@ -27,6 +27,6 @@ public static class FxContentTypes
         ComponentRegistry.Register<DPI>("text");
         ComponentRegistry.Register<Device>("text_device");
         ComponentRegistry.Register<GraphicMaterial>("Material");
-        ComponentRegistry.Register<Animation>("Clip", "PlayAutomatically");
+        ComponentRegistry.Register<ClipPlayer>("Clip", "PlayAutomatically");
     }
 }

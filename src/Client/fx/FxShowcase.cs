@@ -39,9 +39,9 @@ public static class FxShowcase
     }
 
     // a warm diamond with a bright core, so the cut and its rim read clearly
-    private static Texture2D Emblem(int size)
+    private static Texture Emblem(int size)
     {
-        var tex = new Texture2D(size, size) { Name = "fx-emblem" };
+        var tex = new Texture(size, size) { Name = "fx-emblem" };
         float half = (size - 1) / 2f;
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)

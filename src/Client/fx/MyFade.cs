@@ -7,13 +7,13 @@ namespace EmberMarch.Client;
 /// alpha, a multiplier on top of the colour's alpha, in scaled time. The multiplier is a canvas group
 /// on the image's object, so the colour keeps the value the operation set.
 /// </summary>
-public class MyFade : Behaviour
+public class MyFade : ScriptComponent
 {
     public Image? image;
     public float fadeOutDuration = 1f;
     public float fadeInDuration = 1f;
 
-    private CanvasGroup? _renderAlpha;
+    private UIGroup? _renderAlpha;
     private Tween? _fade;
 
     /// <summary>The rendering alpha now (1 before the first fade).</summary>
@@ -35,7 +35,7 @@ public class MyFade : Behaviour
     {
         if (image is null) { Log.Error($"MyFade on '{Name}' has no image"); return; }
         image.Color = colour;
-        var group = _renderAlpha ??= image.GetComponent<CanvasGroup>() ?? image.GameObject.AddComponent<CanvasGroup>();
+        var group = _renderAlpha ??= image.GetComponent<UIGroup>() ?? image.GameObject.AddComponent<UIGroup>();
         // a fade is only a look: the group never steals the screen's input
         group.BlocksRaycasts = false;
         _fade?.Kill();

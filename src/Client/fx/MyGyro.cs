@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Tilt parallax for a world object: the gyroscope turns and nudges it, and it eases back to its rest pose.</summary>
-public class MyGyro : Behaviour
+public class MyGyro : ScriptComponent
 {
     private const float XRotationScale = 0.1f, YRotationScale = 0.15f, PositionScale = 0.1f, MaxRate = 0.3f;
 

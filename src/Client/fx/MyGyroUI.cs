@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Tilt parallax for a UI element: the gyroscope nudges its anchored position, which eases back.</summary>
-public class MyGyroUI : Behaviour
+public class MyGyroUI : ScriptComponent
 {
     private const float PositionScale = 0.1f;
 

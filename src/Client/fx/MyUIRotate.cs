@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Turns its object about the local z axis at a steady rate.</summary>
-public class MyUIRotate : Behaviour
+public class MyUIRotate : ScriptComponent
 {
     public enum Direction { Clockwise = 0, AntiClockwise = 1 }
 
@@ -19,7 +19,7 @@ public class MyUIRotate : Behaviour
 }
 
 /// <summary>Spins its object about the local z axis, <see cref="speed"/> degrees a second.</summary>
-public class RepeatRotateZ : Behaviour
+public class RepeatRotateZ : ScriptComponent
 {
     public float speed = 300f;
 

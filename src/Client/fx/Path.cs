@@ -4,7 +4,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client.Authoring;
 
 /// <summary>Authoring helper: the two ends and two tangents of a curve, as child objects.</summary>
-public class Path : Behaviour
+public class Path : ScriptComponent
 {
     public Transform? StartPoint;
     public Transform? EndPoint;

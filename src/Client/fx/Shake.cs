@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// Shakes its object (as a rule a camera) around its rest pose with smooth noise that fades in, then
 /// out; the object returns exactly to its rest pose when the offset has died away.
 /// </summary>
-public class Shake : Behaviour
+public class Shake : ScriptComponent
 {
     // kept on the component for the scenes; a shake uses the values passed to StartShake
     public float Magnitude;

@@ -4,7 +4,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Reveals its UI image by growing the mask material's "_Size" from 0 to 6 each time it is enabled.</summary>
-public class UIMaskHelper : Behaviour
+public class UIMaskHelper : ScriptComponent
 {
     public const float TargetSize = 6f;
 

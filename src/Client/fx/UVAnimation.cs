@@ -4,7 +4,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Walks a square sprite sheet on its material cell by cell, row by row from the texture's origin, forever.</summary>
-public class UVAnimation : Behaviour
+public class UVAnimation : ScriptComponent
 {
     public int CellCount;
     /// <summary>Seconds each cell is shown.</summary>

@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Scrolls the main texture of its material; the speeds are paired crosswise with the offset's axes.</summary>
-public class UVScroll : Behaviour
+public class UVScroll : ScriptComponent
 {
     public Material? Target;
     public float speedX;

@@ -7,7 +7,7 @@ namespace EmberMarch.Client;
 /// Walks the player's character to pressed points of the map, or up to pressed objects and NPCs and then
 /// reports them to Lua; presses on characters are reported at once. Holding on the map follows the pointer.
 /// </summary>
-public class ClickMoveTo : Behaviour
+public class ClickMoveTo : ScriptComponent
 {
     public Action<InputParam>? ClickObjCall;
     public Action<InputParam>? ClickNpcCall;

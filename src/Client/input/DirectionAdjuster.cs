@@ -4,7 +4,7 @@ using EmberMarch.Navigation;
 namespace EmberMarch.Client;
 
 /// <summary>Mirrors a walking character to face its direction and feeds "Speed" to its animator.</summary>
-public class DirectionAdjuster : Behaviour
+public class DirectionAdjuster : ScriptComponent
 {
     public const string SpeedParameter = "Speed";
 

@@ -4,7 +4,7 @@ using EmberMarch.Scripting;
 namespace EmberMarch.Client;
 
 /// <summary>Relays the drags of a UI object and names the Lua object of class <see cref="DetectClassName"/> it was dropped on.</summary>
-public class DragableGo : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class DragableGo : ScriptComponent, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public sealed class DragBeginEvent : EngineEvent { }
     public sealed class DragEvent : EngineEvent<Vector2> { }

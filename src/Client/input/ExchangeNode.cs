@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Relays drag begin, drag and drag end with the pointer record unchanged.</summary>
-public class ExchangeNode : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ExchangeNode : ScriptComponent, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public sealed class DragBeginEvent : EngineEvent<PointerEvent> { }
     public sealed class DragUpdateEvent : EngineEvent<PointerEvent> { }

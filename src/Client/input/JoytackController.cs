@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// An on-screen stick: a drag on its area moves the stick within a ring and reports a direction on the
 /// ground plane; left alone for <see cref="AutoHideTime"/> it dims to 40 %.
 /// </summary>
-public class JoytackController : Behaviour, IPointerPressHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class JoytackController : ScriptComponent, IPointerPressHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public const float DimmedAlpha = 0.4f;
 
@@ -24,7 +24,7 @@ public class JoytackController : Behaviour, IPointerPressHandler, IBeginDragHand
     public Action? onJoytackStart;
     public Action? onJoytackEnd;
     public Action<Vector3>? onJoytackMoveUpdate;
-    public CanvasGroup? group;
+    public UIGroup? group;
     public float elapsingTime;
     public float AutoHideTime = 1;
     public bool bDraging;
@@ -41,7 +41,7 @@ public class JoytackController : Behaviour, IPointerPressHandler, IBeginDragHand
     {
         if (joytackBack) joytackBackOriginPos = joytackBack!.LocalPosition;
         if (joytack) joytackOrigin = joytack!.LocalPosition;
-        group = GetComponent<CanvasGroup>();
+        group = GetComponent<UIGroup>();
         bDraging = false;
         uiCam = GameObject.Find("UICamera")?.GetComponent<Camera>();
     }

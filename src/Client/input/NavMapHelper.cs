@@ -12,7 +12,7 @@ public static class NavMapHelper
     /// Gives <paramref name="nav2d"/> the map of <paramref name="master"/> minus <paramref name="obstacles"/>
     /// and returns a separate node list for <see cref="FindPath"/>.
     /// </summary>
-    public static List<PathNode> GenerateNavMap(NavigationMap nav2d, Collider2D? master, Collider2D?[]? obstacles)
+    public static List<PathNode> GenerateNavMap(NavigationMap nav2d, Shape2D? master, Shape2D?[]? obstacles)
     {
         ArgumentNullException.ThrowIfNull(nav2d);
         var masters = getPolygon(nav2d, master);
@@ -30,28 +30,28 @@ public static class NavMapHelper
     }
 
     /// <summary>The world outlines of one collider, inflated; boxes, polygons and composites only.</summary>
-    internal static List<Vector2[]> getPolygon(NavigationMap nav2d, Collider2D? collider)
+    internal static List<Vector2[]> getPolygon(NavigationMap nav2d, Shape2D? collider)
     {
         var result = new List<Vector2[]>();
         if (collider is null || !collider) return result;
         float d = MathF.Max(MinInflate, nav2d.RadiusOffset);
         var t = collider.Transform;
         var type = collider.GetType();
-        if (type == typeof(BoxCollider2D))
+        if (type == typeof(BoxShape2D))
         {
-            var box = (BoxCollider2D)collider;
+            var box = (BoxShape2D)collider;
             var o = box.Offset; var h = box.Size * 0.5f;
             Vector2[] corners = [new(o.X - h.X, o.Y + h.Y), new(o.X - h.X, o.Y - h.Y), new(o.X + h.X, o.Y - h.Y), new(o.X + h.X, o.Y + h.Y)];
             result.Add(NavGeometry.InflatePolygon(NavGeometry.TransformPoints(corners, t), d));
         }
-        else if (type == typeof(PolygonCollider2D))
+        else if (type == typeof(PolygonShape2D))
         {
-            var poly = (PolygonCollider2D)collider;
+            var poly = (PolygonShape2D)collider;
             for (int i = 0; i < poly.PathCount; i++) result.Add(Outline(nav2d, poly.GetPath(i), t, d));
         }
-        else if (type == typeof(CompositeCollider2D))
+        else if (type == typeof(CompositeShape2D))
         {
-            var comp = (CompositeCollider2D)collider;
+            var comp = (CompositeShape2D)collider;
             for (int i = 0; i < comp.PathCount; i++)
             {
                 var points = new Vector2[comp.GetPathPointCount(i)];

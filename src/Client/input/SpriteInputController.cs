@@ -73,7 +73,7 @@ public class SpriteInputController : SingletonComponent<SpriteInputController>
         elapseTime = 0;
         lastPressPos = PointerWorldPosition(cam);
         if (RayCast() == 0) return;
-        lastPressObj = hits[0].Collider!.GameObject;
+        lastPressObj = hits[0].Shape!.GameObject;
         OnPointDown.Invoke(getParma(lastPressObj));
     }
 
@@ -84,7 +84,7 @@ public class SpriteInputController : SingletonComponent<SpriteInputController>
         bPressed = false;
         bDrag = false;
         elapseTime = 0;
-        if (RayCast() > 0) OnPointUp.Invoke(getParma(hits[0].Collider!.GameObject));
+        if (RayCast() > 0) OnPointUp.Invoke(getParma(hits[0].Shape!.GameObject));
     }
 
     public void OnBeginDrag() => OnDragBegin.Invoke(getParma(lastPressObj));
@@ -102,7 +102,7 @@ public class SpriteInputController : SingletonComponent<SpriteInputController>
         if (Camera.Main is null) return;
         int n = RayCast();
         var records = new InputParam[n];
-        for (int i = 0; i < n; i++) records[i] = getParma(hits[i].Collider!.GameObject);
+        for (int i = 0; i < n; i++) records[i] = getParma(hits[i].Shape!.GameObject);
         OnDragEnd.Invoke(records);
     }
 

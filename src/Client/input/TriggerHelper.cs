@@ -7,19 +7,19 @@ namespace EmberMarch.Client;
 /// Relays this object's trigger contacts: when the other collider's object is bound to Lua, first its
 /// instance table, then always the collider itself.
 /// </summary>
-public class TriggerHelper : Behaviour, ITriggerHandler2D, ITriggerHandler
+public class TriggerHelper : ScriptComponent, ITriggerHandler2D, ITriggerHandler
 {
-    public sealed class TriggerEnter2DEvent : EngineEvent<Collider2D> { }
+    public sealed class TriggerEnter2DEvent : EngineEvent<Shape2D> { }
     public sealed class TriggerEnter2DLuaTableEvent : EngineEvent<LuaTable?> { }
-    public sealed class TriggerStay2DEvent : EngineEvent<Collider2D> { }
+    public sealed class TriggerStay2DEvent : EngineEvent<Shape2D> { }
     public sealed class TriggerStay2DLuaTableEvent : EngineEvent<LuaTable?> { }
-    public sealed class TriggerExit2DEvent : EngineEvent<Collider2D> { }
+    public sealed class TriggerExit2DEvent : EngineEvent<Shape2D> { }
     public sealed class TriggerExit2DLuaTableEvent : EngineEvent<LuaTable?> { }
-    public sealed class TriggerEnterEvent : EngineEvent<Collider> { }
+    public sealed class TriggerEnterEvent : EngineEvent<Shape3D> { }
     public sealed class TriggerEnterLuaTableEvent : EngineEvent<LuaTable?> { }
-    public sealed class TriggerStayEvent : EngineEvent<Collider> { }
+    public sealed class TriggerStayEvent : EngineEvent<Shape3D> { }
     public sealed class TriggerStayLuaTableEvent : EngineEvent<LuaTable?> { }
-    public sealed class TriggerExitEvent : EngineEvent<Collider> { }
+    public sealed class TriggerExitEvent : EngineEvent<Shape3D> { }
     public sealed class TriggerExitLuaTableEvent : EngineEvent<LuaTable?> { }
 
     public readonly TriggerEnter2DEvent onTriggerEnter2D = new();
@@ -41,10 +41,10 @@ public class TriggerHelper : Behaviour, ITriggerHandler2D, ITriggerHandler
         colliderEvent.Invoke(other);
     }
 
-    public void OnTriggerEnter2D(Collider2D other) => Relay(other, onTriggerEnter2DLuaTable, onTriggerEnter2D);
-    public void OnTriggerStay2D(Collider2D other) => Relay(other, onTriggerStay2DLuaTable, onTriggerStay2D);
-    public void OnTriggerExit2D(Collider2D other) => Relay(other, onTriggerExit2DLuaTable, onTriggerExit2D);
-    public void OnTriggerEnter(Collider other) => Relay(other, onTriggerEnterLuaTable, onTriggerEnter);
-    public void OnTriggerStay(Collider other) => Relay(other, onTriggerStayLuaTable, onTriggerStay);
-    public void OnTriggerExit(Collider other) => Relay(other, onTriggerExitLuaTable, onTriggerExit);
+    public void OnTriggerEnter2D(Shape2D other) => Relay(other, onTriggerEnter2DLuaTable, onTriggerEnter2D);
+    public void OnTriggerStay2D(Shape2D other) => Relay(other, onTriggerStay2DLuaTable, onTriggerStay2D);
+    public void OnTriggerExit2D(Shape2D other) => Relay(other, onTriggerExit2DLuaTable, onTriggerExit2D);
+    public void OnTriggerEnter(Shape3D other) => Relay(other, onTriggerEnterLuaTable, onTriggerEnter);
+    public void OnTriggerStay(Shape3D other) => Relay(other, onTriggerStayLuaTable, onTriggerStay);
+    public void OnTriggerExit(Shape3D other) => Relay(other, onTriggerExitLuaTable, onTriggerExit);
 }

@@ -72,7 +72,7 @@ public class GamePlayLuaCore : LuaCoreBase<GamePlayLuaCore>
         _startupFunc?.Call();
     }
 
-    public LuaTable? CreateLuaClassFunc(string className, Behaviour self, LuaTable? owner) =>
+    public LuaTable? CreateLuaClassFunc(string className, ScriptComponent self, LuaTable? owner) =>
         _createLuaClassFunc?.Call<LuaTable>(className, self, owner);
 
     public LuaTable? GetClassTypeFunc(string classType) => _getClassTypeFunc?.Call<LuaTable>(classType);

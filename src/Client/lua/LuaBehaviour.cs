@@ -48,7 +48,7 @@ public class InjectionMember
 }
 
 /// <summary>Ties a scene object to one Lua class instance and fills it with the object's named values.</summary>
-public class LuaBehaviour : Behaviour
+public class LuaBehaviour : ScriptComponent
 {
     public List<InjectionMember> injectionMembers = new();
     private LuaTable? _luaInst;

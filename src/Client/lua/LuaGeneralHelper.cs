@@ -17,7 +17,7 @@ public static class LuaGeneralHelper
         typeof(Activator), typeof(Type), typeof(System.Reflection.BindingFlags), typeof(GC), typeof(Path),
         typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(MathX),
         typeof(GameObject), typeof(Component), typeof(Transform), typeof(Time), typeof(Log), typeof(Application),
-        typeof(Camera), typeof(Sprite), typeof(Texture2D), typeof(SpriteRenderer), typeof(FileAsset),
+        typeof(Camera), typeof(Sprite), typeof(Texture), typeof(SpriteVisual), typeof(FileAsset),
     ];
 
     /// <summary>Callback shapes a Lua function can be given as.</summary>
@@ -41,8 +41,8 @@ public static class LuaGeneralHelper
         typeof(Action<InputParam>),
         typeof(Action<InputParam[]>),
         typeof(Action<LuaTable?>),
-        typeof(Action<Collider2D>),
-        typeof(Action<Collider>),
+        typeof(Action<Shape2D>),
+        typeof(Action<Shape3D>),
         typeof(Action<PointerEvent>),
         typeof(Action<Scene>),
     ];

@@ -7,7 +7,7 @@ namespace EmberMarch.Client;
 public abstract class LoopScrollItemSource
 {
     /// <summary>The template the items are made from; for Lua pools, the class name.</summary>
-    public string prefabName = "";
+    public string PrefabName = "";
 
     public abstract GameObject? GetObject();
     public abstract void ReturnObject(Transform item);
@@ -34,12 +34,12 @@ public class LuaPooledItemSource : LoopScrollItemSource
     public override GameObject? GetObject()
     {
         Fetch();
-        return GetObjectFromLua!(GamePlayLuaCore.Instance.GetClassTypeFunc(prefabName));
+        return GetObjectFromLua!(GamePlayLuaCore.Instance.GetClassTypeFunc(PrefabName));
     }
 
     public override void ReturnObject(Transform item)
     {
         Fetch();
-        ReturnObjectFromLua!(GamePlayLuaCore.Instance.GetClassTypeFunc(prefabName), item.GetComponent<LuaBehaviour>()?.LuaInst);
+        ReturnObjectFromLua!(GamePlayLuaCore.Instance.GetClassTypeFunc(PrefabName), item.GetComponent<LuaBehaviour>()?.LuaInst);
     }
 }

@@ -4,7 +4,7 @@ using EmberMarch.Scripting;
 namespace EmberMarch.Client;
 
 /// <summary>Forwards the frame, late-frame and physics steps to the gameplay scripts once started.</summary>
-public class LuaUpdater : Behaviour
+public class LuaUpdater : ScriptComponent
 {
     public bool isInit;
     private LuaTable? _luaAppUpdateMgr;

@@ -189,7 +189,7 @@ public sealed class NativeLibSimulator
         }
         object?[] args = arg is null ? [] : [arg];
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var c in target.GetComponents<Behaviour>())
+        foreach (var c in target.GetComponents<ScriptComponent>())
         {
             var m = c.GetType().GetMethods(flags).FirstOrDefault(x => x.Name == method && x.GetParameters().Length == args.Length);
             if (m is null) continue;
@@ -198,7 +198,7 @@ public sealed class NativeLibSimulator
         }
     }
 
-    private sealed class MessagePump : Behaviour
+    private sealed class MessagePump : ScriptComponent
     {
         public NativeLibSimulator? Owner;
 

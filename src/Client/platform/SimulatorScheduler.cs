@@ -43,7 +43,7 @@ public sealed class SimulatorScheduler
         }
     }
 
-    private sealed class Pump : Behaviour
+    private sealed class Pump : ScriptComponent
     {
         public SimulatorScheduler? Owner;
 

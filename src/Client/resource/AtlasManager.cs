@@ -11,7 +11,7 @@ public class AtlasManager : Singleton<AtlasManager>
     private bool _subscribed;
 
     /// <summary>The long-lived component the answer routines run on (the boot component once it exists).</summary>
-    public static Behaviour? RoutineHost { get; set; }
+    public static ScriptComponent? RoutineHost { get; set; }
 
     public IReadOnlyDictionary<string, SpriteAtlas?>? LoadedAtlases => _atlases;
 
@@ -97,7 +97,7 @@ public class AtlasManager : Singleton<AtlasManager>
         yield return null;
     }
 
-    private static Behaviour Host()
+    private static ScriptComponent Host()
     {
         if (RoutineHost is not null && RoutineHost.IsActiveAndEnabled) return RoutineHost;
         var go = new GameObject("AtlasManagerRoutines");
@@ -107,4 +107,4 @@ public class AtlasManager : Singleton<AtlasManager>
 }
 
 /// <summary>Runs the resource system's routines when no boot component is there to carry them.</summary>
-public sealed class ResourceRoutineHost : Behaviour { }
+public sealed class ResourceRoutineHost : ScriptComponent { }

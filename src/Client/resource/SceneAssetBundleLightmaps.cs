@@ -3,15 +3,15 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Baked-lighting slots of a scene's renderers, as stored with a scene bundle. No behaviour.</summary>
-public class SceneAssetBundleLightmaps : Behaviour
+public class SceneAssetBundleLightmaps : ScriptComponent
 {
     public struct RendererInfo
     {
-        public Renderer? renderer;
-        public int lightmapIndex;
+        public Visual? Target;
+        public int LightmapIndex;
         /// <summary>Scale x, scale y, offset x, offset y.</summary>
-        public Vector4 lightmapScaleOffset;
+        public Vector4 LightmapScaleOffset;
     }
 
-    public RendererInfo[] rendererInfos = [];
+    public RendererInfo[] RendererInfos = [];
 }

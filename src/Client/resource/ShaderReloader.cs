@@ -3,12 +3,12 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Rebinds materials that came from bundles to the application's own shaders of the same name.</summary>
-public class ShaderReloader : Behaviour
+public class ShaderReloader : ScriptComponent
 {
     protected override void Awake()
     {
         // Children may not be marked active yet while a new tree wakes, so judge by their own flags.
-        foreach (var renderer in GetComponentsInChildren<Renderer>(includeInactive: true))
+        foreach (var renderer in GetComponentsInChildren<Visual>(includeInactive: true))
         {
             if (!renderer.Enabled || !ActiveUpToHere(renderer.Transform)) continue;
             var material = renderer.SharedMaterial;

@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Front end to the Facebook SDK: initialisation, login, the player's profile, app events and app links.</summary>
-public sealed class FaceBookManager : Behaviour
+public sealed class FaceBookManager : ScriptComponent
 {
     public delegate void OnFBInit(bool success);
     public delegate void OnFBLoginSucced(FacebookAccessToken accessToken);

@@ -77,7 +77,7 @@ public sealed class NativeSignListener : JavaListenerProxy
 }
 
 /// <summary>Receives the library's reports when they come as engine messages, on the main thread.</summary>
-public sealed class MyChannelSign : Behaviour
+public sealed class MyChannelSign : ScriptComponent
 {
     public static MyChannelSign? Instance { get; private set; }
 

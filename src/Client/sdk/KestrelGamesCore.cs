@@ -7,7 +7,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Helpers for the publisher's web services: the signed POST, MD5, platform identity, IPv4 and advertising id.</summary>
-public sealed class KestrelGamesCore : Behaviour
+public sealed class KestrelGamesCore : ScriptComponent
 {
     /// <summary>Environment variable that holds the publisher signing secret for <see cref="PublisherSecret"/>.</summary>
     public const string SecretVariable = "EMBERMARCH_PUBLISHER_SECRET";

@@ -7,7 +7,7 @@ namespace EmberMarch.Client;
 /// platform operation in <see cref="ProcessData"/>; a provider's callback, possibly on another thread, stores
 /// the results and then marks it done. Results are read only after <see cref="IsDone"/> is seen true.
 /// </summary>
-public abstract class SDKRequst : Behaviour, IAsyncable
+public abstract class SDKRequst : ScriptComponent, IAsyncable
 {
     private volatile bool _isDone;
 

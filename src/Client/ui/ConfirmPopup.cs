@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// A modal confirmation popup drawn with the engine UI: a title, a body and an OK button.
 /// <see cref="Confirmed"/> runs once when OK is pressed, then the popup closes.
 /// </summary>
-public class ConfirmPopup : Behaviour
+public class ConfirmPopup : ScriptComponent
 {
     /// <summary>Headless runs press OK on every popup one frame after it opens, so nothing waits for a person.</summary>
     public static bool AutoConfirm { get; set; }
@@ -22,7 +22,7 @@ public class ConfirmPopup : Behaviour
 
     public static ConfirmPopup Show(string popupName, string title, string body, string okText)
     {
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
         var root = new GameObject(popupName, typeof(RectTransform));
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 1000;

@@ -106,7 +106,7 @@ public static partial class GameUtility
     public const int RandomPointAttempts = 101;
 
     /// <summary>A random point of the collider's bounding box that lies inside it, or the last of 101 draws.</summary>
-    public static Vector2 GenerateRandomPointInArea2D(Collider2D collider)
+    public static Vector2 GenerateRandomPointInArea2D(Shape2D collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
         var b = collider.Bounds;
@@ -127,14 +127,14 @@ public static partial class GameUtility
         return !(outer.Contains(inner.Max) && outer.Contains(inner.Min));
     }
 
-    public static bool IsBoundOutBox(Collider2D collider, Vector3 center, Vector3 size)
+    public static bool IsBoundOutBox(Shape2D collider, Vector3 center, Vector3 size)
     {
         ArgumentNullException.ThrowIfNull(collider);
         var b = collider.Bounds;
         return IsBoundOutBound(center, size, b.Center, b.Size);
     }
 
-    public static bool IsBoxCollierOutBoxCollier(Collider2D collider1, Collider2D collider2)
+    public static bool IsBoxCollierOutBoxCollier(Shape2D collider1, Shape2D collider2)
     {
         ArgumentNullException.ThrowIfNull(collider1); ArgumentNullException.ThrowIfNull(collider2);
         var outer = collider1.Bounds; var inner = collider2.Bounds;

@@ -33,7 +33,7 @@ public static partial class GameUtility
     public static List<GameObject> GetPointerOverUIObject()
     {
         var result = new List<GameObject>();
-        var es = EventSystem.Current;
+        var es = UIEventRouter.Current;
         if (es is null) return result;
         var data = new PointerEvent { Position = new Vector2(Input.MousePosition.X, Input.MousePosition.Y) };
         var hits = new List<UIRaycastHit>();

@@ -8,7 +8,7 @@ public static partial class GameUtility
     public const string UIGrayMaterialPath = "Material/UI/UIGray";
 
     /// <summary>Re-binds the shared materials of renderers of type T to the application's shader of the same name.</summary>
-    public static void FixRenderShader<T>(GameObject taget, bool includeChild) where T : Renderer
+    public static void FixRenderShader<T>(GameObject taget, bool includeChild) where T : Visual
     {
         ArgumentNullException.ThrowIfNull(taget);
         var renderers = includeChild ? taget.GetComponentsInChildren<T>(true) : taget.GetComponents<T>();
@@ -25,7 +25,7 @@ public static partial class GameUtility
     public static void SetSceneObjectAlpha01(GameObject go, float alphaValue)
     {
         ArgumentNullException.ThrowIfNull(go);
-        foreach (var r in go.GetComponentsInChildren<Renderer>())
+        foreach (var r in go.GetComponentsInChildren<Visual>())
         {
             var m = r.SharedMaterial;
             if (m is null) continue;

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// Drives an object's animation state from named parameters. Float, integer and bool parameters hold
 /// their last value; a trigger stays set until something consumes or resets it.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : ScriptComponent
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);

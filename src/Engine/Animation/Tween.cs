@@ -47,7 +47,7 @@ public sealed class Tween
     }
 
     /// <summary>Fades the alpha of a UI element's colour to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
-    public static Tween FadeAlpha(Graphic target, float to, float duration)
+    public static Tween FadeAlpha(UIVisual target, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
         var t = new Tween(() => target.Color.A, a => { var c = target.Color; c.A = a; target.Color = c; }, to, duration);
@@ -68,7 +68,7 @@ public sealed class Tween
 }
 
 /// <summary>Steps the tweens of its object every frame.</summary>
-public sealed class TweenDriver : Behaviour
+public sealed class TweenDriver : ScriptComponent
 {
     private readonly List<Tween> _tweens = new();
 

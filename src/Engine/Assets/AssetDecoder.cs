@@ -45,7 +45,7 @@ public static class AssetDecoder
                     return new FileAsset(data) { Name = name };
                 case AssetKind.Texture:
                     {
-                        var t = Texture2D.FromImage(data, name);
+                        var t = Texture.FromImage(data, name);
                         if (t is null) error = "the image data could not be decoded";
                         return t;
                     }
@@ -74,7 +74,7 @@ public static class AssetDecoder
     public static EngineObject? AsType(EngineObject? obj, Type? type)
     {
         if (obj is null || type is null || type == typeof(EngineObject) || type.IsInstanceOfType(obj)) return obj;
-        if (type == typeof(Sprite) && obj is Texture2D t)
+        if (type == typeof(Sprite) && obj is Texture t)
         {
             var s = Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f));
             s.Name = t.Name;
@@ -121,7 +121,7 @@ public static class AssetDecoder
         using var json = JsonDocument.Parse(data.AsMemory(4, jsonLength), JsonOptions);
         var root = json.RootElement;
         string tag = root.TryGetProperty("tag", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : name;
-        var texture = Texture2D.FromImage(data.AsSpan(4 + jsonLength), tag);
+        var texture = Texture.FromImage(data.AsSpan(4 + jsonLength), tag);
         if (texture is null) { error = "the atlas image could not be decoded"; return null; }
         var sprites = new List<SpriteAtlas.PackedSprite>();
         foreach (var s in root.GetProperty("sprites").EnumerateArray())
@@ -156,8 +156,8 @@ public static class AssetDecoder
             foreach (var p in textures.EnumerateObject())
             {
                 string texName = p.Value.GetString() ?? "";
-                var tex = assets?.Invoke(texName, typeof(Texture2D)) as Texture2D;
-                if (tex is null) Log.Error($"The referenced asset '{texName}' (Texture2D) is missing.");
+                var tex = assets?.Invoke(texName, typeof(Texture)) as Texture;
+                if (tex is null) Log.Error($"The referenced asset '{texName}' (Texture) is missing.");
                 m.SetTexture(p.Name, tex);
             }
         return m;

@@ -39,7 +39,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     // scale (xy) and offset (zw) of each texture property; absent means (1, 1, 0, 0)
     private readonly Dictionary<string, Vector4> _textureTransforms = new(StringComparer.Ordinal);
 
@@ -59,7 +59,7 @@ public sealed class Material : EngineObject
     public Shader Shader { get; set; }
 
     public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
-    public Texture2D? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
     public bool HasProperty(string n) => _floats.ContainsKey(n) || _colors.ContainsKey(n) || _vectors.ContainsKey(n) || _textures.ContainsKey(n);
     public float GetFloat(string n) => _floats.TryGetValue(n, out var v) ? v : 0f;
@@ -68,8 +68,8 @@ public sealed class Material : EngineObject
     public void SetColor(string n, Color v) => _colors[n] = v;
     public Vector4 GetVector(string n) => _vectors.TryGetValue(n, out var v) ? v : default;
     public void SetVector(string n, Vector4 v) => _vectors[n] = v;
-    public Texture2D? GetTexture(string n) => _textures.TryGetValue(n, out var v) && IsAlive(v) ? v : null;
-    public void SetTexture(string n, Texture2D? v) => _textures[n] = v;
+    public Texture? GetTexture(string n) => _textures.TryGetValue(n, out var v) && IsAlive(v) ? v : null;
+    public void SetTexture(string n, Texture? v) => _textures[n] = v;
     public IEnumerable<string> GetTexturePropertyNames() => _textures.Keys;
 
     public Vector2 MainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }

@@ -3,12 +3,12 @@ namespace EmberMarch.Engine;
 /// <summary>A rectangle of a texture with a pivot, drawn by images and sprite renderers.</summary>
 public sealed class Sprite : EngineObject
 {
-    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
     {
         this.Texture = texture; this.Rect = rect; this.Pivot = pivot; this.PixelsPerUnit = pixelsPerUnit;
     }
 
-    public Texture2D Texture { get; }
+    public Texture Texture { get; }
     /// <summary>Pixel rectangle in the texture (origin bottom-left).</summary>
     public Rect Rect { get; }
     /// <summary>Pivot as a fraction of the rectangle.</summary>
@@ -20,7 +20,7 @@ public sealed class Sprite : EngineObject
     /// <summary>The rectangle as texture coordinates 0..1 (origin bottom-left).</summary>
     public Rect Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width + 0.001f || rect.YMax > texture.Height + 0.001f)

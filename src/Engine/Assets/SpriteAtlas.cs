@@ -16,7 +16,7 @@ public sealed class SpriteAtlas : EngineObject
     private readonly Dictionary<string, PackedSprite> _sprites = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
 
-    public SpriteAtlas(string tag, Texture2D texture, IEnumerable<PackedSprite> sprites)
+    public SpriteAtlas(string tag, Texture texture, IEnumerable<PackedSprite> sprites)
     {
         ArgumentException.ThrowIfNullOrEmpty(tag);
         ArgumentNullException.ThrowIfNull(texture);
@@ -30,7 +30,7 @@ public sealed class SpriteAtlas : EngineObject
     }
 
     public string Tag { get; }
-    public Texture2D Texture { get; }
+    public Texture Texture { get; }
     public int SpriteCount => _order.Count;
 
     /// <summary>A new sprite for the packed one of that name (null when there is none).</summary>

@@ -6,17 +6,17 @@ namespace EmberMarch.Engine;
 /// </summary>
 internal sealed class BehaviourList
 {
-    public Behaviour?[] Items = new Behaviour?[256];
+    public ScriptComponent?[] Items = new ScriptComponent?[256];
     public int Count;
     private bool _holes;
 
-    public void Add(Behaviour b)
+    public void Add(ScriptComponent b)
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
         Items[Count++] = b;
     }
 
-    public void Remove(Behaviour b)
+    public void Remove(ScriptComponent b)
     {
         int i = Array.IndexOf(Items, b, 0, Count);
         if (i < 0) return;

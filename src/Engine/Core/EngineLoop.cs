@@ -18,9 +18,9 @@ public static partial class EngineLoop
     private static readonly BehaviourList UpdateList = new();
     private static readonly BehaviourList LateUpdateList = new();
     private static readonly BehaviourList FixedUpdateList = new();
-    private static readonly List<Behaviour> AllBehaviours = new(256);
-    private static readonly List<Behaviour> StartQueue = new(64);
-    private static readonly List<Behaviour> StartBatch = new(64);
+    private static readonly List<ScriptComponent> AllBehaviours = new(256);
+    private static readonly List<ScriptComponent> StartQueue = new(64);
+    private static readonly List<ScriptComponent> StartBatch = new(64);
     private static readonly List<(EngineObject Obj, double At)> DelayedDestroy = new();
     private static readonly List<EngineObject> DestroyQueue = new();
 
@@ -95,10 +95,10 @@ public static partial class EngineLoop
         Application.Reset();
         DrawList.Clear();
         Camera.EnabledCameras.Clear();
-        SpriteRenderer.EnabledRenderers.Clear();
+        SpriteVisual.EnabledRenderers.Clear();
         Canvas.EnabledCanvases.Clear();
         Space2D.Reset(); Space3D.Reset(); TriggerContacts.Reset(); Layers.ResetNames();
-        SortingLayer.Reset();
+        SortLayers.Reset();
         Gyroscope.Reset();
     }
 
@@ -255,7 +255,7 @@ public static partial class EngineLoop
         }
     }
 
-    internal static void Register(Behaviour b)
+    internal static void Register(ScriptComponent b)
     {
         AllBehaviours.Add(b);
         if (b.Hooks.Update) UpdateList.Add(b);
@@ -265,7 +265,7 @@ public static partial class EngineLoop
     }
 
     /// <summary>Brings Awake/OnEnable/OnDisable in line with the behaviour's enabled flag and its object's state.</summary>
-    internal static void RefreshEnabled(Behaviour b)
+    internal static void RefreshEnabled(ScriptComponent b)
     {
         if (b.IsDestroyed) return;
         var go = b.GameObjectOrNull;
@@ -333,7 +333,7 @@ public static partial class EngineLoop
         for (int i = t.ChildCount - 1; i >= 0; i--) DestroyGameObject(t.GetChild(i).GameObject);
         var comps = go.ComponentsView.ToArray();
         foreach (var c in comps)
-            if (c is Behaviour b && b.EnabledInWorld)
+            if (c is ScriptComponent b && b.EnabledInWorld)
             {
                 b.EnabledInWorld = false;
                 try { b.OnDisable(); } catch (Exception e) { Log.Exception(e); }
@@ -348,7 +348,7 @@ public static partial class EngineLoop
     private static void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
-        if (c is Behaviour b)
+        if (c is ScriptComponent b)
         {
             if (b.EnabledInWorld)
             {

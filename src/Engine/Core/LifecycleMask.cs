@@ -13,13 +13,13 @@ internal readonly struct LifecycleMask
     private static readonly ConcurrentDictionary<Type, LifecycleMask> Cache = new();
 
     public static LifecycleMask For(Type t) => Cache.GetOrAdd(t, static type => new LifecycleMask(
-        Overrides(type, nameof(Behaviour.FixedUpdate)),
-        Overrides(type, nameof(Behaviour.Update)),
-        Overrides(type, nameof(Behaviour.LateUpdate))));
+        Overrides(type, nameof(ScriptComponent.FixedUpdate)),
+        Overrides(type, nameof(ScriptComponent.Update)),
+        Overrides(type, nameof(ScriptComponent.LateUpdate))));
 
     private static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(ScriptComponent) && m.DeclaringType != typeof(ScriptComponent);
     }
 }

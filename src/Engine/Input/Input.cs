@@ -5,7 +5,7 @@ public enum TouchStage { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Cancel
 /// <summary>One change of the primary button, in the order it happened within a frame.</summary>
 public readonly record struct PointerSample(Vector2 Position, bool Down);
 
-public struct Touch
+public struct TouchPoint
 {
     public int FingerId;
     public Vector2 Position;
@@ -56,13 +56,13 @@ public static class Input
     /// <summary>The primary pointer as a touch (0 or 1 touches: the desktop has one pointer).</summary>
     public static int TouchCount => _down || _downBefore ? 1 : 0;
 
-    public static Touch GetTouch(int index)
+    public static TouchPoint GetTouch(int index)
     {
         if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
         var phase = _down && !_downBefore ? TouchStage.Began
                   : !_down && _downBefore ? TouchStage.Ended
                   : _pointer != _pointerBefore ? TouchStage.Moved : TouchStage.Stationary;
-        return new Touch { FingerId = 0, Position = _pointer, Delta = _pointer - _pointerBefore, Stage = phase };
+        return new TouchPoint { FingerId = 0, Position = _pointer, Delta = _pointer - _pointerBefore, Stage = phase };
     }
 
     public static bool GetMouseButton(int button) => button == 0 && _down;

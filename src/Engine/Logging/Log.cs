@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace EmberMarch.Engine;
 
 /// <summary>A log receiver: the message, the stack trace (may be empty) and the level. May be called on any thread.</summary>
-public delegate void LogCallback(string condition, string stackTrace, LogType type);
+public delegate void LogCallback(string condition, string stackTrace, LogKind type);
 
 /// <summary>
 /// The engine log. Receivers are held in a copy-on-write array so a line logged on any thread
@@ -38,12 +38,12 @@ public static class Log
         set => Volatile.Write(ref _consoleEnabled, value);
     }
 
-    public static void Info(object? message) => Emit(ToText(message), LogType.Log, withTrace: false);
-    public static void InfoFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Log, withTrace: false);
-    public static void Warning(object? message) => Emit(ToText(message), LogType.Warning, withTrace: false);
-    public static void WarningFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Warning, withTrace: false);
-    public static void Error(object? message) => Emit(ToText(message), LogType.Error, withTrace: true);
-    public static void ErrorFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogType.Error, withTrace: true);
+    public static void Info(object? message) => Emit(ToText(message), LogKind.Log, withTrace: false);
+    public static void InfoFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogKind.Log, withTrace: false);
+    public static void Warning(object? message) => Emit(ToText(message), LogKind.Warning, withTrace: false);
+    public static void WarningFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogKind.Warning, withTrace: false);
+    public static void Error(object? message) => Emit(ToText(message), LogKind.Error, withTrace: true);
+    public static void ErrorFormat(string format, params object?[] args) => Emit(string.Format(format, args), LogKind.Error, withTrace: true);
 
     public static void Exception(Exception exception)
     {
@@ -51,23 +51,23 @@ public static class Log
         string trace = exception.StackTrace ?? string.Empty;
         if (exception.InnerException is { } inner)
             trace += Environment.NewLine + "Inner: " + inner.GetType().FullName + ": " + inner.Message + Environment.NewLine + inner.StackTrace;
-        Dispatch(text, trace, LogType.Exception);
+        Dispatch(text, trace, LogKind.Exception);
     }
 
     public static void Assert(bool condition, string? message = null)
     {
-        if (!condition) Emit(message ?? "Assertion failed", LogType.Assert, withTrace: true);
+        if (!condition) Emit(message ?? "Assertion failed", LogKind.Assert, withTrace: true);
     }
 
     private static string ToText(object? message) => message?.ToString() ?? "Null";
 
-    private static void Emit(string text, LogType type, bool withTrace)
+    private static void Emit(string text, LogKind type, bool withTrace)
     {
         string trace = withTrace ? new StackTrace(2, true).ToString() : string.Empty;
         Dispatch(text, trace, type);
     }
 
-    private static void Dispatch(string text, string trace, LogType type)
+    private static void Dispatch(string text, string trace, LogKind type)
     {
         var receivers = Volatile.Read(ref _receivers);
         foreach (var r in receivers)
@@ -81,24 +81,24 @@ public static class Log
         }
     }
 
-    private static void ConsoleReceiver(string condition, string stackTrace, LogType type)
+    private static void ConsoleReceiver(string condition, string stackTrace, LogKind type)
     {
         if (!ConsoleEnabled) return;
         string line = FormatLine(condition, type);
         lock (Gate)
         {
-            if (type is LogType.Error or LogType.Exception or LogType.Assert) Console.Error.WriteLine(line);
+            if (type is LogKind.Error or LogKind.Exception or LogKind.Assert) Console.Error.WriteLine(line);
             else Console.Out.WriteLine(line);
         }
     }
 
     /// <summary>The one-line form used by the console and log files: level tag then the message.</summary>
-    public static string FormatLine(string condition, LogType type) => type switch
+    public static string FormatLine(string condition, LogKind type) => type switch
     {
-        LogType.Log => "[INFO] " + condition,
-        LogType.Warning => "[WARN] " + condition,
-        LogType.Error => "[ERROR] " + condition,
-        LogType.Assert => "[ASSERT] " + condition,
+        LogKind.Log => "[INFO] " + condition,
+        LogKind.Warning => "[WARN] " + condition,
+        LogKind.Error => "[ERROR] " + condition,
+        LogKind.Assert => "[ASSERT] " + condition,
         _ => "[EXCEPTION] " + condition,
     };
 }

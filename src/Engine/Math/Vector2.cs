@@ -49,14 +49,14 @@ public struct Vector2 : IEquatable<Vector2>
     public override readonly string ToString() => FormattableString.Invariant($"({X:F2}, {Y:F2})");
 }
 
-public struct Vector2Int : IEquatable<Vector2Int>
+public struct IntVector2 : IEquatable<IntVector2>
 {
     public int X, Y;
-    public Vector2Int(int x, int y) { this.X = x; this.Y = y; }
-    public readonly bool Equals(Vector2Int o) => X == o.X && Y == o.Y;
-    public override readonly bool Equals(object? obj) => obj is Vector2Int v && Equals(v);
+    public IntVector2(int x, int y) { this.X = x; this.Y = y; }
+    public readonly bool Equals(IntVector2 o) => X == o.X && Y == o.Y;
+    public override readonly bool Equals(object? obj) => obj is IntVector2 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(X, Y);
-    public static bool operator ==(Vector2Int a, Vector2Int b) => a.Equals(b);
-    public static bool operator !=(Vector2Int a, Vector2Int b) => !a.Equals(b);
+    public static bool operator ==(IntVector2 a, IntVector2 b) => a.Equals(b);
+    public static bool operator !=(IntVector2 a, IntVector2 b) => !a.Equals(b);
     public override readonly string ToString() => $"({X}, {Y})";
 }

@@ -10,9 +10,9 @@ internal static class BroadPhase2D
     public const float CellSize = 2f;
     private const int MaxCellsPerCollider = 256;
 
-    private static readonly Dictionary<long, List<Collider2D>> Cells = new();
-    private static readonly List<Collider2D> Oversize = new();
-    private static readonly List<Collider2D> Dirty = new();
+    private static readonly Dictionary<long, List<Shape2D>> Cells = new();
+    private static readonly List<Shape2D> Oversize = new();
+    private static readonly List<Shape2D> Dirty = new();
     private static int _stamp;
     // Grow-only extents of the binned cells: a ray is clipped to them.
     private static int _minX = int.MaxValue, _minY = int.MaxValue, _maxX = int.MinValue, _maxY = int.MinValue;
@@ -26,19 +26,19 @@ internal static class BroadPhase2D
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
     private static int CellOf(float v) => (int)MathF.Floor(MathX.Clamp(v, -1e8f, 1e8f) / CellSize);
 
-    public static void Add(Collider2D c)
+    public static void Add(Shape2D c)
     {
         c.Transform.HasColliders2D = true;
         MarkDirty(c);
     }
 
-    public static void Remove(Collider2D c)
+    public static void Remove(Shape2D c)
     {
         Unbin(c);
         if (c.BroadDirty) { Dirty.Remove(c); c.BroadDirty = false; }
     }
 
-    public static void MarkDirty(Collider2D c)
+    public static void MarkDirty(Shape2D c)
     {
         if (c.BroadDirty) return;
         c.BroadDirty = true;
@@ -51,7 +51,7 @@ internal static class BroadPhase2D
         if (go is null) return;
         bool any = false;
         foreach (var comp in go.ComponentsView)
-            if (comp is Collider2D c && c.InBroadPhase) { MarkDirty(c); any = true; }
+            if (comp is Shape2D c && c.InBroadPhase) { MarkDirty(c); any = true; }
         if (!any) t.HasColliders2D = false;
     }
 
@@ -70,7 +70,7 @@ internal static class BroadPhase2D
         Dirty.Clear();
     }
 
-    private static void Bin(Collider2D c)
+    private static void Bin(Shape2D c)
     {
         var s = c.WorldShape;
         if (!float.IsFinite(s.Min.X) || !float.IsFinite(s.Min.Y) || !float.IsFinite(s.Max.X) || !float.IsFinite(s.Max.Y)) return;
@@ -79,14 +79,14 @@ internal static class BroadPhase2D
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
-                if (!Cells.TryGetValue(Key(x, y), out var list)) Cells[Key(x, y)] = list = new List<Collider2D>(4);
+                if (!Cells.TryGetValue(Key(x, y), out var list)) Cells[Key(x, y)] = list = new List<Shape2D>(4);
                 list.Add(c);
             }
         c.BinX0 = x0; c.BinY0 = y0; c.BinX1 = x1; c.BinY1 = y1; c.Binned = true;
         _minX = Math.Min(_minX, x0); _minY = Math.Min(_minY, y0); _maxX = Math.Max(_maxX, x1); _maxY = Math.Max(_maxY, y1);
     }
 
-    private static void Unbin(Collider2D c)
+    private static void Unbin(Shape2D c)
     {
         if (c.BinnedOversize) { Oversize.Remove(c); c.BinnedOversize = false; }
         if (!c.Binned) return;
@@ -153,14 +153,14 @@ internal static class BroadPhase2D
         }
     }
 
-    public delegate bool Visitor<TState>(Collider2D c, ref TState state, float cellEnter);
+    public delegate bool Visitor<TState>(Shape2D c, ref TState state, float cellEnter);
 
     private static int NextStamp()
     {
         if (++_stamp == int.MaxValue)
         {
             _stamp = 1;
-            foreach (var c in Collider2D.Active) c.QueryStamp = 0;
+            foreach (var c in Shape2D.Active) c.QueryStamp = 0;
         }
         return _stamp;
     }

@@ -16,10 +16,10 @@ public struct Ray
 /// <summary>What a 3D ray cast hit.</summary>
 public struct RayHit
 {
-    public Collider? Collider;
+    public Shape3D? Shape;
     public Vector3 Point;
     public Vector3 Normal;
     public float Distance;
-    public readonly Transform? Transform => Collider?.Transform;
-    public readonly Body3D? Body => Collider?.AttachedBody;
+    public readonly Transform? Transform => Shape?.Transform;
+    public readonly Body3D? Body => Shape?.AttachedBody;
 }

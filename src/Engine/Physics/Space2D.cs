@@ -18,13 +18,13 @@ public static class Space2D
 
     internal static void Reset()
     {
-        Collider2D.Active.Clear();
+        Shape2D.Active.Clear();
         BroadPhase2D.Reset();
         QueriesHitTriggers = true;
         UseBroadPhase = true;
     }
 
-    private static bool Selectable(Collider2D c, int layerMask) =>
+    private static bool Eligible(Shape2D c, int layerMask) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (QueriesHitTriggers || !c.IsTrigger);
 
     /// <summary>
@@ -35,7 +35,7 @@ public static class Space2D
         float distance = float.PositiveInfinity, int layerMask = DefaultRayCastLayers)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (results.Length == 0 || !Collider2D.IsFinite(origin) || !Collider2D.IsFinite(direction) || float.IsNaN(distance) || distance < 0) return 0;
+        if (results.Length == 0 || !Shape2D.IsFinite(origin) || !Shape2D.IsFinite(direction) || float.IsNaN(distance) || distance < 0) return 0;
         float len = direction.Length;
         var cast = new Cast { Origin = origin, Results = results, Distance = distance, Mask = layerMask, Point = len < 1e-12f };
         if (!cast.Point) cast.Direction = direction / len;
@@ -46,7 +46,7 @@ public static class Space2D
         }
         else
         {
-            var list = Collider2D.Active;
+            var list = Shape2D.Active;
             for (int i = 0; i < list.Count; i++) Visit(list[i], ref cast, 0);
         }
         return cast.Count;
@@ -61,21 +61,21 @@ public static class Space2D
         public bool Point;
     }
 
-    private static readonly BroadPhase2D.Visitor<Cast> Visit = static (Collider2D c, ref Cast cast, float cellEnter) =>
+    private static readonly BroadPhase2D.Visitor<Cast> Visit = static (Shape2D c, ref Cast cast, float cellEnter) =>
     {
         // Cells come nearest first: once the buffer is full and this cell starts beyond its farthest hit, stop.
         if (cast.Count == cast.Results.Length && cellEnter > cast.Results[^1].Distance) return false;
-        if (!Selectable(c, cast.Mask)) return true;
+        if (!Eligible(c, cast.Mask)) return true;
         var s = c.WorldShape;
         if (cast.Point)
         {
-            if (s.ContainsPoint(cast.Origin)) Insert(cast.Results, ref cast.Count, new RayHit2D { Collider = c, Point = cast.Origin });
+            if (s.ContainsPoint(cast.Origin)) Insert(cast.Results, ref cast.Count, new RayHit2D { Shape = c, Point = cast.Origin });
             return true;
         }
         if (!s.Raycast(cast.Origin, cast.Direction, cast.Distance, out float t, out var n)) return true;
         Insert(cast.Results, ref cast.Count, new RayHit2D
         {
-            Collider = c, Point = cast.Origin + cast.Direction * t, Normal = n, Distance = t,
+            Shape = c, Point = cast.Origin + cast.Direction * t, Normal = n, Distance = t,
             Fraction = float.IsPositiveInfinity(cast.Distance) || cast.Distance == 0 ? 0 : t / cast.Distance,
         });
         return true;
@@ -86,9 +86,9 @@ public static class Space2D
     private static void Insert(RayHit2D[] results, ref int count, RayHit2D hit)
     {
         int at = count;
-        float z = hit.Collider!.Transform.Position.Z;
+        float z = hit.Shape!.Transform.Position.Z;
         while (at > 0 && (results[at - 1].Distance > hit.Distance
-               || (results[at - 1].Distance == hit.Distance && results[at - 1].Collider!.Transform.Position.Z > z))) at--;
+               || (results[at - 1].Distance == hit.Distance && results[at - 1].Shape!.Transform.Position.Z > z))) at--;
         if (at >= results.Length) return;
         int last = Math.Min(count, results.Length - 1);
         for (int k = last; k > at; k--) results[k] = results[k - 1];
@@ -107,28 +107,28 @@ public static class Space2D
     [ThreadStatic] private static RayHit2D[]? OneHit;
 
     /// <summary>The first enabled collider that contains the point, or null.</summary>
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRayCastLayers)
+    public static Shape2D? OverlapPoint(Vector2 point, int layerMask = DefaultRayCastLayers)
     {
-        if (!Collider2D.IsFinite(point)) return null;
-        foreach (var c in Collider2D.Active)
-            if (Selectable(c, layerMask) && c.WorldShape.ContainsPoint(point)) return c;
+        if (!Shape2D.IsFinite(point)) return null;
+        foreach (var c in Shape2D.Active)
+            if (Eligible(c, layerMask) && c.WorldShape.ContainsPoint(point)) return c;
         return null;
     }
 
     /// <summary>Writes the colliders containing the point into <paramref name="results"/>; returns how many.</summary>
-    public static int OverlapPointInto(Vector2 point, Collider2D[] results, int layerMask = DefaultRayCastLayers)
+    public static int OverlapPointInto(Vector2 point, Shape2D[] results, int layerMask = DefaultRayCastLayers)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!Collider2D.IsFinite(point)) return 0;
+        if (!Shape2D.IsFinite(point)) return 0;
         int count = 0;
-        foreach (var c in Collider2D.Active)
+        foreach (var c in Shape2D.Active)
         {
             if (count == results.Length) break;
-            if (Selectable(c, layerMask) && c.WorldShape.ContainsPoint(point)) results[count++] = c;
+            if (Eligible(c, layerMask) && c.WorldShape.ContainsPoint(point)) results[count++] = c;
         }
         return count;
     }
 
     /// <summary>Whether two colliders touch or overlap.</summary>
-    public static bool IsTouching(Collider2D a, Collider2D b) => a.IsTouching(b);
+    public static bool IsTouching(Shape2D a, Shape2D b) => a.IsTouching(b);
 }

@@ -7,7 +7,7 @@ namespace EmberMarch.Engine;
 /// </summary>
 internal static class TriggerContacts
 {
-    private static readonly Contacts<Collider2D> Flat = new(
+    private static readonly Contacts<Shape2D> Flat = new(
         static (a, b) => a.IsTouching(b),
         static c => c.IsTrigger,
         static c => c.AttachedBody is { } rb && rb.BodyType != BodyKind2D.Static,
@@ -19,7 +19,7 @@ internal static class TriggerContacts
         },
         static c => c.AttachedBody?.GameObject);
 
-    private static readonly Contacts<Collider> Solid = new(
+    private static readonly Contacts<Shape3D> Solid = new(
         Space3D.Overlap,
         static c => c.IsTrigger,
         static c => c.AttachedBody is not null,
@@ -33,8 +33,8 @@ internal static class TriggerContacts
 
     public static void Step()
     {
-        Flat.Step(Collider2D.Active);
-        Solid.Step(Collider.Active);
+        Flat.Step(Shape2D.Active);
+        Solid.Step(Shape3D.Active);
     }
 
     public static void Reset()
@@ -49,7 +49,7 @@ internal static class TriggerContacts
         Func<TCollider, bool> moves,
         Func<TCollider, Bounds> bounds,
         Action<Component, TCollider, int> deliver,
-        Func<TCollider, GameObject?> bodyObject) where TCollider : Behaviour
+        Func<TCollider, GameObject?> bodyObject) where TCollider : ScriptComponent
     {
         private Dictionary<long, (TCollider A, TCollider B)> _previous = new();
         private Dictionary<long, (TCollider A, TCollider B)> _current = new();
@@ -105,7 +105,7 @@ internal static class TriggerContacts
             if (body is not null && !ReferenceEquals(body, go)) Collect(body);
             foreach (var h in _handlers)
             {
-                if (h.IsDestroyed || (h is Behaviour b && !b.IsActiveAndEnabled)) continue;
+                if (h.IsDestroyed || (h is ScriptComponent b && !b.IsActiveAndEnabled)) continue;
                 try { deliver(h, other, stage); } catch (Exception e) { Log.Exception(e); }
             }
             _handlers.Clear();

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>An orthographic 2D camera. Draws the sprite renderers on the layers of its culling mask.</summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : ScriptComponent
 {
     internal static readonly List<Camera> EnabledCameras = new();
 

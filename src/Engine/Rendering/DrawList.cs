@@ -18,7 +18,7 @@ public struct DrawCommand
     public DrawKind Kind;
     public Rect Rect;
     public Color Color;
-    public Texture2D? Texture;
+    public Texture? Texture;
     public Rect Uv;
     public string? Text;
     public float FontSize;

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 internal static class DrawListBuilder
 {
     private static readonly List<Camera> Cameras = new(4);
-    private static readonly List<SpriteRenderer> Sprites = new(256);
+    private static readonly List<SpriteVisual> Sprites = new(256);
     private static readonly List<Canvas> Canvases = new(8);
 
     private sealed class CameraOrder : IComparer<Camera>
@@ -13,12 +13,12 @@ internal static class DrawListBuilder
         public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
-    private sealed class SpriteOrder : IComparer<SpriteRenderer>
+    private sealed class SpriteOrder : IComparer<SpriteVisual>
     {
         public static readonly SpriteOrder Instance = new();
-        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
+        public int Compare(SpriteVisual? a, SpriteVisual? b)
         {
-            int c = SortingLayer.GetLayerValue(a!.SortingLayerName).CompareTo(SortingLayer.GetLayerValue(b!.SortingLayerName));
+            int c = SortLayers.GetLayerValue(a!.SortingLayerName).CompareTo(SortLayers.GetLayerValue(b!.SortingLayerName));
             if (c != 0) return c;
             c = a.SortingOrder.CompareTo(b.SortingOrder);
             if (c != 0) return c;
@@ -49,7 +49,7 @@ internal static class DrawListBuilder
         if (Cameras.Count > 0)
         {
             Sprites.Clear();
-            Sprites.AddRange(SpriteRenderer.EnabledRenderers);
+            Sprites.AddRange(SpriteVisual.EnabledRenderers);
             Sprites.Sort(SpriteOrder.Instance);
             foreach (var cam in Cameras) DrawSprites(list, cam);
         }
@@ -105,10 +105,10 @@ internal static class DrawListBuilder
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
-        var group = go.GetComponent<CanvasGroup>();
+        var group = go.GetComponent<UIGroup>();
         if (group is not null && group.Enabled) alpha *= group.Alpha;
         if (alpha <= 0) return;
-        var g = go.GetComponent<Graphic>();
+        var g = go.GetComponent<UIVisual>();
         if (g is not null && g.IsActiveAndEnabled)
         {
             int first = list.Count;

@@ -17,4 +17,4 @@ public sealed class MeshHolder : Component
 }
 
 /// <summary>Gives its object's mesh a material (effects drive the material; the 2D draw list skips meshes).</summary>
-public sealed class MeshRenderer : Renderer { }
+public sealed class MeshVisual : Visual { }

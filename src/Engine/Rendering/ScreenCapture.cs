@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 public interface IScreenCapturer
 {
     /// <summary>The last presented frame, bottom row first; null when nothing was drawn yet.</summary>
-    Texture2D? CaptureScreen();
+    Texture? CaptureScreen();
 }
 
 /// <summary>
@@ -14,13 +14,13 @@ public interface IScreenCapturer
 /// </summary>
 public static class ScreenGrab
 {
-    public static Texture2D CaptureToTexture()
+    public static Texture CaptureToTexture()
     {
         if (EngineLoop.Renderer is IScreenCapturer capturer && capturer.CaptureScreen() is { } shot) return shot;
         return Paint(EngineLoop.DrawList, Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
     }
 
-    internal static Texture2D Paint(DrawList list, int width, int height)
+    internal static Texture Paint(DrawList list, int width, int height)
     {
         var pixels = new byte[width * height * 4];
         PackedColor clear = list.ClearColor;
@@ -51,7 +51,7 @@ public static class ScreenGrab
                 pixels[i + 2] = Blend(pixels[i + 2], c.B, a);
             }
         }
-        var shot = new Texture2D(width, height) { Name = "screenshot" };
+        var shot = new Texture(width, height) { Name = "screenshot" };
         shot.SetRawData(width, height, pixels);
         return shot;
     }

@@ -5,22 +5,22 @@ namespace EmberMarch.Engine;
 /// <summary>A running step-wise routine. A routine can yield another routine to wait for it.</summary>
 public sealed class Coroutine : Wait
 {
-    internal readonly Behaviour Owner;
+    internal readonly ScriptComponent Owner;
     internal readonly Stack<IEnumerator> Frames = new(2);
     internal object? Waiting;
     internal double ResumeAt;
     internal int WaitFrame;
     internal bool Done;
 
-    internal Coroutine(Behaviour owner, IEnumerator body)
+    internal Coroutine(ScriptComponent owner, IEnumerator body)
     {
         Owner = owner;
         Frames.Push(body);
     }
 
-    private Coroutine(Behaviour owner) { Owner = owner; Done = true; }
+    private Coroutine(ScriptComponent owner) { Owner = owner; Done = true; }
 
-    internal static Coroutine Finished(Behaviour owner) => new(owner);
+    internal static Coroutine Finished(ScriptComponent owner) => new(owner);
 
     public bool IsRunning => !Done;
 

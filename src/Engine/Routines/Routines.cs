@@ -12,7 +12,7 @@ internal static class Routines
 
     internal static void Reset() { Active.Clear(); _anyDone = false; }
 
-    internal static Coroutine Start(Behaviour owner, IEnumerator body)
+    internal static Coroutine Start(ScriptComponent owner, IEnumerator body)
     {
         var co = new Coroutine(owner, body);
         Active.Add(co);
@@ -20,7 +20,7 @@ internal static class Routines
         return co;
     }
 
-    internal static void StopAll(Behaviour owner)
+    internal static void StopAll(ScriptComponent owner)
     {
         foreach (var co in Active)
             if (ReferenceEquals(co.Owner, owner) && !co.Done) { co.Stop(); _anyDone = true; }

@@ -49,12 +49,12 @@ public static class ComponentRegistry
     {
         Register<Transform>("LocalPosition", "LocalEulerAngles", "LocalScale");
         Register<RectTransform>("LocalPosition", "LocalEulerAngles", "LocalScale", "AnchorMin", "AnchorMax", "Pivot", "SizeDelta", "AnchoredPosition");
-        Register<SpriteRenderer>("Sprite", "Color", "FlipX", "FlipY", "SortingOrder", "SortingLayerName", "SharedMaterial", "LightmapIndex", "LightmapScaleOffset", "Enabled");
+        Register<SpriteVisual>("Sprite", "Color", "FlipX", "FlipY", "SortingOrder", "SortingLayerName", "SharedMaterial", "LightmapIndex", "LightmapScaleOffset", "Enabled");
         Register<Camera>("OrthographicSize", "Orthographic", "BackgroundColor", "Depth", "CullingMask", "Enabled");
         Register<Canvas>("Mode", "SortingOrder", "ScaleFactor", "WorldCamera");
         Register<ResolutionScaler>("ScaleMode", "ReferenceResolution", "MatchWidthOrHeight", "ScaleFactor");
-        Register<CanvasGroup>();
+        Register<UIGroup>();
         Register<Image>("Sprite", "Color", "Mode", "FillMethod", "FillOrigin", "FillAmount", "PreserveAspect", "RaycastTarget", "Enabled");
-        Register<Text>("Content", "FontSize", "Color", "Alignment", "FontStyle", "SupportRichText", "RaycastTarget", "Enabled");
+        Register<Text>("Content", "FontSize", "Color", "Alignment", "Style", "SupportRichText", "RaycastTarget", "Enabled");
     }
 }

@@ -3,7 +3,7 @@ namespace EmberMarch.Engine;
 public enum CanvasMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
 
 /// <summary>The root of a UI tree. Its rectangle fills the screen divided by the scale factor.</summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : ScriptComponent
 {
     private static int _nextOrder;
     internal static readonly List<Canvas> EnabledCanvases = new();
@@ -37,7 +37,7 @@ public sealed class Canvas : Behaviour
     {
         float a = 1f;
         for (var t = Transform.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true } g) a *= g.Alpha;
+            if (t.GameObject.GetComponent<UIGroup>() is { Enabled: true } g) a *= g.Alpha;
         return a;
     }
 
@@ -45,7 +45,7 @@ public sealed class Canvas : Behaviour
     internal bool InheritsRaycastBlock()
     {
         for (var t = Transform.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, BlocksRaycasts: false }) return true;
+            if (t.GameObject.GetComponent<UIGroup>() is { Enabled: true, BlocksRaycasts: false }) return true;
         return false;
     }
 
@@ -76,7 +76,7 @@ public sealed class Canvas : Behaviour
 public enum ResolutionScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1 }
 
 /// <summary>Sets its canvas's scale factor from a reference resolution, blending width and height matches.</summary>
-public sealed class ResolutionScaler : Behaviour
+public sealed class ResolutionScaler : ScriptComponent
 {
     public ResolutionScaleMode ScaleMode { get; set; } = ResolutionScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);

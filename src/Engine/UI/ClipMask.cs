@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Clips the graphics below it to its rectangle (and keeps the pointer from reaching what is clipped away).</summary>
-public sealed class ClipMask : Behaviour
+public sealed class ClipMask : ScriptComponent
 {
     protected internal override void Awake()
     {

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Draws a sprite (or a plain colour) over its rectangle.</summary>
-public class Image : Graphic
+public class Image : UIVisual
 {
     public enum DrawMode { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
     public enum FillStyle { Horizontal = 0, Vertical = 1 }
@@ -97,9 +97,9 @@ public class Image : Graphic
 }
 
 /// <summary>Draws a texture (or a part of it, <see cref="UvRect"/>) over its rectangle.</summary>
-public class RawImage : Graphic
+public class TextureImage : UIVisual
 {
-    public Texture2D? Texture { get; set; }
+    public Texture? Texture { get; set; }
     /// <summary>The part of the texture shown, bottom-up like sprite coordinates.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 

@@ -10,7 +10,7 @@ public struct MeshVertex
 
 /// <summary>
 /// The vertices and triangles a graphic hands to the canvas. Graphics that draw their own shape fill one
-/// in <see cref="Graphic.BuildMesh"/>; its buffers are kept and reused between rebuilds.
+/// in <see cref="UIVisual.BuildMesh"/>; its buffers are kept and reused between rebuilds.
 /// </summary>
 public sealed class MeshBuilder
 {

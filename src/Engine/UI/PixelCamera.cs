@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// Keeps an orthographic camera at a whole-number zoom of its art: the reference resolution is shown at the
 /// largest integer scale that fits the screen, so pixel art stays crisp.
 /// </summary>
-public sealed class PixelCamera : Behaviour
+public sealed class PixelCamera : ScriptComponent
 {
     public int AssetsPixelsPerUnit { get; set; } = 100;
     public int RefResolutionX { get; set; } = 320;

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>A value within a range, clamped, shown by stretching its fill rectangle; pressed or dragged, it follows the pointer.</summary>
-public class Slider : Behaviour, IPointerPressHandler, IDragPrepareHandler, IDragHandler
+public class Slider : ScriptComponent, IPointerPressHandler, IDragPrepareHandler, IDragMoveHandler
 {
     private float _min, _max = 1f, _value;
     private bool _wholeNumbers;
@@ -62,7 +62,7 @@ public class Slider : Behaviour, IPointerPressHandler, IDragPrepareHandler, IDra
     {
         if (!Interactable || !IsActiveAndEnabled || Transform is not RectTransform rt) return;
         for (var t = Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return;
+            if (t.GameObject.GetComponent<UIGroup>() is { Enabled: true, Interactable: false }) return;
         var canvas = GetComponentInParent<Canvas>()?.RootCanvas;
         if (canvas is null) return;
         var r = canvas.ToScreen(rt.GetCanvasRect());

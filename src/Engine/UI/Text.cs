@@ -1,9 +1,9 @@
 namespace EmberMarch.Engine;
 
-public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
+public enum TextStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
 
 /// <summary>A text label laid out by the renderer inside its rectangle.</summary>
-public class Text : Graphic
+public class Text : UIVisual
 {
     public enum WrapMode { Wrap = 0, Overflow = 1 }
 
@@ -29,7 +29,7 @@ public class Text : Graphic
     public int FontSize { get; set; } = 14;
     public Font? Font { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
-    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public TextStyle Style { get; set; } = TextStyle.Normal;
     public bool SupportRichText { get; set; } = true;
     public WrapMode HorizontalOverflow { get; set; } = WrapMode.Wrap;
     public WrapMode VerticalOverflow { get; set; } = WrapMode.Wrap;

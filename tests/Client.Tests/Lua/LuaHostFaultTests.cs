@@ -16,7 +16,7 @@ public class LuaHostFaultTests
         t.Start();
         t.Join();
         Assert.False(host.HasEnv);
-        Assert.Contains(fx.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[Lua] dispose failed : "));
+        Assert.Contains(fx.Log.Lines, l => l.Type == LogKind.Error && l.Text.StartsWith("[Lua] dispose failed : "));
     }
 
     [Theory]

@@ -36,7 +36,7 @@ internal sealed class LuaHostFixture : IDisposable
         File.WriteAllText(path, source);
     }
 
-    public List<string> Errors => Log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text).ToList();
+    public List<string> Errors => Log.Lines.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text).ToList();
 
     public void Frames(int n) => EngineLoop.StepFrames(Clock, n, 0.02);
 

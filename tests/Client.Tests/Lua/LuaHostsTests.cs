@@ -259,7 +259,7 @@ public class LuaPooledItemSourceTests
             """);
         var host = GamePlayLuaCore.Instance;
         Assert.Equal(0, host.Init());
-        var source = new LuaPooledItemSource { prefabName = "HeroCell" };
+        var source = new LuaPooledItemSource { PrefabName = "HeroCell" };
         var go = source.GetObject()!;
         Assert.Equal("HeroCell", go.Name);
         host.Env.DoString("UIUtils.ReturnPooledUIObject = function() error('refetched') end");

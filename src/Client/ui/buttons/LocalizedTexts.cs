@@ -50,7 +50,7 @@ public class MyText : TextMeshLabel
 }
 
 /// <summary>Writes a localised string into the text property of any component when it wakes.</summary>
-public class TWLocalization : Behaviour
+public class TWLocalization : ScriptComponent
 {
     public EmberMarch.Engine.Component? textCompoent;
     public string m_LocalizationID = string.Empty;

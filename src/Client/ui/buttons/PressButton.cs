@@ -83,7 +83,7 @@ public abstract class PressButton : Button
 }
 
 /// <summary>Tells every member, after each click, whether it is now the selected one.</summary>
-public abstract class ButtonGroupBase : Behaviour
+public abstract class ButtonGroupBase : ScriptComponent
 {
     private readonly List<PressButton> _buttons = new();
 

@@ -7,7 +7,7 @@ namespace EmberMarch.Client;
 /// The scene "UIGallery" (run with --scene UIGallery): every widget of the UI layer on one screen — press
 /// buttons with long press and a group, the three carousels, the data table, and a radar chart that Lua drives.
 /// </summary>
-public class UIGallery : Behaviour
+public class UIGallery : ScriptComponent
 {
     public const string SceneName = "UIGallery";
     /// <summary>The Lua driver, copied beside the application from content/UIGallery.</summary>
@@ -34,7 +34,7 @@ public class UIGallery : Behaviour
     {
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.AddComponent<Camera>().BackgroundColor = new Color(0.08f, 0.09f, 0.12f);
-        EventSystem.EnsureExists();
+        UIEventRouter.EnsureExists();
         var root = new GameObject("GalleryCanvas", typeof(RectTransform));
         root.AddComponent<Canvas>();
         var scaler = root.AddComponent<ResolutionScaler>();
@@ -90,7 +90,7 @@ public class UIGallery : Behaviour
         var content = Rect(view, "content", Vector2.Zero, new Vector2(8 * 90 + 20, 100));
         content.AnchorMin = content.AnchorMax = new Vector2(0, 0.5f);
         content.Pivot = new Vector2(0, 0.5f);
-        var row = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var row = content.GameObject.AddComponent<RowLayout>();
         row.Padding = new Insets(10, 10, 10, 10); row.Spacing = 10;
         row.ChildControlWidth = row.ChildForceExpandWidth = false;
         row.ChildAlignment = TextAlign.MiddleLeft;
@@ -144,7 +144,7 @@ public class UIGallery : Behaviour
         var contentRt = Rect(scrollRt, "content", Vector2.Zero, new Vector2(300, 250));
         contentRt.AnchorMin = contentRt.AnchorMax = new Vector2(0, 1);
         contentRt.Pivot = new Vector2(0, 1);
-        var col = contentRt.GameObject.AddComponent<VerticalLayoutGroup>();
+        var col = contentRt.GameObject.AddComponent<ColumnLayout>();
         col.ChildControlWidth = col.ChildControlHeight = false;
         col.ChildForceExpandWidth = col.ChildForceExpandHeight = false;
         var scroll = scrollRt.GameObject.AddComponent<ScrollView>();

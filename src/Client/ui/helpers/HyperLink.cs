@@ -4,7 +4,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>Opens the link under a click on its text-mesh label.</summary>
-public class HyperLink : Behaviour, IPointerClickHandler
+public class HyperLink : ScriptComponent, ITapHandler
 {
     public TextMeshLabel? m_text;
     public Camera? uicam;

@@ -7,19 +7,19 @@ namespace EmberMarch.Client;
 /// Scales a layout to a base widget: the layout element's preferred size (or, on a label, the scale) follows
 /// the base widget's size against the size the layout was designed for.
 /// </summary>
-public class WidgetAjustSize : Behaviour
+public class WidgetAjustSize : ScriptComponent
 {
     public RectTransform? BaseWidget;
     public float OribaseWidth, OribaseHight;
     private float _curBaseWidth, _curBaseHight;
     private Vector2 _preferredSize;
-    private LayoutElement? _layoutElement;
+    private LayoutHints? _layoutElement;
 
     protected override void Start() => StartRoutine(AdjustAfterFrame());
 
     private IEnumerator AdjustAfterFrame()
     {
-        var graphic = GetComponent<Graphic>();
+        var graphic = GetComponent<UIVisual>();
         if (graphic is not null) graphic.Enabled = false;
         yield return Wait.EndOfFrame;
         Adjust();
@@ -31,7 +31,7 @@ public class WidgetAjustSize : Behaviour
         if (BaseWidget is null || !IsAlive(BaseWidget) || OribaseWidth == 0 || OribaseHight == 0) return;
         if (_layoutElement is null)
         {
-            _layoutElement = GetComponent<LayoutElement>();
+            _layoutElement = GetComponent<LayoutHints>();
             if (_layoutElement is null) return;
             _preferredSize = new Vector2(_layoutElement.PreferredWidth, _layoutElement.PreferredHeight);
         }
@@ -51,7 +51,7 @@ public class WidgetAjustSize : Behaviour
 }
 
 /// <summary>Centres its rectangle and sizes it to the screen, at most <see cref="MaxWidth"/> × <see cref="MaxHight"/>.</summary>
-public class ScreenAdaptation : Behaviour
+public class ScreenAdaptation : ScriptComponent
 {
     public int MaxWidth = 2360;
     public int MaxHight = 1080;
@@ -65,7 +65,7 @@ public class ScreenAdaptation : Behaviour
 }
 
 /// <summary>Wide screens match the canvas to their height; squarer ones (tablets) lean towards the width.</summary>
-public class IpadAdaptive : Behaviour
+public class IpadAdaptive : ScriptComponent
 {
     protected override void Start()
     {
@@ -75,7 +75,7 @@ public class IpadAdaptive : Behaviour
 }
 
 /// <summary>Gives the pixel-perfect camera on its object the size of the game's main canvas as reference resolution.</summary>
-public class AdustPixelCameraResolution : Behaviour
+public class AdustPixelCameraResolution : ScriptComponent
 {
     public const string CanvasPath = "GameExecutionMachine/Systems/Canvas";
 
@@ -91,7 +91,7 @@ public class AdustPixelCameraResolution : Behaviour
 }
 
 /// <summary>Whether a panel is destroyed or kept when it closes; read by the Lua UI code.</summary>
-public class UIConfig : Behaviour
+public class UIConfig : ScriptComponent
 {
     public enum UICloseType { Destroy = 0, Manual = 1 }
     public UICloseType CloseState = UICloseType.Destroy;
@@ -104,7 +104,7 @@ public class UISound : SingletonComponent<UISound>
 }
 
 /// <summary>A bar filled by scaling the fill image's x against the full bar's.</summary>
-public class SpriteFillBar : Behaviour
+public class SpriteFillBar : ScriptComponent
 {
     public Transform? fullFillImage;
     public Transform? fillImage;

@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// Items on an ellipse seen from the front: a horizontal drag turns it, release glides the nearest item to
 /// the front. The front item is drawn last and at full size, the back one at 1 / <see cref="scaleRate"/>.
 /// </summary>
-public class CircleLoopScroll : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class CircleLoopScroll : ScriptComponent, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public float scaleRate = 3;
     public float radius = 200;

@@ -14,7 +14,7 @@ public struct SMoveDesc
 /// A horizontal scroll view whose release glides the nearest item to the centre, shrinking items with their
 /// distance from <see cref="Center"/>, and reports the centred item through <see cref="OnCenter"/>.
 /// </summary>
-public class HorizontalScrollRectCenter : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class HorizontalScrollRectCenter : ScriptComponent, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public float MoveSpeed = 1;
     public float ItemWidth = 100;
@@ -38,10 +38,10 @@ public class HorizontalScrollRectCenter : Behaviour, IBeginDragHandler, IDragHan
         _scrollView = GetComponent<ScrollView>();
         if (_scrollView is null) { Log.Error("ScrollRect is null"); return; }
         _content = _scrollView.Content;
-        var layout = _content?.GameObject.GetComponent<LayoutGroup>();
+        var layout = _content?.GameObject.GetComponent<ChildLayout>();
         if (layout is null) { Log.Error("LayoutGroup component is null"); return; }
         // the item spacing is a row's; any other layout cannot be centred
-        if (layout is not HorizontalLayoutGroup row) { Log.Error("LayoutGroup component is not a HorizontalLayoutGroup"); return; }
+        if (layout is not RowLayout row) { Log.Error("LayoutGroup component is not a row layout"); return; }
         _scrollView.MovementType = ScrollView.MovementKind.Unrestricted;
         _scrollView.Inertia = false;
         _viewPortWidth = ((RectTransform)_scrollView.Transform).SizeDelta.X;

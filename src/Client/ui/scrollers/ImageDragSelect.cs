@@ -9,7 +9,7 @@ public delegate void IdxAction(int index);
 /// An image whose children sit in a line at a fixed interval, scaled by their distance from it; dragging
 /// moves the line, release snaps to a slot and reports its 1-based index.
 /// </summary>
-public class ImageDragSelect : Image, IDragHandler, IEndDragHandler
+public class ImageDragSelect : Image, IDragMoveHandler, IDragEndHandler
 {
     public enum MoveType { Vertical = 0, Horizontal = 1 }
     public enum InsertMode { Left = 0, Right = 1, Mid = 2 }

@@ -4,18 +4,18 @@ namespace EmberMarch.Client;
 
 /// <summary>
 /// A scroll list that keeps only the visible items alive: items leaving the viewport go back to
-/// <see cref="prefabSource"/> and items coming in are taken from it and filled by <see cref="dataSource"/>.
+/// <see cref="PrefabSource"/> and items coming in are taken from it and filled by <see cref="DataSource"/>.
 /// A vertical list runs top to bottom, a horizontal one (<see cref="ScrollView.Vertical"/> off) left to right.
 /// </summary>
 public class LoopScrollView : ScrollView
 {
-    public LoopScrollItemSource? prefabSource;
+    public LoopScrollItemSource? PrefabSource;
     /// <summary>Fills an item object with the data of its index.</summary>
-    public Action<Transform, int>? dataSource;
+    public Action<Transform, int>? DataSource;
     /// <summary>Number of items; a negative count scrolls without end.</summary>
-    public int totalCount;
+    public int TotalCount;
     /// <summary>Extent of one item along the scroll axis, spacing included.</summary>
-    public float itemSize = 100;
+    public float ItemSize = 100;
 
     private readonly List<(int Index, Transform Item)> _live = new();
     private readonly List<(int Index, Transform Item)> _keep = new();
@@ -31,7 +31,7 @@ public class LoopScrollView : ScrollView
         ClearCells();
         if (Content is null) return;
         SizeContent();
-        float offset = Math.Max(0, startIndex) * itemSize;
+        float offset = Math.Max(0, startIndex) * ItemSize;
         var p = Content.AnchoredPosition;
         Content.AnchoredPosition = IsVerticalList ? new Vector2(p.X, offset) : new Vector2(-offset, p.Y);
         UpdateCells();
@@ -40,7 +40,7 @@ public class LoopScrollView : ScrollView
     /// <summary>Fills every live item again (data changed, count unchanged).</summary>
     public void RefreshCells()
     {
-        foreach (var (i, item) in _live) dataSource?.Invoke(item, i);
+        foreach (var (i, item) in _live) DataSource?.Invoke(item, i);
     }
 
     public void ClearCells()
@@ -58,9 +58,9 @@ public class LoopScrollView : ScrollView
 
     private void SizeContent()
     {
-        if (Content is null || totalCount < 0) return;
+        if (Content is null || TotalCount < 0) return;
         var view = (Viewport ?? (RectTransform)Transform).Rect.Size;
-        float length = totalCount * itemSize;
+        float length = TotalCount * ItemSize;
         Content.AnchorMin = Content.AnchorMax = new Vector2(0, 1);
         Content.Pivot = new Vector2(0, 1);
         Content.SizeDelta = IsVerticalList ? new Vector2(view.X, length) : new Vector2(length, view.Y);
@@ -68,13 +68,13 @@ public class LoopScrollView : ScrollView
 
     private void UpdateCells()
     {
-        if (Content is null || !IsAlive(Content) || prefabSource is null || !(itemSize > 0)) return;
+        if (Content is null || !IsAlive(Content) || PrefabSource is null || !(ItemSize > 0)) return;
         var view = (Viewport ?? (RectTransform)Transform).Rect.Size;
         float scrolled = IsVerticalList ? Content.AnchoredPosition.Y : -Content.AnchoredPosition.X;
         float extent = IsVerticalList ? view.Y : view.X;
-        int first = (int)MathF.Floor(scrolled / itemSize);
-        int last = (int)MathF.Ceiling((scrolled + extent) / itemSize) - 1;
-        if (totalCount >= 0) { first = Math.Max(0, first); last = Math.Min(totalCount - 1, last); }
+        int first = (int)MathF.Floor(scrolled / ItemSize);
+        int last = (int)MathF.Ceiling((scrolled + extent) / ItemSize) - 1;
+        if (TotalCount >= 0) { first = Math.Max(0, first); last = Math.Min(TotalCount - 1, last); }
         if (first == _first && last == _last) return;
         _first = first; _last = last;
 
@@ -89,14 +89,14 @@ public class LoopScrollView : ScrollView
         for (int i = first; i <= last; i++)
         {
             if (_live.Exists(e => e.Index == i)) continue;
-            var go = prefabSource.GetObject();
+            var go = PrefabSource.GetObject();
             if (go is null) continue;
             go.Transform.SetParent(Content, false);
             go.SetActive(true);
             Place(go.Transform, i);
             _live.Add((i, go.Transform));
-            int data = totalCount > 0 ? ((i % totalCount) + totalCount) % totalCount : i;
-            dataSource?.Invoke(go.Transform, data);
+            int data = TotalCount > 0 ? ((i % TotalCount) + TotalCount) % TotalCount : i;
+            DataSource?.Invoke(go.Transform, data);
         }
     }
 
@@ -106,20 +106,20 @@ public class LoopScrollView : ScrollView
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
         var size = rt.SizeDelta;
         rt.AnchoredPosition = IsVerticalList
-            ? new Vector2(size.X * rt.Pivot.X, -(index * itemSize + size.Y * (1 - rt.Pivot.Y)))
-            : new Vector2(index * itemSize + size.X * rt.Pivot.X, -size.Y * (1 - rt.Pivot.Y));
+            ? new Vector2(size.X * rt.Pivot.X, -(index * ItemSize + size.Y * (1 - rt.Pivot.Y)))
+            : new Vector2(index * ItemSize + size.X * rt.Pivot.X, -size.Y * (1 - rt.Pivot.Y));
     }
 
     private void Return(Transform item)
     {
         if (!IsAlive(item)) return;
-        try { prefabSource?.ReturnObject(item); }
+        try { PrefabSource?.ReturnObject(item); }
         catch (Exception e) { Log.Exception(e); }
     }
 }
 
 /// <summary>Passes the drags it receives on to a loop scroll view, so a background behind the list scrolls it too.</summary>
-public class LoopBackground : Behaviour, IDragPrepareHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class LoopBackground : ScriptComponent, IDragPrepareHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     public LoopScrollView? loop;
 

@@ -20,7 +20,7 @@ public class SortItem
 /// A grid of values in a UI panel: a title row and one row per record, built at run time inside the panel's
 /// content area. A title click sorts by its column (again: reversed); a row click selects it.
 /// </summary>
-public class WDataTable : Behaviour
+public class WDataTable : ScriptComponent
 {
     public const int SCROLL_BAR_WIDTH = 30;
     public const int COLUMN_BLANK_DIST = 6;
@@ -41,7 +41,7 @@ public class WDataTable : Behaviour
     private readonly List<Image> _rowBgList = new();
     private readonly List<Image> _columnBgList = new();
     private readonly List<Text> _textList = new();
-    private readonly List<LayoutElement> _layoutList = new();
+    private readonly List<LayoutHints> _layoutList = new();
     private readonly List<SortItem> _sortItems = new();
     public Dictionary<int, Comparison<SortItem>> columnSortfunctions = new();
     private bool _useSelect = true, _isIsRadioSelect, _useSort = true;
@@ -57,7 +57,7 @@ public class WDataTable : Behaviour
 
     public void Init()
     {
-        _contentObject = GetComponentsInChildren<VerticalLayoutGroup>(true).FirstOrDefault(g => g.GameObject != GameObject)?.GameObject;
+        _contentObject = GetComponentsInChildren<ColumnLayout>(true).FirstOrDefault(g => g.GameObject != GameObject)?.GameObject;
         _scrollViewObject = GetComponentsInChildren<ScrollView>(true).FirstOrDefault()?.GameObject ?? GameObject;
         _CloseBtn = GetComponentsInChildren<Button>().FirstOrDefault();
         _CloseBtn?.OnClick.AddListener(Close);
@@ -181,12 +181,12 @@ public class WDataTable : Behaviour
 
         var content = (RectTransform)_contentObject.Transform;
         _columnRowObject = NewUi("columnRow", content);
-        _columnRowObject.AddComponent<HorizontalLayoutGroup>();
+        _columnRowObject.AddComponent<RowLayout>();
         _columnRowObject.Transform.SetSiblingIndex(0);
         for (int c = 0; c < _columns.Count; c++)
         {
             var cell = NewUi("column" + c, _columnRowObject.Transform);
-            _layoutList.Add(cell.AddComponent<LayoutElement>());
+            _layoutList.Add(cell.AddComponent<LayoutHints>());
             var bg = NewUi("bg", cell.Transform);
             var bgRt = (RectTransform)bg.Transform;
             bgRt.AnchorMin = Vector2.Zero; bgRt.AnchorMax = Vector2.One; bgRt.Pivot = new Vector2(0.5f, 0.5f);
@@ -206,7 +206,7 @@ public class WDataTable : Behaviour
             var rowData = _datas[r];
             // the first cell names the row; a null one gets its index so the object still has a name
             var row = NewUi(rowData[0]?.ToString() ?? "row" + r, content);
-            row.AddComponent<HorizontalLayoutGroup>();
+            row.AddComponent<RowLayout>();
             var img = row.AddComponent<Image>();
             img.Sprite = _rowBgSpri; img.Mode = Image.DrawMode.Sliced; img.Color = Grey; img.RaycastTarget = true;
             _rowBgList.Add(img);
@@ -217,7 +217,7 @@ public class WDataTable : Behaviour
             for (int c = 0; c < rowData.Count; c++)
             {
                 var cell = NewUi("item" + (r + 1) + "_" + (c + 1), row.Transform);
-                _layoutList.Add(cell.AddComponent<LayoutElement>());
+                _layoutList.Add(cell.AddComponent<LayoutHints>());
                 AddText(cell.Transform, rowData[c]?.ToString() ?? string.Empty);
             }
             _rowObjectList.Add(row);

@@ -7,8 +7,8 @@ namespace EmberMarch.Engine;
 /// </summary>
 public static class UIRebuild
 {
-    private static readonly List<LayoutGroup> Pending = new();
-    private static readonly List<LayoutGroup> Batch = new();
+    private static readonly List<ChildLayout> Pending = new();
+    private static readonly List<ChildLayout> Batch = new();
     private static readonly HashSet<string> Warned = new();
 
     public static bool IsRebuilding { get; private set; }
@@ -16,7 +16,7 @@ public static class UIRebuild
     /// <summary>Raised when a rebuild pass starts and ends (true, then false).</summary>
     public static EngineEvent<bool> RebuildingChanged { get; } = new();
 
-    public static void MarkDirty(LayoutGroup group)
+    public static void MarkDirty(ChildLayout group)
     {
         if (group.QueuedForLayout) return;
         group.QueuedForLayout = true;
@@ -27,8 +27,8 @@ public static class UIRebuild
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
         if (rect is null || rect.IsDestroyed) return;
-        if (rect.GameObject.GetComponent<LayoutGroup>() is { } own) MarkDirty(own);
-        if (rect.Parent is RectTransform p && p.GameObject.GetComponent<LayoutGroup>() is { } parent) MarkDirty(parent);
+        if (rect.GameObject.GetComponent<ChildLayout>() is { } own) MarkDirty(own);
+        if (rect.Parent is RectTransform p && p.GameObject.GetComponent<ChildLayout>() is { } parent) MarkDirty(parent);
     }
 
     /// <summary>Lays out every dirty group, outermost first; a group dirtied again during the pass waits for the next frame.</summary>
@@ -68,7 +68,7 @@ public static class UIRebuild
         }
     }
 
-    private static readonly Comparison<LayoutGroup> DepthOrder = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<ChildLayout> DepthOrder = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     /// <summary>One warning line per problem and object, not one a frame.</summary>
     internal static void WarnOnce(string key, string message)

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// A button showing the chosen option; a click opens the list of options below it, a click on one chooses
 /// it (<see cref="OnValueChanged"/>) and closes the list, a click outside closes it unchanged.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler
+public class Dropdown : Control, ITapHandler
 {
     private int _value;
     private GameObject? _list, _blocker;

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// A one-line text box: a click focuses it, typing from the keyboard inserts at the caret, Shift with the
 /// arrows selects, Backspace and Delete remove, Return (or a click elsewhere) ends the edit.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler
+public class InputField : Control, ITapHandler
 {
     private string _text = string.Empty;
     private int _caret, _anchor;
@@ -13,7 +13,7 @@ public class InputField : Selectable, IPointerClickHandler
 
     public Text? TextComponent { get; set; }
     /// <summary>Shown, greyed, while the field is empty.</summary>
-    public Graphic? Placeholder { get; set; }
+    public UIVisual? Placeholder { get; set; }
     /// <summary>Most characters kept; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool IsFocused { get; private set; }
@@ -73,7 +73,7 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (!IsFocused) return;
         // a press anywhere else ends the edit
-        if (Input.GetMouseButtonDown(0) && EventSystem.Current?.CurrentSelectedGameObject is { } sel && !ReferenceEquals(sel, GameObject))
+        if (Input.GetMouseButtonDown(0) && UIEventRouter.Current?.CurrentSelectedGameObject is { } sel && !ReferenceEquals(sel, GameObject))
         {
             EndEdit();
             return;

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// A viewport over a larger content rectangle that the pointer drags. Released content keeps its speed
 /// (inertia) and, when elastic or clamped, is kept within the viewport's bounds.
 /// </summary>
-public class ScrollView : Behaviour, IDragPrepareHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : ScriptComponent, IDragPrepareHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler
 {
     public enum MovementKind { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 

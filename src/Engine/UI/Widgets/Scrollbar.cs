@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>A handle sliding in a track: <see cref="Value"/> 0..1 is where it is, <see cref="Size"/> how much of the track it covers.</summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IPointerClickHandler
+public class Scrollbar : Control, IDragStartHandler, IDragMoveHandler, ITapHandler
 {
     public enum Direction { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 

@@ -1,12 +1,12 @@
 namespace EmberMarch.Engine;
 
-/// <summary>An on/off switch: a click flips it, <see cref="Graphic"/> (the check mark) shows when it is on.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+/// <summary>An on/off switch: a click flips it, <see cref="CheckMark"/> (the check mark) shows when it is on.</summary>
+public class Toggle : Control, ITapHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
 
-    public Graphic? Graphic { get; set; }
+    public UIVisual? CheckMark { get; set; }
     public EngineEvent<bool> OnValueChanged { get; } = new();
 
     public ToggleGroup? Group
@@ -38,7 +38,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     private void ShowMark()
     {
-        if (Graphic is not null && !Graphic.IsDestroyed) Graphic.Enabled = _isOn;
+        if (CheckMark is not null && !CheckMark.IsDestroyed) CheckMark.Enabled = _isOn;
     }
 
     protected internal override void OnEnable() { base.OnEnable(); ShowMark(); }
@@ -51,7 +51,7 @@ public class Toggle : Selectable, IPointerClickHandler
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
-public class ToggleGroup : Behaviour
+public class ToggleGroup : ScriptComponent
 {
     private readonly List<Toggle> _toggles = new();
 

@@ -13,9 +13,9 @@ local function Block(name, x, y, size, r, g, b)
   go.Layer = E.Layers.IndexOf("NPC")
   go.Transform.Position = E.Vector3(x, y, 0)
   go.Transform.LocalScale = E.Vector3(size, size, 1)
-  go:AddComponent(typeof(E.BoxCollider2D))
-  local sr = go:AddComponent(typeof(E.SpriteRenderer))
-  sr.Sprite = E.Sprite.Create(E.Texture2D.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
+  go:AddComponent(typeof(E.BoxShape2D))
+  local sr = go:AddComponent(typeof(E.SpriteVisual))
+  sr.Sprite = E.Sprite.Create(E.Texture.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
   sr.Color = E.Color(r, g, b, 1)
   sr.SortingOrder = 2
   return go, sr
@@ -29,7 +29,7 @@ function BattleScene.Build(options)
   cam.Transform.Position = E.Vector3(0, 0, -10)
   cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.16, 0.08, 0.08, 1)
   self.shake = cam:AddComponent(typeof(C.Shake))
-  E.EventSystem.EnsureExists()
+  E.UIEventRouter.EnsureExists()
 
   for i, x in ipairs({ -4, 0, 4 }) do
     local go, sr = Block("Enemy_" .. i, x, 0.5, 1.4, 0.75, 0.2 + 0.1 * i, 0.2)

@@ -11,7 +11,7 @@ end
 
 -- A full-screen canvas with a dimmed backdrop and a centred panel.
 function SdkUi.Screen(name, order, width, height)
-  E.EventSystem.EnsureExists()
+  E.UIEventRouter.EnsureExists()
   local root = rect(nil, name)
   local canvas = root.GameObject:AddComponent(typeof(E.Canvas))
   canvas.SortingOrder = order

@@ -11,8 +11,8 @@ local TownScene = { SceneName = "Town" }
 local function Layer(name) return E.Layers.IndexOf(name) end
 
 local function Paint(go, r, g, b, order)
-  local sr = go:AddComponent(typeof(E.SpriteRenderer))
-  sr.Sprite = E.Sprite.Create(E.Texture2D.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
+  local sr = go:AddComponent(typeof(E.SpriteVisual))
+  sr.Sprite = E.Sprite.Create(E.Texture.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
   sr.Color = E.Color(r, g, b, 1)
   sr.SortingOrder = order
   return sr
@@ -24,7 +24,7 @@ local function Block(name, layer, x, y, w, h, r, g, b, order)
   go.Layer = layer
   go.Transform.Position = E.Vector3(x, y, 0)
   go.Transform.LocalScale = E.Vector3(w, h, 1)
-  go:AddComponent(typeof(E.BoxCollider2D))
+  go:AddComponent(typeof(E.BoxShape2D))
   Paint(go, r, g, b, order)
   return go
 end
@@ -52,13 +52,13 @@ function TownScene.Build()
   cam.Tag = "MainCamera"
   cam.Transform.Position = E.Vector3(0, 0, -10)
   cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.1, 0.12, 0.1, 1)
-  E.EventSystem.EnsureExists()
+  E.UIEventRouter.EnsureExists()
 
   -- the ground lies behind everything standing on it, so presses find what stands there first
   local ground = E.GameObject("Ground")
   ground.Layer = Layer("Map")
   ground.Transform.Position = E.Vector3(0, 0, 1)
-  local master = ground:AddComponent(typeof(E.PolygonCollider2D))
+  local master = ground:AddComponent(typeof(E.PolygonShape2D))
   master:SetPath(0, Points({ { -8, 4.5 }, { -8, -4.5 }, { 8, -4.5 }, { 8, 4.5 } }))
   local art = E.GameObject("GroundArt")
   art.Transform:SetParent(ground.Transform, false)
@@ -70,8 +70,8 @@ function TownScene.Build()
     Block("House_South", Layer("Map"), 3, -1.5, 2.5, 1.5, 0.55, 0.35, 0.2, 1),
     Block("Wall", Layer("Map"), 0, 2, 0.6, 5, 0.45, 0.45, 0.5, 1),
   }
-  local blocked = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Collider2D), #obstacles)
-  for i, o in ipairs(obstacles) do blocked:SetValue(o:GetComponent(typeof(E.BoxCollider2D)), i - 1) end
+  local blocked = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Shape2D), #obstacles)
+  for i, o in ipairs(obstacles) do blocked:SetValue(o:GetComponent(typeof(E.BoxShape2D)), i - 1) end
 
   local navGo = E.GameObject("Navigation")
   town.nav = navGo:AddComponent(typeof(Nav.NavigationMap))
@@ -86,7 +86,7 @@ function TownScene.Build()
   player.Layer = Layer("Character")
   player.Transform.Position = E.Vector3(-6, -3, 0)
   player.Transform.LocalScale = E.Vector3(0.6, 0.6, 1)
-  player:AddComponent(typeof(E.CircleCollider2D))
+  player:AddComponent(typeof(E.CircleShape2D))
   player:AddComponent(typeof(E.Body2D))
   Paint(player, 0.2, 0.4, 0.95, 3)
   player:AddComponent(typeof(E.Animator))
@@ -101,7 +101,7 @@ function TownScene.Build()
   town.click:Init()
 
   local well = Block("Well", Layer("Map"), 6, -3, 1.5, 1.5, 0.3, 0.6, 0.9, 1)
-  local zone = well:GetComponent(typeof(E.BoxCollider2D))
+  local zone = well:GetComponent(typeof(E.BoxShape2D))
   zone.IsTrigger = true
   local relay = well:AddComponent(typeof(C.TriggerHelper))
   relay.onTriggerEnter2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " reached the well") end)
@@ -110,7 +110,7 @@ function TownScene.Build()
   local canvas = E.GameObject("Canvas")
   canvas:AddComponent(typeof(E.Canvas))
   local stickArea = Panel("Joystick", canvas, -520, -240, 200, 1, 1, 1, 0.08)
-  stickArea:AddComponent(typeof(E.CanvasGroup))
+  stickArea:AddComponent(typeof(E.UIGroup))
   local back = Panel("Ring", stickArea, 0, 0, 160, 1, 1, 1, 0.25)
   local stick = Panel("Stick", stickArea, 0, 0, 70, 1, 1, 1, 0.6)
   town.joystick = stickArea:AddComponent(typeof(C.JoytackController))

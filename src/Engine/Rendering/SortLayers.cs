@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// Named sorting layers in drawing order. "Default" is always there; the game defines the rest once at
 /// start-up. Renderers sort by layer first, then by their order inside it.
 /// </summary>
-public static class SortingLayer
+public static class SortLayers
 {
     public const string DefaultName = "Default";
     private static readonly List<string> Names = [DefaultName];

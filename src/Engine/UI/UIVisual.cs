@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>A UI element that draws into its rectangle.</summary>
-public abstract class Graphic : Behaviour
+public abstract class UIVisual : ScriptComponent
 {
     public Color Color { get; set; } = Color.White;
 

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>A disc around the offset; its radius grows with the larger of the x and y scales.</summary>
-public class CircleCollider2D : Collider2D
+public class CircleShape2D : Shape2D
 {
     private float _radius = 0.5f;
 

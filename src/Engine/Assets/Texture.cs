@@ -1,13 +1,13 @@
 namespace EmberMarch.Engine;
 
-public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+public enum SamplingMode { Point = 0, Bilinear = 1, Trilinear = 2 }
 
 /// <summary>An RGBA32 image in memory. Rows run bottom to top. <see cref="Version"/> changes whenever pixels do, so renderers re-upload.</summary>
-public partial class Texture2D : EngineObject
+public partial class Texture : EngineObject
 {
     private byte[] _rgba;
 
-    public Texture2D(int width, int height)
+    public Texture(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         this.Width = width;
@@ -17,7 +17,7 @@ public partial class Texture2D : EngineObject
 
     public int Width { get; private set; }
     public int Height { get; private set; }
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public SamplingMode Sampling { get; set; } = SamplingMode.Bilinear;
     public int Version { get; private set; }
 
     /// <summary>The pixels, 4 bytes a pixel (r, g, b, a), bottom row first.</summary>
@@ -61,13 +61,13 @@ public partial class Texture2D : EngineObject
         return (y * Width + x) * 4;
     }
 
-    private static Texture2D? _white;
+    private static Texture? _white;
     /// <summary>A shared 1×1 white texture for untextured quads.</summary>
-    public static Texture2D White
+    public static Texture White
     {
         get
         {
-            if (_white is null || _white.IsDestroyed) { _white = new Texture2D(1, 1) { Name = "white" }; _white.Fill(Color.White); }
+            if (_white is null || _white.IsDestroyed) { _white = new Texture(1, 1) { Name = "white" }; _white.Fill(Color.White); }
             return _white;
         }
     }

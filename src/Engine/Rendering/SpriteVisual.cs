@@ -1,10 +1,10 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Draws a sprite in the world at its transform.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteVisual : Visual
 {
     private static int _nextOrder;
-    internal static readonly List<SpriteRenderer> EnabledRenderers = new();
+    internal static readonly List<SpriteVisual> EnabledRenderers = new();
     internal int CreationOrder = _nextOrder++;
 
     public Sprite? Sprite { get; set; }

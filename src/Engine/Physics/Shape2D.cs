@@ -6,9 +6,9 @@ namespace EmberMarch.Engine;
 /// A 2D shape on an object's x-y plane that ray casts find and that reports trigger contacts. The world
 /// outline is rebuilt only when the shape or the object's placement changed.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Shape2D : ScriptComponent
 {
-    internal static readonly List<Collider2D> Active = new(256);
+    internal static readonly List<Shape2D> Active = new(256);
 
     private readonly WorldShape2D _shape = new();
     private N.Matrix4x4 _builtFor;
@@ -37,7 +37,7 @@ public abstract class Collider2D : Behaviour
     public bool OverlapPoint(Vector2 point) => IsFinite(point) && WorldShape.ContainsPoint(point);
 
     /// <summary>True when the two shapes touch or overlap.</summary>
-    public bool IsTouching(Collider2D other)
+    public bool IsTouching(Shape2D other)
     {
         ArgumentNullException.ThrowIfNull(other);
         return !ReferenceEquals(other, this) && WorldShape.Overlaps(other.WorldShape);
@@ -101,7 +101,7 @@ public enum BodyKind2D { Dynamic = 0, Kinematic = 1, Static = 2 }
 /// Marks the colliders on an object and below as one moving body. Only kinematic and static bodies are
 /// simulated here (they move where code puts them); a trigger contact needs a body that is not static.
 /// </summary>
-public sealed class Body2D : Behaviour
+public sealed class Body2D : ScriptComponent
 {
     public BodyKind2D BodyType { get; set; } = BodyKind2D.Kinematic;
     public Vector2 Position { get => Transform.Position; set => Transform.Position = new Vector3(value.X, value.Y, Transform.Position.Z); }
@@ -111,22 +111,22 @@ public sealed class Body2D : Behaviour
 /// <summary>Receives trigger contacts of the 2D colliders on its object.</summary>
 public interface ITriggerHandler2D
 {
-    void OnTriggerEnter2D(Collider2D other);
-    void OnTriggerStay2D(Collider2D other);
-    void OnTriggerExit2D(Collider2D other);
+    void OnTriggerEnter2D(Shape2D other);
+    void OnTriggerStay2D(Shape2D other);
+    void OnTriggerExit2D(Shape2D other);
 }
 
 /// <summary>What a 2D ray cast hit.</summary>
 public struct RayHit2D
 {
-    public Collider2D? Collider;
+    public Shape2D? Shape;
     public Vector2 Point;
     public Vector2 Normal;
     public float Distance;
     /// <summary>Distance as a fraction of the cast length (0 for an unlimited cast).</summary>
     public float Fraction;
 
-    public readonly Transform? Transform => Collider?.Transform;
-    public readonly Body2D? Body => Collider?.AttachedBody;
-    public static implicit operator bool(RayHit2D h) => h.Collider is not null;
+    public readonly Transform? Transform => Shape?.Transform;
+    public readonly Body2D? Body => Shape?.AttachedBody;
+    public static implicit operator bool(RayHit2D h) => h.Shape is not null;
 }

@@ -12,12 +12,12 @@ public struct AnimationEventData
     public float FloatParameter;
 }
 
-/// <summary>A named timeline for the legacy <see cref="Animation"/> component: its length, wrap and events.</summary>
-public sealed class AnimationClip : EngineObject
+/// <summary>A named timeline for the legacy <see cref="ClipPlayer"/> component: its length, wrap and events.</summary>
+public sealed class MotionClip : EngineObject
 {
     private readonly List<AnimationEventData> _events = new();
 
-    public AnimationClip(string name, float length, ClipWrap wrap = ClipWrap.Once)
+    public MotionClip(string name, float length, ClipWrap wrap = ClipWrap.Once)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name; Length = Math.Max(0f, length); Wrap = wrap;
@@ -37,13 +37,13 @@ public sealed class AnimationClip : EngineObject
     }
 }
 
-/// <summary>One clip inside an <see cref="Animation"/>: its playback time and speed.</summary>
-public sealed class AnimationState
+/// <summary>One clip inside an <see cref="ClipPlayer"/>: its playback time and speed.</summary>
+public sealed class ClipState
 {
-    internal AnimationState(string name, AnimationClip clip) { Name = name; Clip = clip; }
+    internal ClipState(string name, MotionClip clip) { Name = name; Clip = clip; }
 
     public string Name { get; }
-    public AnimationClip Clip { get; }
+    public MotionClip Clip { get; }
     /// <summary>Playback rate; 1 is normal, negative plays backwards.</summary>
     public float Speed { get; set; } = 1f;
     public float Time { get; set; }

@@ -14,7 +14,7 @@ public sealed class Insets
 /// Places its active children in a row or column (or grid) inside its rectangle. Children are anchored to
 /// the top-left corner; sizes come from <see cref="LayoutSizes"/> when the group controls them.
 /// </summary>
-public abstract class LayoutGroup : Behaviour
+public abstract class ChildLayout : ScriptComponent
 {
     private Insets _padding = new();
     private TextAlign _alignment = TextAlign.UpperLeft;
@@ -60,7 +60,7 @@ public abstract class LayoutGroup : Behaviour
     {
         Children.Clear();
         foreach (var c in Transform.ChildrenView)
-            if (c is RectTransform rt && rt.GameObject.ActiveInHierarchy && rt.GameObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
+            if (c is RectTransform rt && rt.GameObject.ActiveInHierarchy && rt.GameObject.GetComponent<LayoutHints>() is not { IgnoreLayout: true })
                 Children.Add(rt);
     }
 
@@ -89,7 +89,7 @@ public abstract class LayoutGroup : Behaviour
 }
 
 /// <summary>Children in a row (horizontal) or a column (vertical).</summary>
-public abstract class LinearLayoutGroup : LayoutGroup
+public abstract class LinearLayout : ChildLayout
 {
     private float _spacing;
     private bool _controlWidth = true, _controlHeight = true, _expandWidth = true, _expandHeight = true;
@@ -135,7 +135,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         if (preferred != _lastPreferred)
         {
             _lastPreferred = preferred;
-            if (Transform.Parent is RectTransform p && p.GameObject.GetComponent<LayoutGroup>() is { } parent) parent.SetDirty();
+            if (Transform.Parent is RectTransform p && p.GameObject.GetComponent<ChildLayout>() is { } parent) parent.SetDirty();
         }
         CollectChildren();
         int main = MainAxis, cross = 1 - main;
@@ -175,11 +175,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
     }
 }
 
-public sealed class HorizontalLayoutGroup : LinearLayoutGroup { protected override int MainAxis => 0; }
-public sealed class VerticalLayoutGroup : LinearLayoutGroup { protected override int MainAxis => 1; }
+public sealed class RowLayout : LinearLayout { protected override int MainAxis => 0; }
+public sealed class ColumnLayout : LinearLayout { protected override int MainAxis => 1; }
 
 /// <summary>Children in cells of one size, filled row by row.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public sealed class GridLayout : ChildLayout
 {
     private Vector2 _cellSize = new(100, 100), _spacing;
     private int _constraintCount;
@@ -217,7 +217,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 }
 
 /// <summary>Sizes its own rectangle to the preferred (or min) size of its content.</summary>
-public sealed class ContentSizeFitter : Behaviour
+public sealed class FitToContent : ScriptComponent
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
@@ -243,7 +243,7 @@ public sealed class ContentSizeFitter : Behaviour
 }
 
 /// <summary>Keeps its rectangle at an aspect ratio (width / height) by adjusting one side.</summary>
-public sealed class AspectRatioFitter : Behaviour
+public sealed class AspectKeeper : ScriptComponent
 {
     public enum FitMode { None = 0, WidthControlsHeight = 1, HeightControlsWidth = 2 }
 

@@ -6,7 +6,7 @@ namespace EmberMarch.Engine;
 /// A component with a life cycle and an on/off switch. Override the life-cycle methods you need;
 /// the engine only calls the per-frame ones a type actually overrides.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class ScriptComponent : Component
 {
     private bool _enabled = true;
 
@@ -43,7 +43,7 @@ public abstract class Behaviour : Component
     }
     internal readonly LifecycleMask Hooks;
 
-    protected Behaviour() => Hooks = LifecycleMask.For(GetType());
+    protected ScriptComponent() => Hooks = LifecycleMask.For(GetType());
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

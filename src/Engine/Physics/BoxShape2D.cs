@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>A rectangle of <see cref="Size"/> centred on the offset, turned and scaled with the object.</summary>
-public class BoxCollider2D : Collider2D
+public class BoxShape2D : Shape2D
 {
     private Vector2 _size = Vector2.One;
 

@@ -1,9 +1,9 @@
 namespace EmberMarch.Engine;
 
 /// <summary>A 3D volume that 3D ray casts find and that reports 3D trigger contacts.</summary>
-public abstract class Collider : Behaviour
+public abstract class Shape3D : ScriptComponent
 {
-    internal static readonly List<Collider> Active = new(64);
+    internal static readonly List<Shape3D> Active = new(64);
 
     public bool IsTrigger { get; set; }
 
@@ -24,7 +24,7 @@ public abstract class Collider : Behaviour
     {
         hit = default;
         if (!RaycastShape(ray, maxDistance, out float t, out var n)) return false;
-        hit = new RayHit { Collider = this, Distance = t, Point = ray.GetPoint(t), Normal = n };
+        hit = new RayHit { Shape = this, Distance = t, Point = ray.GetPoint(t), Normal = n };
         return true;
     }
 
@@ -33,7 +33,7 @@ public abstract class Collider : Behaviour
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, turned and scaled with the object.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxShape3D : Shape3D
 {
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
@@ -109,7 +109,7 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A ball of <see cref="Radius"/> around <see cref="Center"/>; the radius grows with the largest scale.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereShape3D : Shape3D
 {
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
@@ -150,7 +150,7 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>Marks the 3D colliders on an object and below as one body; only kinematic bodies are simulated.</summary>
-public sealed class Body3D : Behaviour
+public sealed class Body3D : ScriptComponent
 {
     public bool IsKinematic { get; set; } = true;
 }
@@ -158,9 +158,9 @@ public sealed class Body3D : Behaviour
 /// <summary>Receives trigger contacts of the 3D colliders on its object.</summary>
 public interface ITriggerHandler
 {
-    void OnTriggerEnter(Collider other);
-    void OnTriggerStay(Collider other);
-    void OnTriggerExit(Collider other);
+    void OnTriggerEnter(Shape3D other);
+    void OnTriggerStay(Shape3D other);
+    void OnTriggerExit(Shape3D other);
 }
 
 /// <summary>Queries against the enabled 3D colliders.</summary>
@@ -175,7 +175,7 @@ public static class Space3D
         hitInfo = default;
         if (float.IsNaN(maxDistance) || maxDistance < 0 || ray.Direction.LengthSquared == 0 || !float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z)) return false;
         bool any = false;
-        foreach (var c in Collider.Active)
+        foreach (var c in Shape3D.Active)
         {
             if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (!c.Raycast(ray, out var h, maxDistance)) continue;
@@ -188,30 +188,30 @@ public static class Space3D
         RayCast(ray, out _, maxDistance, layerMask);
 
     /// <summary>Whether two 3D volumes touch or overlap.</summary>
-    public static bool Overlap(Collider a, Collider b)
+    public static bool Overlap(Shape3D a, Shape3D b)
     {
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         if (!a.Bounds.Intersects(b.Bounds)) return false;
         switch (a, b)
         {
-            case (SphereCollider s, SphereCollider t):
+            case (SphereShape3D s, SphereShape3D t):
                 s.World(out var c1, out var r1); t.World(out var c2, out var r2);
                 return (c1 - c2).LengthSquared <= (r1 + r2) * (r1 + r2);
-            case (SphereCollider s, BoxCollider box): return SphereBox(s, box);
-            case (BoxCollider box, SphereCollider s): return SphereBox(s, box);
-            case (BoxCollider p, BoxCollider q): return BoxBox(p, q);
+            case (SphereShape3D s, BoxShape3D box): return SphereBox(s, box);
+            case (BoxShape3D box, SphereShape3D s): return SphereBox(s, box);
+            case (BoxShape3D p, BoxShape3D q): return BoxBox(p, q);
             default: return false;
         }
     }
 
-    private static bool SphereBox(SphereCollider s, BoxCollider b)
+    private static bool SphereBox(SphereShape3D s, BoxShape3D b)
     {
         s.World(out var c, out var r);
         return (b.ClosestPoint(c) - c).LengthSquared <= r * r;
     }
 
     // Separating axes: the three face normals of each box and their nine cross products.
-    private static bool BoxBox(BoxCollider p, BoxCollider q)
+    private static bool BoxBox(BoxShape3D p, BoxShape3D q)
     {
         p.World(out var ca, out var a0, out var a1, out var a2, out var ha);
         q.World(out var cb, out var b0, out var b1, out var b2, out var hb);
@@ -232,5 +232,5 @@ public static class Space3D
         return true;
     }
 
-    internal static void Reset() => Collider.Active.Clear();
+    internal static void Reset() => Shape3D.Active.Clear();
 }

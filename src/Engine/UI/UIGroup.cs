@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Fades (and blocks input to) a whole UI subtree.</summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class UIGroup : ScriptComponent
 {
     private float _alpha = 1f;
     public float Alpha { get => _alpha; set => _alpha = MathX.Clamp01(value); }

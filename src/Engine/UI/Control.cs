@@ -26,16 +26,16 @@ public enum FocusNavigationMode { None = 0, Horizontal = 1, Vertical = 2, Automa
 public struct FocusNavigation
 {
     public FocusNavigationMode Mode;
-    public Selectable? SelectOnUp, SelectOnDown, SelectOnLeft, SelectOnRight;
+    public Control? SelectOnUp, SelectOnDown, SelectOnLeft, SelectOnRight;
 }
 
 /// <summary>A UI element that reacts to the pointer: tints its target graphic by state.</summary>
-public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerPressHandler, IPointerReleaseHandler
+public class Control : ScriptComponent, IHoverEnterHandler, IHoverExitHandler, IPointerPressHandler, IPointerReleaseHandler
 {
     private bool _interactable = true;
     private bool _hover, _pressed;
 
-    public Graphic? TargetGraphic { get; set; }
+    public UIVisual? TargetGraphic { get; set; }
     /// <summary>Keyboard and pad navigation between selectables; <see cref="FocusNavigationMode.None"/> takes it out.</summary>
     public FocusNavigation Navigation { get; set; } = new() { Mode = FocusNavigationMode.Automatic };
     public SelectableTints Tints { get; set; } = SelectableTints.Default;
@@ -51,11 +51,11 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (!_interactable) return false;
         for (var t = Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<CanvasGroup>() is { Enabled: true, Interactable: false }) return false;
+            if (t.GameObject.GetComponent<UIGroup>() is { Enabled: true, Interactable: false }) return false;
         return true;
     }
 
-    protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+    protected internal override void Awake() => TargetGraphic ??= GetComponent<UIVisual>();
     protected internal override void OnEnable() => Tint();
 
     public virtual void OnPointerEnter(PointerEvent eventData) { _hover = true; Tint(); }
@@ -74,7 +74,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 }
 
 /// <summary>A clickable element: <see cref="OnClick"/> runs on a click released over it.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Control, ITapHandler
 {
     public EngineEvent OnClick { get; } = new();
 

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Something drawn with a material; carries the baked-lighting slot of its scene.</summary>
-public abstract class Renderer : Behaviour
+public abstract class Visual : ScriptComponent
 {
     private Material? _material;
 
@@ -22,8 +22,8 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Draw order within the sorting layer; higher draws later.</summary>
     public int SortingOrder { get; set; }
-    /// <summary>A layer named in <see cref="SortingLayer"/>; an unknown name sorts as "Default".</summary>
-    public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
+    /// <summary>A layer named in <see cref="SortLayers"/>; an unknown name sorts as "Default".</summary>
+    public string SortingLayerName { get; set; } = SortLayers.DefaultName;
 
     public int LightmapIndex { get; set; } = -1;
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);

@@ -8,32 +8,32 @@ namespace EmberMarch.Engine;
 /// plays, the events it passes call the method of that name on the object's behaviours (with the
 /// event's string, int or float argument when the method takes one).
 /// </summary>
-public sealed class Animation : Behaviour, IEnumerable<AnimationState>
+public sealed class ClipPlayer : ScriptComponent, IEnumerable<ClipState>
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
-    private readonly List<AnimationState> _states = new();
-    private AnimationState? _current;
+    private readonly List<ClipState> _states = new();
+    private ClipState? _current;
     private bool _fromStart;
 
     /// <summary>Clip played when the component is enabled, if <see cref="PlayAutomatically"/>.</summary>
-    public AnimationClip? Clip { get; set; }
+    public MotionClip? Clip { get; set; }
     public bool PlayAutomatically { get; set; } = true;
 
     public int ClipCount => _states.Count;
     public bool IsPlaying => _current is { Playing: true };
 
-    public AnimationState? this[string name] => _states.Find(s => s.Name == name);
+    public ClipState? this[string name] => _states.Find(s => s.Name == name);
 
-    public void AddClip(AnimationClip clip, string name)
+    public void AddClip(MotionClip clip, string name)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentException.ThrowIfNullOrEmpty(name);
         int i = _states.FindIndex(s => s.Name == name);
-        var state = new AnimationState(name, clip);
+        var state = new ClipState(name, clip);
         if (i >= 0) _states[i] = state; else _states.Add(state);
     }
 
-    public AnimationClip? GetClip(string name) => this[name]?.Clip;
+    public MotionClip? GetClip(string name) => this[name]?.Clip;
 
     /// <summary>Plays the named clip from its start (from its end when its speed is negative); false when there is no such clip.</summary>
     public bool Play(string name)
@@ -50,7 +50,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 
     public bool Play() => Clip is not null && (this[Clip.Name] is not null || AddAndName(Clip)) && Play(Clip.Name);
 
-    private bool AddAndName(AnimationClip clip) { AddClip(clip, clip.Name); return true; }
+    private bool AddAndName(MotionClip clip) { AddClip(clip, clip.Name); return true; }
 
     public void Stop()
     {
@@ -95,7 +95,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     }
 
     // events with a < time <= b (a <= time when inclusive), in time order
-    private void Fire(AnimationState s, float a, float b, bool inclusive)
+    private void Fire(ClipState s, float a, float b, bool inclusive)
     {
         var events = s.Clip.Events;
         for (int i = 0; i < events.Count; i++)
@@ -108,7 +108,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     private void Dispatch(in AnimationEventData e)
     {
         bool handled = false;
-        foreach (var b in GameObject.GetComponents<Behaviour>())
+        foreach (var b in GameObject.GetComponents<ScriptComponent>())
         {
             var m = Find(b.GetType(), e.FunctionName);
             if (m is null) continue;
@@ -135,6 +135,6 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         return m;
     }
 
-    public IEnumerator<AnimationState> GetEnumerator() => _states.GetEnumerator();
+    public IEnumerator<ClipState> GetEnumerator() => _states.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -3,7 +3,7 @@ namespace EmberMarch.Engine;
 public enum CapsuleAxis2D { Vertical = 0, Horizontal = 1 }
 
 /// <summary>A stadium of <see cref="Size"/>: a box with round ends along <see cref="Direction"/>.</summary>
-public class CapsuleCollider2D : Collider2D
+public class CapsuleShape2D : Shape2D
 {
     private Vector2 _size = new(0.5f, 1f);
     private CapsuleAxis2D _direction;

@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// One collider made of several outline paths (a merged tile map or level outline), read path by path
 /// into the caller's buffer.
 /// </summary>
-public class CompositeCollider2D : Collider2D
+public class CompositeShape2D : Shape2D
 {
     private readonly List<Vector2[]> _paths = new();
 
@@ -31,5 +31,5 @@ public class CompositeCollider2D : Collider2D
         MarkShapeDirty();
     }
 
-    internal override void BuildShape(WorldShape2D shape) => PolygonCollider2D.BuildPaths(this, _paths, shape);
+    internal override void BuildShape(WorldShape2D shape) => PolygonShape2D.BuildPaths(this, _paths, shape);
 }

@@ -1,6 +1,6 @@
 namespace EmberMarch.Engine;
 
-public enum LogType
+public enum LogKind
 {
     Error = 0,
     Assert = 1,

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>Overrides the sizes a layout group reads for its object; a negative value means "not set".</summary>
-public sealed class LayoutElement : Behaviour
+public sealed class LayoutHints : ScriptComponent
 {
     private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
     private bool _ignoreLayout;
@@ -39,7 +39,7 @@ public static class LayoutSizes
     private static float Read(RectTransform rect, int axis, int which)
     {
         var go = rect.GameObject;
-        if (go.GetComponent<LayoutElement>() is { IsActiveAndEnabled: true } e)
+        if (go.GetComponent<LayoutHints>() is { IsActiveAndEnabled: true } e)
         {
             float v = (axis, which) switch
             {
@@ -50,7 +50,7 @@ public static class LayoutSizes
             if (v >= 0) return v;
         }
         if (which == 2) return 0;
-        if (go.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } g) return which == 0 ? g.GetMinSize(axis) : g.GetPreferredSize(axis);
+        if (go.GetComponent<ChildLayout>() is { IsActiveAndEnabled: true } g) return which == 0 ? g.GetMinSize(axis) : g.GetPreferredSize(axis);
         if (which == 1 && go.GetComponent<Text>() is { IsActiveAndEnabled: true } t) return Sane(axis == 0 ? t.PreferredWidth : t.PreferredHeight);
         if (which == 1 && go.GetComponent<Image>() is { IsActiveAndEnabled: true, Sprite: { } s }) return axis == 0 ? s.Rect.Width : s.Rect.Height;
         return 0;

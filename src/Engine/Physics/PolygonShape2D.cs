@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 /// Filled outlines given as one or more closed paths in local space; a point is inside when an odd
 /// number of paths surround it, so inner paths cut holes.
 /// </summary>
-public class PolygonCollider2D : Collider2D
+public class PolygonShape2D : Shape2D
 {
     private readonly List<Vector2[]> _paths = [[new(-0.5f, 0.5f), new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f)]];
 
@@ -39,7 +39,7 @@ public class PolygonCollider2D : Collider2D
 
     internal override void BuildShape(WorldShape2D shape) => BuildPaths(this, _paths, shape);
 
-    internal static void BuildPaths(Collider2D c, List<Vector2[]> paths, WorldShape2D shape)
+    internal static void BuildPaths(Shape2D c, List<Vector2[]> paths, WorldShape2D shape)
     {
         var o = c.Offset;
         foreach (var path in paths)

@@ -1,7 +1,7 @@
 namespace EmberMarch.Engine;
 
 /// <summary>An open chain of line segments (not filled), optionally thickened by <see cref="EdgeRadius"/>.</summary>
-public class EdgeCollider2D : Collider2D
+public class EdgeShape2D : Shape2D
 {
     private Vector2[] _points = [new(-0.5f, 0), new(0.5f, 0)];
     private float _edgeRadius;

@@ -11,16 +11,16 @@ public interface IPointerRaycaster
 /// Turns the primary pointer into UI events: enter and exit, down, up and click, potential drag, drag
 /// start, drag, drop and drag end, scroll. Runs in its own Update; one per world.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed class UIEventRouter : ScriptComponent
 {
-    private static EventSystem? _current;
+    private static UIEventRouter? _current;
     private readonly List<UIRaycastHit> _hits = new(16);
     private readonly List<IPointerRaycaster> _raycasters = new();
     private readonly PointerEvent _pointer = new();
     private Vector2 _lastPosition;
     private bool _hasLast;
 
-    public static EventSystem? Current => EngineObject.IsAlive(_current) ? _current : null;
+    public static UIEventRouter? Current => EngineObject.IsAlive(_current) ? _current : null;
 
     /// <summary>Movement in pixels before a press turns into a drag.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -28,14 +28,14 @@ public sealed class EventSystem : Behaviour
     public GameObject? CurrentSelectedGameObject { get; private set; }
 
     /// <summary>The current event system, created on its own surviving object if there is none.</summary>
-    public static EventSystem EnsureExists()
+    public static UIEventRouter EnsureExists()
     {
         if (Current is { } c) return c;
-        var found = FindObjectOfType<EventSystem>();
+        var found = FindObjectOfType<UIEventRouter>();
         if (found is not null) return _current = found;
-        var go = new GameObject("EventSystem");
+        var go = new GameObject("UIEventRouter");
         KeepAcrossScenes(go);
-        return go.AddComponent<EventSystem>();
+        return go.AddComponent<UIEventRouter>();
     }
 
     public void AddRaycaster(IPointerRaycaster raycaster) { if (!_raycasters.Contains(raycaster)) _raycasters.Add(raycaster); }
@@ -121,14 +121,14 @@ public sealed class EventSystem : Behaviour
         p.PressHit = hit;
         p.RawPointerPress = over;
         var press = UIEventDispatch.ExecuteHierarchy(over, p, UIEventDispatch.PointerPressHandler)
-                    ?? UIEventDispatch.GetEventHandler<IPointerClickHandler>(over);
+                    ?? UIEventDispatch.GetEventHandler<ITapHandler>(over);
         float now = Time.UnscaledElapsed;
         if (press is not null && ReferenceEquals(press, p.PointerPress) && now - p.ClickTime < 0.3f) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;
         p.PointerPress = press;
         CurrentSelectedGameObject = press;
-        p.PointerDrag = UIEventDispatch.GetEventHandler<IDragHandler>(over);
+        p.PointerDrag = UIEventDispatch.GetEventHandler<IDragMoveHandler>(over);
         if (p.PointerDrag is not null) UIEventDispatch.Execute(p.PointerDrag, p, UIEventDispatch.DragPrepareHandler);
     }
 
@@ -158,7 +158,7 @@ public sealed class EventSystem : Behaviour
         if (p.PointerPress is not null && EngineObject.IsAlive(p.PointerPress))
         {
             UIEventDispatch.Execute(p.PointerPress, p, UIEventDispatch.PointerReleaseHandler);
-            var clickTarget = UIEventDispatch.GetEventHandler<IPointerClickHandler>(over);
+            var clickTarget = UIEventDispatch.GetEventHandler<ITapHandler>(over);
             if (p.EligibleForClick && clickTarget is not null && ReferenceEquals(clickTarget, p.PointerPress))
                 UIEventDispatch.Execute(p.PointerPress, p, UIEventDispatch.PointerClickHandler);
         }
@@ -201,11 +201,11 @@ internal static class UiRaycaster
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy) return;
-        var group = go.GetComponent<CanvasGroup>();
+        var group = go.GetComponent<UIGroup>();
         if (group is not null && group.Enabled && !group.BlocksRaycasts) return;
         depth++;
         bool inside = root.ToScreen(rt.GetCanvasRect()).Contains(yDown);
-        var g = go.GetComponent<Graphic>();
+        var g = go.GetComponent<UIVisual>();
         if (g is not null && g.RaycastTarget && g.IsActiveAndEnabled && inside)
             results.Add(new UIRaycastHit { GameObject = go, ScreenPosition = screen, SortingOrder = order, Depth = depth });
         // nothing under a mask shows outside it, so nothing there takes the pointer
