@@ -90,6 +90,41 @@ public class LSocket
     /// <summary>Called when the receive loop stops, so that a new one may start.</summary>
     protected void ReceiveEnded() => Volatile.Write(ref _receiving, 0);
 
+    /// <summary>Whether this kind of socket logs a failed receive at error level (else at info).</summary>
+    protected virtual bool ReceiveFailuresAreErrors => true;
+
+    /// <summary>Posts one completed receive; false when the receive loop ends.</summary>
+    protected virtual bool Received(SocketAsyncEventArgs args) => false;
+
+    /// <summary>Ends the receive loop: "broken" to the owner and the reason in the log.</summary>
+    protected void ReceiveBroken(string reason)
+    {
+        ReceiveEnded();
+        Post(EventBroken, null);
+        if (ReceiveFailuresAreErrors) Log.Error(reason); else Log.Info(reason);
+    }
+
+    /// <summary>A receive that completed later, on an I/O thread: post it and keep the loop going.</summary>
+    protected void ReceiveCompleted(object? sender, SocketAsyncEventArgs args)
+    {
+        try
+        {
+            if (Received(args)) Recv();
+        }
+        catch (Exception e)
+        {
+            ReceiveBroken(e.Message);
+        }
+    }
+
+    /// <summary>Exactly the bytes received, copied before the next receive reuses the buffer.</summary>
+    protected static byte[] CopyReceived(SocketAsyncEventArgs args)
+    {
+        var data = new byte[args.BytesTransferred];
+        Buffer.BlockCopy(args.Buffer!, args.Offset, data, 0, data.Length);
+        return data;
+    }
+
     /// <summary>Closes the socket and forgets the owner: nothing is reported afterwards.</summary>
     public void Close()
     {

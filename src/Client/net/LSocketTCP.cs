@@ -25,7 +25,7 @@ public class LSocketTCP : LSocket
         _context_id = context_id;
         _asynccb = new SocketAsyncEventArgs();
         _asynccb.SetBuffer(_buffer, 0, _buffer.Length);
-        _asynccb.Completed += RecvCallback;
+        _asynccb.Completed += ReceiveCompleted;
         IPAddress address = Resolve(addr);
         var remote = new IPEndPoint(address, port);
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -72,28 +72,14 @@ public class LSocketTCP : LSocket
             if (!Received(_asynccb!)) return;
     }
 
-    private void RecvCallback(object? sender, SocketAsyncEventArgs args)
-    {
-        try
-        {
-            if (Received(args)) Recv();
-        }
-        catch (Exception e)
-        {
-            ReceiveEnded();
-            Post(EventBroken, null);
-            Log.Info(e.Message);
-        }
-    }
+    // a TCP socket reports a failed receive at info level; a bad length stays an error
+    protected override bool ReceiveFailuresAreErrors => false;
 
-    /// <summary>Posts one completed receive; false when the loop ends.</summary>
-    private bool Received(SocketAsyncEventArgs args)
+    protected override bool Received(SocketAsyncEventArgs args)
     {
         if (args.SocketError != SocketError.Success)
         {
-            ReceiveEnded();
-            Post(EventBroken, null);
-            Log.Info(ErrorText(args.SocketError));
+            ReceiveBroken(ErrorText(args.SocketError));
             return false;
         }
         int n = args.BytesTransferred;
@@ -104,10 +90,7 @@ public class LSocketTCP : LSocket
             Log.Error(string.Format(BadLengthLine, n));
             return false;
         }
-        // Copied before the next receive reuses the buffer.
-        var data = new byte[n];
-        Buffer.BlockCopy(_buffer, 0, data, 0, n);
-        Post(EventData, data);
+        Post(EventData, CopyReceived(args));
         Log.Info(string.Format(DataLine, n));
         return true;
     }

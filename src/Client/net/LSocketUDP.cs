@@ -21,7 +21,7 @@ public class LSocketUDP : LSocket
     {
         _recvcb = new SocketAsyncEventArgs();
         _recvcb.SetBuffer(_buffer, 0, _buffer.Length);
-        _recvcb.Completed += RecvCallback;
+        _recvcb.Completed += ReceiveCompleted;
         _sendcb = SendCallback;
         _socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         _socket.Bind(new IPEndPoint(IPAddress.Any, 0));
@@ -80,34 +80,15 @@ public class LSocketUDP : LSocket
         }
     }
 
-    private void RecvCallback(object? sender, SocketAsyncEventArgs args)
-    {
-        try
-        {
-            if (Received(args)) Recv();
-        }
-        catch (Exception e)
-        {
-            ReceiveEnded();
-            Post(EventBroken, null);
-            Log.Error(e.Message);
-        }
-    }
-
-    private bool Received(SocketAsyncEventArgs args)
+    protected override bool Received(SocketAsyncEventArgs args)
     {
         if (args.SocketError != SocketError.Success)
         {
-            ReceiveEnded();
-            Post(EventBroken, null);
-            Log.Error(ErrorText(args.SocketError));
+            ReceiveBroken(ErrorText(args.SocketError));
             return false;
         }
         if (args.RemoteEndPoint is { } sender) Volatile.Write(ref _peer, sender);
-        int n = args.BytesTransferred;
-        var data = new byte[n];
-        Buffer.BlockCopy(_buffer, 0, data, 0, n);
-        Post(EventData, data);
+        Post(EventData, CopyReceived(args));
         return true;
     }
 }
