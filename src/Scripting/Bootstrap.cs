@@ -28,7 +28,7 @@ function H.wrap1_1(f) return function(a) local r, e = f(a) if r == ERR then erro
 function H.wrap1_2(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end
 function H.wrap1_3(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end
 
-function H.meta(name, methods, getters, setters, idxget, idxset, call, gc, tostr, eq, ops, idxstr)
+function H.meta(name, methods, getters, setters, idxget, idxset, call, gc, tostr, eq, ops, idxstr, strict)
   local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
   mt.__index = function(o, k)
     local g = getters[k]
@@ -40,6 +40,7 @@ function H.meta(name, methods, getters, setters, idxget, idxset, call, gc, tostr
     local m = methods[k]
     if m ~= nil then return m end
     if idxget ~= nil and (idxstr or type(k) ~= 'string') then return idxget(o, k) end
+    if strict and type(k) == 'string' then error("'" .. k .. "' of " .. name .. " is not accessible to content", 2) end
     return nil
   end
   mt.__newindex = function(o, k, v)

@@ -82,6 +82,35 @@ public sealed unsafe partial class LuaEnv
     }));
     private static readonly int s_searcherFn = RegisterFn(new NativeEntry("searcher", WrapKind.Multi, 1, static (L, env) => env.Search(L)));
 
+    private static readonly int s_sandboxReadFn = RegisterFn(new NativeEntry("resolve_read", WrapKind.One, 2, static (L, env) =>
+    {
+        PushString(L, env._sandbox!.Folders.ResolveRead(PathArgument(L, env), ToStr(L, 2) ?? "open"));
+        return 1;
+    }));
+    private static readonly int s_sandboxWriteFn = RegisterFn(new NativeEntry("resolve_write", WrapKind.One, 2, static (L, env) =>
+    {
+        PushString(L, env._sandbox!.Folders.ResolveWrite(PathArgument(L, env), ToStr(L, 2) ?? "open"));
+        return 1;
+    }));
+    private static readonly int s_sandboxEnvFn = RegisterFn(new NativeEntry("env_allowed", WrapKind.One, 1, static (L, env) =>
+    {
+        lua_pushboolean(L, ToStr(L, 1) is { } name && env._sandbox!.AllowEnvironmentVariable(name) ? 1 : 0);
+        return 1;
+    }));
+    private static readonly int s_sandboxTmpFn = RegisterFn(new NativeEntry("os.tmpname", WrapKind.One, 0, static (L, env) =>
+    {
+        // like the C library's: the file exists when the name is handed out, but below the persistent folder
+        string dir = Path.Combine(env._sandbox!.Folders.WritableRoot("os.tmpname"), ".tmp");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "lua_" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)).ToLowerInvariant());
+        using (File.Open(path, FileMode.CreateNew)) { }
+        PushString(L, path.Replace('\\', '/'));
+        return 1;
+    }));
+
+    private static string PathArgument(IntPtr L, LuaEnv env) =>
+        lua_type(L, 1) == TSTRING ? ToStr(L, 1)! : throw new LuaArgumentException("bad argument #1 (string expected, got " + Conv.Describe(L, 1, env) + ")");
+
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {
@@ -190,6 +219,8 @@ public sealed unsafe partial class LuaEnv
 
     internal void PushUserdata(IntPtr L, object o)
     {
+        // a sandbox never hands out a type it does not expose: reflection stops at the exposure lists
+        if (_sandbox != null && o is Type shown && !IsReachable(shown)) { lua_pushnil(L); return; }
         Type t = o.GetType();
         bool shared = !t.IsValueType;
         if (shared && _reverse.TryGetValue(o, out int h))
@@ -222,22 +253,27 @@ public sealed unsafe partial class LuaEnv
     private void PushMetatable(IntPtr L, Type t)
     {
         if (_metaRefs.TryGetValue(t, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
-        TypeBinding b = TypeBinding.Get(t);
+        // sandboxed, an object of a type that is not exposed shows only the exposed types it is
+        TypeBinding[] bs = _sandbox == null ? [TypeBinding.Get(t)] : IsReachable(t) ? [TypeBinding.Get(t, sandboxed: true)] : ViewBindings(t);
+        bool strict = _sandbox != null && bs[0].Type != t;
+        TypeBinding? first(Func<TypeBinding, bool> has) => bs.FirstOrDefault(has);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _metaRef);
-        PushString(L, b.Name);
-        PushFnTable(L, b.Methods, wrapped: true);
-        PushFnTable(L, b.Getters, wrapped: false);
-        PushFnTable(L, b.Setters, wrapped: false);
-        if (b.IndexGet >= 0) PushWrapped(L, b.IndexGet); else lua_pushnil(L);
-        if (b.IndexSet >= 0) PushWrapped(L, b.IndexSet); else lua_pushnil(L);
-        if (b.Call >= 0) PushWrapped(L, b.Call); else lua_pushnil(L);
+        PushString(L, bs.Length == 1 && !strict ? bs[0].Name : LuaName(t));
+        PushFnTable(L, bs.Length == 1 ? bs[0].Methods : Merge(bs, b => b.Methods), wrapped: true);
+        PushFnTable(L, bs.Length == 1 ? bs[0].Getters : Merge(bs, b => b.Getters), wrapped: false);
+        PushFnTable(L, bs.Length == 1 ? bs[0].Setters : Merge(bs, b => b.Setters), wrapped: false);
+        if (first(b => b.IndexGet >= 0) is { } ig) PushWrapped(L, ig.IndexGet); else lua_pushnil(L);
+        if (first(b => b.IndexSet >= 0) is { } isb) PushWrapped(L, isb.IndexSet); else lua_pushnil(L);
+        if (first(b => b.Call >= 0) is { } cb) PushWrapped(L, cb.Call); else lua_pushnil(L);
         PushRawNative(L, s_gcFn);
         PushRawNative(L, s_toStringFn);
         PushRawNative(L, s_eqFn);
-        if (b.Operators.Count > 0) PushFnTable(L, b.Operators, wrapped: true); else lua_pushnil(L);
-        lua_pushboolean(L, b.IndexTakesStrings ? 1 : 0);
-        if (lua_pcall(L, 12, 1, 0) != LUA_OK) { string m = ToStr(L, -1) ?? ""; lua_settop(L, top); throw new InvalidOperationException(m); }
+        var ops = bs.Length == 1 ? bs[0].Operators : Merge(bs, b => b.Operators);
+        if (ops.Count > 0) PushFnTable(L, ops, wrapped: true); else lua_pushnil(L);
+        lua_pushboolean(L, first(b => b.IndexGet >= 0) is { IndexTakesStrings: true } ? 1 : 0);
+        lua_pushboolean(L, strict ? 1 : 0);
+        if (lua_pcall(L, 13, 1, 0) != LUA_OK) { string m = ToStr(L, -1) ?? ""; lua_settop(L, top); throw new InvalidOperationException(m); }
         lua_pushvalue(L, -1);
         _metaRefs[t] = luaL_ref(L, LUA_REGISTRYINDEX);
     }
@@ -256,7 +292,7 @@ public sealed unsafe partial class LuaEnv
     internal void PushTypeTable(IntPtr L, Type t)
     {
         if (_typeTableRefs.TryGetValue(t, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
-        TypeBinding b = TypeBinding.Get(t);
+        TypeBinding b = TypeBinding.Get(t, _sandbox != null);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _typeTableRef);
         PushString(L, b.Name);
@@ -308,8 +344,8 @@ public sealed unsafe partial class LuaEnv
             string path = name;
             byte[]? chunk = loader(ref path);
             if (chunk == null) continue;
-            if (Native.LuaApi.LoadBuffer(L, chunk, "@" + path) != LUA_OK)
-                throw new LuaArgumentException("error loading module '" + name + "' from '" + path + "':\n\t" + ToStr(L, -1));
+            if (Native.LuaApi.LoadBuffer(L, chunk, "@" + path, _sandbox != null) != LUA_OK)
+                throw new LuaArgumentException("error loading module '" + name + "' from '" + path + "':\n\t" + LoadError(L, chunk));
             PushString(L, path);
             return 2;
         }

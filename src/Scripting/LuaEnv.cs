@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using EmberMarch.Scripting.Binding;
+using EmberMarch.Scripting.Sandbox;
 using static EmberMarch.Scripting.Native.LuaApi;
 
 namespace EmberMarch.Scripting;
@@ -24,6 +25,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static LuaEnv?[] s_envs = new LuaEnv?[8];
 
     private readonly KeraLua.Lua _lua;
+    private readonly LuaSandbox? _sandbox;
     private IntPtr _L;
     private readonly int _slot;
     private readonly int _ownerThread;
@@ -52,8 +54,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The last managed exception turned into a Lua error; attached as inner exception when the error comes back.</summary>
     private Exception? _lastCallbackError;
 
-    public LuaEnv()
+    /// <summary>An environment for trusted scripts: every standard library, every bound member.</summary>
+    public LuaEnv() : this(null) { }
+
+    /// <summary>An environment; with a sandbox, one fit for untrusted scripts (see <see cref="LuaSandbox"/>).</summary>
+    public LuaEnv(LuaSandbox? sandbox)
     {
+        _sandbox = sandbox;
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
         _L = _lua.Handle;
         _ownerThread = Environment.CurrentManagedThreadId;
@@ -106,8 +113,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
         // typeof(T) gives the System.Type behind a type table
         PushString(L, "typeof"); PushWrapped(L, s_typeofFn); lua_rawset(L, -3);
         lua_settop(L, 0);
+        if (sandbox != null) ApplySandbox(L);
         Global = new LuaTable(this, RefGlobals());
     }
+
+    private void ApplySandbox(IntPtr L)
+    {
+        if (Native.LuaApi.LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(SandboxLibraries.Source), "=sandbox") != LUA_OK)
+            throw new InvalidOperationException("sandbox: " + ToStr(L, -1));
+        PushWrapped(L, s_sandboxReadFn);
+        PushWrapped(L, s_sandboxWriteFn);
+        PushWrapped(L, s_sandboxEnvFn);
+        PushWrapped(L, s_sandboxTmpFn);
+        if (lua_pcall(L, 4, 0, 0) != LUA_OK)
+            throw new InvalidOperationException("sandbox: " + ToStr(L, -1));
+    }
+
+    /// <summary>The sandbox this environment runs under, or null for a trusted one.</summary>
+    public LuaSandbox? Sandbox => _sandbox;
 
     /// <summary>The raw state, for native modules that work on the stack.</summary>
     public IntPtr State { get { CheckAlive(); return _L; } }
@@ -143,8 +166,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int top = BeginCall();
         try
         {
-            if (Native.LuaApi.LoadBuffer(L, chunk, chunkName) != LUA_OK)
-                throw new LuaScriptException(ToStr(L, -1) ?? "syntax error", null);
+            if (Native.LuaApi.LoadBuffer(L, chunk, chunkName, _sandbox != null) != LUA_OK)
+                throw new LuaScriptException(LoadError(L, chunk), null);
             PCall(top, 0, LUA_MULTRET);
             return CollectResults(L, top + 2, top);
         }
@@ -161,17 +184,29 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckAlive();
         IntPtr L = _L;
         int top = lua_gettop(L);
-        if (Native.LuaApi.LoadBuffer(L, chunk, chunkName) != LUA_OK)
+        if (Native.LuaApi.LoadBuffer(L, chunk, chunkName, _sandbox != null) != LUA_OK)
         {
-            string msg = ToStr(L, -1) ?? "syntax error";
+            string msg = LoadError(L, chunk);
             lua_settop(L, top);
             throw new LuaScriptException(msg, null);
         }
         return new LuaFunctionRef(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
+    /// <summary>The compile error on top of the stack; a refused binary chunk says so in plain words.</summary>
+    private string LoadError(IntPtr L, ReadOnlySpan<byte> chunk) =>
+        _sandbox != null && chunk.Length > 0 && chunk[0] == 0x1B ? "binary chunks are not allowed" : ToStr(L, -1) ?? "syntax error";
+
     public T? GetGlobal<T>(string name) => Global.Get<T>(name);
     public void SetGlobal(string name, object? value) => Global.Set(name, value);
+
+    /// <summary>The registry, for native tools that inspect the state (it is not reachable from sandboxed Lua).</summary>
+    internal LuaTable RegistryTable()
+    {
+        CheckAlive();
+        lua_pushvalue(_L, LUA_REGISTRYINDEX);
+        return new LuaTable(this, luaL_ref(_L, LUA_REGISTRYINDEX));
+    }
 
     public LuaTable NewTable()
     {

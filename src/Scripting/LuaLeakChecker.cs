@@ -7,7 +7,8 @@ namespace EmberMarch.Scripting;
 public sealed class LuaLeakChecker
 {
     private const string Source = """
-local registry = debug.getregistry()
+-- the registry comes from native code: sandboxed environments have no debug.getregistry
+local registry = ...
 local G = _G
 local next, type, tostring, pairs = next, type, tostring, pairs
 local snap = setmetatable({}, { __mode = 'k' })
@@ -87,7 +88,7 @@ return M
     public LuaLeakChecker(LuaEnv env)
     {
         _env = env;
-        _impl = (LuaTable)env.DoString(Source, "=leakchecker")[0]!;
+        _impl = (LuaTable)env.LoadString(Source, "=leakchecker").Call(env.RegistryTable())[0]!;
         _start = _impl.GetFunction("start")!;
         _update = _impl.GetFunction("update")!;
         _report = _impl.GetFunction("report")!;

@@ -87,4 +87,23 @@ public class LuaRunTests : IDisposable
         Assert.Equal(0, Program.Run(["--help"], help, new StringWriter()));
         Assert.Contains("CS.EmberMarch.Client.*", help.ToString());
     }
+
+    [Fact]
+    public void Sandbox_runs_a_file_as_content_runs_siblings_included()
+    {
+        File.WriteAllText(Path.Combine(_dir, "util.lua"), "return { twice = function(x) return x * 2 end }");
+        var (code, output, error) = Run("""
+            print(require('util').twice(4), CS.EmberMarch.Client.PathManager.LuaPath, io.popen == nil)
+            print(pcall(os.execute, 'true'))
+            os.execute('true')
+            """);
+        Assert.Equal(0, code);
+        Assert.StartsWith("8\tLua/Src/\tfalse\ntrue", output.Replace("\r\n", "\n"));
+
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(1, Program.Run(["--sandbox", Path.Combine(_dir, "main.lua")], o, e));
+        Assert.Equal("8\tLua/Src/\tfalse\nfalse\tos.execute is not available to content\n", o.ToString().Replace("\r\n", "\n"));
+        Assert.Contains("os.execute is not available to content", e.ToString());
+    }
 }

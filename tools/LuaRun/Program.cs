@@ -6,17 +6,22 @@ namespace EmberMarch.Tools.LuaRun;
 public static class Program
 {
     public const string Usage = """
-        usage: LuaRun FILE [ARGS]
+        usage: LuaRun [--sandbox] FILE [ARGS]
           Runs a Lua 5.4 script as the game's gameplay environment sees the native side: the modules
           rapidjson, lpeg, protobuf.c (also as pb) and kcp, and the classes of CS.EmberMarch.Engine.* and
           CS.EmberMarch.Client.* (engine types, the client's Lua-facing classes and helpers). A first line
           starting with '#' is skipped; print, io.write and io.stdout:write share one stream, in order.
+          The script is trusted: every standard library is there (io.popen runs the platform's shell).
+          --sandbox runs it exactly as content runs: no process, no native library, no binary chunk,
+          files read below the application's folders and the script's own, written below the persistent one.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        bool sandboxed = args.Length > 0 && args[0] == "--sandbox";
+        if (sandboxed) args = args[1..];
         if (args.Length == 0 || args[0] is "--help" or "-h")
         {
             (args.Length == 0 ? stderr : stdout).WriteLine(Usage);
@@ -30,15 +35,20 @@ public static class Program
             stderr.WriteLine("LuaRun: cannot open " + file + ": " + e.Message);
             return 1;
         }
-        using var env = new LuaEnv();
-        BuiltinModules.RegisterAll(env);
-        env.ExposeAssembly(typeof(EmberMarch.Engine.Vector3).Assembly, "EmberMarch.Engine");
-        env.ExposeAssembly(typeof(EmberMarch.Client.LuaGeneralHelper).Assembly, "EmberMarch.Client");
-        env.ExposeAssembly(typeof(EmberMarch.Client.PathManager).Assembly, "EmberMarch.Client");
         // like lua: a first line starting with '#' (a shebang) is not Lua; blank it, keeping the line count
         if (chunk.Length > 0 && chunk[0] == (byte)'#')
             for (int i = 0; i < chunk.Length && chunk[i] != (byte)'\n'; i++) chunk[i] = (byte)' ';
         string dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        if (sandboxed && string.IsNullOrEmpty(EmberMarch.Engine.Application.ProductName)) EmberMarch.Engine.Application.ProductName = "EmberMarch";
+        using var env = new LuaEnv(sandboxed ? EmberMarch.Client.ContentSandbox.Create(dir) : null);
+        BuiltinModules.RegisterAll(env);
+        if (sandboxed) EmberMarch.Client.LuaGeneralHelper.Expose(env);
+        else
+        {
+            env.ExposeAssembly(typeof(EmberMarch.Engine.Vector3).Assembly, "EmberMarch.Engine");
+            env.ExposeAssembly(typeof(EmberMarch.Client.LuaGeneralHelper).Assembly, "EmberMarch.Client");
+            env.ExposeAssembly(typeof(EmberMarch.Client.PathManager).Assembly, "EmberMarch.Client");
+        }
         var arg = env.NewTable();
         arg.Set(-1, "LuaRun");
         arg.Set(0, file);
@@ -47,11 +57,6 @@ public static class Program
         env.SetGlobal("__luarun_write", new Action<string>(s => { stdout.Write(s); }));
         env.SetGlobal("__luarun_dir", dir.Replace('\\', '/'));
         using var pipes = new PipedProcesses();
-        env.SetGlobal("__luarun_popen", new Func<string, string, int>(pipes.Open));
-        env.SetGlobal("__luarun_pread", new Func<int, string?>(pipes.ReadLine));
-        env.SetGlobal("__luarun_preadall", new Func<int, string>(pipes.ReadAll));
-        env.SetGlobal("__luarun_pwrite", new Action<int, string>(pipes.Write));
-        env.SetGlobal("__luarun_pclose", new Func<int, int>(pipes.Close));
         env.DoString("""
             local write, dir = __luarun_write, __luarun_dir
             __luarun_write, __luarun_dir = nil, nil
@@ -75,7 +80,35 @@ public static class Program
             }, __tostring = function() return "file (stdout)" end })
             io.stdout = stdout
             io.write = function(...) return stdout:write(...) end
+            """, "=LuaRun");
+        if (!sandboxed) InstallPopen(env, pipes);
+        try
+        {
+            var main = env.LoadBuffer(chunk, "@" + file);
+            var scriptArgs = new object?[Math.Max(args.Length - 1, 0)];
+            for (int i = 1; i < args.Length; i++) scriptArgs[i - 1] = args[i];
+            main.Call(scriptArgs);
+            stdout.Flush();
+            return 0;
+        }
+        catch (LuaScriptException e)
+        {
+            stdout.Flush();
+            stderr.WriteLine("LuaRun: " + e.Message);
+            if (e.LuaTraceback.Length > 0) stderr.WriteLine(e.LuaTraceback);
+            return 1;
+        }
+    }
 
+    /// <summary>io.popen for trusted scripts, over the platform's shell.</summary>
+    private static void InstallPopen(LuaEnv env, PipedProcesses pipes)
+    {
+        env.SetGlobal("__luarun_popen", new Func<string, string, int>(pipes.Open));
+        env.SetGlobal("__luarun_pread", new Func<int, string?>(pipes.ReadLine));
+        env.SetGlobal("__luarun_preadall", new Func<int, string>(pipes.ReadAll));
+        env.SetGlobal("__luarun_pwrite", new Action<int, string>(pipes.Write));
+        env.SetGlobal("__luarun_pclose", new Func<int, int>(pipes.Close));
+        env.DoString("""
             -- io.popen over the platform's shell: read lines, numbers or all; write; close gives the exit code
             local popen, pread, preadall, pwrite, pclose = __luarun_popen, __luarun_pread, __luarun_preadall, __luarun_pwrite, __luarun_pclose
             __luarun_popen, __luarun_pread, __luarun_preadall, __luarun_pwrite, __luarun_pclose = nil, nil, nil, nil, nil
@@ -106,22 +139,6 @@ public static class Program
               return nil, "exit", code
             end
             io.popen = function(prog, mode) return setmetatable({ h = popen(prog, mode or "r") }, pipe) end
-            """, "=LuaRun");
-        try
-        {
-            var main = env.LoadBuffer(chunk, "@" + file);
-            var scriptArgs = new object?[Math.Max(args.Length - 1, 0)];
-            for (int i = 1; i < args.Length; i++) scriptArgs[i - 1] = args[i];
-            main.Call(scriptArgs);
-            stdout.Flush();
-            return 0;
-        }
-        catch (LuaScriptException e)
-        {
-            stdout.Flush();
-            stderr.WriteLine("LuaRun: " + e.Message);
-            if (e.LuaTraceback.Length > 0) stderr.WriteLine(e.LuaTraceback);
-            return 1;
-        }
+            """, "=LuaRun.popen");
     }
 }

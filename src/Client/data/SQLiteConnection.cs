@@ -34,6 +34,8 @@ public sealed class SQLiteConnection : IDisposable
         StoreDateTimeAsTicks = storeDateTimeAsTicks;
         raw.sqlite3_extended_result_codes(db, 0);
         raw.sqlite3_busy_timeout(db, DefaultBusyTimeoutMs);
+        // the SQL comes from content Lua: ATTACH and VACUUM INTO would create database files at any path
+        raw.sqlite3_limit(db, raw.SQLITE_LIMIT_ATTACHED, 0);
         _open = true;
     }
 

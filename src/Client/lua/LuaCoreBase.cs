@@ -32,7 +32,8 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         {
             if (_env is null)
             {
-                _env = new LuaEnv();
+                // content is untrusted code: every environment that runs it is sandboxed
+                _env = new LuaEnv(ContentSandbox.Create());
                 _env.SetCollectorPause(CollectorPause);
                 _env.SetCollectorStepMultiplier(CollectorStepMultiplier);
                 _env.RestartCollector();

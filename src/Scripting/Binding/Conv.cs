@@ -86,6 +86,8 @@ internal static unsafe class Conv
         if (v == null) lua_pushnil(L); else Native.LuaApi.PushBytes(L, v);
     }
 
+    public static string GuardPath(LuaEnv env, string? value, PathUse use, string member) => env.Sandbox!.Check(value, use, member);
+
     public static void PushObj(IntPtr L, LuaEnv env, object? v) => env.PushObject(L, v);
 
     public static string Describe(IntPtr L, int idx, LuaEnv env)

@@ -18,8 +18,11 @@ internal sealed class GenericMethodGroup
 
     private readonly record struct Key(int Def, Type T0, Type? T1, Type? T2, Type? T3);
 
-    public GenericMethodGroup(string name, int argBase, MethodInfo[] defs)
+    private readonly bool _sandboxed;
+
+    public GenericMethodGroup(string name, int argBase, MethodInfo[] defs, bool sandboxed)
     {
+        _sandboxed = sandboxed;
         _name = name;
         _argBase = argBase;
         _defs = defs.Where(d => d.GetGenericArguments().Length <= 4).ToArray();
@@ -51,6 +54,6 @@ internal sealed class GenericMethodGroup
         MethodInfo m;
         try { m = _defs[k.Def].MakeGenericMethod(args); }
         catch (ArgumentException) { return null; } // constraints not met
-        return TypeBinding.MakeGroup(_name, _argBase + n, m);
+        return TypeBinding.MakeGroup(_name, _argBase + n, m, _sandboxed);
     }
 }

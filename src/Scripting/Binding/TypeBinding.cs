@@ -11,19 +11,22 @@ namespace EmberMarch.Scripting.Binding;
 /// </summary>
 internal sealed class TypeBinding
 {
-    private static readonly ConcurrentDictionary<Type, Lazy<TypeBinding>> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, bool), Lazy<TypeBinding>> Cache = new();
 
     /// <summary>Drops built bindings of a type (and of types derived from it) so the next environment rebuilds them.</summary>
     internal static void Forget(string typeFullName)
     {
-        foreach (var t in Cache.Keys)
-            for (Type? b = t; b != null; b = b.BaseType)
-                if (b.FullName == typeFullName) { Cache.TryRemove(t, out _); break; }
+        foreach (var key in Cache.Keys)
+            for (Type? b = key.Item1; b != null; b = b.BaseType)
+                if (b.FullName == typeFullName) { Cache.TryRemove(key, out _); break; }
     }
 
-    public static TypeBinding Get(Type t) => Cache.GetOrAdd(t, static t => new Lazy<TypeBinding>(() => new TypeBinding(t))).Value;
+    /// <summary>The binding of a type; the sandboxed variant leaves out sandbox exclusions and checks guarded path arguments.</summary>
+    public static TypeBinding Get(Type t, bool sandboxed = false) =>
+        Cache.GetOrAdd((t, sandboxed), static k => new Lazy<TypeBinding>(() => new TypeBinding(k.Item1, k.Item2))).Value;
 
     public readonly Type Type;
+    public readonly bool Sandboxed;
     public readonly string Name;
     public readonly List<KeyValuePair<string, int>> Methods = new(), Getters = new(), Setters = new(),
         StaticMethods = new(), StaticGetters = new(), StaticSetters = new(), Operators = new();
@@ -52,9 +55,10 @@ internal sealed class TypeBinding
         return (tick > 0 ? n[..tick] : n) + "<" + string.Join(",", t.GetGenericArguments().Select(FriendlyName)) + ">";
     }
 
-    private TypeBinding(Type t)
+    private TypeBinding(Type t, bool sandboxed)
     {
         Type = t;
+        Sandboxed = sandboxed;
         Name = LuaEnv.LuaName(t);
         string shortName = FriendlyName(t);
 
@@ -62,53 +66,53 @@ internal sealed class TypeBinding
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Static))
                 EnumValues.Add(new(f.Name, Convert.ToInt64(f.GetRawConstantValue())));
 
-        var instanceMethods = t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(Usable);
-        foreach (var (name, id) in GenericGroups(shortName, 2, t.GetMethods(BindingFlags.Public | BindingFlags.Instance)))
+        var instanceMethods = t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => Usable(m, sandboxed));
+        foreach (var (name, id) in GenericGroups(shortName, 2, t.GetMethods(BindingFlags.Public | BindingFlags.Instance), sandboxed))
             Methods.Add(new(name, id));
         // statics of base classes too: scripts reach singletons as Derived.Instance
         const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var (name, id) in GenericGroups(shortName, 1, t.GetMethods(statics)))
+        foreach (var (name, id) in GenericGroups(shortName, 1, t.GetMethods(statics), sandboxed))
             StaticMethods.Add(new(name, id));
         foreach (var g in instanceMethods.GroupBy(m => m.Name))
         {
-            int id = RegisterGroup(shortName + "." + g.Key, 2, g.Select(m => (MethodBase)m));
+            int id = RegisterGroup(shortName + "." + g.Key, 2, g.Select(m => (MethodBase)m), sandboxed);
             if (id >= 0) Methods.Add(new(g.Key, id));
             if (g.Key == "get_Item" && id >= 0) { IndexGet = id; lock (Groups) IndexTakesStrings = Groups[id].FirstParamTakesStrings; }
             if (g.Key == "set_Item") IndexSet = id;
             if (g.Key == "Invoke" && typeof(Delegate).IsAssignableFrom(t)) Call = id;
         }
-        foreach (var g in t.GetMethods(statics).Where(Usable).GroupBy(m => m.Name))
+        foreach (var g in t.GetMethods(statics).Where(m => Usable(m, sandboxed)).GroupBy(m => m.Name))
         {
-            int id = RegisterGroup(shortName + "." + g.Key, 1, g.Select(m => (MethodBase)m));
+            int id = RegisterGroup(shortName + "." + g.Key, 1, g.Select(m => (MethodBase)m), sandboxed);
             if (id < 0) continue;
             StaticMethods.Add(new(g.Key, id));
             if (OperatorNames.TryGetValue(g.Key, out var op)) Operators.Add(new(op, id));
         }
         if (!t.IsAbstract && !typeof(Delegate).IsAssignableFrom(t))
         {
-            var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(Usable).Cast<MethodBase>().ToList();
-            if (ctors.Count > 0 || t.IsValueType) Ctor = RegisterGroup(shortName + ".new", 1, ctors, t.IsValueType ? t : null);
+            var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(m => Usable(m, sandboxed)).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0 || t.IsValueType) Ctor = RegisterGroup(shortName + ".new", 1, ctors, sandboxed, t.IsValueType ? t : null);
         }
 
         foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | statics))
         {
-            if (p.GetIndexParameters().Length > 0 || BindingRules.IsExcluded(p.DeclaringType!, p) || IsObsoleteError(p)) continue;
+            if (p.GetIndexParameters().Length > 0 || BindingRules.IsExcluded(p.DeclaringType!, p, sandboxed) || IsObsoleteError(p)) continue;
             if (p.PropertyType.IsByRefLike || p.PropertyType.IsPointer || p.PropertyType.IsByRef) continue;
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             string member = shortName + "." + p.Name;
             if (p.GetMethod is { IsPublic: true })
                 (isStatic ? StaticGetters : Getters).Add(new(p.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildGetter(t, member, p, isStatic)))));
-            if (p.SetMethod is { IsPublic: true })
-                (isStatic ? StaticSetters : Setters).Add(new(p.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildSetter(t, member, p, p.PropertyType, isStatic)))));
+            if (p.SetMethod is { IsPublic: true } setter && !BindingRules.IsExcluded(p.DeclaringType!, setter, sandboxed))
+                (isStatic ? StaticSetters : Setters).Add(new(p.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildSetter(t, member, p, p.PropertyType, isStatic, sandboxed)))));
         }
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | statics))
         {
-            if (t.IsEnum || BindingRules.IsExcluded(f.DeclaringType!, f) || IsObsoleteError(f)) continue;
+            if (t.IsEnum || BindingRules.IsExcluded(f.DeclaringType!, f, sandboxed) || IsObsoleteError(f)) continue;
             if (f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
             string member = shortName + "." + f.Name;
             (f.IsStatic ? StaticGetters : Getters).Add(new(f.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildGetter(t, member, f, f.IsStatic)))));
             if (!f.IsInitOnly && !f.IsLiteral)
-                (f.IsStatic ? StaticSetters : Setters).Add(new(f.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildSetter(t, member, f, f.FieldType, f.IsStatic)))));
+                (f.IsStatic ? StaticSetters : Setters).Add(new(f.Name, LuaEnv.RegisterFn(NativeEntry.Lazy(member, WrapKind.Raw, -1, BuildSetter(t, member, f, f.FieldType, f.IsStatic, sandboxed)))));
         }
         if (t.IsArray && t.GetArrayRank() == 1)
         {
@@ -118,25 +122,25 @@ internal sealed class TypeBinding
     }
 
     /// <summary>Generic methods whose name has no other overload: called with their type arguments first.</summary>
-    private static IEnumerable<(string, int)> GenericGroups(string shortName, int argBase, MethodInfo[] all)
+    private static IEnumerable<(string, int)> GenericGroups(string shortName, int argBase, MethodInfo[] all, bool sandboxed)
     {
         foreach (var g in all.GroupBy(m => m.Name))
         {
             if (g.Any(m => !m.IsGenericMethodDefinition)) continue;
-            var defs = g.Where(m => !BindingRules.IsExcluded(m.DeclaringType!, m) && !IsObsoleteError(m)).ToArray();
+            var defs = g.Where(m => !BindingRules.IsExcluded(m.DeclaringType!, m, sandboxed) && !IsObsoleteError(m)).ToArray();
             if (defs.Length == 0) continue;
-            var group = new GenericMethodGroup(shortName + "." + g.Key, argBase, defs);
+            var group = new GenericMethodGroup(shortName + "." + g.Key, argBase, defs, sandboxed);
             yield return (g.Key, LuaEnv.RegisterFn(new NativeEntry(shortName + "." + g.Key, WrapKind.Multi, -1, group.Call)));
         }
     }
 
-    internal static MethodGroup MakeGroup(string member, int argBase, MethodInfo m) => new(member, argBase, [BuildOverload(member, argBase, m)]);
+    internal static MethodGroup MakeGroup(string member, int argBase, MethodInfo m, bool sandboxed) => new(member, argBase, [BuildOverload(member, argBase, m, sandboxed)]);
 
     private static bool IsObsoleteError(MemberInfo m) => m.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true };
 
-    private static bool Usable(MethodBase m)
+    private static bool Usable(MethodBase m, bool sandboxed)
     {
-        if (m.ContainsGenericParameters || BindingRules.IsExcluded(m.DeclaringType!, m) || IsObsoleteError(m)) return false;
+        if (m.ContainsGenericParameters || BindingRules.IsExcluded(m.DeclaringType!, m, sandboxed) || IsObsoleteError(m)) return false;
         if (m is MethodInfo mi && (mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer || mi.ReturnType.IsByRef)) return false;
         foreach (var p in m.GetParameters())
         {
@@ -146,10 +150,10 @@ internal sealed class TypeBinding
         return true;
     }
 
-    private static int RegisterGroup(string member, int argBase, IEnumerable<MethodBase> methods, Type? structType = null)
+    private static int RegisterGroup(string member, int argBase, IEnumerable<MethodBase> methods, bool sandboxed, Type? structType = null)
     {
         var overloads = new List<Overload>();
-        foreach (var m in methods) overloads.Add(BuildOverload(member, argBase, m));
+        foreach (var m in methods) overloads.Add(BuildOverload(member, argBase, m, sandboxed));
         if (structType != null && !overloads.Any(o => o.Checks.Length == 0)) overloads.Add(BuildDefaultCtor(structType));
         if (overloads.Count == 0) return -1;
         var group = new MethodGroup(member, argBase, overloads);
@@ -217,7 +221,7 @@ internal sealed class TypeBinding
         Expression.Call(PEnv, typeof(LuaEnv).GetMethod(nameof(LuaEnv.ReplaceUserObject), BindingFlags.Instance | BindingFlags.NonPublic)!,
             PL, Expression.Constant(1), Expression.Convert(self, typeof(object)));
 
-    private static Overload BuildOverload(string member, int argBase, MethodBase m)
+    private static Overload BuildOverload(string member, int argBase, MethodBase m, bool sandboxed)
     {
         var ps = m.GetParameters();
         bool isCtor = m is ConstructorInfo;
@@ -280,6 +284,7 @@ internal sealed class TypeBinding
                 args[i] = ReadArg(pt, Expression.Constant(luaIdx));
                 required = checks.Count;
             }
+            if (sandboxed) args[i] = GuardPath(decl, isCtor ? ".ctor" : m.Name, p.Name, pt, args[i], member);
             luaIdx++;
         }
 
@@ -334,12 +339,13 @@ internal sealed class TypeBinding
         return Expression.Lambda<NativeFn>(body, PL, PEnv);
     }
 
-    private static Expression<NativeFn> BuildSetter(Type t, string member, MemberInfo m, Type vt, bool isStatic)
+    private static Expression<NativeFn> BuildSetter(Type t, string member, MemberInfo m, Type vt, bool isStatic, bool sandboxed)
     {
         // static setters get the value as argument 1 (s(v)); instance ones as argument 2 (s(o, v))
         int valueIdx = isStatic ? 1 : 2;
         var check = ParamCheck.For(vt);
         var value = ReadArg(vt, Expression.Constant(valueIdx));
+        if (sandboxed) value = GuardPath(m.DeclaringType!, m.Name, "value", vt, value, member);
         var checkCall = Expression.Call(typeof(TypeBinding), nameof(CheckValue), null, PL, PEnv,
             Expression.Constant(valueIdx), Expression.Constant(check), Expression.Constant(member));
         var body = new List<Expression> { checkCall };
@@ -356,6 +362,13 @@ internal sealed class TypeBinding
         }
         body.Add(Expression.Constant(0));
         return Expression.Lambda<NativeFn>(Expression.Block(vars, body), PL, PEnv);
+    }
+
+    /// <summary>A guarded path parameter's read wrapped in the sandbox's check; any other read unchanged.</summary>
+    private static Expression GuardPath(Type declaring, string memberName, string? parameterName, Type parameterType, Expression read, string member)
+    {
+        if (parameterType != typeof(string) || BindingRules.PathUseOf(declaring, memberName, parameterName) is not { } use) return read;
+        return Expression.Call(typeof(Conv), nameof(Conv.GuardPath), null, PEnv, read, Expression.Constant(use), Expression.Constant(member));
     }
 
     internal static void CheckValue(IntPtr L, LuaEnv env, int idx, ParamCheck check, string member)

@@ -187,7 +187,7 @@ internal static unsafe class ModuleLua
         return 2;
     }
 
-    public static int Fail(IntPtr L, Exception e) => Fail(L, e is LuaModuleException ? e.Message : e.GetType().Name + ": " + e.Message);
+    public static int Fail(IntPtr L, Exception e) => Fail(L, e is LuaModuleException or LuaArgumentException ? e.Message : e.GetType().Name + ": " + e.Message);
 
     public static long CheckInteger(IntPtr L, int arg, string fn)
     {

@@ -123,14 +123,16 @@ internal static unsafe class LuaApi
         return p == IntPtr.Zero ? default : new ReadOnlySpan<byte>((byte*)p, (int)len);
     }
 
-    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName, bool textOnly = false)
     {
         byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        ReadOnlySpan<byte> mode = textOnly ? "t\0"u8 : "bt\0"u8;
         fixed (byte* c = chunk)
         fixed (byte* n = name)
+        fixed (byte* m = mode)
         {
             byte dummy = 0;
-            return luaL_loadbufferx(L, c == null ? &dummy : c, (nuint)chunk.Length, n, null);
+            return luaL_loadbufferx(L, c == null ? &dummy : c, (nuint)chunk.Length, n, m);
         }
     }
 

@@ -190,7 +190,7 @@ public class UIGallery : ScriptComponent
         if (!File.Exists(path)) { Log.Warning("gallery: no Lua driver at " + path + "; the radar stays still"); return; }
         try
         {
-            _lua = new LuaEnv();
+            _lua = new LuaEnv(ContentSandbox.Create());
             LuaGeneralHelper.Expose(_lua);
             _lua.SetGlobal("gallery", this);
             _lua.DoString(File.ReadAllText(path), "@" + ScriptFile);

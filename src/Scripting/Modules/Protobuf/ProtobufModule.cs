@@ -157,6 +157,7 @@ public static unsafe class ProtobufModule
         {
             var c = State(L);
             string path = ToStr(L, 1) ?? throw new LuaArgException($"bad argument #1 to 'loadfile' (string expected, got {TypeName(L, 1)})");
+            path = LuaEnv.ContentPath(L, path, Binding.PathUse.Read, "pb.loadfile");
             byte[] data;
             try { data = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

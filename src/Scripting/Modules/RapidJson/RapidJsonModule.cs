@@ -252,6 +252,7 @@ return M
     {
         string? path = lua_type(L, 1) is TSTRING or TNUMBER ? ToStr(L, 1) : null;
         if (path == null) throw new LuaArgumentException("bad argument #1 to 'load' (string expected, got " + TypeName(lua_type(L, 1)) + ")");
+        path = LuaEnv.ContentPath(L, path, Binding.PathUse.Read, "rapidjson.load");
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -267,6 +268,7 @@ return M
     private static int WriteFile(IntPtr L)
     {
         string? path = ToStr(L, 1) ?? throw new LuaArgumentException("bad argument #2 to 'dump' (string expected, got " + TypeName(lua_type(L, 1)) + ")");
+        path = LuaEnv.ContentPath(L, path, Binding.PathUse.Write, "rapidjson.dump");
         try { File.WriteAllBytes(path, ToSpan(L, 2).ToArray()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

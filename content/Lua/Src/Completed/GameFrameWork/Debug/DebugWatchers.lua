@@ -83,10 +83,19 @@ end
 
 UIUtils = UIUtils or { pools = {} }
 if UIUtils.DumpLuaFunctionRefs == nil then
+  -- content runs without debug.getregistry, so this counts what it can see: the globals and loaded modules
   function UIUtils.DumpLuaFunctionRefs()
-    local n = 0
-    for _, v in pairs(debug.getregistry()) do if type(v) == "function" then n = n + 1 end end
-    return "functions held in the registry: " .. n
+    local n, seen = 0, {}
+    local function walk(t)
+      if seen[t] then return end
+      seen[t] = true
+      for _, v in pairs(t) do
+        if type(v) == "function" then n = n + 1 elseif type(v) == "table" then walk(v) end
+      end
+    end
+    walk(_G)
+    walk(package.loaded)
+    return "functions reachable from the globals and loaded modules: " .. n
   end
 end
 
