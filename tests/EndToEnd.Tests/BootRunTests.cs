@@ -62,6 +62,33 @@ public class BootRunTests
         finally { Directory.Delete(work, true); }
     }
 
+    [Fact]
+    public void Content_that_tries_to_run_a_command_runs_nothing_and_the_log_says_why()
+    {
+        string work = TempDir();
+        string marker = Path.Combine(work, "ran");
+        try
+        {
+            // an overlay as a hostile CDN or http hop would ship it: the real driver, plus a command first
+            string content = Path.Combine(RepoRoot(), "content");
+            string overlay = Path.Combine(work, "overlay", "Lua", "Src", "Completed", "Game");
+            Directory.CreateDirectory(overlay);
+            File.WriteAllText(Path.Combine(overlay, "Journey.lua"),
+                "os.execute('touch " + marker + "')\n" + File.ReadAllText(Path.Combine(content, "Lua", "Src", "Completed", "Game", "Journey.lua")));
+            var build = RunDotnet([ContentToolDll(), "build", "--content", content, "--overlay", Path.Combine(work, "overlay"), "--out", work, "--scheme", "AssetBundle"]);
+            Assert.True(build.ExitCode == 0, build.StdErr);
+            string emptyCdn = Path.Combine(work, "cdn");
+            Directory.CreateDirectory(emptyCdn);
+            var run = AppProcess.Run(
+                ["--headless", "--auto-confirm", "--frames", "300", "--log", "-", "--persistent", Path.Combine(work, "p"),
+                 "--resources", Path.Combine(work, "Resources"), "--streaming", Path.Combine(work, "Packaged"),
+                 "--cdn", new Uri(emptyCdn + "/").AbsoluteUri], Timeout);
+            Assert.Contains("os.execute is not available to content", run.StdOut);
+            Assert.False(File.Exists(marker));
+        }
+        finally { Directory.Delete(work, true); }
+    }
+
     private static string ContentToolDll()
     {
         var app = new DirectoryInfo(AppProcess.AppDirectory);
