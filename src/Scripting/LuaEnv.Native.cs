@@ -117,6 +117,7 @@ public sealed unsafe partial class LuaEnv
         long id = lua_tointegerx(L, UpvalueIndex(1), null);
         LuaEnv env = s_envs[(int)(id >> 32)]!;
         NativeEntry fn = s_fns[(int)(uint)id];
+        int borrowMark = env._borrowedArgs.Count;
         try
         {
             return fn.Fn(L, env);
@@ -124,6 +125,10 @@ public sealed unsafe partial class LuaEnv
         catch (Exception e)
         {
             return ErrorResult(L, env, e);
+        }
+        finally
+        {
+            if (env._borrowedArgs.Count > borrowMark) env.ReleaseBorrowed(borrowMark);
         }
     }
 

@@ -64,6 +64,32 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Whether the Lua value at idx can be given where a <paramref name="target"/> is expected.</summary>
     internal bool CanConvert(IntPtr L, int idx, Type target) => ParamCheck.For(target).Accepts(L, idx, this);
 
+    /// <summary>
+    /// An argument of a native call as a <paramref name="target"/>. A table given where a LuaTable is asked for
+    /// is borrowed: its reference is dropped when the call returns, so argument tables never pile up in the
+    /// registry for the collector to walk.
+    /// </summary>
+    internal object? ToArgument(IntPtr L, int idx, Type target)
+    {
+        if (target == typeof(LuaTable) && lua_type(L, idx) == TTABLE)
+        {
+            var t = new LuaTable(this, RefValue(L, idx));
+            t.MarkBorrowed();
+            _borrowedArgs.Add(t);
+            return t;
+        }
+        return ToObject(L, idx, target);
+    }
+
+    /// <summary>Releases the argument tables borrowed since <paramref name="mark"/>.</summary>
+    internal void ReleaseBorrowed(int mark)
+    {
+        for (int i = _borrowedArgs.Count - 1; i >= mark; i--) _borrowedArgs[i].ReleaseBorrowed();
+        _borrowedArgs.RemoveRange(mark, _borrowedArgs.Count - mark);
+    }
+
+    private readonly List<LuaRef> _borrowedArgs = new();
+
     /// <summary>The Lua value at idx as a <paramref name="target"/>; throws when it does not fit.</summary>
     internal object? ToObject(IntPtr L, int idx, Type target)
     {

@@ -200,6 +200,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public T? GetGlobal<T>(string name) => Global.Get<T>(name);
     public void SetGlobal(string name, object? value) => Global.Set(name, value);
 
+    /// <summary>Length of the registry's array part: grows when references are taken and never given back.</summary>
+    internal int RegistryLength { get { CheckAlive(); return (int)lua_rawlen(_L, LUA_REGISTRYINDEX); } }
+
     /// <summary>The registry, for native tools that inspect the state (it is not reachable from sandboxed Lua).</summary>
     internal LuaTable RegistryTable()
     {

@@ -11,14 +11,46 @@ public abstract class LuaRef : IDisposable
 
     public LuaEnv Env { get; }
 
+    private bool _borrowed;
+
     internal int CheckedRef
     {
         get
         {
-            if (_ref == 0) throw new ObjectDisposedException(GetType().Name);
+            if (_ref == 0)
+                throw new ObjectDisposedException(GetType().Name, _borrowed
+                    ? "a table argument lives only for the call that received it; a callee that keeps it calls Keep()"
+                    : null);
             Env.CheckAlive();
             return _ref;
         }
+    }
+
+    /// <summary>Whether this is an argument that is released when the native call that received it returns.</summary>
+    public bool IsBorrowed => _borrowed;
+
+    /// <summary>Marks an argument reference: released by <see cref="ReleaseBorrowed"/>, so no finaliser is needed.</summary>
+    internal void MarkBorrowed()
+    {
+        _borrowed = true;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Drops an argument reference at the end of its call (main thread, so at once).</summary>
+    internal void ReleaseBorrowed()
+    {
+        int r = _ref;
+        _ref = 0;
+        if (r != 0 && !Env.IsDisposed) luaL_unref(Env.MainState, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>A reference of the caller's own to the same value, for keeping beyond the call (itself when already owned).</summary>
+    private protected int KeepRef()
+    {
+        int r = CheckedRef;
+        IntPtr L = Env.MainState;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>Pushes the value on the main stack.</summary>
@@ -62,6 +94,12 @@ public abstract class LuaRef : IDisposable
 public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaEnv env, int reference) : base(env, reference) { }
+
+    /// <summary>
+    /// The table to keep after the call: a table that reached a native method as an argument lives only for
+    /// that call, so a method that stores it stores what this returns. An owned table returns itself.
+    /// </summary>
+    public LuaTable Keep() => IsBorrowed ? new LuaTable(Env, KeepRef()) : this;
 
     /// <summary>t[key], honouring metatables.</summary>
     public object? this[object key]

@@ -102,3 +102,12 @@ public sealed class Faulty
     public int Dial { get => 0; set => throw new InvalidOperationException("dial jammed"); }
     public static string Status { get => throw new InvalidOperationException("status unavailable"); set => throw new InvalidOperationException("status locked"); }
 }
+
+/// <summary>Native methods that take table arguments, some of which keep them.</summary>
+public class TableSink
+{
+    public LuaTable? Stored;
+    public int Count(LuaTable t) => t.Length;
+    public void Store(LuaTable t) => Stored = t;
+    public void Keep(LuaTable t) => Stored = t.Keep();
+}

@@ -86,8 +86,9 @@ public class LuaBehaviour : ScriptComponent
                 case EValueType.Component: luaInst.Set(key, m.componentValue); break;
             }
         }
-        _luaInst = luaInst;
-        return luaInst;
+        // Lua hands the instance in as an argument: keep a reference of our own
+        _luaInst = luaInst.Keep();
+        return _luaInst;
     }
 
     // Members named 1, 2, 3 fill the array part of the instance.

@@ -46,7 +46,7 @@ internal static unsafe class Conv
         throw new LuaArgumentException(typeof(T).Name + " expected");
     }
 
-    public static T ToObj<T>(IntPtr L, int idx, LuaEnv env) => (T)env.ToObject(L, idx, typeof(T))!;
+    public static T ToObj<T>(IntPtr L, int idx, LuaEnv env) => (T)env.ToArgument(L, idx, typeof(T))!;
 
     /// <summary>The object behind argument 1, unchecked as to type (the binding casts with its exact type).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -66,7 +66,7 @@ internal static unsafe class Conv
         if (top < start) return Array.Empty<T>();
         if (start == top && lua_type(L, start) == TUSERDATA && env.ToUserObject(L, start) is T[] given) return given;
         var a = new T[top - start + 1];
-        for (int i = 0; i < a.Length; i++) a[i] = (T)env.ToObject(L, start + i, typeof(T))!;
+        for (int i = 0; i < a.Length; i++) a[i] = (T)env.ToArgument(L, start + i, typeof(T))!;
         return a;
     }
 
