@@ -143,6 +143,16 @@ public sealed class LuaTable : LuaRef
 
     public LuaTable? GetTable(string name) => TryGet<LuaTable>(name, out var t) ? t : null;
 
+    /// <summary>t[i] read raw (no metamethods, no protected call): the fast way through an array part.</summary>
+    public object? RawGet(long i)
+    {
+        IntPtr L = Env.MainState;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, CheckedRef);
+        lua_rawgeti(L, -1, i);
+        try { return Env.ToObject(L, -1); }
+        finally { lua_settop(L, -3); }
+    }
+
     /// <summary>The raw length (#t without __len).</summary>
     public int Length
     {

@@ -138,7 +138,7 @@ public sealed class SQLiteService
         if (args is not null)
         {
             int n = args.Length;
-            for (int i = 1; i <= n; i++) cmd.Bind(args[(long)i]);
+            for (int i = 1; i <= n; i++) cmd.Bind(args.RawGet(i));
         }
         return cmd;
     }

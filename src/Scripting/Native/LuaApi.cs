@@ -106,7 +106,49 @@ internal static unsafe class LuaApi
         int t = lua_type(L, idx);
         if (t != TSTRING && t != TNUMBER) return null;
         IntPtr p = lua_tolstring(L, idx, out nuint len);
-        return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        if (p == IntPtr.Zero) return null;
+        var bytes = new ReadOnlySpan<byte>((byte*)p, (int)len);
+        return len <= RecentString.MaxLength ? RecentString.Get(p, bytes) : System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>
+    /// The last short strings read, by the address Lua keeps them at: the SQL text, member and key names a
+    /// script passes every frame decode once, not once a call. An address Lua has reused for other text is
+    /// told apart by the bytes, which are compared every time.
+    /// </summary>
+    private static class RecentString
+    {
+        public const int MaxLength = 64;
+        private const int Slots = 128;
+        [ThreadStatic] private static Entry[]? t_entries;
+
+        private sealed class Entry
+        {
+            public IntPtr Address;
+            public readonly byte[] Bytes = new byte[MaxLength];
+            public int Length;
+            public string Text = "";
+        }
+
+        public static string Get(IntPtr address, ReadOnlySpan<byte> bytes)
+        {
+            var entries = t_entries ??= CreateEntries();
+            var e = entries[(int)((nuint)address >> 4) & (Slots - 1)];
+            if (e.Address == address && e.Length == bytes.Length && bytes.SequenceEqual(e.Bytes.AsSpan(0, e.Length))) return e.Text;
+            string text = System.Text.Encoding.UTF8.GetString(bytes);
+            e.Address = address;
+            e.Length = bytes.Length;
+            bytes.CopyTo(e.Bytes);
+            e.Text = text;
+            return text;
+        }
+
+        private static Entry[] CreateEntries()
+        {
+            var a = new Entry[Slots];
+            for (int i = 0; i < a.Length; i++) a[i] = new Entry();
+            return a;
+        }
     }
 
     public static byte[]? ToBytes(IntPtr L, int idx)
