@@ -7,7 +7,7 @@ internal static class Bootstrap
     // .NET); they return ERR plus a message and these wrappers raise it from Lua. Getters and setters
     // succeed with one result and zero, so their wrappers test the message slot alone: one test fewer per access.
     public const string Source = """
-local ERR, resolve_raw, traceback = ...
+local ERR, resolve_raw, traceback, unknown_member, unknown_static = ...
 local error, type, rawget, rawset, setmetatable, getmetatable, tostring, pairs =
       error, type, rawget, rawset, setmetatable, getmetatable, tostring, pairs
 local H = {}
@@ -40,7 +40,12 @@ function H.meta(name, methods, getters, setters, idxget, idxset, call, gc, tostr
     local m = methods[k]
     if m ~= nil then return m end
     if idxget ~= nil and (idxstr or type(k) ~= 'string') then return idxget(o, k) end
-    if strict and type(k) == 'string' then error("'" .. k .. "' of " .. name .. " is not accessible to content", 2) end
+    if type(k) == 'string' then
+      if strict then error("'" .. k .. "' of " .. name .. " is not accessible to content", 2) end
+      -- a misspelt member: a warning once (nil as before), or an error in strict environments
+      local msg = unknown_member(o, k)
+      if msg then error(msg, 2) end
+    end
     return nil
   end
   mt.__newindex = function(o, k, v)
@@ -74,6 +79,8 @@ function H.typetable(name, statics, getters, setters, ctor, typeobj, typeof)
       if type(k) == 'string' then
         local nested = resolve(name .. '.' .. k)
         if nested ~= nil and nested ~= true then rawset(t, k, nested) return nested end
+        local msg = unknown_static(name, k)
+        if msg then error(msg, 2) end
       end
       return nil
     end,

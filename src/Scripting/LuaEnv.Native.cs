@@ -111,6 +111,13 @@ public sealed unsafe partial class LuaEnv
     private static string PathArgument(IntPtr L, LuaEnv env) =>
         lua_type(L, 1) == TSTRING ? ToStr(L, 1)! : throw new LuaArgumentException("bad argument #1 (string expected, got " + Conv.Describe(L, 1, env) + ")");
 
+    // (object, key) → nothing, or the error message when the environment is strict
+    private static readonly int s_unknownMemberFn = RegisterFn(new NativeEntry("unknown member", WrapKind.Raw, -1, static (L, env) =>
+        env.UnknownMember(L, env.ToUserObject(L, 1)?.GetType(), ToStr(L, 2))));
+    // (type name, key) for a static read through a type table
+    private static readonly int s_unknownStaticFn = RegisterFn(new NativeEntry("unknown static", WrapKind.Raw, -1, static (L, env) =>
+        env.UnknownMember(L, ToStr(L, 1) is { } n && env._exposed.TryGetValue(n, out var t) ? t : null, ToStr(L, 2), statics: true)));
+
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {

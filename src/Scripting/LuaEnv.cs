@@ -93,7 +93,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushString(L, "debug"); lua_rawget(L, -2);
         PushString(L, "traceback"); lua_rawget(L, -2);
         lua_rotate(L, -3, 1); lua_settop(L, -3);
-        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
+        PushRawNative(L, s_unknownMemberFn);
+        PushRawNative(L, s_unknownStaticFn);
+        if (lua_pcall(L, 5, 1, 0) != LUA_OK)
             throw new InvalidOperationException("binding bootstrap: " + ToStr(L, -1));
         int RefOf(string name) { PushString(L, name); lua_rawget(L, -2); return luaL_ref(L, LUA_REGISTRYINDEX); }
         _msghRef = RefOf("msgh");

@@ -31,3 +31,29 @@ public class BorrowedTableTests
         Assert.Contains("Keep()", e.Message);
     }
 }
+
+public class MisspeltMemberTests
+{
+    [Fact]
+    public void Reading_a_misspelt_member_warns_once_with_the_closest_name_and_strict_makes_it_an_error()
+    {
+        using var env = new LuaEnv();
+        var warnings = new List<string>();
+        env.MemberWarnings = warnings.Add;
+        env.ExposeTypes([typeof(Gadget)]);
+        env.SetGlobal("g", new Gadget("x"));
+        var r = env.DoString("return g.Nmae, g.Nmae, g.name, g.Zzzzzzzz, CS.EmberMarch.Scripting.Tests.Gadget.Lable, g.Name");
+        Assert.Equal(new object?[] { null, null, null, null, null, "x" }, r);
+        Assert.Equal(
+        [
+            "'Nmae' is not a member of EmberMarch.Scripting.Tests.Gadget; did you mean 'Name'?",
+            "'name' is not a member of EmberMarch.Scripting.Tests.Gadget; did you mean 'Name'?",
+            "'Zzzzzzzz' is not a member of EmberMarch.Scripting.Tests.Gadget",
+            "'Lable' is not a member of EmberMarch.Scripting.Tests.Gadget; did you mean 'Label'?",
+        ], warnings);
+
+        env.StrictMembers = true;
+        var e = Assert.Throws<LuaScriptException>(() => env.DoString("local t = g.Nmae"));
+        Assert.Contains("[string \"chunk\"]:1: 'Nmae' is not a member of EmberMarch.Scripting.Tests.Gadget; did you mean 'Name'?", e.Message);
+    }
+}

@@ -33,7 +33,11 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
             if (_env is null)
             {
                 // content is untrusted code: every environment that runs it is sandboxed
-                _env = new LuaEnv(ContentSandbox.Create());
+                _env = new LuaEnv(ContentSandbox.Create())
+                {
+                    MemberWarnings = m => Log.Warning(ErrorPrefix + " " + m),
+                    StrictMembers = ResourceConfig.HasConfig && string.Equals(ResourceConfig.GameConfig.OptionalSetting("lua", "strict_members"), "true", StringComparison.OrdinalIgnoreCase),
+                };
                 _env.SetCollectorPause(CollectorPause);
                 _env.SetCollectorStepMultiplier(CollectorStepMultiplier);
                 _env.RestartCollector();
