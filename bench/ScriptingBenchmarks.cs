@@ -28,7 +28,7 @@ public class ScriptingBenchmarks
     private KeraLua.Lua _raw = null!;
     private LuaEnv _env = null!;
     private NLua.Lua _nlua = null!;
-    private int _rawCallLoop, _rawReadLoop, _rawLuaFn;
+    private int _rawCallLoop, _rawReadLoop, _rawLuaFn, _rawIndexLoop;
     private LuaFunctionRef _ourCallLoop = null!, _ourReadLoop = null!;
     private NLua.LuaFunction _nluaCallLoop = null!;
     private Func<double, double, double> _luaAdd = null!;
@@ -50,6 +50,25 @@ public class ScriptingBenchmarks
         return 1;
     };
 
+    // the honest property baseline: a userdata whose __index is a C function that finds the member by name in
+    // a table, finds the object behind the userdata and reads its property, what the binding does per read
+    private static readonly ScriptHolder[] s_objects = [new ScriptHolder()];
+
+    private static readonly KeraLua.LuaFunction RawIndex = _ =>
+    {
+        var lua = s_raw;
+        lua.PushCopy(2);
+        if (lua.RawGet(KeraLua.Lua.UpValueIndex(1)) == KeraLua.LuaType.Number)
+        {
+            long member = lua.ToInteger(-1);
+            var o = s_objects[Marshal.ReadInt32(lua.ToUserData(1))];
+            lua.Pop(1);
+            if (member == 1) { lua.PushNumber(o.Value); return 1; }
+        }
+        lua.PushNil();
+        return 1;
+    };
+
     [GlobalSetup]
     public void Setup()
     {
@@ -62,6 +81,18 @@ public class ScriptingBenchmarks
         _rawCallLoop = RawRef($"local add = add return function() local s = 0 for i = 1, {Calls} do s = add(i, 2) end return s end");
         _rawReadLoop = RawRef($"local f = getfield return function() local s = 0 for i = 1, {Reads} do s = s + f() end return s end");
         _rawLuaFn = RawRef("return function(a, b) return a + b end");
+        Marshal.WriteInt32(_raw.NewUserData(4), 0);
+        _raw.NewTable();
+        _raw.PushString("__index");
+        _raw.NewTable();
+        _raw.PushString("Value");
+        _raw.PushInteger(1);
+        _raw.RawSet(-3);
+        _raw.PushCClosure(RawIndex, 1);
+        _raw.RawSet(-3);
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("rawobj");
+        _rawIndexLoop = RawRef($"local o = rawobj return function() local s = 0 for i = 1, {Reads} do s = s + o.Value end return s end");
 
         _env = new LuaEnv();
         _env.ExposeType(typeof(ScriptTarget));
@@ -135,6 +166,9 @@ public class ScriptingBenchmarks
 
     [Benchmark(Description = "100k reads: raw C function returning a field")]
     public double PropertyRead_Raw() => RunRaw(_rawReadLoop);
+
+    [Benchmark(Description = "100k reads: raw userdata __index finding the member and the object")]
+    public double PropertyRead_RawIndex() => RunRaw(_rawIndexLoop);
 
     [Benchmark(Description = "100k reads: property of an exposed object")]
     public object? PropertyRead_Binding() => _ourReadLoop.Call()[0];

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using EmberMarch.Scripting.Binding;
+using EmberMarch.Scripting.Native;
 using static EmberMarch.Scripting.Native.LuaApi;
 
 namespace EmberMarch.Scripting;
@@ -125,6 +126,8 @@ public sealed unsafe partial class LuaEnv
         LuaEnv env = s_envs[(int)(id >> 32)]!;
         NativeEntry fn = s_fns[(int)(uint)id];
         int borrowMark = env._borrowedArgs.Count;
+        // a fixed-arity member sees exactly its arguments, as through its Lua wrapper (missing ones nil, extra ones dropped)
+        if (fn.Wrap == WrapKind.One && (uint)fn.Arity < 4 && lua_gettop(L) != fn.Arity) lua_settop(L, fn.Arity);
         try
         {
             return fn.Fn(L, env);
@@ -158,6 +161,18 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>Whether this environment reaches bound members through the native shim.</summary>
+    private readonly bool _shim = InitShim();
+
+    /// <summary>Environments made while this is set use the Lua wrappers even where the shim is there (tests of both paths).</summary>
+    internal static bool ShimDisabled { get; set; }
+
+    private static bool InitShim()
+    {
+        NativeShim.Init(&Dispatch, ErrSentinel, RawErrSentinel);
+        return NativeShim.Available && !ShimDisabled;
+    }
+
     internal void PushRawNative(IntPtr L, int fn)
     {
         lua_pushinteger(L, ((long)_slot << 32) | (uint)fn);
@@ -169,6 +184,13 @@ public sealed unsafe partial class LuaEnv
     {
         NativeEntry e = s_fns[fn];
         if (e.Wrap == WrapKind.Raw) { PushRawNative(L, fn); return; }
+        if (_shim)
+        {
+            // the shim raises the error result itself: no Lua function in between
+            lua_pushinteger(L, ((long)_slot << 32) | (uint)fn);
+            lua_pushcclosure(L, NativeShim.Call, 1);
+            return;
+        }
         int wrapper = e.Wrap == WrapKind.Multi ? _wrapvRef
             : e.Arity >= 0 && e.Arity < _wrapFixedRefs.Length ? _wrapFixedRefs[e.Arity] : _wrap1Ref;
         lua_rawgeti(L, LUA_REGISTRYINDEX, wrapper);
@@ -271,10 +293,13 @@ public sealed unsafe partial class LuaEnv
         TypeBinding? first(Func<TypeBinding, bool> has) => bs.FirstOrDefault(has);
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _metaRef);
+        var methods = bs.Length == 1 ? bs[0].Methods : Merge(bs, b => b.Methods);
+        var getters = bs.Length == 1 ? bs[0].Getters : Merge(bs, b => b.Getters);
+        var setters = bs.Length == 1 ? bs[0].Setters : Merge(bs, b => b.Setters);
         PushString(L, bs.Length == 1 && !strict ? bs[0].Name : LuaName(t));
-        PushFnTable(L, bs.Length == 1 ? bs[0].Methods : Merge(bs, b => b.Methods), wrapped: true);
-        PushFnTable(L, bs.Length == 1 ? bs[0].Getters : Merge(bs, b => b.Getters), wrapped: false);
-        PushFnTable(L, bs.Length == 1 ? bs[0].Setters : Merge(bs, b => b.Setters), wrapped: false);
+        PushFnTable(L, methods, wrapped: true);
+        PushFnTable(L, getters, wrapped: false);
+        PushFnTable(L, setters, wrapped: false);
         if (first(b => b.IndexGet >= 0) is { } ig) PushWrapped(L, ig.IndexGet); else lua_pushnil(L);
         if (first(b => b.IndexSet >= 0) is { } isb) PushWrapped(L, isb.IndexSet); else lua_pushnil(L);
         if (first(b => b.Call >= 0) is { } cb) PushWrapped(L, cb.Call); else lua_pushnil(L);
@@ -286,8 +311,88 @@ public sealed unsafe partial class LuaEnv
         lua_pushboolean(L, first(b => b.IndexGet >= 0) is { IndexTakesStrings: true } ? 1 : 0);
         lua_pushboolean(L, strict ? 1 : 0);
         if (lua_pcall(L, 13, 1, 0) != LUA_OK) { string m = ToStr(L, -1) ?? ""; lua_settop(L, top); throw new InvalidOperationException(m); }
+        if (_shim)
+        {
+            // properties and methods in one native call; what the Lua versions do beyond that is their fallback
+            ReplaceAccessor(L, "__index", s_indexFn, getters, methods);
+            ReplaceAccessor(L, "__newindex", s_newIndexFn, setters, null);
+        }
         lua_pushvalue(L, -1);
         _metaRefs[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>mt[name] = a shim closure over (id, member ids by name, methods by name or nil, the Lua accessor it replaces).</summary>
+    private void ReplaceAccessor(IntPtr L, string name, int fn, List<KeyValuePair<string, int>> ids, List<KeyValuePair<string, int>>? methods)
+    {
+        PushString(L, name);
+        lua_pushinteger(L, ((long)_slot << 32) | (uint)fn);
+        lua_createtable(L, 0, ids.Count);
+        foreach (var kv in ids)
+        {
+            PushString(L, kv.Key);
+            lua_pushinteger(L, kv.Value);
+            lua_rawset(L, -3);
+        }
+        if (methods != null) PushFnTable(L, methods, wrapped: true); else lua_pushnil(L);
+        PushString(L, name);
+        lua_rawget(L, -6);
+        lua_pushcclosure(L, NativeShim.Call, 4);
+        lua_rawset(L, -3);
+    }
+
+    // o[k]: a property getter by id, else a method, else the Lua accessor (indexers, unknown names), protected
+    private static readonly int s_indexFn = RegisterFn(new NativeEntry("__index", WrapKind.Multi, -1, static (L, env) =>
+    {
+        if (lua_type(L, 2) == TSTRING)
+        {
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, UpvalueIndex(2)) == TNUMBER)
+            {
+                int id = (int)lua_tointegerx(L, -1, null);
+                lua_settop(L, 1);
+                return s_fns[id].Fn(L, env);
+            }
+            lua_settop(L, 2);
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, UpvalueIndex(3)) != TNIL) return 1;
+            lua_settop(L, 2);
+        }
+        return env.CallFallback(L, 2, 1);
+    }));
+
+    // o[k] = v: a property setter by id, else the Lua accessor (indexers, the error for unknown names), protected
+    private static readonly int s_newIndexFn = RegisterFn(new NativeEntry("__newindex", WrapKind.Multi, -1, static (L, env) =>
+    {
+        if (lua_type(L, 2) == TSTRING)
+        {
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, UpvalueIndex(2)) == TNUMBER)
+            {
+                int id = (int)lua_tointegerx(L, -1, null);
+                lua_settop(L, 3);
+                lua_rotate(L, 2, -1);
+                lua_settop(L, 2);
+                s_fns[id].Fn(L, env);
+                return 0;
+            }
+            lua_settop(L, 3);
+        }
+        return env.CallFallback(L, 3, 0);
+    }));
+
+    /// <summary>Calls upvalue 4 with the frame's arguments, protected; a Lua error comes back as an error result.</summary>
+    private int CallFallback(IntPtr L, int nargs, int nresults)
+    {
+        lua_pushvalue(L, UpvalueIndex(4));
+        lua_rotate(L, 1, 1);
+        if (lua_pcall(L, nargs, nresults, 0) == LUA_OK) return nresults;
+        // its message was raised at the level of this C function, so it names no place: the shim adds the caller's
+        string message = ToStr(L, -1) ?? "error in an accessor";
+        if (message.StartsWith("?: ", StringComparison.Ordinal)) message = message[3..];
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, ErrSentinel);
+        PushString(L, message);
+        return 2;
     }
 
     private void PushFnTable(IntPtr L, List<KeyValuePair<string, int>> fns, bool wrapped)

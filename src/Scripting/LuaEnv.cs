@@ -16,6 +16,8 @@ public delegate byte[]? LuaLoader(ref string filePath);
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     internal static readonly IntPtr ErrSentinel = 0x4552524F;
+    /// <summary>Marks an error result whose message already says where (a Lua error caught in native code).</summary>
+    internal static readonly IntPtr RawErrSentinel = 0x4552523F;
     private const int UdMagic = 0x4C554442;
 
     [StructLayout(LayoutKind.Sequential)]

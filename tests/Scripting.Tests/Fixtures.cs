@@ -111,3 +111,9 @@ public class TableSink
     public void Store(LuaTable t) => Stored = t;
     public void Keep(LuaTable t) => Stored = t.Keep();
 }
+
+public class Throwing
+{
+    public int Broken => throw new InvalidOperationException("broken getter");
+    public int Guarded { get => 1; set => throw new ArgumentException("no such value: " + value); }
+}
