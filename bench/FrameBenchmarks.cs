@@ -4,8 +4,10 @@ using EmberMarch.Engine;
 namespace EmberMarch.Bench;
 
 /// <summary>
-/// One engine frame over 1,000 objects with an updating component, against a plain loop making the
-/// same 1,000 virtual calls on the same components (so both walk the same memory).
+/// One engine frame over 1,000 objects with an updating component, against a plain loop doing what the
+/// frame's update phase must: the same 1,000 components through their base type, the same runnable check
+/// and a virtual Update call each, inside one protected region. The rest of the frame (fixed steps,
+/// routines, late update, scene loads, the draw list) is what the ratio adds.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -17,8 +19,7 @@ public class FrameBenchmarks
     public sealed class Counter : ScriptComponent
     {
         public int Ticks;
-        protected override void Update() => Ticks++;
-        public void CallUpdate() => Update();
+        protected internal override void Update() => Ticks++;
     }
 
     [GlobalSetup]
@@ -34,8 +35,16 @@ public class FrameBenchmarks
     [Benchmark(Baseline = true)]
     public void PlainVirtualLoop()
     {
-        var a = _components;
-        for (int i = 0; i < a.Length; i++) a[i].CallUpdate();
+        ScriptComponent[] a = _components;
+        try
+        {
+            for (int i = 0; i < a.Length; i++)
+            {
+                var b = a[i];
+                if (b is not null && b.Runnable) b.Update();
+            }
+        }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     [Benchmark]

@@ -22,7 +22,7 @@ public class TownBenchmarks
         public int Seed;
         private static readonly Vector2[] Spots = [new(-7, -4), new(7, -4), new(7, 4), new(-7, 4), new(-2, 0), new(5, 1), new(-6, 2), new(2, -3)];
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (Agent is null || Agent.HasPath) return;
             Seed = (Seed * 1103515245 + 12345) & 0x7fffffff;

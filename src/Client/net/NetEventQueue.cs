@@ -45,20 +45,27 @@ public class NetEventQueue : SingletonComponent<NetEventQueue>
             _mainlist = _backlist;
             _backlist = deliver;
         }
-        // Outside the lock: producers never wait behind Lua, and callbacks may push again.
-        for (int i = 0; i < deliver.Count; i++) Dispatch(deliver[i]);
+        // Outside the lock: producers never wait behind Lua, and callbacks may push again (into the other
+        // list, so this one does not change under the walk). One protected region for the whole walk,
+        // entered again only after a callback threw: entering one per event costs more than the delivery.
+        int n = deliver.Count, i = 0;
+        while (i < n)
+        {
+            try
+            {
+                var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(deliver);
+                for (; i < n; i++)
+                {
+                    ref readonly var item = ref items[i];
+                    item.callback?.Invoke(item.type, item.context_id, item.param);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CallbackExceptionLine, e));
+                i++;
+            }
+        }
         deliver.Clear();
-    }
-
-    private static void Dispatch(QueueItem item)
-    {
-        try
-        {
-            item.callback?.Invoke(item.type, item.context_id, item.param);
-        }
-        catch (Exception e)
-        {
-            Log.Error(string.Format(CallbackExceptionLine, e));
-        }
     }
 }
