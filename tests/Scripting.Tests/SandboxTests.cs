@@ -174,7 +174,7 @@ public sealed class SandboxTests : IDisposable
             Refused(env, "typeof(CS.System.String):GetMethod('IsNullOrEmpty'):Invoke(nil, nil)"));
         Assert.Contains("'InvokeMember' of System.RuntimeType is not accessible to content",
             Refused(env, "typeof(CS.System.String):InvokeMember('Copy', 256, nil, nil, nil)"));
-        Assert.Contains("no overload of 'Activator.CreateInstance'",
+        Assert.Contains("bad argument #1 'type' to 'Activator.CreateInstance'",
             Refused(env, "CS.System.Activator.CreateInstance('System.Diagnostics.Process', 'System.Diagnostics.Process')"));
         Assert.Contains("'GetTypes' of System.Reflection.RuntimeAssembly is not accessible to content", Refused(env, "typeof(CS.System.String).Assembly:GetTypes()"));
     }

@@ -16,9 +16,16 @@ public sealed class LuaSandbox
         BindingRules.ExcludeInSandbox(typeof(Type).FullName!, nameof(Type.InvokeMember));
         BindingRules.ExcludeInSandbox(typeof(Activator).FullName!, nameof(Activator.CreateInstanceFrom));
         BindingRules.ExcludeInSandbox(typeof(Activator).FullName!, "CreateComInstanceFrom");
+        // CreateInstance(Type) stays: a public parameterless constructor of a type scripts can already name.
+        // With arguments it would skip the checks the binding's own constructors make (a path, say), and
+        // nonPublic or by-name forms reach what no script may construct
         foreach (var m in typeof(Activator).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
-            if (m.Name == nameof(Activator.CreateInstance) && m.GetParameters() is [{ ParameterType: var first }, ..] && first == typeof(string))
-                BindingRules.ExcludeInSandbox(typeof(Activator).FullName!, m.Name, [.. m.GetParameters().Select(p => p.ParameterType.FullName!)]);
+        {
+            if (m.Name != nameof(Activator.CreateInstance) || m.IsGenericMethodDefinition) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && ps[0].ParameterType == typeof(Type)) continue;
+            BindingRules.ExcludeInSandbox(typeof(Activator).FullName!, m.Name, [.. ps.Select(p => p.ParameterType.FullName!)]);
+        }
         foreach (var name in new[] { nameof(Path.Exists), nameof(Path.GetFullPath), nameof(Path.GetTempPath), nameof(Path.GetTempFileName) })
             BindingRules.ExcludeInSandbox(typeof(Path).FullName!, name);
     }

@@ -51,7 +51,10 @@ public sealed class ContentSandboxTests : IDisposable
         { "package.cpath = O .. '/?.so' require('evil')", "module 'evil' not found" },
         { "local f = assert(load(string.dump(function() end), nil, 'b'))", "binary chunks are not allowed" },
         { "CS.System.Activator.CreateInstance(CS.System.Type.GetType('System.Net.WebClient, System.Net.WebClient'))", "Value cannot be null" },
-        { "CS.System.Activator.CreateInstance('System.Net.WebClient', 'System.Net.WebClient')", "no overload of 'Activator.CreateInstance'" },
+        { "CS.System.Activator.CreateInstance('System.Net.WebClient', 'System.Net.WebClient')", "bad argument #1 'type' to 'Activator.CreateInstance'" },
+        // constructor arguments would skip the path check of the binding's own constructor: only the parameterless one is there
+        { "CS.System.Activator.CreateInstance(typeof(CS.EmberMarch.Client.SQLiteConnection), { MARKER })", "Cannot dynamically create an instance" },
+        { "CS.System.Activator.CreateInstance(typeof(CS.EmberMarch.Engine.FileBody), true)", "Cannot dynamically create an instance" },
         { "typeof(CS.System.String).Assembly:GetType('System.IO.File'):GetMethod('WriteAllText')", "attempt to index a nil value" },
         { "typeof(CS.System.String):GetMethod('IsNullOrEmpty'):Invoke(nil, nil)", "'Invoke' of System.Reflection.RuntimeMethodInfo is not accessible to content" },
         { "CS.EmberMarch.Client.IOManager.SaveFile(MARKER, 'x')", "writing '" },
