@@ -62,6 +62,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         catch (Exception e)
         {
             Log.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
+            ScriptErrors.Raise("chunk", e);
             return null;
         }
     }
@@ -90,6 +91,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         catch (Exception e)
         {
             Log.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
+            ScriptErrors.Raise(functionPath, e);
             return null;
         }
     }
