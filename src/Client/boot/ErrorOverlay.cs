@@ -30,7 +30,7 @@ public class ErrorOverlay : ScriptComponent
     /// <summary>What Copy puts on the clipboard: the whole report.</summary>
     public string ReportText { get; private set; } = "";
 
-    public static bool Development => ResourceConfig.GameConfig is not { } c || c.ShowLogWindow;
+    public static bool Development => !ResourceConfig.HasConfig || ResourceConfig.GameConfig.ShowLogWindow;
 
     protected override void OnEnable()
     {

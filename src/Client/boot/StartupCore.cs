@@ -42,6 +42,7 @@ public class StartupCore : SingletonComponent<StartupCore>
         var ui = UI;
         ui?.GameObject.SetActive(true);
         PathManager.Init();
+        if (ResourceConfig.HasConfig) BuildContentGuard.ForgetOtherBuilds(ResourceConfig.GameConfig);
         ui?.SetProgress(0);
         ui?.ActiveBg1();
         if (ui?.Title is { } t1) t1.Content = string.Empty;
