@@ -134,6 +134,43 @@ public class ContentCheckTests
         finally { Directory.Delete(root, true); }
     }
 
+    [Fact]
+    public void Publishing_a_changed_packaged_database_warns_until_a_migration_carries_installed_copies()
+    {
+        string root = Temp();
+        try
+        {
+            string v1 = "";
+            string Build(string name, string sql, string? migrations)
+            {
+                var files = new Dictionary<string, string> { ["Packaged/save.db.sql"] = sql };
+                if (migrations is not null) files["Migrations/save.txt"] = migrations;
+                string content = Make(Path.Combine(root, name), files);
+                string output = Path.Combine(root, name, "out");
+                var built = Run("build", "--content", content, "--out", output, "--scheme", "AssetBundle");
+                Assert.True(built.Code == 0, built.Error);
+                return output;
+            }
+            string Publish(string newer)
+            {
+                var r = Run("publish", "--packaged", v1, "--newer", newer, "--out", Path.Combine(root, "cdn"));
+                Assert.True(r.Code == 0, r.Error);
+                return r.Error;
+            }
+            const string Bag = "create table bag (item text, qty integer); insert into bag values ('potion', 3);";
+            v1 = Build("v1", Bag + " pragma user_version = 1;", null);
+
+            Assert.DoesNotContain("warning", Publish(Build("same", Bag + " pragma user_version = 1;", null)));
+            Assert.Contains("warning: Packaged/save.db changed, but its version (PRAGMA user_version) stays 1: installed games keep their old copy",
+                Publish(Build("unversioned", Bag + " create table quests (id text); pragma user_version = 1;", null)));
+            Assert.Contains("warning: Packaged/save.db goes from version 1 to 3, but Migrations/save.txt has no migration 3",
+                Publish(Build("half", Bag + " create table quests (id text, done integer); pragma user_version = 3;", "-- migration 2\ncreate table quests (id text);\n")));
+            Assert.DoesNotContain("warning", Publish(Build("migrated", Bag + " create table quests (id text, done integer); pragma user_version = 3;",
+                "-- migration 2\ncreate table quests (id text);\n-- migration 3\nalter table quests add column done integer;\n")));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     private static (int Code, string Output, string Error) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

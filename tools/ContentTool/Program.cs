@@ -87,6 +87,7 @@ int Publish()
     var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText)) { SigningKeyPem = key };
     publisher.Publish();
     foreach (var line in publisher.Report) Console.WriteLine(line);
+    foreach (var warning in DatabaseMigrationCheck.Warnings(packaged, newer)) Console.Error.WriteLine("warning: " + warning);
     return 0;
 }
 

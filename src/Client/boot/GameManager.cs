@@ -32,6 +32,7 @@ public class GameManager : SingletonComponent<GameManager>
         Input.MultiTouchEnabled = false;
         AtlasManager.RoutineHost = this;
         ResourceConfig.InstallResourceTextLoader();
+        SQLiteService.MigrationSource = DatabaseMigrationSource.Read;
         StartRoutine(Boot());
     }
 

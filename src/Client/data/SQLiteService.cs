@@ -36,9 +36,14 @@ public sealed class SQLiteService
         }
         _connection = new SQLiteConnection(DatabasePath, SQLiteConnection.OpenReadWriteCreate, storeDateTimeAsTicks: false);
         Log.Info("Final PATH: " + DatabasePath);
+        // before anyone reads: the schema the content expects
+        SQLiteMigrations.Apply(_connection, DatabaseName, MigrationSource?.Invoke(SQLiteMigrations.ResourcePathFor(DatabaseName)));
         Commiter = new Thread(CommitLoop) { IsBackground = true, Name = "SQLite commit " + DatabaseName };
         Commiter.Start();
     }
+
+    /// <summary>Reads a database's migration file by resource path, null when the content ships none; set by the boot code.</summary>
+    public static Func<string, string?>? MigrationSource { get; set; }
 
     public string DatabaseName { get; }
     public string DatabasePath { get; }
