@@ -101,7 +101,7 @@ public sealed class SQLiteService
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            LogFailure(query, e);
             return null;
         }
     }
@@ -116,7 +116,7 @@ public sealed class SQLiteService
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            LogFailure(query, e);
             return null;
         }
     }
@@ -131,9 +131,16 @@ public sealed class SQLiteService
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            LogFailure(query, e);
             return null;
         }
+    }
+
+    // the database's message, the statement and the script line that ran it: what an author needs to find it
+    private void LogFailure(string? query, Exception e)
+    {
+        string where = ScriptLocation.Current() is { } at ? "\n  at " + at : "";
+        Log.Error($"SQL error on {DatabaseName}: {e.GetType().Name}: {e.Message}\n  in: {query}{where}");
     }
 
     // values from Lua are bound, never pasted into the SQL text
