@@ -20,7 +20,8 @@ const string Usage = """
           Makes an ECDSA P-256 key pair: PREFIX.private.pem (keep it secret; readable by its owner only)
           and PREFIX.public.txt, the value for the client's <update manifest_public_key="..."/>.
       ContentTool serve DIR [--port N]
-          Serves a CDN folder over HTTP on 127.0.0.1 (default port 8080) until Ctrl+C.
+          Serves a CDN folder over HTTP on 127.0.0.1 (default port 8080) until Ctrl+C: GET and HEAD, with
+          single byte ranges (206, 416) as a CDN answers them, so an interrupted download resumes.
     """;
 
 if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Usage); return args.Length == 0 ? 64 : 0; }
