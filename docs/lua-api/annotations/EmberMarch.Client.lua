@@ -814,6 +814,7 @@ function CS.EmberMarch.Client.DebugLogWnd:ValidateScrollPosition() end
 ---@field CoroutineWatching CS.EmberMarch.Engine.Text
 ---@field FunctionRefsChunk string The Lua scripts' function on "UIUtils" that lists the function references the native side holds.
 ---@field ProtocalInputField CS.EmberMarch.Client.DebugInputField
+---@field Repl CS.EmberMarch.Client.DebugLuaRepl
 ---@field TableInputField CS.EmberMarch.Client.DebugInputField
 ---@field TextFieldGroup CS.EmberMarch.Engine.GameObject
 ---@field UpdateManagerWatching CS.EmberMarch.Engine.Text
@@ -845,6 +846,29 @@ function CS.EmberMarch.Client.DebugLuaInspectorWnd:LuaDoString(str) end
 ---@param text string
 ---@return any
 function CS.EmberMarch.Client.DebugLuaInspectorWnd.SplitTableText(text) end
+
+---The console's Lua prompt: any text, run in the gameplay environment (sandboxed as all content) like the standalone interpreter does.
+---@class CS.EmberMarch.Client.DebugLuaRepl: CS.EmberMarch.Engine.ScriptComponent
+---@field Depth integer
+---@field EchoColour CS.EmberMarch.Engine.Color
+---@field ErrorColour CS.EmberMarch.Engine.Color
+---@field History any
+---@field InputLabel CS.EmberMarch.Engine.Text
+---@field IsFocused boolean
+---@field Lines any The transcript as drawn: one entry a line, rich-text colour tags included.
+---@field MaxHistory integer
+---@field MaxTranscriptLines integer
+---@field Transcript CS.EmberMarch.Engine.Text
+---@field VisibleLines integer Lines the transcript label shows, newest last.
+---@overload fun(): CS.EmberMarch.Client.DebugLuaRepl
+CS.EmberMarch.Client.DebugLuaRepl = {}
+
+---@param eventData CS.EmberMarch.Engine.PointerEvent
+function CS.EmberMarch.Client.DebugLuaRepl:OnPointerClick(eventData) end
+
+---Takes one entered line (or several, joined by new lines) as the prompt does on Return.
+---@param line string
+function CS.EmberMarch.Client.DebugLuaRepl:Submit(line) end
 
 ---The console root: shown only when the configuration asks for it, starting as the popup.
 ---@class CS.EmberMarch.Client.DebugManager: CS.EmberMarch.Engine.ScriptComponent
@@ -5115,6 +5139,7 @@ function CS.EmberMarch.Client.ResourceConfig.SetBuiltInResourcesRoot(folder) end
 ---@field Instance CS.EmberMarch.Client.ResourceManager
 ---@field IsInit boolean
 ---@field LoadedRes any
+---@field NotInitialisedLine string The line a load before Init logs, followed by the resource path.
 ---@overload fun(): CS.EmberMarch.Client.ResourceManager
 CS.EmberMarch.Client.ResourceManager = {}
 
@@ -5985,6 +6010,14 @@ function CS.EmberMarch.Client.ScriptErrors.Report:GetHashCode() end
 ---Everything, as a person pastes it into a bug report.
 ---@return string
 function CS.EmberMarch.Client.ScriptErrors.Report:ToString() end
+
+---Where the gameplay scripts are while they call into native code: the innermost content "file:line".
+---@class CS.EmberMarch.Client.ScriptLocation
+CS.EmberMarch.Client.ScriptLocation = {}
+
+---The calling script's "file:line", or null outside a call from the gameplay scripts' main stack.
+---@return string
+function CS.EmberMarch.Client.ScriptLocation.Current() end
 
 ---Hides credentials in text bound for the log: session ids, tokens (an Android transaction id is the purchase token), signatures and keys keep only their last four characters.
 ---@class CS.EmberMarch.Client.SecretMask
