@@ -95,6 +95,8 @@ public class ContentCheckTests
         "UI/Quest/board.prefab:2:56: 'Canvas.WorldCamera' on 'C' refers to 9, which is no object or component id of this document")]
     [InlineData("UI/Quest/board.prefab", "{\"objects\": [{\"id\": 1},\n  {\"id\": 1, \"name\": \"Twin\", \"parent\": 4}]}",
         "UI/Quest/board.prefab:2:10: the id 1 is repeated")]
+    [InlineData("Migrations/save.txt", "-- migration 3\nselect 1;\n-- migration 2\nselect 2;\n",
+        "Migrations/save.txt:1: not a migration file: migration 2 follows migration 3; numbers go up")]
     [InlineData("UI/Quest/glow.mat", "{\"shader\": \"Sprites/Default\",\n \"textures\": {\"_MainTex\": \"papr\"}}",
         "UI/Quest/glow.mat:2:27: the asset 'papr' is not in the content (did you mean 'paper'?)")]
     public void Each_mistake_is_named_by_file_line_and_column(string file, string text, string expected)
@@ -132,6 +134,20 @@ public class ContentCheckTests
             Assert.Contains("checked 1 Lua files, 1 JSON files, 1 prefabs and scenes, 1 materials: no problems", good.Output);
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void A_malformed_prefab_built_without_the_check_is_named_by_its_file_when_it_fails_to_load()
+    {
+        using var w = new World();
+        string content = Make(w.Root, new Dictionary<string, string> { ["UI/Quest/board.prefab"] = "{\"objects\": 3}" });
+        string output = Path.Combine(w.Root, "out");
+        Assert.Equal(0, Run("build", "--content", content, "--out", output, "--scheme", "AssetBundle", "--no-check").Code);
+
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(output, "Packaged", "assetbundle", "ui", "quest_bundle"))!;
+        Assert.Null(bundle.LoadAsset("board"));
+        bundle.Unload(true);
+        Assert.True(w.Log.Errors.Any(e => e.StartsWith("Failed to decode ui/quest/board.prefab (the asset 'board' of the AssetBundle 'ui/quest'): the document has no \"objects\" array", StringComparison.Ordinal)), string.Join("\n", w.Log.Errors));
     }
 
     [Fact]

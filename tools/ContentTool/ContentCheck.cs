@@ -74,6 +74,7 @@ public sealed class ContentCheck
                 case ".json": CheckJson(rel); break;
                 case ".prefab" or ".scene": CheckDocument(rel); break;
                 case ".mat": CheckMaterial(rel); break;
+                case ".txt" when rel.StartsWith(SQLiteMigrations.Folder, StringComparison.Ordinal): CheckMigrations(rel); break;
             }
         }
         return _problems.Count == 0;
@@ -137,6 +138,13 @@ public sealed class ContentCheck
     {
         JsonFiles++;
         ParseJson(rel, lenient: false);
+    }
+
+    // a migration file the database service would refuse on every player's device
+    private void CheckMigrations(string rel)
+    {
+        try { SQLiteMigrations.Parse(File.ReadAllText(Path.Combine(_content, rel))); }
+        catch (FormatException e) { Add(rel, 1, 0, "not a migration file: " + e.Message); }
     }
 
     private void CheckMaterial(string rel)
