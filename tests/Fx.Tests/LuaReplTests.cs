@@ -42,6 +42,16 @@ public class LuaReplTests : FxTestBase
     }
 
     [Fact]
+    public void Content_neither_reads_nor_writes_the_players_clipboard()
+    {
+        Clipboard.Text = "the player's own text";
+        _repl.Submit("CS.EmberMarch.Engine.Clipboard.Text");
+        _repl.Submit("CS.EmberMarch.Engine.Clipboard.Text = 'planted'");
+        Assert.DoesNotContain("the player's own text", Shown());
+        Assert.Equal("the player's own text", Clipboard.Text);
+    }
+
+    [Fact]
     public void An_unfinished_chunk_waits_for_its_end_and_then_defines_what_later_lines_use()
     {
         _repl.Submit("function double(n)");

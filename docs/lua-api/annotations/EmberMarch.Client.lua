@@ -283,22 +283,6 @@ CS.EmberMarch.Client.AttackPoint_Eqp_Finder = {}
 ---@overload fun(): CS.EmberMarch.Client.Blink
 CS.EmberMarch.Client.Blink = {}
 
----Keeps other builds' content off this one: bundles a run of another build downloaded into the shared persistent folder are removed, and a CDN folder published for another packaged build is not applied.
----@class CS.EmberMarch.Client.BuildContentGuard
----@field StampFile string Beside the downloaded bundles: the id of the build they were downloaded for.
----@field StampPath string
-CS.EmberMarch.Client.BuildContentGuard = {}
-
----Before anything reads the persistent bundles.
----@param local_ CS.EmberMarch.Client.GameConfigHandler
-function CS.EmberMarch.Client.BuildContentGuard.ForgetOtherBuilds(local_) end
-
----Why the CDN must not be applied to this build, or null.
----@param local_ CS.EmberMarch.Client.GameConfigHandler
----@param cdnConfig string
----@return string
-function CS.EmberMarch.Client.BuildContentGuard.RefuseCdn(local_, cdnConfig) end
-
 ---Which build a piece of content belongs to.
 ---@class CS.EmberMarch.Client.BuildIdentity
 ---@field Element string
@@ -615,15 +599,6 @@ function CS.EmberMarch.Client.DataCreateFormWWWRequest:Dispose() end
 ---@field Text string The body as UTF-8 text.
 ---@overload fun(): CS.EmberMarch.Client.DataResource
 CS.EmberMarch.Client.DataResource = {}
-
----A database's migration file from the content in use (built-in, packaged or updated bundles).
----@class CS.EmberMarch.Client.DatabaseMigrationSource
-CS.EmberMarch.Client.DatabaseMigrationSource = {}
-
----The file's text, or null when the content ships none; asking for a bundle the build never made logs nothing.
----@param resPath string
----@return string
-function CS.EmberMarch.Client.DatabaseMigrationSource.Read(resPath) end
 
 ---Builds the prepared console object: a canvas with the popup, the four-tab window and the device readouts, wired together.
 ---@class CS.EmberMarch.Client.DebugConsoleBuilder

@@ -575,8 +575,6 @@ CS.EmberMarch.Engine.ClipWrap = {}
 
 ---The system clipboard.
 ---@class CS.EmberMarch.Engine.Clipboard
----@field Backend any? Set by a window host: writes and reads the desktop clipboard.
----@field Text string
 CS.EmberMarch.Engine.Clipboard = {}
 
 ---@class CS.EmberMarch.Engine.Color

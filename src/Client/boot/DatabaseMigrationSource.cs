@@ -3,7 +3,7 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>A database's migration file from the content in use (built-in, packaged or updated bundles).</summary>
-public static class DatabaseMigrationSource
+internal static class DatabaseMigrationSource
 {
     /// <summary>The file's text, or null when the content ships none; asking for a bundle the build never made logs nothing.</summary>
     public static string? Read(string resPath)

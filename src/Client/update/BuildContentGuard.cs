@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// Keeps other builds' content off this one: bundles a run of another build downloaded into the shared
 /// persistent folder are removed, and a CDN folder published for another packaged build is not applied.
 /// </summary>
-public static class BuildContentGuard
+internal static class BuildContentGuard
 {
     /// <summary>Beside the downloaded bundles: the id of the build they were downloaded for.</summary>
     public const string StampFile = "build_id.txt";
