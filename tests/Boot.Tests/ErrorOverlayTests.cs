@@ -78,4 +78,27 @@ public class ErrorOverlayTests
         Assert.DoesNotContain("Copy", drawn);
         Assert.Contains(fx.Errors(), e => e.StartsWith("luaUpdate err", StringComparison.Ordinal) && e.Contains("the quest list is nil"));
     }
+
+    [Fact]
+    public void A_Lua_error_in_a_button_callback_is_shown_too()
+    {
+        using var fx = new BootFixture(cdnMode: "None");
+        Development(fx);
+        fx.Boot(() => fx.Logged("Journey: at SignIn"));
+        var button = (Button)GamePlayLuaCore.Instance.SafeDoString("""
+            local go = CS.EmberMarch.Engine.GameObject('QuestButton')
+            local b = go:AddComponent(typeof(CS.EmberMarch.Engine.Button))
+            b.OnClick:AddListener(function() local quests = nil; return #quests end)
+            return b
+            """)![0]!;
+
+        button.OnClick.Invoke();
+        fx.Run(() => false, 2);
+
+        string drawn = Drawn();
+        Assert.Contains("脚本错误", drawn);
+        Assert.Contains("attempt to get length of a nil value (local 'quests')", drawn);
+        Assert.Contains("stack traceback:", drawn);
+        Assert.DoesNotContain("   at ", drawn); // the Lua traceback, not the native frames
+    }
 }

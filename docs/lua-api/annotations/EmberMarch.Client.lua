@@ -5952,7 +5952,14 @@ CS.EmberMarch.Client.ScriptErrors = {}
 ---@param where string
 ---@param e any
 ---@return CS.EmberMarch.Client.ScriptErrors.Report
+---@overload fun(where: string, message: string, traceback: string): CS.EmberMarch.Client.ScriptErrors.Report
 function CS.EmberMarch.Client.ScriptErrors.From(where, e) end
+
+---A Lua error that native code logged as an exception line (a callback of a button, a routine, a load completion), as a report; null for any other line.
+---@param condition string
+---@param stackTrace string
+---@return CS.EmberMarch.Client.ScriptErrors.Report
+function CS.EmberMarch.Client.ScriptErrors.FromExceptionLine(condition, stackTrace) end
 
 ---@param where string
 ---@param e any

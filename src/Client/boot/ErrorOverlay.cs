@@ -46,10 +46,26 @@ public class ErrorOverlay : ScriptComponent
         Log.MessageReceived -= OnLog;
     }
 
+    private ScriptErrors.Report? _escaped; // a Lua error another thread's log line reported; shown by the main thread
+
     // any thread: only error lines are kept, as the release screen shows the one that stopped the game
     private void OnLog(string condition, string stackTrace, LogKind type)
     {
-        if (type is LogKind.Error or LogKind.Exception) lock (_gate) _lastErrorLine = condition;
+        if (type is not (LogKind.Error or LogKind.Exception)) return;
+        var escaped = type == LogKind.Exception ? ScriptErrors.FromExceptionLine(condition, stackTrace) : null;
+        lock (_gate)
+        {
+            _lastErrorLine = condition;
+            if (escaped is not null) _escaped ??= escaped;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Volatile.Read(ref _escaped) is null) return;
+        ScriptErrors.Report? report;
+        lock (_gate) { report = _escaped; _escaped = null; }
+        if (report is not null) OnScriptError(report);
     }
 
     private void OnScriptError(ScriptErrors.Report report)

@@ -37,12 +37,25 @@ public static partial class ScriptErrors
         return report;
     }
 
-    public static Report From(string where, Exception e)
+    public static Report From(string where, Exception e) => From(where, e.Message, e is LuaScriptException lua ? lua.LuaTraceback : "");
+
+    public static Report From(string where, string message, string traceback)
     {
-        string message = e.Message;
         var m = LocationPattern().Match(message);
-        string traceback = e is LuaScriptException lua ? lua.LuaTraceback : "";
         return new Report(where, message, m.Success ? m.Groups[1].Value : "", traceback);
+    }
+
+    /// <summary>
+    /// A Lua error that native code logged as an exception line (a callback of a button, a routine, a load
+    /// completion), as a report; null for any other line.
+    /// </summary>
+    public static Report? FromExceptionLine(string condition, string stackTrace)
+    {
+        string prefix = typeof(LuaScriptException).FullName + ": ";
+        if (!condition.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        // the logged trace is the Lua traceback, then the native frames
+        int native = stackTrace.IndexOf("\n   at ", StringComparison.Ordinal);
+        return From("callback", condition[prefix.Length..], native > 0 ? stackTrace[..native] : stackTrace);
     }
 
     // "Lua/Src/Quest:12: attempt to index a nil value" → "Lua/Src/Quest:12", on the message's first line that has one
