@@ -91,6 +91,8 @@ public class ContentCheckTests
         "UI/Quest/board.prefab:2:52: 'Image.Sprite' on 'B' names the atlas 'heroatlas', which the content does not make")]
     [InlineData("UI/Quest/board.prefab", "{\"objects\": [{\"id\": 1, \"name\": \"S\", \"components\": [\n  {\"type\": \"SpriteVisual\", \"fields\": {\"SharedMaterial\": {\"asset\": \"glwo\"}}}]}]}",
         "UI/Quest/board.prefab:2:67: the asset 'glwo' is not in the content (did you mean 'glow'?)")]
+    [InlineData("UI/Quest/board.prefab", "{\"objects\": [{\"id\": 1, \"name\": \"S\", \"components\": [\n  {\"type\": \"SpriteVisual\", \"fields\": {\"SharedMaterial\": {\"asset\": \"paper\"}}}]}]}",
+        "UI/Quest/board.prefab:2:67: the asset 'paper' is a texture, not a Material")]
     [InlineData("UI/Quest/board.prefab", "{\"objects\": [{\"id\": 1, \"name\": \"C\", \"components\": [\n  {\"type\": \"Canvas\", \"fields\": {\"WorldCamera\": {\"ref\": 9}}}]}]}",
         "UI/Quest/board.prefab:2:56: 'Canvas.WorldCamera' on 'C' refers to 9, which is no object or component id of this document")]
     [InlineData("UI/Quest/board.prefab", "{\"objects\": [{\"id\": 1},\n  {\"id\": 1, \"name\": \"Twin\", \"parent\": 4}]}",

@@ -19,7 +19,8 @@ public sealed class ContentCheck
     private readonly string _content;
     private readonly Func<string, string> _display;
     private readonly List<Problem> _problems = new();
-    private readonly HashSet<string> _resources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetKind> _kinds = new(StringComparer.Ordinal);
+    private IEnumerable<string> Resources => _kinds.Keys;
     private readonly Dictionary<string, HashSet<string>> _atlases = new(StringComparer.Ordinal);
 
     public int LuaFiles { get; private set; }
@@ -96,7 +97,7 @@ public sealed class ContentCheck
                 }
                 continue;
             }
-            if (AssetDecoder.KindOfExtension(Path.GetExtension(rel)) is not null) _resources.Add(rel[..^Path.GetExtension(rel).Length]);
+            if (AssetDecoder.KindOfExtension(Path.GetExtension(rel)) is { } kind) _kinds.TryAdd(rel[..^Path.GetExtension(rel).Length], kind);
         }
     }
 
@@ -157,7 +158,7 @@ public sealed class ContentCheck
         if (root["textures"] is { Properties: { } textures })
             foreach (var (name, value) in textures)
                 if (value.Kind != JsonValueKind.String) Add(rel, value, $"texture '{name}' must be a resource name");
-                else CheckAsset(rel, value, value.String!);
+                else CheckAsset(rel, value, value.String!, typeof(Texture));
         foreach (var group in new[] { ("floats", 1), ("colors", 4), ("vectors", 4) })
             if (root[group.Item1] is { Properties: { } props })
                 foreach (var (name, value) in props)
@@ -291,7 +292,7 @@ public sealed class ContentCheck
         if (v["asset"] is { } a)
         {
             if (a.Kind != JsonValueKind.String) Add(rel, a, $"{what}: \"asset\" must be a resource name");
-            else CheckAsset(rel, a, a.String!);
+            else CheckAsset(rel, a, a.String!, type);
             return;
         }
         Add(rel, v, $"{what}: a reference needs \"ref\" or \"asset\"{(type == typeof(Sprite) ? " (or \"atlas\" and \"sprite\")" : "")}");
@@ -299,15 +300,32 @@ public sealed class ContentCheck
 
     // A document's assets load from its own bundle, that is, its own folder; a full resource path resolves
     // only under the loose-resource scheme, so it is refused too.
-    private void CheckAsset(string rel, PositionedJson at, string name)
+    private void CheckAsset(string rel, PositionedJson at, string name, Type type)
     {
         string dir = rel.Contains('/') ? rel[..rel.LastIndexOf('/')] : "";
         string local = dir.Length > 0 ? dir + "/" + name : name;
-        if (_resources.Contains(local)) return;
-        string hint = _resources.Contains(name) ? $" (it is in another folder; a document's assets come from its own folder {dir}/)"
-            : Suggest(name, _resources.Where(p => p.StartsWith(dir + "/", StringComparison.Ordinal)).Select(p => p[(dir.Length + 1)..]));
+        if (_kinds.TryGetValue(local, out var kind))
+        {
+            // what the loader can hand to a member of this type (a texture also serves as a whole-image sprite)
+            if (KindType(kind) is { } made && !type.IsAssignableFrom(made) && !(type == typeof(Sprite) && kind == AssetKind.Texture))
+                Add(rel, at, $"the asset '{name}' is a {kind.ToString().ToLowerInvariant()}, not a {type.Name}");
+            return;
+        }
+        string hint = _kinds.ContainsKey(name) ? $" (it is in another folder; a document's assets come from its own folder {dir}/)"
+            : Suggest(name, Resources.Where(p => p.StartsWith(dir + "/", StringComparison.Ordinal)).Select(p => p[(dir.Length + 1)..]));
         Add(rel, at, $"the asset '{name}' is not in the content{hint}");
     }
+
+    private static Type? KindType(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(FileAsset),
+        AssetKind.Texture => typeof(Texture),
+        AssetKind.SpriteAtlas => typeof(SpriteAtlas),
+        AssetKind.Prefab => typeof(Prefab),
+        AssetKind.Scene => typeof(SceneAsset),
+        AssetKind.Material => typeof(Material),
+        _ => null,
+    };
 
     private static bool IsNumbers(PositionedJson v, int n) =>
         v.Kind == JsonValueKind.Array && v.Items!.Count == n && v.Items.All(x => x.Kind == JsonValueKind.Number);
