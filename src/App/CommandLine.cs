@@ -14,6 +14,7 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? ResourcesDir { get; private set; }
     public string? CdnUrl { get; private set; }
+    public bool Offline { get; private set; }
     public bool AutoConfirm { get; private set; }
     public string? LogStreamPath { get; private set; }
     public bool ExitAfterBoot { get; private set; }
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --data DIR           application data folder (default: <app>/Data; the local CDN mirror is <data>/../CDN/)
           --resources DIR      built-in resources folder (default: <app>/Resources), e.g. a ContentTool build's OUT/Resources
           --cdn URL            CDN base address (http://, https:// or file://; default: the local CDN mirror)
+          --offline            no CDN: run on the built-in and packaged content only (an author's own build)
           --auto-confirm       press OK on every prompt (headless runs and tests)
           --log-stream PATH    the debug console also lists lines appended to the text file PATH (the desktop's device log)
           --exit-after-boot    headless: exit 0 once the gameplay driver started, 1 when start-up failed,
@@ -74,6 +76,7 @@ public sealed class CommandLine
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
                         throw new CommandLineException("--cdn needs an absolute http://, https:// or file:// address");
                     c.CdnUrl = url; break;
+                case "--offline": c.Offline = true; break;
                 case "--auto-confirm": c.AutoConfirm = true; break;
                 case "--log-stream": c.LogStreamPath = Value(); break;
                 case "--exit-after-boot": c.ExitAfterBoot = true; break;
@@ -87,6 +90,8 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
         }
+        if (c.Offline && c.CdnUrl is not null)
+            throw new CommandLineException("--offline runs without a CDN; drop --cdn or --offline");
         if (c.ExitAfterBoot && !c.Headless)
             throw new CommandLineException("--exit-after-boot is for headless runs; add --headless");
         if (c.Headless && c.ScreenshotPath is not null)

@@ -27,6 +27,7 @@ if (options.StreamingDir is not null) DevicePaths.PackagedPath = options.Streami
 if (options.DataDir is not null) DevicePaths.DataPath = options.DataDir;
 if (options.ResourcesDir is not null) EmberMarch.Client.ResourceConfig.SetBuiltInResourcesRoot(options.ResourcesDir);
 if (options.CdnUrl is not null) EmberMarch.Client.PathManager.CDNBaseAddress = options.CdnUrl;
+EmberMarch.Client.GameManager.Offline = options.Offline;
 EmberMarch.Client.ConfirmPopup.AutoConfirm = options.AutoConfirm;
 EmberMarch.Client.DebugConsoleBuilder.ExternalLogStream = options.LogStreamPath;
 

@@ -54,6 +54,7 @@ public sealed class WindowHost : IDisposable
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
         EngineLoop.SetRenderer(Renderer);
+        Clipboard.Backend = (Raylib.SetClipboardText, Raylib.GetClipboardText_);
         ApplyFrameRate();
         WriteScreenSize();
     }
@@ -108,6 +109,7 @@ public sealed class WindowHost : IDisposable
         Renderer.Dispose();
         _rawButtons?.Dispose();
         _rawButtons = null;
+        Clipboard.Backend = null;
         Raylib.CloseWindow();
         _open = null;
     }

@@ -113,6 +113,8 @@ public sealed class SQLiteServiceTests : IDisposable
         Assert.Contains(errors, e => e.Contains("near \"selec\": syntax error"));
         Assert.Contains(errors, e => e.Contains("no such table: nowhere"));
         Assert.Contains(errors, e => e.Contains("SQLiteException: Row"));
+        // the statement and the script line that ran it, for the author to find it
+        Assert.Contains("SQL error on bad.db: SQLiteException: no such table: nowhere\n  in: select * from nowhere\n  at [string \"test\"]:5", errors);
     }
 
     [Fact]

@@ -35,6 +35,34 @@ public class LuaRunTests : IDisposable
     }
 
     [Fact]
+    public void Resources_load_from_the_folder_given_and_without_one_the_first_load_says_so()
+    {
+        string content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "Data"));
+        File.WriteAllText(Path.Combine(content, "Data", "quests.txt"), "wolves");
+        const string Script = "print(CS.EmberMarch.Client.LoaderBase.LoadAsset('Data/quests'))";
+
+        var (code, output, error) = Run(Script + "\n" + Script);
+        Assert.Equal(0, code);
+        Assert.Equal("nil\nnil\n", output.Replace("\r\n", "\n"));
+        Assert.Equal(1, error.Split('\n').Count(l => l.StartsWith("LuaRun: no resources are loaded; pass --resources DIR", StringComparison.Ordinal)));
+
+        var o = new StringWriter();
+        try
+        {
+            Assert.Equal(0, Program.Run(["--sandbox", "--resources", content, Path.Combine(_dir, "main.lua")], o, TextWriter.Null));
+            Assert.Equal("wolves\nwolves\n", o.ToString().Replace("\r\n", "\n"));
+        }
+        finally
+        {
+            // the process is the test run: leave no resources behind for the next test
+            EmberMarch.Client.ResourceManager.ClearSingleton();
+            EmberMarch.Engine.EngineLoop.Shutdown();
+        }
+        Assert.Equal(2, Program.Run(["--resources", Path.Combine(_dir, "nowhere"), Path.Combine(_dir, "main.lua")], TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
     public void Lua_error_prints_message_and_traceback_and_exits_1()
     {
         var (code, output, error) = Run("print('before')\nlocal function f() error('broken') end\nf()");

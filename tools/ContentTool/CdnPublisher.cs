@@ -55,6 +55,7 @@ public sealed class CdnPublisher(string packagedBuild, string newerBuild, string
         string configOut = Path.Combine(ModeDir, "GameConfig", "gameconfig.xml");
         Directory.CreateDirectory(Path.GetDirectoryName(configOut)!);
         File.Copy(newConfig, configOut, overwrite: true);
+        PackagedIdentity.Stamp(packagedBuild, configOut, _report);
         if (SigningKeyPem is not null)
         {
             File.WriteAllText(Path.Combine(ModeDir, ManifestSignature.SignatureFile),

@@ -35,17 +35,46 @@ public sealed class CdnServer(string root, int port) : IDisposable
         string full = Path.GetFullPath(Path.Combine(_root, rel));
         // never serve outside the folder
         bool inside = full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        if (ctx.Request.HttpMethod != "GET" || !inside || !File.Exists(full))
+        string method = ctx.Request.HttpMethod;
+        if (method is not ("GET" or "HEAD"))
+        {
+            response.StatusCode = 405;
+            response.AddHeader("Allow", "GET, HEAD");
+            Console.WriteLine($"405 {method} {rel}");
+            return;
+        }
+        if (!inside || !File.Exists(full))
         {
             response.StatusCode = inside ? 404 : 403;
             Console.WriteLine($"{response.StatusCode} {rel}");
             return;
         }
-        byte[] bytes = File.ReadAllBytes(full);
-        response.StatusCode = 200;
-        response.ContentLength64 = bytes.Length;
-        response.OutputStream.Write(bytes);
-        Console.WriteLine($"200 {rel} ({bytes.Length} bytes)");
+        long length = new FileInfo(full).Length;
+        response.AddHeader("Accept-Ranges", "bytes");
+        var (status, start, count) = HttpRange.Resolve(ctx.Request.Headers["Range"], length);
+        response.StatusCode = status;
+        if (status == 416)
+        {
+            response.AddHeader("Content-Range", $"bytes */{length}");
+            Console.WriteLine($"416 {rel}");
+            return;
+        }
+        if (status == 206) response.AddHeader("Content-Range", $"bytes {start}-{start + count - 1}/{length}");
+        response.ContentLength64 = count;
+        if (method == "GET")
+        {
+            using var file = File.OpenRead(full);
+            file.Position = start;
+            var buffer = new byte[81920];
+            for (long left = count; left > 0;)
+            {
+                int n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (n <= 0) break;
+                response.OutputStream.Write(buffer, 0, n);
+                left -= n;
+            }
+        }
+        Console.WriteLine($"{status} {method} {rel} ({count} of {length} bytes)");
     }
 
     public void Dispose() => _listener.Close();

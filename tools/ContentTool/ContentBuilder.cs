@@ -48,12 +48,19 @@ public sealed class ContentBuilder
         Directory.CreateDirectory(ResourcesDir);
 
         var config = new GameConfigHandler(File.ReadAllText(configFile)) { LocalResScheme = _scheme };
-        config.Save(Path.Combine(ResourcesDir, PathManager.GameConfigPath + PathManager.GameConfigExtension));
 
         var items = Collect();
         if (_scheme == ELocalResourceScheme.Resource) WriteResources(items);
         else WriteBundles(items);
         PackagedDatabases.Build(_content, _out, _report);
+
+        // the configuration names the build last, by a digest of everything else it wrote
+        string id = BuildIdentity.Compute(new[] { ResourcesDir, Path.Combine(_out, PackagedDatabases.Folder) }.Where(Directory.Exists)
+            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories))
+            .Select(f => (Path.GetRelativePath(_out, f), File.ReadAllBytes(f))));
+        config.SetOptionalSetting(BuildIdentity.Element, BuildIdentity.IdAttribute, id);
+        config.Save(Path.Combine(ResourcesDir, PathManager.GameConfigPath + PathManager.GameConfigExtension));
+        _report.Add("build " + id);
     }
 
     private List<Item> Collect()

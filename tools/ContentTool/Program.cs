@@ -4,11 +4,14 @@ using EmberMarch.Tools.ContentTool;
 
 const string Usage = """
     Usage:
-      ContentTool build --content DIR [--overlay DIR] --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted
+      ContentTool build --content DIR [--overlay DIR] --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted [--no-check]
           Writes OUT/Resources/ (the built-in resources; the configuration's res_scheme set to the scheme)
           and, under the bundle schemes, OUT/Packaged/assetbundle/ (one bundle per folder, one per
           atlas, scene bundles under scene/ and scene/battle/, and the manifest bundle "assetbundle").
           --overlay adds or replaces files of the content folder (a newer version of some files).
+          First checks the content (Lua compiles, JSON parses, prefabs, scenes and materials name known
+          components, fields of the right types and references that resolve); a problem is printed as
+          FILE:LINE:COLUMN: message and nothing is built (exit 1). --no-check skips the check.
       ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release] [--sign KEYFILE]
           Writes CDN/EmberMarch/Android/<mode>/: the newer configuration, ChangedResInfo.txt and the
           bundles of the newer build that differ from the packaged one. --sign adds
@@ -17,7 +20,8 @@ const string Usage = """
           Makes an ECDSA P-256 key pair: PREFIX.private.pem (keep it secret; readable by its owner only)
           and PREFIX.public.txt, the value for the client's <update manifest_public_key="..."/>.
       ContentTool serve DIR [--port N]
-          Serves a CDN folder over HTTP on 127.0.0.1 (default port 8080) until Ctrl+C.
+          Serves a CDN folder over HTTP on 127.0.0.1 (default port 8080) until Ctrl+C: GET and HEAD, with
+          single byte ranges (206, 416) as a CDN answers them, so an interrupted download resumes.
     """;
 
 if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Usage); return args.Length == 0 ? 64 : 0; }
@@ -51,6 +55,7 @@ int Build()
     if (!Enum.TryParse<ELocalResourceScheme>(scheme, out var s) || !Enum.IsDefined(s) || scheme.Any(char.IsDigit))
         return Fail64($"unknown scheme '{scheme}'");
     string? merged = null;
+    string original = content;
     try
     {
         if (options.TryGetValue("--overlay", out var overlay))
@@ -60,6 +65,8 @@ int Build()
             CopyTree(overlay, merged);
             content = merged;
         }
+        if (!options.ContainsKey("--no-check") && Directory.Exists(content)
+            && !ContentCheck.Report(original, overlay, content, Console.Out, Console.Error)) return 1;
         var builder = new ContentBuilder(content, output, s);
         builder.Build();
         foreach (var line in builder.Report) Console.WriteLine(line);
@@ -81,6 +88,7 @@ int Publish()
     var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText)) { SigningKeyPem = key };
     publisher.Publish();
     foreach (var line in publisher.Report) Console.WriteLine(line);
+    foreach (var warning in DatabaseMigrationCheck.Warnings(packaged, newer)) Console.Error.WriteLine("warning: " + warning);
     return 0;
 }
 
@@ -132,6 +140,7 @@ static (Dictionary<string, string>, List<string>) ParseOptions(string[] a)
     for (int i = 0; i < a.Length; i++)
     {
         if (!a[i].StartsWith("--", StringComparison.Ordinal)) { pos.Add(a[i]); continue; }
+        if (a[i] == "--no-check") { opts[a[i]] = ""; continue; }
         if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port" or "--sign"))
             throw new ArgumentException($"unknown option '{a[i]}'");
         if (i + 1 >= a.Length) throw new ArgumentException($"option {a[i]} needs a value");

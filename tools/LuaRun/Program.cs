@@ -6,7 +6,7 @@ namespace EmberMarch.Tools.LuaRun;
 public static class Program
 {
     public const string Usage = """
-        usage: LuaRun [--sandbox] FILE [ARGS]
+        usage: LuaRun [--sandbox] [--resources DIR] FILE [ARGS]
           Runs a Lua 5.4 script as the game's gameplay environment sees the native side: the modules
           rapidjson, lpeg, protobuf.c (also as pb) and kcp, and the classes of CS.EmberMarch.Engine.* and
           CS.EmberMarch.Client.* (engine types, the client's Lua-facing classes and helpers). A first line
@@ -14,14 +14,24 @@ public static class Program
           The script is trusted: every standard library is there (io.popen runs the platform's shell).
           --sandbox runs it exactly as content runs: no process, no native library, no binary chunk,
           files read below the application's folders and the script's own, written below the persistent one.
+          --resources DIR loads resources (ResourceManager, LoaderBase, Resources) from DIR, a content folder or
+          a Resource-scheme build's Resources folder, as loose built-in resources; loads complete at once
+          (there is no frame loop, so asynchronous loads do not advance). Without it, loads find nothing.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        bool sandboxed = args.Length > 0 && args[0] == "--sandbox";
-        if (sandboxed) args = args[1..];
+        bool sandboxed = false;
+        string? resources = null;
+        while (args.Length > 0 && args[0] is "--sandbox" or "--resources")
+        {
+            if (args[0] == "--sandbox") { sandboxed = true; args = args[1..]; continue; }
+            if (args.Length < 2) { stderr.WriteLine("LuaRun: --resources needs a folder"); return 2; }
+            resources = args[1];
+            args = args[2..];
+        }
         if (args.Length == 0 || args[0] is "--help" or "-h")
         {
             (args.Length == 0 ? stderr : stdout).WriteLine(Usage);
@@ -39,6 +49,8 @@ public static class Program
         if (chunk.Length > 0 && chunk[0] == (byte)'#')
             for (int i = 0; i < chunk.Length && chunk[i] != (byte)'\n'; i++) chunk[i] = (byte)' ';
         string dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        if (resources is not null && ResourceSetup.Use(resources) is { } why) { stderr.WriteLine("LuaRun: --resources: " + why); return 2; }
+        using var hint = resources is null ? ResourceSetup.HintOnFirstLoad(stderr) : null;
         if (sandboxed && string.IsNullOrEmpty(EmberMarch.Engine.Application.ProductName)) EmberMarch.Engine.Application.ProductName = "EmberMarch";
         using var env = new LuaEnv(sandboxed ? EmberMarch.Client.ContentSandbox.Create(dir) : null);
         BuiltinModules.RegisterAll(env);

@@ -17,6 +17,7 @@ public static class BuiltInScenes
             go.AddComponent<DontDestory>();
             go.AddComponent<VersionCore>();
             go.AddComponent<GameManager>();
+            go.AddComponent<ErrorOverlay>();
             EngineObject.KeepAcrossScenes(DebugConsoleBuilder.Build().GameObject);
         });
         Scenes.Register(GameManager.StartupSceneName, _ => BuildStartup());

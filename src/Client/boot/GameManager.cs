@@ -17,6 +17,9 @@ public class GameManager : SingletonComponent<GameManager>
     /// <summary>The screen the gameplay scripts open first; null for the normal start at sign-in.</summary>
     public static string? StartScreen { get; set; }
 
+    /// <summary>Runs without a CDN (a host's --offline): the built-in and packaged content only, nothing downloaded or laid over it.</summary>
+    public static bool Offline { get; set; }
+
     /// <summary>The parsed local configuration, set once by the boot routine.</summary>
     public GameConfigHandler? LocalGameConfig { get; private set; }
 
@@ -29,6 +32,7 @@ public class GameManager : SingletonComponent<GameManager>
         Input.MultiTouchEnabled = false;
         AtlasManager.RoutineHost = this;
         ResourceConfig.InstallResourceTextLoader();
+        SQLiteService.MigrationSource = DatabaseMigrationSource.Read;
         StartRoutine(Boot());
     }
 
@@ -42,6 +46,11 @@ public class GameManager : SingletonComponent<GameManager>
             yield break;
         }
         LocalGameConfig = new GameConfigHandler(asset.Text);
+        if (Offline)
+        {
+            LocalGameConfig.CdnMode = ECDNMode.None;
+            Log.Info("Offline: no CDN; the game runs on the built-in and packaged content only");
+        }
         ResourceConfig.GameConfig = LocalGameConfig;
         res.Unload();
         Scenes.LoadScene(StartupSceneName);

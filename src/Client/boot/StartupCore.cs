@@ -25,11 +25,24 @@ public class StartupCore : SingletonComponent<StartupCore>
 
     protected override void OnDestroy() => ClearSingleton();
 
+    // A driver's Startup that raises ends the chain like any failing step, instead of escaping the routine.
+    private static bool StartLua(Action startup, string where)
+    {
+        try { startup(); return true; }
+        catch (Exception e)
+        {
+            Log.Error(GamePlayLuaCore.ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
+            ScriptErrors.Raise(where, e);
+            return false;
+        }
+    }
+
     private IEnumerator Chain(Action started)
     {
         var ui = UI;
         ui?.GameObject.SetActive(true);
         PathManager.Init();
+        if (ResourceConfig.HasConfig) BuildContentGuard.ForgetOtherBuilds(ResourceConfig.GameConfig);
         ui?.SetProgress(0);
         ui?.ActiveBg1();
         if (ui?.Title is { } t1) t1.Content = string.Empty;
@@ -37,7 +50,7 @@ public class StartupCore : SingletonComponent<StartupCore>
 
         if (!ResourceManager.Instance.IsInit) { Log.Error("ResourceManager 初始化失败!"); yield break; }
         if (GameInitLuaCore.Instance.Init() != 0) { Log.Error(nameof(GameInitLuaCore) + " 初始化失败!"); yield break; }
-        GameInitLuaCore.Instance.Startup();
+        if (!StartLua(GameInitLuaCore.Instance.Startup, "GameInitLuaCore.Startup")) yield break;
         var prompts = new StartupUpdatePrompts(GameInitLuaCore.Instance, ui);
         ResourceCheckCore.Instance.Prompts = prompts;
         yield return StartRoutine(ResourceCheckCore.Instance.StartCheck());
@@ -59,7 +72,7 @@ public class StartupCore : SingletonComponent<StartupCore>
         yield return ShortWait;
 
         if (ui?.Title is { } t3) t3.Content = "Startup...";
-        GamePlayLuaCore.Instance.Startup();
+        if (!StartLua(GamePlayLuaCore.Instance.Startup, "GamePlayLuaCore.Startup")) yield break;
         started();
         ui?.SetProgress(100);
         yield return ShortWait;

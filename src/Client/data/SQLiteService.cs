@@ -36,9 +36,14 @@ public sealed class SQLiteService
         }
         _connection = new SQLiteConnection(DatabasePath, SQLiteConnection.OpenReadWriteCreate, storeDateTimeAsTicks: false);
         Log.Info("Final PATH: " + DatabasePath);
+        // before anyone reads: the schema the content expects
+        SQLiteMigrations.Apply(_connection, DatabaseName, MigrationSource?.Invoke(SQLiteMigrations.ResourcePathFor(DatabaseName)));
         Commiter = new Thread(CommitLoop) { IsBackground = true, Name = "SQLite commit " + DatabaseName };
         Commiter.Start();
     }
+
+    /// <summary>Reads a database's migration file by resource path, null when the content ships none; set by the boot code.</summary>
+    public static Func<string, string?>? MigrationSource { get; set; }
 
     public string DatabaseName { get; }
     public string DatabasePath { get; }
@@ -96,7 +101,7 @@ public sealed class SQLiteService
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            LogFailure(query, e);
             return null;
         }
     }
@@ -111,7 +116,7 @@ public sealed class SQLiteService
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            LogFailure(query, e);
             return null;
         }
     }
@@ -126,9 +131,16 @@ public sealed class SQLiteService
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            LogFailure(query, e);
             return null;
         }
+    }
+
+    // the database's message, the statement and the script line that ran it: what an author needs to find it
+    private void LogFailure(string? query, Exception e)
+    {
+        string where = ScriptLocation.Current() is { } at ? "\n  at " + at : "";
+        Log.Error($"SQL error on {DatabaseName}: {e.GetType().Name}: {e.Message}\n  in: {query}{where}");
     }
 
     // values from Lua are bound, never pasted into the SQL text

@@ -163,8 +163,15 @@ public static class DebugConsoleBuilder
         lua.TableInputField = InputField(group, "table-depth", Vector2.Zero, new Vector2(0.49f, 1));
         lua.ProtocalInputField = InputField(group, "protocol", new Vector2(0.51f, 0), Vector2.One);
         group.GameObject.SetActive(false);
-        lua.output = Label(tab, "", Vector2.Zero, new Vector2(1, 0.67f), Color.White, TextAlign.UpperLeft);
+        lua.output = Label(tab, "", new Vector2(0, 0.1f), new Vector2(1, 0.67f), Color.White, TextAlign.UpperLeft);
         lua.output.FontSize = 12;
+        // the prompt along the bottom: its transcript shares the output area
+        var prompt = Rect("LuaPrompt", tab, Vector2.Zero, new Vector2(1, 0.09f));
+        prompt.GameObject.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.18f, 1f);
+        var repl = prompt.GameObject.AddComponent<DebugLuaRepl>();
+        repl.Transcript = lua.output;
+        repl.InputLabel = Label(prompt, "> ", Vector2.Zero, Vector2.One, Color.White, TextAlign.MiddleLeft);
+        lua.Repl = repl;
         return lua;
     }
 

@@ -11,6 +11,7 @@ public class DebugLuaInspectorWnd : DebugWndBase
     public Text? memeroy, CoroutineWatching, UpdateManagerWatching, output;
     public GameObject? TextFieldGroup;
     public DebugInputField? TableInputField, ProtocalInputField;
+    public DebugLuaRepl? Repl;
 
     /// <summary>Runs a chunk named "chunk" in the gameplay environment; errors go to the caller.</summary>
     public object?[] LuaDoString(string str) => GameplayEnv().DoString(str, "chunk");

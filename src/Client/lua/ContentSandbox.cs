@@ -92,6 +92,12 @@ public static class ContentSandbox
         ("EmberMarch.Engine.DevicePaths", "set_PreferencesPath"),
         ("EmberMarch.Engine.DevicePaths", "ResetToDefaults"),
         ("EmberMarch.Engine.Application", "set_ProductName"),
+        // the player's clipboard is theirs: content neither reads it nor plants text in it
+        ("EmberMarch.Engine.Clipboard", "Text"),
+        ("EmberMarch.Engine.Clipboard", "Backend"),
+        // host settings: which migrations run, whether the CDN is used
+        ("EmberMarch.Client.SQLiteService", "set_MigrationSource"),
+        ("EmberMarch.Client.GameManager", "set_Offline"),
     ];
 
     /// <summary>Types content may use on objects it is handed, without naming them: a reader over a checked file.</summary>

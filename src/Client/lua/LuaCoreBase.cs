@@ -66,6 +66,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         catch (Exception e)
         {
             Log.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
+            ScriptErrors.Raise("chunk", e);
             return null;
         }
     }
@@ -94,6 +95,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         catch (Exception e)
         {
             Log.Error(ErrorPrefix + " exception : " + e.Message + "\n " + e.StackTrace);
+            ScriptErrors.Raise(functionPath, e);
             return null;
         }
     }

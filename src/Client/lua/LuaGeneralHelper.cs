@@ -69,11 +69,23 @@ public static class LuaGeneralHelper
             foreach (var entry in BlackList) BindingRules.Exclude(entry[0], entry[1], [.. entry.Skip(2)]);
             _rulesApplied = true;
         }
-        env.ExposeAssembly(typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client");
-        env.ExposeAssembly(typeof(PathManager).Assembly, "EmberMarch.Client");
-        env.ExposeAssembly(typeof(GameObject).Assembly, "EmberMarch.Engine");
-        env.ExposeAssembly(typeof(EmberMarch.Navigation.NavigationMap).Assembly, "EmberMarch.Navigation");
-        env.ExposeTypes(LuaCallCSharp);
+        env.ExposeTypes(ExposedTypes());
+    }
+
+    /// <summary>
+    /// Every type Lua reaches under CS: the public types of the system's own, the engine's and the navigation
+    /// namespaces, and the listed runtime types. The API reference is generated from the same list.
+    /// </summary>
+    public static IEnumerable<Type> ExposedTypes()
+    {
+        foreach (var (assembly, prefix) in new[]
+        {
+            (typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client"), (typeof(PathManager).Assembly, "EmberMarch.Client"),
+            (typeof(GameObject).Assembly, "EmberMarch.Engine"), (typeof(EmberMarch.Navigation.NavigationMap).Assembly, "EmberMarch.Navigation"),
+        })
+            foreach (var t in assembly.GetExportedTypes())
+                if (!t.IsGenericTypeDefinition && (t.Namespace ?? "").StartsWith(prefix, StringComparison.Ordinal)) yield return t;
+        foreach (var t in LuaCallCSharp) yield return t;
     }
 
     public static Array CreateArrayInstance(Type itemType, int itemCount) => Array.CreateInstance(itemType, itemCount);

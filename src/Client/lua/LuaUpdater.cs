@@ -45,6 +45,10 @@ public class LuaUpdater : ScriptComponent
     {
         if (!isInit || f is null) return;
         try { f(); }
-        catch (Exception e) { Log.Error(prefix + e.Message + "\nC# StackTrace : " + e.StackTrace); }
+        catch (Exception e)
+        {
+            Log.Error(prefix + e.Message + "\nC# StackTrace : " + e.StackTrace);
+            ScriptErrors.Raise(f == _luaUpdate ? "Update" : f == _luaLateUpdate ? "LateUpdate" : "FixedUpdate", e);
+        }
     }
 }

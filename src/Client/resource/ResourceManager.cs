@@ -9,6 +9,9 @@ public class ResourceManager : Singleton<ResourceManager>
     private static readonly string CommonAtlasPath = PathManager.AtlasPath + "common" + PathManager.AtlasPostfix;
     private readonly List<string> _keep = [CommonAtlasPath];
 
+    /// <summary>The line a load before <see cref="Init"/> logs, followed by the resource path.</summary>
+    public const string NotInitialisedLine = "ResourceManager is not initialised, can not load : ";
+
     public Dictionary<string, Resource>? LoadedRes { get; private set; }
     public bool IsInit { get; private set; }
 
@@ -87,7 +90,7 @@ public class ResourceManager : Singleton<ResourceManager>
         if (registry is null || resPath is null)
         {
             // Between Dispose and the next Init there is no registry; a load then is a caller's mistake, not a crash.
-            Log.Error(string.Format("ResourceManager is not initialised, can not load : {0}", resPath));
+            Log.Error(NotInitialisedLine + resPath);
             return null;
         }
         if (registry.TryGetValue(resPath, out var res)) return res;

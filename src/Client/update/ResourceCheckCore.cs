@@ -78,6 +78,11 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         {
             _stopReason = null;
             yield return StartRoutine(grabInfomations(settings));
+            if (BuildContentGuard.RefuseCdn(config, version.CDNConfigBytes) is { } foreign)
+            {
+                Log.Warning("Hot update skipped, starting on this build's own content: " + foreign);
+                break;
+            }
 
             var local = version.LocalResVersion!;
             var cdn = version.CDNResVersion;

@@ -261,12 +261,22 @@ public sealed class AssetBundle : EngineObject
         var obj = AssetDecoder.Decode(entry.Kind, assetName, bytes, _resolver, out string error);
         if (obj is null)
         {
-            Log.Error($"Failed to decode the asset '{entry.Name}' of the AssetBundle '{Name}': {error}");
+            Log.Error($"Failed to decode {SourceName(entry)} (the asset '{entry.Name}' of the AssetBundle '{Name}'): {error}");
             return null;
         }
         _objects[entry.Name] = obj;
         _allObjects.Add(obj);
         return obj;
+    }
+
+    // The content file an asset was built from, as near as the bundle knows it (folder names are lower case):
+    // the bundle "ui/quest" + prefab "board" → "ui/quest/board.prefab".
+    private string SourceName(AssetBundleFormat.Entry entry)
+    {
+        string ext = entry.Kind switch { AssetKind.Prefab => ".prefab", AssetKind.Material => ".mat", _ => "" };
+        if (ext.Length == 0) return "'" + entry.Name + "'";
+        string folder = Name.EndsWith("_bundle", StringComparison.Ordinal) ? Name[..^"_bundle".Length] : Name;
+        return folder + "/" + entry.Name + ext;
     }
 
     // ---- unloading ----

@@ -16,6 +16,9 @@ public static class ComponentRegistry
         public Type Type { get; }
         internal Dictionary<string, MemberInfo> Fields { get; }
         public IEnumerable<string> FieldNames => Fields.Keys;
+
+        /// <summary>The type a document value of the serialised field must convert to; null when the field is not serialised.</summary>
+        public Type? FieldType(string field) => Fields.TryGetValue(field, out var m) ? m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType : null;
     }
 
     private static readonly Dictionary<string, Entry> ByName = new(StringComparer.Ordinal);
@@ -44,6 +47,9 @@ public static class ComponentRegistry
     public static Entry? Find(string typeName) => typeName is not null && ByName.TryGetValue(typeName, out var e) ? e : null;
 
     public static bool IsRegistered(string typeName) => Find(typeName) is not null;
+
+    /// <summary>Every registered document type name.</summary>
+    public static IEnumerable<string> TypeNames => ByName.Keys;
 
     private static void RegisterBuiltIns()
     {

@@ -100,7 +100,19 @@ Localization.Texts = {
   },
 }
 
-Localization.Language = "zh"
+-- The player's choice is kept in the preferences too, so the start-up driver (update prompts) speaks it
+-- before any save is open.
+Localization.PreferenceKey = "Language"
+local saved = CS.EmberMarch.Engine.Preferences.GetString(Localization.PreferenceKey, "zh")
+Localization.Language = Localization.Texts[saved] and saved or "zh"
+
+function Localization.Remember(language)
+  local prefs = CS.EmberMarch.Engine.Preferences
+  if prefs.GetString(Localization.PreferenceKey, "") ~= language then
+    prefs.SetString(Localization.PreferenceKey, language)
+    prefs.Save()
+  end
+end
 
 function Localization.Get(key)
   local texts = Localization.Texts[Localization.Language] or Localization.Texts.en

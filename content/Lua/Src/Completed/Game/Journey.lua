@@ -147,6 +147,7 @@ end
 function Journey.SetLanguage(language)
   Localization.Language = language
   PlayerSave.SetSetting("language", language)
+  Localization.Remember(language)
   Log.Info("Journey: language " .. language)
   Journey.RefreshTexts()
   if Journey.settings then
@@ -162,7 +163,11 @@ function Journey.SimulatedChannel()
 end
 
 function Journey.Start()
-  Localization.Language = PlayerSave.GetSetting("language", Localization.Language)
+  -- the preference, once there, is the player's choice; a save from before it had one carries it over
+  if not CS.EmberMarch.Engine.Preferences.HasKey(Localization.PreferenceKey) then
+    Localization.Language = PlayerSave.GetSetting("language", Localization.Language)
+    Localization.Remember(Localization.Language)
+  end
   -- a host may start at any screen (the app's --scene), signed in as the local account
   local first = C.GameManager.StartScreen or os.getenv("EMBERMARCH_SCENE")
   if first ~= nil and first ~= "SignIn" then Journey.account = { loginType = 1, userId = "local" } end
