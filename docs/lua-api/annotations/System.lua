@@ -5,18 +5,9 @@
 CS.System.Activator = {}
 
 ---@param type CS.System.Type
----@param bindingAttr CS.System.Reflection.BindingFlags
----@param binder any
----@param args CS.System.Array
----@param culture any
 ---@return any
----@overload fun(type: CS.System.Type, ...: any): any
----@overload fun(type: CS.System.Type, args: CS.System.Array, activationAttributes: CS.System.Array): any
----@overload fun(type: CS.System.Type): any
----@overload fun(type: CS.System.Type, bindingAttr: CS.System.Reflection.BindingFlags, binder: any, args: CS.System.Array, culture: any, activationAttributes: CS.System.Array): any
----@overload fun(type: CS.System.Type, nonPublic: boolean): any
 ---@overload fun(): any
-function CS.System.Activator.CreateInstance(type, bindingAttr, binder, args, culture) end
+function CS.System.Activator.CreateInstance(type) end
 
 ---@class CS.System.Array
 ---@field IsFixedSize boolean
