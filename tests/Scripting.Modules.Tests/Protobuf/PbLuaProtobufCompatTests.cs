@@ -6,8 +6,9 @@ public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<Prot
     [SkippableTheory]
     [InlineData("auto_default_values", "em.test.All", "table table")]       // proto3 reads defaults
     [InlineData("auto_default_values", "em.legacy.Old", "nil nil")]        // proto2 does not
-    [InlineData("use_default_values", "em.legacy.Old", "table table")]
-    [InlineData("use_default_metatable", "em.legacy.Old", "table table")]
+    // proto2 gets empty arrays only with decode_default_array, whatever the defaults mode
+    [InlineData("use_default_values", "em.legacy.Old", "nil nil")]
+    [InlineData("use_default_metatable", "em.legacy.Old", "nil nil")]
     [InlineData("no_default_values", "em.test.All", "nil nil")]
     public void AbsentRepeatedFieldsAreEmptyTablesWhenDefaultsApply(string option, string type, string expected)
     {
@@ -68,7 +69,7 @@ public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<Prot
     }
 
     [SkippableFact]
-    public void FieldsOfTypesNotLoadedAreEmptyMessages()
+    public void FieldsOfClearedTypesAreLeftOutBothWays()
     {
         using var lua = protoc.NewState();
         var r = lua.Run("""
@@ -76,9 +77,9 @@ public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<Prot
             pb.clear('em.common.Vec2')
             local again = pb.encode('em.test.All', { pos = { x = 1 }, i32 = 5 })
             local t = pb.decode('em.test.All', bytes)
-            return type(t.pos), next(t.pos), t.i32, #again < #bytes
+            return type(t.pos), t.i32, #again < #bytes, #again
             """);
-        Assert.Equal(new string?[] { "table", null, "5", "true" }, r);
+        Assert.Equal(new string?[] { "nil", "5", "true", "2" }, r);
     }
 }
 

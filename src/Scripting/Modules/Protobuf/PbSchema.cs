@@ -104,11 +104,31 @@ internal sealed class PbEnum
     public string BaseName = "";
     public List<(string Name, int Number)> Values = [];
     public int MapRef = -1;                  // registry ref: number -> name and name -> number
+    public int HookRef = -1, EncHookRef = -1; // registry refs: pb.hook and pb.encode_hook functions
 }
 
 /// <summary>The types loaded into one Lua state, from serialized FileDescriptorSets.</summary>
+/// <summary>What pb.option sets; each state has its own.</summary>
+internal sealed class PbOptions
+{
+    public bool EnumAsName = true;
+    public PbInt64Mode Int64Mode = PbInt64Mode.Number;
+    public PbDefaultsMode DefaultsMode = PbDefaultsMode.Auto;
+    public bool EncodeDefaultValues;
+    public bool DecodeHooks, EncodeHooks, DecodeDefaultArray, DecodeDefaultMessage;
+}
+
 internal sealed unsafe class PbSchema
 {
+    public readonly PbOptions Options = new();
+    // A message type named by a field but not loaded is an empty one until it is; a type
+    // cleared away is gone, and its fields are skipped.
+    private readonly Dictionary<string, PbMessage> _placeholders = new(StringComparer.Ordinal);
+    public readonly HashSet<string> Dead = new(StringComparer.Ordinal);
+
+    private PbMessage? MessageFor(string name) =>
+        Messages.GetValueOrDefault(name) ?? (Dead.Contains(name) ? null
+            : _placeholders.TryGetValue(name, out var p) ? p : _placeholders[name] = new PbMessage { FullName = name });
     public readonly Dictionary<string, PbMessage> Messages = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
     public readonly List<string> Order = [];  // type names as loaded, for types()
@@ -159,6 +179,7 @@ internal sealed unsafe class PbSchema
         {
             if (!Messages.ContainsKey(m.FullName)) Order.Add(m.FullName);
             Messages[m.FullName] = m;
+            Dead.Remove(m.FullName);
         }
         foreach (var e in enums)
         {
@@ -200,7 +221,7 @@ internal sealed unsafe class PbSchema
             foreach (var f in m.Fields)
             {
                 if (f.TypeName == null) continue;
-                if (f.Type == PbType.Message || f.Type == PbType.Group) f.Message = Messages.GetValueOrDefault(f.TypeName);
+                if (f.Type == PbType.Message || f.Type == PbType.Group) f.Message = MessageFor(f.TypeName);
                 else if (f.Type == PbType.Enum) f.Enum = Enums.GetValueOrDefault(f.TypeName);
                 else if (f.Type == 0)
                 {

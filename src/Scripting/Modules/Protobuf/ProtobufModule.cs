@@ -89,6 +89,8 @@ public static unsafe class ProtobufModule
             if (err != null) return Fail(L, err);
             err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 1);
             if (err != null) return Fail(L, err);
+            RawGetField(L, -1, "state");
+            lua_rawsetp(L, RegistryIndex, StateFnKey);
             return 1;
         }
         catch (Exception e)
@@ -107,6 +109,14 @@ public static unsafe class ProtobufModule
         return Unsafe.As<PbCodec>(GCHandle.FromIntPtr(*ud).Target!);
     }
 
+    // defaults and the hooks word an unknown type as lua-protobuf does.
+    private static PbMessage FindMessageArg(IntPtr L, PbCodec c, int arg, string fn)
+    {
+        if (lua_type(L, arg) != TSTRING)
+            throw new LuaArgException($"bad argument #{arg} to '{fn}' (string expected, got {TypeName(L, arg)})");
+        return c.Schema.FindMessage(ToStr(L, arg)!) ?? throw new LuaArgException($"bad argument #{arg} to '{fn}' (type not found)");
+    }
+
     private static PbMessage CheckMessage(IntPtr L, PbCodec c, int arg, string fn)
     {
         if (lua_type(L, arg) != TSTRING)
@@ -115,7 +125,7 @@ public static unsafe class ProtobufModule
         // Scripts pass the same type name over and over: skip the string and the lookup then.
         if (c.LastType != null && c.LastSchema == c.Schema && bytes.SequenceEqual(c.LastTypeName)) return c.LastType;
         string name = System.Text.Encoding.UTF8.GetString(bytes);
-        var m = c.Schema.FindMessage(name) ?? throw new LuaArgException($"type '{name}' does not exists");
+        var m = c.Schema.FindMessage(name) ?? throw new LuaArgException($"bad argument #{arg} to '{fn}' (type '{name}' does not exists)");
         c.LastTypeName = bytes.ToArray();
         c.LastType = m;
         c.LastSchema = c.Schema;
@@ -199,7 +209,7 @@ public static unsafe class ProtobufModule
             ReadOnlySpan<byte> data = default;
             int t2 = lua_type(L, 2);
             if (t2 > TNIL && !TryBytes(L, 2, out data))
-                throw new LuaArgException($"bad argument #2 to 'decode' (string expected, got {TypeName(L, 2)})");
+                throw new LuaArgException($"bad argument #2 to 'decode' (string/buffer/slice expected, got {TypeName(L, 2)})");
             bool into = lua_type(L, 3) == TTABLE;
             lua_settop(L, into ? 3 : 2);
             c.SeenTop = 0;
@@ -210,7 +220,8 @@ public static unsafe class ProtobufModule
             }
             return 1;
         }
-        catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'decode' (" + e.Message + ")"); }
+        // Faults in the bytes are plain errors, as lua-protobuf raises them.
+        catch (PbFormatException e) { return Fail(L, e.Message); }
         catch (Exception e) { return Fail(L, e); }
     }
 
@@ -393,7 +404,7 @@ public static unsafe class ProtobufModule
         try
         {
             var c = State(L);
-            var m = CheckMessage(L, c, 1, "defaults");
+            var m = FindMessageArg(L, c, 1, "defaults");
             if (lua_gettop(L) >= 2)
             {
                 if (lua_type(L, 2) is not (TTABLE or TNIL))
@@ -433,7 +444,7 @@ public static unsafe class ProtobufModule
                 owner.Index();
                 return 0;
             }
-            if (s.Messages.Remove(name, out var mm)) c.ReleaseRefs(L, mm);
+            if (s.Messages.Remove(name, out var mm)) { c.ReleaseRefs(L, mm); s.Dead.Add(name); }
             if (s.Enums.Remove(name, out var ee)) c.ReleaseRefs(L, ee);
             s.Order.Remove(name);
             // Fields that pointed at the removed type now fail as unresolved.
@@ -449,11 +460,17 @@ public static unsafe class ProtobufModule
     }
 
     // pb.hook / pb.encode_hook: (type) gets, (type, fn|nil) sets; both return the previous hook.
+    // Enum types take hooks too: they see (and may replace) each value of their fields.
     private static int SetHook(IntPtr L, bool encode, string fn)
     {
         var c = State(L);
-        var m = CheckMessage(L, c, 1, fn);
-        ref int slot = ref encode ? ref m.EncHookRef : ref m.HookRef;
+        if (lua_type(L, 1) != TSTRING)
+            throw new LuaArgException($"bad argument #1 to '{fn}' (string expected, got {TypeName(L, 1)})");
+        string name = ToStr(L, 1)!;
+        var m = c.Schema.FindMessage(name);
+        var e = m == null ? c.Schema.FindEnum(name) : null;
+        if (m == null && e == null) throw new LuaArgException($"bad argument #1 to '{fn}' (type not found)");
+        ref int slot = ref m != null ? ref (encode ? ref m.EncHookRef : ref m.HookRef) : ref (encode ? ref e!.EncHookRef : ref e!.HookRef);
         if (slot >= 0) lua_rawgeti(L, RegistryIndex, slot); else lua_pushnil(L);
         if (lua_gettop(L) < 3) return 1;   // (type) only: the argument count was 1
         int t2 = lua_type(L, 2);
@@ -484,6 +501,7 @@ public static unsafe class ProtobufModule
     }
 
     private static readonly byte* StateMetaKey = (byte*)NativeMemory.Alloc(1);
+    private static readonly byte* StateFnKey = (byte*)NativeMemory.Alloc(1);
 
     private static void PushSchema(IntPtr L, PbSchema s)
     {
@@ -492,11 +510,16 @@ public static unsafe class ProtobufModule
         if (lua_rawgetp(L, RegistryIndex, StateMetaKey) != TTABLE)
         {
             Pop(L, 1);
-            lua_createtable(L, 0, 2);
+            lua_createtable(L, 0, 4);
             lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
             RawSetField(L, -2, "__gc");
             PushString(L, "pb.State");
             RawSetField(L, -2, "__name");
+            // s:setdefault() makes s the current state, like pb.state(s).
+            lua_rawgetp(L, RegistryIndex, StateFnKey);
+            RawSetField(L, -2, "setdefault");
+            lua_pushvalue(L, -1);
+            RawSetField(L, -2, "__index");
             lua_pushvalue(L, -1);
             lua_rawsetp(L, RegistryIndex, StateMetaKey);
         }
