@@ -152,10 +152,13 @@ public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<
         var r = lua.Run("""
             local bytes = pb.pack('em.test.Inner', 5, 'x')
             local t = pb.decode('em.test.Inner', bytes)
-            local a, s = pb.unpack(bytes, 'em.test.Inner')
-            return t.a, t.s, a, s, pb.tohex(bytes), pb.typefmt('em.test.Color'), (pb.unpack(pb.buffer.new(bytes), 'em.test.Inner', 's'))
+            local a, s = pb.unpack('em.test.Inner', bytes)
+            local into = pb.buffer.new()
+            local same = pb.pack('em.test.Inner', into, 5, 'x') == into and pb.tohex(into:result())
+            return t.a, t.s, a, s, pb.tohex(bytes), pb.typefmt('em.test.Color'), (pb.unpack('em.test.Inner', pb.buffer.new(bytes))), same,
+                   pb.typefmt('i'), select(2, pb.typefmt('sint64')), (pb.typefmt('whatever'))
             """);
-        Assert.Equal(new string?[] { "5", "x", "5", "x", "08 05 12 01 78", "v", "x" }, r);
+        Assert.Equal(new string?[] { "5", "x", "5", "x", "08 05 12 01 78", "message", "5", "08 05 12 01 78", "int32", "0", "!" }, r);
     }
 
     [SkippableFact]

@@ -121,6 +121,9 @@ internal sealed unsafe class PbCodec
 
     // ---- encode ----
 
+    /// <summary>pb.pack and pb.unpack leave the top-level type's hooks out, as lua-protobuf does.</summary>
+    public bool SkipTopHook;
+
     public void Encode(IntPtr L, PbMessage m, int t, int depth)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nesting too deep (or a table cycle)");
@@ -129,7 +132,7 @@ internal sealed unsafe class PbCodec
         t = lua_absindex(L, t);
         int extra = 0;
         // The top-level message goes through its encode hook here; fields do before their checks.
-        if (depth == 0 && EncodeHooks && m.EncHookRef >= 0 && CallHook(L, m.EncHookRef, t))
+        if (depth == 0 && !SkipTopHook && EncodeHooks && m.EncHookRef >= 0 && CallHook(L, m.EncHookRef, t))
         {
             if (lua_type(L, -1) != TTABLE) throw new PbFormatException($"table expected, got {TypeName(L, -1)}");
             t = lua_gettop(L);
@@ -588,7 +591,7 @@ internal sealed unsafe class PbCodec
         if (endGroup > 0) throw new PbFormatException("unterminated group");
         Pop(L, 1);
         // A decode hook sees the finished message and may replace it.
-        if (DecodeHooks && m.HookRef >= 0 && CallHook(L, m.HookRef, t))
+        if (DecodeHooks && m.HookRef >= 0 && !(depth == 0 && SkipTopHook) && CallHook(L, m.HookRef, t))
         {
             lua_copy(L, -1, t);
             Pop(L, 1);
@@ -647,7 +650,7 @@ internal sealed unsafe class PbCodec
     }
 
     /// <summary>Pushes the value an absent field reads as; false (nothing pushed) when it has none.</summary>
-    private bool PushFieldDefault(IntPtr L, PbField f, bool proto3, int depth)
+    public bool PushFieldDefault(IntPtr L, PbField f, bool proto3, int depth)
     {
         switch (f.Type)
         {

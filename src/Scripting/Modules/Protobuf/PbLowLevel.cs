@@ -8,7 +8,7 @@ namespace EmberMarch.Scripting.Modules.Protobuf;
 internal static class PbLowLevel
 {
     public const string Source = """
-        local pb = ...
+        local pb, int64mode, unpackdefault, tophook = ...
         local spack, sunpack, byte, char, sub, format = string.pack, string.unpack, string.byte, string.char, string.sub, string.format
         local mtype, tointeger = math.type, math.tointeger
 
@@ -53,19 +53,70 @@ internal static class PbLowLevel
         local function unzigzag(v) return (v >> 1) ~ -(v & 1) end
         local function int32(v) v = v & 0xFFFFFFFF; if v >= 0x80000000 then v = v - 0x100000000 end return v end
 
+        -- Integers as lua-protobuf reads them from Lua: any run of '#', '+', '-' (each '-' flips the
+        -- sign), then decimal digits or "0x" and hex digits; an integral float counts, text wraps.
+        local function checkint(v)
+          local i = tointeger(v)
+          if i then return i end
+          local s = type(v) == 'number' and tostring(v) or type(v) == 'string' and v or nil
+          if s == nil then error(format("bad argument #1 to '?' (number/string expected, got %s)", type(v)), 3) end
+          local pos, neg = 1, false
+          while true do
+            local c = sub(s, pos, pos)
+            if c ~= '#' and c ~= '+' and c ~= '-' then break end
+            if c == '-' then neg = not neg end
+            pos = pos + 1
+          end
+          local n, digits = 0, nil
+          if s:match('^0[xX]', pos) then
+            digits = s:match('^%x*', pos + 2)
+            for d in digits:gmatch('.') do n = n << 4 | tonumber(d, 16) end
+            pos = pos + 2 + #digits
+          else
+            digits = s:match('^%d*', pos)
+            for d in digits:gmatch('.') do n = n * 10 + (byte(d) - 48) end
+            pos = pos + #digits
+          end
+          if pos <= #s then error(format("integer format error: '%s'", s), 3) end
+          return neg and -n or n
+        end
+
+        -- What lua-protobuf gives for a 64-bit value under the state's int64 option: an integer,
+        -- or "#"-prefixed text when it does not fit in 32 bits (signed) or is above 2^63 (unsigned).
+        local function pushint(n, unsigned)
+          local mode = int64mode()
+          if mode ~= 0 and ((unsigned and n < 0) or n < -0x80000000 or n > 0xFFFFFFFF) then
+            local neg = not unsigned and n < 0
+            local digits
+            if mode == 1 then
+              if neg then digits = format('%d', n):sub(2)
+              elseif n >= 0 then digits = format('%d', n)
+              else
+                -- unsigned above 2^63: divide by ten without the sign bit
+                local q = (n >> 1) // 5
+                digits = format('%d%d', q, n - q * 10)
+              end
+            else
+              digits = '0x' .. format('%X', neg and -n or n)
+            end
+            return '#' .. (neg and '-' or '') .. digits
+          end
+          return n
+        end
+
         local conv = {}
-        function conv.encode_int32(v) return int32(int(v, 'int32')) end
-        function conv.decode_int32(v) return int32(int(v, 'int32')) end
-        function conv.encode_uint32(v) return int(v, 'uint32') & 0xFFFFFFFF end
-        function conv.decode_uint32(v) return int(v, 'uint32') & 0xFFFFFFFF end
-        function conv.encode_sint32(v) return zigzag(int32(int(v, 'sint32'))) & 0xFFFFFFFF end
-        function conv.decode_sint32(v) return int32(unzigzag(int(v, 'sint32') & 0xFFFFFFFF)) end
-        function conv.encode_sint64(v) return zigzag(int(v, 'sint64')) end
-        function conv.decode_sint64(v) return unzigzag(int(v, 'sint64')) end
-        function conv.encode_float(v) return (sunpack('<I4', spack('<f', v))) end
-        function conv.decode_float(v) return (sunpack('<f', spack('<I4', int(v, 'float') & 0xFFFFFFFF))) end
-        function conv.encode_double(v) return (sunpack('<i8', spack('<d', v))) end
-        function conv.decode_double(v) return (sunpack('<d', spack('<i8', int(v, 'double')))) end
+        -- As lua-protobuf has them: the int32 and uint32 pairs do the same thing both ways.
+        function conv.encode_int32(v) return pushint(int32(checkint(v)), true) end
+        function conv.encode_uint32(v) return pushint(checkint(v) & 0xFFFFFFFF, true) end
+        conv.decode_int32, conv.decode_uint32 = conv.encode_int32, conv.encode_uint32
+        function conv.encode_sint32(v) local x = int32(checkint(v)) return pushint(((x << 1) ~ (x >> 31 ~= 0 and -1 or 0)) & 0xFFFFFFFF, true) end
+        function conv.decode_sint32(v) local x = checkint(v) & 0xFFFFFFFF return pushint(int32((x >> 1) ~ -(x & 1)), false) end
+        function conv.encode_sint64(v) return pushint(zigzag(checkint(v)), true) end
+        function conv.decode_sint64(v) return pushint(unzigzag(checkint(v)), false) end
+        function conv.encode_float(v) return pushint((sunpack('<I4', spack('<f', v))), true) end
+        function conv.decode_float(v) return (sunpack('<f', spack('<I4', checkint(v) & 0xFFFFFFFF))) end
+        function conv.encode_double(v) return pushint((sunpack('<i8', spack('<d', v))), true) end
+        function conv.decode_double(v) return (sunpack('<d', spack('<i8', checkint(v)))) end
 
         -- Writes one value for format char f; returns the bytes.
         local writers = {
@@ -295,42 +346,67 @@ internal static class PbLowLevel
           return true
         end
 
-        local fmts = {
-          double = 'F', float = 'f', int64 = 'I', uint64 = 'U', int32 = 'i', fixed64 = 'X', fixed32 = 'x',
-          bool = 'b', string = 's', group = 's', message = 's', bytes = 's', uint32 = 'u', enum = 'v',
-          sfixed32 = 'y', sfixed64 = 'Y', sint32 = 'j', sint64 = 'J',
-        }
-        local names = {}
-        for k, v in pairs(fmts) do if names[v] == nil or k == 'bytes' or k == 'int64' then names[v] = k end end
-        names.s, names.v = 'bytes', 'enum'
-        -- A type name gives its format character; a format character gives a type name.
-        function pb.typefmt(t)
-          if #t == 1 and names[t] then return names[t] end
-          if fmts[t] then return fmts[t] end
-          if pb.type(t) then return select(3, pb.type(t)) == 'enum' and 'v' or 's' end
-          return '!'
+        -- Type names and format characters, as lua-protobuf lists them (with type and wire ids).
+        local types = { 'double', 'float', 'int64', 'uint64', 'int32', 'fixed64', 'fixed32', 'bool', 'string',
+          'group', 'message', 'bytes', 'uint32', 'enum', 'sfixed32', 'sfixed64', 'sint32', 'sint64' }
+        local typechars = { 'F', 'f', 'I', 'U', 'i', 'X', 'x', 'b', 't', 'g', 'S', 's', 'u', 'v', 'y', 'Y', 'j', 'J' }
+        local typewire = { 1, 5, 0, 0, 0, 1, 5, 0, 2, 3, 2, 2, 0, 0, 5, 1, 0, 0 }
+        local wires = { varint = { 'v', 0 }, ['64bit'] = { 'q', 1 }, bytes = { 's', 2 }, gstart = { '!', 3 }, gend = { '!', 4 }, ['32bit'] = { 'd', 5 } }
+        local typeid, charid = {}, {}
+        for i, name in ipairs(types) do typeid[name], charid[typechars[i]] = i, i end
+        -- A format character gives its type's name; a type name its character; a loaded type "message".
+        function pb.typefmt(s)
+          if type(s) ~= 'string' then error(format("bad argument #1 to 'typefmt' (string/buffer/slice expected, got %s)", type(s)), 2) end
+          if #s == 1 then
+            local id = charid[s]
+            return id and types[id] or '!', id or -1
+          end
+          if pb.type(s) then return 'message', 2 end
+          local id = typeid[s]
+          if id and id ~= 11 then return typechars[id], typewire[id] end
+          local w = wires[s]
+          if w then return w[1], w[2] end
+          return '!', 11
         end
 
-        -- pack/unpack: a message's fields as plain arguments, in field-number order.
+        -- pack/unpack: a message's fields as plain values, in field-number order.
         local function fieldnames(t)
           local list = {}
           for name, number in pb.fields(t) do list[#list + 1] = { name, number } end
           table.sort(list, function(a, b) return a[2] < b[2] end)
           return list
         end
-        function pb.pack(t, ...)
-          local msg = {}
-          for k, f in ipairs(fieldnames(t)) do msg[f[1]] = (select(k, ...)) end
-          return pb.encode(t, msg)
+        local function typecheck(t, fn)
+          if not pb.type(t) then error(format("bad argument #1 to '%s' (type '%s' does not exists)", fn, tostring(t)), 3) end
         end
-        function pb.unpack(data, t, ...)
-          local msg = pb.decode(t, pb.result(data))
-          local out, list = {}, fieldnames(t)
-          if select('#', ...) > 0 then
-            for k = 1, select('#', ...) do out[k] = msg[(select(k, ...))] end
-            return table.unpack(out, 1, select('#', ...))
+        function pb.pack(t, ...)
+          typecheck(t, 'pack')
+          local first, into = 1, nil
+          if getmetatable((...)) == Buffer then first, into = 2, (...) end
+          local msg, n = {}, select('#', ...)
+          for k, f in ipairs(fieldnames(t)) do
+            if first + k - 1 <= n then msg[f[1]] = (select(first + k - 1, ...)) end
           end
-          for k, f in ipairs(list) do out[k] = msg[f[1]] end
+          tophook(false)
+          local ok, bytes = pcall(pb.encode, t, msg)
+          tophook(true)
+          if not ok then error((tostring(bytes):gsub('^[^\n]-:%d+: ', ''):gsub("'encode'", "'pack'", 1)), 2) end
+          if into then into.data = into.data .. bytes return into end
+          return bytes
+        end
+        function pb.unpack(t, data)
+          typecheck(t, 'unpack')
+          -- Into a given table: only what the bytes hold, no defaults at this level.
+          tophook(false)
+          local ok, msg = pcall(pb.decode, t, pb.result(data), {})
+          tophook(true)
+          if not ok then error((tostring(msg):gsub('^[^\n]-:%d+: ', ''):gsub("'decode'", "'unpack'", 1)), 2) end
+          local out, list = {}, fieldnames(t)
+          for k, f in ipairs(list) do
+            local v = rawget(msg, f[1])
+            if v == nil then v = unpackdefault(t, f[1]) end
+            out[k] = v
+          end
           return table.unpack(out, 1, #list)
         end
 

@@ -121,6 +121,8 @@ internal sealed class PbOptions
 internal sealed unsafe class PbSchema
 {
     public readonly PbOptions Options = new();
+    // Start of the input being loaded, so nested readers count offsets from it.
+    [ThreadStatic] private static byte* _base;
     // A message type named by a field but not loaded is an empty one until it is; a type
     // cleared away is gone, and its fields are skipped.
     private readonly Dictionary<string, PbMessage> _placeholders = new(StringComparer.Ordinal);
@@ -151,6 +153,7 @@ internal sealed unsafe class PbSchema
         fixed (byte* p = data)
         {
             var r = new PbReader(p, data.Length);
+            _base = p;
             try
             {
                 while (!r.AtEnd)
@@ -159,7 +162,7 @@ internal sealed unsafe class PbSchema
                     if (tag == (1 << 3 | 2))
                     {
                         byte* s = r.Bytes(out int n);
-                        ParseFile(new PbReader(s, n), msgs, enums, exts);
+                        ParseFile(PbReader.Within(_base, s, n), msgs, enums, exts);
                     }
                     else
                     {
@@ -170,7 +173,8 @@ internal sealed unsafe class PbSchema
             }
             catch (PbFormatException e)
             {
-                errorOffset = r.Offset;
+                // lua-protobuf reports where the failing read began.
+                errorOffset = e.Offset >= 0 ? e.Offset : r.Offset;
                 error = e.Message;
                 return false;
             }
@@ -269,9 +273,9 @@ internal sealed unsafe class PbSchema
         }
         string scope = package.Length == 0 ? "" : "." + package;
         // Syntax may come after the types in the stream, so parse them once it is known.
-        foreach (var (s, n) in msgBlobs) ParseMessage(new PbReader((byte*)s, n), scope, proto3, msgs, enums, exts);
-        foreach (var (s, n) in enumBlobs) enums.Add(ParseEnum(new PbReader((byte*)s, n), scope));
-        foreach (var (s, n) in extBlobs) exts.Add(ParseExtension(new PbReader((byte*)s, n), proto3));
+        foreach (var (s, n) in msgBlobs) ParseMessage(PbReader.Within(_base, (byte*)s, n), scope, proto3, msgs, enums, exts);
+        foreach (var (s, n) in enumBlobs) enums.Add(ParseEnum(PbReader.Within(_base, (byte*)s, n), scope));
+        foreach (var (s, n) in extBlobs) exts.Add(ParseExtension(PbReader.Within(_base, (byte*)s, n), proto3));
     }
 
     private static PbField ParseExtension(PbReader r, bool proto3)
@@ -297,7 +301,7 @@ internal sealed unsafe class PbSchema
             if (wt == 2 && field is 1 or 2 or 3 or 4 or 6 or 7 or 8)
             {
                 byte* s = r.Bytes(out int n);
-                var sub = new PbReader(s, n);
+                var sub = PbReader.Within(_base, s, n);
                 switch (field)
                 {
                     case 1: m.BaseName = Str(s, n); break;
@@ -326,8 +330,8 @@ internal sealed unsafe class PbSchema
         }
         m.Index();
         msgs.Add(m);
-        foreach (var (s, n) in nested) ParseMessage(new PbReader((byte*)s, n), m.FullName, proto3, msgs, enums, exts);
-        foreach (var (s, n) in nestedEnums) enums.Add(ParseEnum(new PbReader((byte*)s, n), m.FullName));
+        foreach (var (s, n) in nested) ParseMessage(PbReader.Within(_base, (byte*)s, n), m.FullName, proto3, msgs, enums, exts);
+        foreach (var (s, n) in nestedEnums) enums.Add(ParseEnum(PbReader.Within(_base, (byte*)s, n), m.FullName));
     }
 
     private static unsafe PbField ParseField(PbReader r, bool proto3)
@@ -349,7 +353,7 @@ internal sealed unsafe class PbSchema
                     case 6: f.TypeName = Str(s, n); break;
                     case 7: f.DefaultText = Str(s, n); break;
                     case 8:
-                        var o = new PbReader(s, n);
+                        var o = PbReader.Within(_base, s, n);
                         if (HasOption(o, 2, out bool packed)) packedOption = packed;
                         break;
                 }
@@ -427,7 +431,7 @@ internal sealed unsafe class PbSchema
             else if (wt == 2 && field == 2)
             {
                 byte* s = r.Bytes(out int n);
-                var v = new PbReader(s, n);
+                var v = PbReader.Within(_base, s, n);
                 string name = "";
                 int number = 0;
                 while (!v.AtEnd)

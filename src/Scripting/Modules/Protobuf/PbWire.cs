@@ -3,7 +3,11 @@ using System.Runtime.CompilerServices;
 
 namespace EmberMarch.Scripting.Modules.Protobuf;
 
-internal sealed class PbFormatException(string message) : LuaModuleException(message);
+internal sealed class PbFormatException(string message, int offset = -1) : LuaModuleException(message)
+{
+    /// <summary>Where the read that failed began (counted from the whole input), or -1.</summary>
+    public readonly int Offset = offset;
+}
 
 /// <summary>An error raised by a script hook; its message goes through unchanged.</summary>
 internal sealed class PbHookException(string message) : LuaModuleException(message);
@@ -31,6 +35,8 @@ internal unsafe struct PbReader
 
     public readonly PbReader Sub(byte* p, int len) => new(Start, p, len);
 
+    public static PbReader Within(byte* start, byte* p, int len) => new(start, p, len);
+
     public readonly bool AtEnd => P >= End;
     public readonly int Offset => (int)(P - Start);
 
@@ -40,7 +46,7 @@ internal unsafe struct PbReader
     {
         if (P < End && *P < 0x80) return *P++;
         if (TryVarintSlow(out ulong v)) return v;
-        throw new PbFormatException($"invalid varint value at offset {Offset + 1}");
+        throw new PbFormatException($"invalid varint value at offset {Offset + 1}", Offset);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -72,7 +78,7 @@ internal unsafe struct PbReader
 
     public uint Fixed32()
     {
-        if (End - P < 4) throw new PbFormatException($"invalid fixed32 value at offset {Offset + 1}");
+        if (End - P < 4) throw new PbFormatException($"invalid fixed32 value at offset {Offset + 1}", Offset);
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(P, 4));
         P += 4;
         return v;
@@ -80,7 +86,7 @@ internal unsafe struct PbReader
 
     public ulong Fixed64()
     {
-        if (End - P < 8) throw new PbFormatException($"invalid fixed64 value at offset {Offset + 1}");
+        if (End - P < 8) throw new PbFormatException($"invalid fixed64 value at offset {Offset + 1}", Offset);
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(P, 8));
         P += 8;
         return v;
@@ -89,8 +95,9 @@ internal unsafe struct PbReader
     /// <summary>A length-delimited payload: returns its start and advances past it.</summary>
     public byte* Bytes(out int len)
     {
-        if (!TryVarint(out ulong n)) throw new PbFormatException($"invalid bytes length: 0 (at offset {Offset + 1})");
-        if (n > (ulong)(End - P)) throw new PbFormatException($"unfinished bytes (len {(int)n} at offset {Offset + 1})");
+        byte* at = P;
+        if (!TryVarint(out ulong n)) throw new PbFormatException($"invalid bytes length: 0 (at offset {Offset + 1})", Offset);
+        if (n > (ulong)(End - P)) throw new PbFormatException($"unfinished bytes (len {(int)n} at offset {Offset + 1})", (int)(at - Start));
         len = (int)n;
         byte* s = P;
         P += len;
@@ -149,7 +156,7 @@ internal unsafe struct PbReader
     /// <summary>Skips a value the reader must get past (a group's member, say); faults raise.</summary>
     public void Skip(int wireType, int field)
     {
-        if (!TrySkip((ulong)(uint)(field << 3 | wireType))) throw new PbFormatException($"invalid wire data at offset {Offset + 1}");
+        if (!TrySkip((ulong)(uint)(field << 3 | wireType))) throw new PbFormatException($"invalid wire data at offset {Offset + 1}", Offset);
     }
 }
 

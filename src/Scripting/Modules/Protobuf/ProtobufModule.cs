@@ -87,7 +87,10 @@ public static unsafe class ProtobufModule
             lua_rawset(L, t);
             err = RunChunk(L, Iterators, "protobuf.c", 3);
             if (err != null) return Fail(L, err);
-            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 1);
+            lua_pushcclosure(L, &Int64ModeFn, 0);
+            lua_pushcclosure(L, &UnpackDefaultFn, 0);
+            lua_pushcclosure(L, &TopHookFn, 0);
+            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 4);
             if (err != null) return Fail(L, err);
             RawGetField(L, -1, "state");
             lua_rawsetp(L, RegistryIndex, StateFnKey);
@@ -560,6 +563,50 @@ public static unsafe class ProtobufModule
                 c.LastType = null;
             }
             return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // For the Lua-side helpers (pb.conv): the current state's int64 option, 0 number, 1 string, 2 hex.
+    [UnmanagedCallersOnly]
+    private static int Int64ModeFn(IntPtr L)
+    {
+        try
+        {
+            lua_pushinteger(L, (int)State(L).Int64Mode);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // For pb.pack/pb.unpack: tophook(false) leaves the next encodes and decodes' top-level hook out, tophook(true) restores.
+    [UnmanagedCallersOnly]
+    private static int TopHookFn(IntPtr L)
+    {
+        try
+        {
+            State(L).SkipTopHook = lua_toboolean(L, 1) == 0;
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // For pb.unpack: the value an absent field unpacks as (type name, field name), or nothing.
+    // Only when defaults are copied (proto3 by default, or use_default_values / use_default_metatable);
+    // a repeated or map field gets its element type's default, as lua-protobuf gives.
+    [UnmanagedCallersOnly]
+    private static int UnpackDefaultFn(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var m = c.Schema.FindMessage(ToStr(L, 1) ?? "");
+            string? name = ToStr(L, 2);
+            var f = m == null ? null : Array.Find(m.Fields, x => x.Name == name);
+            if (m == null || f == null) return 0;
+            var mode = m.Proto3 && c.DefaultsMode == PbDefaultsMode.Auto ? PbDefaultsMode.Use : c.DefaultsMode;
+            if (mode is not (PbDefaultsMode.Use or PbDefaultsMode.Metatable)) return 0;
+            return c.PushFieldDefault(L, f, m.Proto3, 0) ? 1 : 0;
         }
         catch (Exception e) { return Fail(L, e); }
     }
