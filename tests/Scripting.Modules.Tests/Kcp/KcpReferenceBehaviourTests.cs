@@ -71,4 +71,30 @@ public class KcpReferenceBehaviourTests
         k.Update(100);
         Assert.Equal(new uint[] { 0 }, PushedSns(outs));
     }
+
+    // Times at which window probes (WASK, command 83) go out once the peer shows a zero window.
+    private static List<uint> ProbeTimes(uint until)
+    {
+        var outs = new List<byte[]>();
+        var k = new KcpSession(1, d => outs.Add(d.ToArray()));
+        k.Update(0);
+        Assert.Equal(0, k.Input(Ack(0, 0, wnd: 0)));
+        var times = new List<uint>();
+        for (uint t = 10; t <= until; t += 10)
+        {
+            outs.Clear();
+            k.Update(t);
+            foreach (var d in outs)
+                for (int at = 0; at + 24 <= d.Length; at += 24 + (int)BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(at + 20)))
+                    if (d[at + 4] == 83) times.Add(t);
+        }
+        return times;
+    }
+
+    [Fact]
+    public void AZeroWindowIsProbedAfterFiveSecondsThenBackingOffByHalf()
+    {
+        // 5 s after the first flush that sees the zero window, then waits of 7.5 s, 11.25 s, ...
+        Assert.Equal(new uint[] { 5100, 12600, 23900 }, ProbeTimes(30000));
+    }
 }
