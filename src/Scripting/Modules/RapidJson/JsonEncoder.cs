@@ -88,11 +88,10 @@ internal sealed unsafe class JsonEncoder
                     return;
                 }
             case TSTRING: String(StringBytes(_l, idx)); return;
-            case TFUNCTION when lua_rawequal(_l, idx, NullValue) != 0: Put("null"u8); return;
-            case TLIGHTUSERDATA when lua_touserdata(_l, idx) == IntPtr.Zero: Put("null"u8); return;
+            case TLIGHTUSERDATA when lua_rawequal(_l, idx, NullValue) != 0: Put("null"u8); return;
             case TTABLE: Table(idx, depth + 1); return;
             default:
-                throw new LuaArgumentException("rapidjson.encode: value of type " + TypeName(_l, idx) + " is not supported");
+                throw new LuaArgumentException("unsupported value type : " + TypeName(_l, idx));
         }
     }
 
@@ -229,53 +228,33 @@ internal sealed unsafe class JsonEncoder
     private void Table(int idx, int depth)
     {
         if (depth > _maxDepth) throw new LuaArgumentException("nested too depth");
-        if (lua_checkstack(_l, 6) == 0) throw new LuaArgumentException("rapidjson.encode: Lua stack exhausted");
+        if (lua_checkstack(_l, 6) == 0) throw new LuaArgumentException("stack overflow");
         if (idx < 0) idx = lua_gettop(_l) + idx + 1;
+        // A __jsontype text in the metatable decides: "array" is an array, anything else an object.
         int mark = 0;   // 1 object, 2 array
         if (lua_getmetatable(_l, idx) != 0)
         {
             fixed (byte* k = "__jsontype"u8) lua_pushlstring(_l, k, 10);
             lua_rawget(_l, -2);
-            var m = lua_type(_l, -1) == TSTRING ? StringBytes(_l, -1) : default;
-            mark = m.SequenceEqual("array"u8) ? 2 : m.SequenceEqual("object"u8) ? 1 : 0;
+            int mt = lua_type(_l, -1);
+            if (mt is TSTRING or TNUMBER)
+            {
+                TryBytes(_l, -1, out var m);
+                mark = m.SequenceEqual("array"u8) ? 2 : 1;
+            }
             Pop(_l, 2);
         }
         long n = (long)lua_rawlen(_l, idx);
-        if (mark == 2) Array(idx, n, depth, false);
-        else if (mark == 1 || !MaybeSequence(idx, n)) Members(idx, depth);
-        else if (!Array(idx, n, depth, true))
-            Members(idx, depth);     // a hole in 1..n: not a sequence after all
-    }
-
-    private void Members(int idx, int depth)
-    {
-        if (_sortKeys) SortedObject(idx, depth);
-        else Object(idx, depth);
-    }
-
-    /// <summary>
-    /// An unmarked table is an array when its keys are exactly 1..n (an empty one only when asked).
-    /// Nothing may follow key n in the traversal; holes below n are found while writing.
-    /// </summary>
-    private bool MaybeSequence(int idx, long n)
-    {
-        if (n == 0) lua_pushnil(_l);
-        else lua_pushinteger(_l, n);
-        if (lua_next(_l, idx) == 0) return n > 0 || _emptyAsArray;
-        Pop(_l, 2);
-        if (n == 0) return false;
-        // Something past n: count the keys to be sure (a table built out of order).
-        long count = 0;
-        lua_pushnil(_l);
-        while (lua_next(_l, idx) != 0)
+        if (mark == 0)
         {
-            Pop(_l, 1);
-            if (lua_isinteger(_l, -1) == 0) { Pop(_l, 1); return false; }
-            long k = lua_tointegerx(_l, -1, null);
-            if (k < 1 || k > n) { Pop(_l, 1); return false; }
-            count++;
+            // Unmarked: a non-empty table is an array when it has a length, an empty one when asked.
+            lua_pushnil(_l);
+            if (lua_next(_l, idx) != 0) { Pop(_l, 2); mark = n > 0 ? 2 : 1; }
+            else mark = _emptyAsArray ? 2 : 1;
         }
-        return count == n;
+        if (mark == 2) Array(idx, n, depth);
+        else if (_sortKeys) SortedObject(idx, depth);
+        else Object(idx, depth);
     }
 
     private void NewLine(int depth)
@@ -285,10 +264,9 @@ internal sealed unsafe class JsonEncoder
         for (int i = 0; i < depth; i++) Put("    "u8);
     }
 
-    /// <summary>Writes t[1..n]; with <paramref name="checkHoles"/>, a nil rewinds the output and returns false.</summary>
-    private bool Array(int idx, long n, int depth, bool checkHoles)
+    /// <summary>Writes t[1..n], holes as null.</summary>
+    private void Array(int idx, long n, int depth)
     {
-        int mark = _len;
         Put((byte)'[');
         int slot = lua_gettop(_l) + 1;
         for (long i = 1; i <= n; i++)
@@ -296,34 +274,14 @@ internal sealed unsafe class JsonEncoder
             if (i > 1) Put((byte)',');
             NewLine(depth);
             int vt = lua_rawgeti(_l, idx, i);
-            if (vt == TNIL && checkHoles)
-            {
-                Pop(_l, 1);
-                _len = mark;
-                return false;
-            }
             Value(slot, depth, vt);
             Pop(_l, 1);
         }
         if (n > 0) NewLine(depth - 1);
         Put((byte)']');
-        return true;
     }
 
-    private void Key(int keyIdx)
-    {
-        if (lua_type(_l, keyIdx) == TSTRING) { String(StringBytes(_l, keyIdx)); return; }
-        // A number key is written as text; converting a copy keeps lua_next's key intact.
-        Put((byte)'"');
-        if (lua_isinteger(_l, keyIdx) != 0) Integer(lua_tointegerx(_l, keyIdx, null));
-        else
-        {
-            Span<byte> s = stackalloc byte[40];
-            lua_tonumberx(_l, keyIdx, null).TryFormat(s, out int sn, "R", CultureInfo.InvariantCulture);
-            Put(s[..sn]);
-        }
-        Put((byte)'"');
-    }
+    private void Key(int keyIdx) => String(StringBytes(_l, keyIdx));
 
     private void Member(ref bool first, int keyIdx, int valueIdx, int depth)
     {
@@ -342,9 +300,8 @@ internal sealed unsafe class JsonEncoder
         lua_pushnil(_l);
         while (lua_next(_l, idx) != 0)
         {
-            int kt = lua_type(_l, -2);
-            // other key types have no JSON form and are skipped
-            if (kt == TSTRING || kt == TNUMBER) Member(ref first, lua_gettop(_l) - 1, lua_gettop(_l), depth);
+            // only string keys are written; the others are skipped
+            if (lua_type(_l, -2) == TSTRING) Member(ref first, lua_gettop(_l) - 1, lua_gettop(_l), depth);
             Pop(_l, 1);
         }
         if (!first) NewLine(depth - 1);
@@ -353,7 +310,7 @@ internal sealed unsafe class JsonEncoder
 
     private void SortedObject(int idx, int depth)
     {
-        // Keys go into a scratch table as an array, sorted by their JSON text.
+        // String keys go into a scratch table as an array, sorted as C strings compare.
         var keys = new List<(byte[] Text, int Slot)>();
         lua_createtable(_l, 16, 0);
         int holder = lua_gettop(_l);
@@ -361,22 +318,18 @@ internal sealed unsafe class JsonEncoder
         while (lua_next(_l, idx) != 0)
         {
             Pop(_l, 1);
-            int kt = lua_type(_l, -1);
-            if (kt != TSTRING && kt != TNUMBER) continue;
+            if (lua_type(_l, -1) != TSTRING) continue;
             lua_pushvalue(_l, -1);
             lua_rawseti(_l, holder, keys.Count + 1);
-            int mark = _len;
-            Key(lua_gettop(_l));
-            keys.Add((_buf.AsSpan(mark, _len - mark).ToArray(), keys.Count + 1));
-            _len = mark;
+            keys.Add((StringBytes(_l, -1).ToArray(), keys.Count + 1));
         }
-        keys.Sort(static (a, b) => a.Text.AsSpan().SequenceCompareTo(b.Text));
+        keys.Sort(static (a, b) => CStringCompare(a.Text, b.Text));
         Put((byte)'{');
         for (int i = 0; i < keys.Count; i++)
         {
             if (i > 0) Put((byte)',');
             NewLine(depth);
-            Put(keys[i].Text);
+            String(keys[i].Text);
             if (_pretty) Put(": "u8); else Put((byte)':');
             lua_rawgeti(_l, holder, keys[i].Slot);
             lua_rawget(_l, idx);
@@ -386,5 +339,12 @@ internal sealed unsafe class JsonEncoder
         if (keys.Count > 0) NewLine(depth - 1);
         Put((byte)'}');
         lua_settop(_l, holder - 1);
+    }
+
+    // Compares up to the first zero byte, like strcmp.
+    private static int CStringCompare(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        int za = a.IndexOf((byte)0), zb = b.IndexOf((byte)0);
+        return a[..(za < 0 ? a.Length : za)].SequenceCompareTo(b[..(zb < 0 ? b.Length : zb)]);
     }
 }
