@@ -145,6 +145,20 @@ public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<
         Assert.Equal(new string?[] { "nil", "nil", "table", "table", "nil" }, r);
     }
 
+    [Theory]
+    [InlineData("pb.io", "read")]
+    [InlineData("pb.buffer", "new")]
+    [InlineData("pb.slice", "new")]
+    [InlineData("pb.conv", "encode_int32")]
+    [InlineData("pb", "encode")]
+    public void EachModuleNameOpensOnItsOwn(string name, string member)
+    {
+        // A fresh state: nothing required before.
+        using var lua = new LuaState();
+        var r = lua.Run($"local m = require '{name}' return type(m.{member}), m == (require 'protobuf.c')['{name[(name.IndexOf('.') + 1)..]}'] or m == require 'protobuf.c'");
+        Assert.Equal(new string?[] { "function", "true" }, r);
+    }
+
     [SkippableFact]
     public void PackAndUnpackFlattenFieldsInNumberOrder()
     {

@@ -103,6 +103,15 @@ public static unsafe class ProtobufModule
     }
 
 
+    /// <summary>Opens "protobuf.c" through require (so it loads once) and returns it, or its part.</summary>
+    internal static int OpenPart(IntPtr L, string? part)
+    {
+        lua_settop(L, 0);
+        if (part == null) lua_pushnil(L); else PushString(L, part);
+        string? err = RunChunk(L, "local part = ... local pb = require 'protobuf.c' if part then return pb[part] end return pb", "protobuf.c", 1);
+        return err != null ? Fail(L, err) : 1;
+    }
+
     private static PbCodec State(IntPtr L)
     {
         lua_rawgetp(L, RegistryIndex, StateKey);
