@@ -1,6 +1,6 @@
 -- lua-protobuf's low-level API (buffer, slice, conv, tohex), no schema needed.
 local pb = require(PB_MODULE or 'pb')
-local buffer, slice, conv = pb.buffer, pb.slice, pb.conv
+local buffer, slice, conv = require 'pb.buffer', require 'pb.slice', require 'pb.conv'
 local failures = {}
 local function eq(name, got, want)
   if got ~= want then failures[#failures + 1] = name .. ': got ' .. tostring(got) .. ', want ' .. tostring(want) end
@@ -23,8 +23,10 @@ b:reset():pack('d', 1)
 eq('fixed32', b:tohex(), '01 00 00 00')
 b:reset():pack('q', '#-2')
 eq('fixed64 from #string', b:tohex(), 'FE FF FF FF FF FF FF FF')
-b:reset():pack('vv', 1, 2):pack('#', 2)
+-- '#' n puts the length of everything after offset n at n
+b:reset():pack('vv', 1, 2):pack('#', 1)
 eq('prepended length', b:tohex(), '01 01 02')
+eq('length of nothing', buffer.tohex(buffer.new():pack('vv', 1, 2):pack('#', 2)), '01 02 00')
 eq('fromhex', pb.fromhex('96 01'), '\150\1')
 eq('tohex', pb.tohex('\0\255'), '00 FF')
 

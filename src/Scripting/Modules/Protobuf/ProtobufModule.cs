@@ -199,9 +199,24 @@ public static unsafe class ProtobufModule
             var m = CheckMessage(L, c, 1, "encode");
             if (lua_type(L, 2) != TTABLE)
                 throw new LuaArgException($"bad argument #2 to 'encode' (table expected, got {TypeName(L, 2)})");
-            lua_settop(L, 2);
+            bool into = lua_type(L, 3) == TTABLE;
+            lua_settop(L, into ? 3 : 2);
             c.Writer.Pos = 0;
             c.Encode(L, m, 2, 0);
+            if (into)
+            {
+                // A pb.buffer given as the third argument gets the bytes appended and is returned.
+                RawGetField(L, 3, "data");
+                TryBytes(L, -1, out var old);
+                var joined = new byte[old.Length + c.Writer.Pos];
+                old.CopyTo(joined);
+                c.Writer.Buf.AsSpan(0, c.Writer.Pos).CopyTo(joined.AsSpan(old.Length));
+                Pop(L, 1);
+                PushBytes(L, joined);
+                RawSetField(L, 3, "data");
+                lua_settop(L, 3);
+                return 1;
+            }
             PushBytes(L, c.Writer.Buf.AsSpan(0, c.Writer.Pos));
             if (c.Writer.Buf.Length > 1 << 20) c.Writer.Buf = new byte[4096];  // don't pin a huge buffer
             return 1;
@@ -209,6 +224,24 @@ public static unsafe class ProtobufModule
         // Bad values are the message argument's fault, reported the way lua-protobuf does.
         catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'encode' (" + e.Message + ")"); }
         catch (Exception e) { return Fail(L, e); }
+    }
+
+    // A pb.buffer's bytes, or a pb.slice's current view (its data between offsets p and e).
+    private static ReadOnlySpan<byte> BufferOrSliceBytes(IntPtr L, int idx)
+    {
+        int dt = RawGetField(L, idx, "data");
+        bool ok = TryBytes(L, -1, out var bytes) && dt == TSTRING;
+        Pop(L, 1);
+        if (!ok) throw new LuaArgException($"bad argument #{idx} to 'decode' (string/buffer/slice expected, got table)");
+        if (RawGetField(L, idx, "p") == TNUMBER && RawGetField(L, idx, "e") == TNUMBER)
+        {
+            long p = lua_tointegerx(L, -2, null), e = lua_tointegerx(L, -1, null);
+            Pop(L, 2);
+            if (p < 0 || e > bytes.Length || p > e) throw new LuaArgException($"bad argument #{idx} to 'decode' (slice out of range)");
+            return bytes[(int)p..(int)e];
+        }
+        Pop(L, 2);
+        return bytes;
     }
 
     [UnmanagedCallersOnly]
@@ -220,7 +253,8 @@ public static unsafe class ProtobufModule
             var m = CheckMessage(L, c, 1, "decode");
             ReadOnlySpan<byte> data = default;
             int t2 = lua_type(L, 2);
-            if (t2 > TNIL && !TryBytes(L, 2, out data))
+            if (t2 == TTABLE) data = BufferOrSliceBytes(L, 2);
+            else if (t2 > TNIL && !TryBytes(L, 2, out data))
                 throw new LuaArgException($"bad argument #2 to 'decode' (string/buffer/slice expected, got {TypeName(L, 2)})");
             bool into = lua_type(L, 3) == TTABLE;
             lua_settop(L, into ? 3 : 2);
