@@ -495,7 +495,7 @@ internal sealed unsafe class PbCodec
                 w.Varint((ulong)(f.Number << 3 | 4));
                 break;
             default:
-                throw new PbFormatException($"field '{f.Name}' has unresolved type '{f.TypeName}'");
+                throw new PbFormatException("unknown type <unknown>");
         }
     }
 
@@ -632,10 +632,11 @@ internal sealed unsafe class PbCodec
             {
                 if (!(m.Proto3 || DecodeDefaultArray)) continue;
                 PushString(L, f.Name);
-                if (lua_rawget(L, -2) != TNIL) { Pop(L, 1); continue; }
+                if (lua_rawget(L, -2) != TNIL) { ContainerMeta(L, -1, f.IsMap); Pop(L, 1); continue; }
                 Pop(L, 1);
                 PushString(L, f.Name);
                 lua_createtable(L, 0, 0);
+                ContainerMeta(L, -1, f.IsMap);
                 lua_rawset(L, -3);
                 continue;
             }
@@ -702,8 +703,36 @@ internal sealed unsafe class PbCodec
         }
     }
 
+    /// <summary>The "*array" or "*map" metatable, made on first use: a table whose __index is itself.</summary>
+    public void PushContainerMeta(IntPtr L, bool map)
+    {
+        ref int slot = ref map ? ref Schema.MapMetaRef : ref Schema.ArrayMetaRef;
+        if (slot >= 0) { lua_rawgeti(L, RegistryIndex, slot); return; }
+        lua_createtable(L, 0, 1);
+        lua_pushvalue(L, -1);
+        RawSetField(L, -2, "__index");
+        lua_pushvalue(L, -1);
+        slot = luaL_ref(L, RegistryIndex);
+    }
+
+    // A decoded array or map without a metatable gets the "*array" / "*map" one while it is on.
+    private void ContainerMeta(IntPtr L, int idx, bool map)
+    {
+        if (!(map ? Schema.MapMetaOn : Schema.ArrayMetaOn)) return;
+        idx = lua_absindex(L, idx);
+        if (lua_getmetatable(L, idx) != 0) { Pop(L, 1); return; }
+        PushContainerMeta(L, map);
+        lua_setmetatable(L, idx);
+    }
+
     /// <summary>Pushes t[f] if it is a table, else a new one set there.</summary>
-    private static void PushArray(IntPtr L, PbField f, int t, int keys, int sizeHint)
+    private void PushArray(IntPtr L, PbField f, int t, int keys, int sizeHint)
+    {
+        PushArrayRaw(L, f, t, keys, sizeHint);
+        ContainerMeta(L, -1, f.IsMap);
+    }
+
+    private static void PushArrayRaw(IntPtr L, PbField f, int t, int keys, int sizeHint)
     {
         lua_rawgeti(L, keys, f.KeyIndex);
         lua_pushvalue(L, -1);
@@ -821,7 +850,7 @@ internal sealed unsafe class PbCodec
                     lua_pushlstring(L, s, (nuint)len);
                     break;
                 }
-            default: throw new PbFormatException($"field '{f.Name}' has unresolved type '{f.TypeName}'");
+            default: throw new PbFormatException($"unknown type {PbField.TypeNames[(int)f.Type]} ({(int)f.Type})");
         }
     }
 

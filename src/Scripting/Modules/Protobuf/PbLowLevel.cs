@@ -465,7 +465,8 @@ internal static class PbLowLevel
         -- io: binary reads and writes
         local pbio = {}
         function pbio.read(name)
-          local f, err = name and io.open(name, 'rb') or io.stdin
+          local f, err = io.stdin, nil
+          if name ~= nil then f, err = io.open(name, 'rb') end
           if not f then return nil, err end
           local s = f:read('a')
           if name then f:close() end

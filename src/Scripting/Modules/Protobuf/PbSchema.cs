@@ -39,6 +39,7 @@ internal sealed class PbField
         PbType.Float or PbType.Fixed32 or PbType.SFixed32 => 5,
         PbType.String or PbType.Bytes or PbType.Message => 2,
         PbType.Group => 3,
+        0 => 6,   // no type: no wire type matches it (lua-protobuf's "<unknown>")
         _ => 0,
     };
 
@@ -46,7 +47,7 @@ internal sealed class PbField
 
     public static readonly string[] TypeNames =
     [
-        "", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
+        "<unknown>", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
         "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
     ];
 }
@@ -121,6 +122,9 @@ internal sealed class PbOptions
 internal sealed unsafe class PbSchema
 {
     public readonly PbOptions Options = new();
+    // pb.defaults("*array") / ("*map"): a metatable given to decoded arrays and maps, while on.
+    public int ArrayMetaRef = -1, MapMetaRef = -1;
+    public bool ArrayMetaOn, MapMetaOn;
     // Start of the input being loaded, so nested readers count offsets from it.
     [ThreadStatic] private static byte* _base;
     // A message type named by a field but not loaded is an empty one until it is; a type
@@ -380,10 +384,10 @@ internal sealed unsafe class PbSchema
             throw new PbFormatException($"bad field '{f.Name}' number {f.Number}");
         if (f.Label is < PbLabel.Optional or > PbLabel.Repeated) throw new PbFormatException($"bad label on '{f.Name}'");
         if ((int)f.Type > 18) throw new PbFormatException($"bad type on '{f.Name}'");
-        if (f.Type == 0 && f.TypeName == null) throw new PbFormatException($"field '{f.Name}' has no type");
+        // A field with no type at all loads; encoding or decoding a value of it fails then.
         if (f.TypeName != null) f.TypeName = PbSchema.Qualify(f.TypeName);
         // proto3 packs repeated scalars unless told otherwise; proto2 only when asked.
-        f.Packed = f.Repeated && f.Type != 0 && PbField.IsPackable(f.Type) && (packedOption ?? proto3);
+        f.Packed = (f.Type == 0 && packedOption == true) || (f.Repeated && f.Type != 0 && PbField.IsPackable(f.Type) && (packedOption ?? proto3));
         f.HasPresence = !proto3 || proto3Optional;
         if (f.Repeated) f.HasPresence = false;
         if (proto3Optional) f.Oneof = -1;  // the synthetic oneof only marks presence

@@ -450,6 +450,23 @@ public static unsafe class ProtobufModule
         try
         {
             var c = State(L);
+            // "*array" and "*map" (by their first letter) name the metatable of decoded arrays and
+            // maps: asking turns it on, setting false or nil turns it off, as in lua-protobuf.
+            if (lua_type(L, 1) == TSTRING && ToStr(L, 1) is { Length: >= 2 } pseudo && pseudo[0] == '*'
+                && char.ToLowerInvariant(pseudo[1]) is 'a' or 'm')
+            {
+                bool map = char.ToLowerInvariant(pseudo[1]) == 'm';
+                bool given = lua_gettop(L) >= 2;
+                bool on = !given || lua_toboolean(L, 2) != 0;
+                if (map) c.Schema.MapMetaOn = on; else c.Schema.ArrayMetaOn = on;
+                if (!given) { c.PushContainerMeta(L, map); return 1; }
+                ref int slot = ref map ? ref c.Schema.MapMetaRef : ref c.Schema.ArrayMetaRef;
+                if (slot >= 0) lua_rawgeti(L, RegistryIndex, slot); else lua_pushnil(L);
+                if (slot >= 0) luaL_unref(L, RegistryIndex, slot);
+                slot = -1;
+                if (lua_type(L, 2) == TTABLE) { lua_pushvalue(L, 2); slot = luaL_ref(L, RegistryIndex); }
+                return 1;
+            }
             var m = FindMessageArg(L, c, 1, "defaults");
             if (lua_gettop(L) >= 2)
             {
