@@ -29,36 +29,63 @@ public class LuaScripts
         Assert.Equal("ok", env.DoString(code)[0]);
     }
 
-    [Fact]
-    public void RandomPatternsMatchAsTheCLibraryDoes()
+    /// <summary>Runs a fuzz file under our module and gives its output lines.</summary>
+    private static string[] OurFuzzOutput(string file)
     {
+        string code = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", file));
+        if (file.StartsWith("rapidjson", StringComparison.Ordinal))
+        {
+            // rapidjson lives in an environment (its documents use the binding layer)
+            using var env = new LuaEnv();
+            RapidJson.RapidJsonModule.Register(env);
+            env.DoString("LB = true");
+            env.DoString(code);
+            return ((string)env.DoString("return RESULT")[0]!).Split('\n');
+        }
         using var lua = new LuaState();
-        string dir = Path.Combine(AppContext.BaseDirectory, "Lua");
         lua.Run("LB = true");
-        lua.Run(File.ReadAllText(Path.Combine(dir, "lpeg_fuzz.lua")));
-        var got = lua.Run("return RESULT")[0]!.Split('\n');
-        var expected = File.ReadAllLines(Path.Combine(dir, "lpeg_fuzz.expected"));
-        var known = File.ReadAllLines(Path.Combine(dir, "lpeg_fuzz.known"))
-            .Where(l => l.Length > 0 && l[0] != '#').Select(l => l.Split(' ')[0] + " ").ToArray();
+        lua.Run(code);
+        return lua.Run("return RESULT")[0]!.Split('\n');
+    }
+
+    [Theory]
+    [InlineData("lpeg_fuzz")]
+    [InlineData("rapidjson_fuzz")]
+    public void RandomCasesGiveWhatTheCModuleGives(string fuzz)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "Lua");
+        AssertSameCases(fuzz, File.ReadAllLines(Path.Combine(dir, fuzz + ".expected")), OurFuzzOutput(fuzz + ".lua"));
+    }
+
+    /// <summary>Line by line, except the cases NAME.known lists (with why) as knowingly different.</summary>
+    private static void AssertSameCases(string fuzz, string[] expected, string[] got)
+    {
+        string knownFile = Path.Combine(AppContext.BaseDirectory, "Lua", fuzz + ".known");
+        var known = File.Exists(knownFile)
+            ? File.ReadAllLines(knownFile).Where(l => l.Length > 0 && l[0] != '#').Select(l => l.Split(' ')[0] + " ").ToArray()
+            : [];
         Assert.Equal(expected.Length, got.Length);
         var differ = new List<string>();
         for (int i = 0; i < got.Length; i++)
             if (expected[i] != got[i] && !known.Any(k => expected[i].StartsWith(k, StringComparison.Ordinal)))
-                differ.Add($"C:    {expected[i]}\nours: {got[i]}");
+                differ.Add($"expected: {expected[i]}\ngot:      {got[i]}");
         Assert.True(differ.Count == 0, string.Join("\n", differ));
     }
 
     /// <summary>
-    /// The golden file is what C LPeg 1.1 prints; checked again live when LPEG_REFERENCE names a
-    /// folder holding a reference lpeg.so and stock lua5.4 is installed.
+    /// The golden files are what the C modules print; checked again live when LPEG_REFERENCE or
+    /// RAPIDJSON_REFERENCE names a folder holding the reference build (lpeg.so, rapidjson.so)
+    /// and stock lua5.4 is installed.
     /// </summary>
-    [SkippableFact]
-    public void FuzzExpectationsComeFromTheCLibrary()
+    [SkippableTheory]
+    [InlineData("lpeg_fuzz", "LPEG_REFERENCE")]
+    [InlineData("rapidjson_fuzz", "RAPIDJSON_REFERENCE")]
+    public void FuzzExpectationsComeFromTheCModule(string fuzz, string variable)
     {
-        string? reference = Environment.GetEnvironmentVariable("LPEG_REFERENCE");
-        Skip.If(string.IsNullOrEmpty(reference), "LPEG_REFERENCE is not set (a folder with a C LPeg 1.1 lpeg.so)");
+        string? reference = Environment.GetEnvironmentVariable(variable);
+        Skip.If(string.IsNullOrEmpty(reference), variable + " is not set (a folder with the C module's build)");
         string dir = Path.Combine(AppContext.BaseDirectory, "Lua");
-        var psi = new System.Diagnostics.ProcessStartInfo("lua5.4", "lpeg_fuzz.lua")
+        var psi = new System.Diagnostics.ProcessStartInfo("lua5.4", fuzz + ".lua")
         {
             WorkingDirectory = dir,
             RedirectStandardOutput = true,
@@ -76,7 +103,7 @@ public class LuaScripts
             p.StandardError.ReadToEnd();
             p.WaitForExit();
             Assert.Equal(0, p.ExitCode);
-            Assert.Equal(File.ReadAllText(Path.Combine(dir, "lpeg_fuzz.expected")), output);
+            AssertSameCases(fuzz, File.ReadAllLines(Path.Combine(dir, fuzz + ".expected")), output.TrimEnd('\n').Split('\n'));
         }
     }
 }

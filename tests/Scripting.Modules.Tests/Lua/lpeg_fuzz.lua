@@ -33,16 +33,17 @@ local function str(v) return type(v) == 'table' and 'T' or tostring(v) end
 local fold = function(a, b) return str(a) .. str(b) end
 local gen
 local ops = {
-  function(a, d) return a * gen(d - 1) end,
-  function(a, d) return a + gen(d - 1) end,
-  function(a, d) return a - gen(d - 1) end,
+  function(a, d) local b = gen(d - 1) LASTB = b return a * b end,
+  function(a, d) local b = gen(d - 1) LASTB = b return a + b end,
+  function(a, d) local b = gen(d - 1) LASTB = b return a - b end,
   function(a) return a ^ (rnd(5) - 3) end,
   function(a) return -a end,
   function(a) return #a end,
   function(a) return C(a) end,
   function(a) return Ct(a) end,
-  function(a) return Cs(a) end,
-  function(a) return a / ({ '%0', '%1', '%2%1', '[%1]', '%%', 'x%' })[rnd(6)] end,
+  -- C LPeg builds these in a luaL_Buffer on the Lua stack, which an accumulator inside would take for its value
+  function(a) if HASACC[a] then return a end return Cs(a) end,
+  function(a) if HASACC[a] then return a end return a / ({ '%0', '%1', '%2%1', '[%1]', '%%', 'x%' })[rnd(6)] end,
   function(a) return a / (rnd(3) - 1) end,
   function(a) return a / { a = 'A', ab = 1, b = false } end,
   function(a) return a / function(...) return select('#', ...), ... end end,
@@ -50,10 +51,12 @@ local ops = {
   function(a) return lpeg.Cg(a, 'g') * lpeg.Cb('g') end,
   function(a) return lpeg.Cg(a, ({ 'g', 'h', 1 })[rnd(3)]) end,
   function(a) return lpeg.Cg(a) end,
-  function(a) return lpeg.Cf(a, fold) end,
-  function(a) return a % fold end,
-  function(a) return lpeg.Cmt(a, function(s, i, ...) if (i + select('#', ...)) % 3 == 0 then return false end return i, ... end) end,
-  function(a) return lpeg.Cmt(a, function(s, i) return i % 2 == 0 and #s + 1 or true end) end,
+  -- a value first: over a capture-less fixed-length pattern C LPeg folds in the capture after it
+  function(a) return lpeg.Cf(Cc(0) * a, fold) end,
+  function(a) ACC = true return a % fold end,
+  -- C LPeg reads an unset floor for an accumulator inside a match-time capture: none go there.
+  function(a) if HASACC[a] then return a end return lpeg.Cmt(a, function(s, i, ...) if (i + select('#', ...)) % 3 == 0 then return false end return i, ... end) end,
+  function(a) if HASACC[a] then return a end return lpeg.Cmt(a, function(s, i) return i % 2 == 0 and #s + 1 or true end) end,
   function(a) return lpeg.B(a) end,
   -- The rule consumes before recursing: C LPeg misses left recursion hidden in a nested grammar.
   function(a) return P{ 'S', S = a * 1 * V'S' + P'd' } end,
@@ -61,12 +64,18 @@ local ops = {
   function(a) return P{ 'S', S = a + V'T', T = P'b' * V'S' } end,
   function(a) return P{ 'S', S = (a * 1 * V'S')^0 * P'c' } end,
 }
+HASACC = setmetatable({}, { __mode = 'k' })
 function gen(d)
   if d <= 0 then return atoms[rnd(#atoms)]() end
   local a = gen(d - 1)
   local op = ops[rnd(#ops)]
+  ACC, LASTB = false, nil
   local ok, p = pcall(op, a, d)
-  if ok then return p end
+  if ok then
+    -- patterns holding an accumulator, so match-time captures stay clear of them
+    if ACC or HASACC[a] or (LASTB and HASACC[LASTB]) then HASACC[p] = true end
+    return p
+  end
   return error(p, 0)
 end
 local function show(v, depth)

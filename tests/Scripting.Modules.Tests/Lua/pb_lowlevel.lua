@@ -54,5 +54,22 @@ eq('typefmt back', pb.typefmt('J'), 'sint64')
 eq('also known as pb', require('pb'), pb)
 eq('pb.slice by require', require('pb.slice'), slice)
 
+-- views: enter reads a length, level gives (pos, start, end) from the outermost start
+local v = slice.new('\3\1\2\3')
+v:enter()
+local p1, s1, e1 = v:level(-1)
+eq('inner view', p1 .. ' ' .. s1 .. ' ' .. e1, '2 2 4')
+eq('outer view after enter', select(1, v:level(1)), 5)
+v:leave()
+eq('move by', v:unpack('+s', -4), '\1\2\3')
+eq('raw fixed32 unsigned', slice.unpack('\255\255\255\255', 'd'), 4294967295)
+local okc, errc = pcall(slice.unpack, '\3\1\2', 's')
+eq('cut bytes', okc == false and errc:find('invalid bytes value at offset 1', 1, true) ~= nil, true)
+eq('typed int32 packs ten bytes', buffer.tohex(buffer.pack('i', 4294967295)), 'FF FF FF FF FF FF FF FF FF 01')
+eq('typed sint32', buffer.tohex(buffer.pack('j', 4294967295)), '01')
+local okb, errb = pcall(buffer.pack, 'i', 'foo')
+eq('typed check', okb == false and errb:find("number/'#number' expected for type 'int32', got string", 1, true) ~= nil, true)
+eq('library call', buffer('foo', 'bar'):result(), 'foobar')
+
 if #failures > 0 then error(#failures .. ' pb case(s) differ:\n' .. table.concat(failures, '\n'), 0) end
 return 'ok'

@@ -239,7 +239,8 @@ internal sealed unsafe class LpegCaptures
 
     private int PushTable(int at, int next, int fallbackEnd)
     {
-        lua_createtable(L, 8, 0);
+        // An empty table, as LPeg makes it: with holes, its length depends on how it grew.
+        lua_createtable(L, 0, 0);
         int t = lua_gettop(L);
         int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
         long idx = 0;
@@ -259,15 +260,13 @@ internal sealed unsafe class LpegCaptures
             if (c.Kind == CapKind.Group && c.Key != 0)
             {
                 int gn = Next(k, inner);
+                // The name goes on the stack first: an accumulator in the group takes it as its value.
+                Check(2);
+                PushKey(c.Key);
                 int n = PushNested(k, gn, fallbackEnd, false);
-                if (n > 0)
-                {
-                    lua_settop(L, lua_gettop(L) - n + 1);
-                    EnsureTable(t);
-                    PushKey(c.Key);
-                    lua_rotate(L, -2, 1);
-                    lua_rawset(L, t);
-                }
+                if (n > 1) lua_settop(L, lua_gettop(L) - n + 1);
+                EnsureTable(t);
+                lua_rawset(L, t);
                 k = gn;
                 continue;
             }

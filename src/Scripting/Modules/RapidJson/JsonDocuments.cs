@@ -127,16 +127,8 @@ internal static unsafe class JsonDocuments
             Put(w, System.Text.Encoding.ASCII.GetBytes(raw.StartsWith("-0") && raw.Length == 2 ? "0" : raw));
             return;
         }
-        double d = e.GetDouble();
-        string t;
-        if (d == Math.Floor(d) && Math.Abs(d) < 1e17) t = ((long)d).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".0";
-        else
-        {
-            t = d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
-            int x = t.IndexOf('E');
-            if (x >= 0) t = t[..x] + "e" + (t[x + 1] == '+' ? t[(x + 2)..] : t[(x + 1)..]);
-        }
-        Put(w, System.Text.Encoding.ASCII.GetBytes(t));
+        Span<byte> text = stackalloc byte[32];
+        Put(w, text[..JsonDoubleText.Format(e.GetDouble(), text)]);
     }
 
     // UTF-8 as it is; quote, backslash and control characters escaped as RapidJSON's writer does.

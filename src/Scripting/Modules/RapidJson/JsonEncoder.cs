@@ -108,74 +108,14 @@ internal sealed unsafe class JsonEncoder
     /// </summary>
     internal void Double(double d)
     {
-        if (!double.IsFinite(d)) throw new LuaArgumentException("rapidjson.encode: " + d.ToString(CultureInfo.InvariantCulture) + " is not a valid JSON number");
+        if (!double.IsFinite(d)) throw new LuaArgumentException("error while encode double value.");
         // 2^63 itself does not fit: the cast would wrap to a negative number.
         if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18)
         {
             Integer((long)d);
             return;
         }
-        // Shortest round-trip digits come from "R". Its plain form is already RapidJSON's; only
-        // the exponent form is laid out again.
-        Span<byte> s = stackalloc byte[40];
-        d.TryFormat(s, out int sn, "R", CultureInfo.InvariantCulture);
-        if (s[..sn].IndexOf((byte)'E') < 0) Put(s[..sn]);
-        else Prettify(s[..sn]);
-    }
-
-    private void Prettify(ReadOnlySpan<byte> r)
-    {
-        // Split "R" output into sign, digits and the power of ten of the last digit.
-        Span<byte> digits = stackalloc byte[24];
-        int nd = 0, exp = 0, pointAt = -1, i = 0;
-        bool neg = r[0] == '-';
-        if (neg) i = 1;
-        for (; i < r.Length; i++)
-        {
-            byte c = r[i];
-            if (c == '.') { pointAt = nd; continue; }
-            if (c == 'E' || c == 'e')
-            {
-                Utf8Parser.TryParse(r[(i + 1)..], out exp, out _);
-                break;
-            }
-            digits[nd++] = c;
-        }
-        int frac = pointAt < 0 ? 0 : nd - pointAt;
-        int lead = 0;
-        while (lead < nd - 1 && digits[lead] == '0') lead++;
-        var dg = digits[lead..nd];
-        int length = dg.Length;
-        int k = exp - frac;                    // value = dg * 10^k
-        while (length > 1 && dg[length - 1] == '0') { length--; k++; }
-        dg = dg[..length];
-        int kk = length + k;
-        if (neg) Put((byte)'-');
-        if (k >= 0 && kk <= 21)
-        {
-            Put(dg);
-            for (int z = length; z < kk; z++) Put((byte)'0');
-            Put(".0"u8);
-        }
-        else if (kk > 0 && kk <= 21)
-        {
-            Put(dg[..kk]);
-            Put((byte)'.');
-            Put(dg[kk..]);
-        }
-        else if (kk > -6 && kk <= 0)
-        {
-            Put("0."u8);
-            for (int z = kk; z < 0; z++) Put((byte)'0');
-            Put(dg);
-        }
-        else
-        {
-            Put(dg[0]);
-            if (length > 1) { Put((byte)'.'); Put(dg[1..]); }
-            Put((byte)'e');
-            Integer(kk - 1);
-        }
+        _len += JsonDoubleText.Format(d, Reserve(32));
     }
 
     private static readonly bool[] Escapes = BuildEscapes();
