@@ -51,6 +51,7 @@ public class LuaScripts
     [Theory]
     [InlineData("lpeg_fuzz")]
     [InlineData("rapidjson_fuzz")]
+    [InlineData("pb_fuzz")]
     public void RandomCasesGiveWhatTheCModuleGives(string fuzz)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "Lua");
@@ -73,13 +74,14 @@ public class LuaScripts
     }
 
     /// <summary>
-    /// The golden files are what the C modules print; checked again live when LPEG_REFERENCE or
-    /// RAPIDJSON_REFERENCE names a folder holding the reference build (lpeg.so, rapidjson.so)
-    /// and stock lua5.4 is installed.
+    /// The golden files are what the C modules print; checked again live when LPEG_REFERENCE,
+    /// RAPIDJSON_REFERENCE or PB_REFERENCE names a folder holding the reference build (lpeg.so,
+    /// rapidjson.so, pb.so) and stock lua5.4 is installed.
     /// </summary>
     [SkippableTheory]
     [InlineData("lpeg_fuzz", "LPEG_REFERENCE")]
     [InlineData("rapidjson_fuzz", "RAPIDJSON_REFERENCE")]
+    [InlineData("pb_fuzz", "PB_REFERENCE")]
     public void FuzzExpectationsComeFromTheCModule(string fuzz, string variable)
     {
         string? reference = Environment.GetEnvironmentVariable(variable);
