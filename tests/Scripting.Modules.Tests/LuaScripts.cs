@@ -52,6 +52,7 @@ public class LuaScripts
     [InlineData("lpeg_fuzz")]
     [InlineData("rapidjson_fuzz")]
     [InlineData("pb_fuzz")]
+    [InlineData("kcp_fuzz")]
     public void RandomCasesGiveWhatTheCModuleGives(string fuzz)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "Lua");
@@ -75,13 +76,15 @@ public class LuaScripts
 
     /// <summary>
     /// The golden files are what the C modules print; checked again live when LPEG_REFERENCE,
-    /// RAPIDJSON_REFERENCE or PB_REFERENCE names a folder holding the reference build (lpeg.so,
-    /// rapidjson.so, pb.so) and stock lua5.4 is installed.
+    /// RAPIDJSON_REFERENCE, PB_REFERENCE or KCP_REFERENCE names a folder holding the reference
+    /// build (lpeg.so, rapidjson.so, pb.so, or a kcp.so binding ikcp.c with the lkcp_* API) and
+    /// stock lua5.4 is installed.
     /// </summary>
     [SkippableTheory]
     [InlineData("lpeg_fuzz", "LPEG_REFERENCE")]
     [InlineData("rapidjson_fuzz", "RAPIDJSON_REFERENCE")]
     [InlineData("pb_fuzz", "PB_REFERENCE")]
+    [InlineData("kcp_fuzz", "KCP_REFERENCE")]
     public void FuzzExpectationsComeFromTheCModule(string fuzz, string variable)
     {
         string? reference = Environment.GetEnvironmentVariable(variable);

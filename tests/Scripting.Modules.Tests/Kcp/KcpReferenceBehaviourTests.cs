@@ -54,10 +54,10 @@ public class KcpReferenceBehaviourTests
         var big = new byte[200 * 100];
         Assert.Equal(-2, k.Send(big));
         Assert.Equal(-2, k.Send(new byte[128 * 100]));
-        Assert.Equal(0, k.Send(new byte[127 * 100]));
+        Assert.Equal(127 * 100, k.Send(new byte[127 * 100]));   // the bytes taken, as ikcp_send returns
         // Once the peer shows a larger window, messages up to it fit.
         Assert.Equal(0, k.Input(Ack(0, 0, wnd: 256)));
-        Assert.Equal(0, k.Send(big));
+        Assert.Equal(big.Length, k.Send(big));
     }
 
     [Fact]

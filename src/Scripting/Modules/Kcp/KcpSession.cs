@@ -103,7 +103,8 @@ internal sealed class KcpSession
             seg.Frg = (byte)(count - i - 1);
             _sndQueue.AddLast(seg);
         }
-        return 0;
+        // ikcp.c gives the bytes taken (all of them); -2 when the message cannot fit.
+        return data.Length;
     }
 
     /// <summary>Size of the next complete message, or -1 if none is ready.</summary>
