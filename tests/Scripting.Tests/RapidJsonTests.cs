@@ -90,7 +90,7 @@ public class RapidJsonTests
 
     [Theory]
     [InlineData("json.encode(function() end)", "unsupported value type : function")]
-    [InlineData("json.encode(0/0)", "not a valid JSON number")]
+    [InlineData("json.encode(0/0)", "error while encode double value.")]
     [InlineData("json.decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
     [InlineData("json.array(5)", "bad argument #1 to 'array'")]
     public void Misuse_is_a_lua_error(string code, string expected)
