@@ -552,13 +552,14 @@ internal sealed unsafe class PbCodec
                     if (runField != 0) Pop(L, 1);
                     PushArray(L, f, t, keys, 4);
                     runField = f.KeyIndex;
+                    // Counted here from now on: only this loop adds to the array while the run lasts.
+                    runN = (long)lua_rawlen(L, arr);
                 }
-                runN = (long)lua_rawlen(L, arr);
                 if (wt != 2 || (!f.Packed && f.Wire == 2))
                 {
                     if (wt != f.Wire) throw Mismatch(f, wt, f.Wire, r.Offset);
                     PushField(L, f, ref r, depth);
-                    lua_rawseti(L, arr, runN + 1);
+                    lua_rawseti(L, arr, ++runN);
                 }
                 else
                 {
@@ -626,28 +627,30 @@ internal sealed unsafe class PbCodec
     /// <summary>Fills the table on top: empty arrays, default sub-messages and (with scalars) field defaults.</summary>
     private void SetDefaultFields(IntPtr L, PbMessage m, bool scalars, int depth)
     {
+        // The table on top is new: nothing to check before setting. Names come from the keys table.
+        int t = lua_gettop(L);
+        PushKeys(L, m);
+        int keys = t + 1;
         foreach (var f in m.Fields)
         {
             if (f.Repeated)
             {
                 if (!(m.Proto3 || DecodeDefaultArray)) continue;
-                PushString(L, f.Name);
-                if (lua_rawget(L, -2) != TNIL) { ContainerMeta(L, -1, f.IsMap); Pop(L, 1); continue; }
-                Pop(L, 1);
-                PushString(L, f.Name);
+                lua_rawgeti(L, keys, f.KeyIndex);
                 lua_createtable(L, 0, 0);
                 ContainerMeta(L, -1, f.IsMap);
-                lua_rawset(L, -3);
+                lua_rawset(L, t);
                 continue;
             }
             bool message = f.Type is PbType.Message or PbType.Group;
             // Oneof members get no default; a proto3 optional field is a oneof of its own.
             if (f.Oneof >= 0 || (m.Proto3 && f.HasPresence && !message)) continue;
             if (message ? !DecodeDefaultMessage : !scalars) continue;
-            PushString(L, f.Name);
-            if (PushFieldDefault(L, f, m.Proto3, depth)) lua_rawset(L, -3);
+            lua_rawgeti(L, keys, f.KeyIndex);
+            if (PushFieldDefault(L, f, m.Proto3, depth)) lua_rawset(L, t);
             else Pop(L, 1);
         }
+        Pop(L, 1);
     }
 
     /// <summary>Pushes the value an absent field reads as; false (nothing pushed) when it has none.</summary>
