@@ -351,6 +351,12 @@ internal sealed unsafe class LpegCaptures
         return b;
     }
 
+    private static void PutByte(ArrayBufferWriter<byte> buf, byte b)
+    {
+        buf.GetSpan(1)[0] = b;
+        buf.Advance(1);
+    }
+
     // A string capture sees the whole match and at most nine nested values.
     private const int MaxStrCaps = 10;
 
@@ -389,11 +395,18 @@ internal sealed unsafe class LpegCaptures
         var buf = RentBuffer();
         for (int j = 0; j < fmt.Length; j++)
         {
-            byte ch = fmt[j];
-            if (ch != '%') { buf.Write([ch]); continue; }
+            // Text up to the next '%' goes in one piece.
+            int run = fmt[j..].IndexOf((byte)'%');
+            if (run != 0)
+            {
+                if (run < 0) run = fmt.Length - j;
+                buf.Write(fmt.Slice(j, run));
+                j += run - 1;
+                continue;
+            }
             // A '%' at the very end stands before the string's terminating zero byte.
             byte d = ++j < fmt.Length ? fmt[j] : (byte)0;
-            if (d < '0' || d > '9') { buf.Write([d]); continue; }
+            if (d < '0' || d > '9') { PutByte(buf, d); continue; }
             int ix = d - '0';
             if (ix > count) throw new LpegException($"invalid capture index ({ix})");
             var piece = cps[ix];

@@ -121,7 +121,8 @@ internal sealed unsafe class LpegVm
                 case Op.Span:
                     {
                         var set = sets[i.Arg];
-                        while (s < len && InSet(set, subject[s])) s++;
+                        fixed (ulong* bits = set)
+                            while (s < len && (bits[subject[s] >> 6] >> (subject[s] & 63) & 1) != 0) s++;
                         pc++;
                         continue;
                     }
