@@ -22,6 +22,7 @@ public sealed class LuaState : IDisposable
         Preload("pb.buffer", PbBufferModule.Opener);
         Preload("pb.slice", PbSliceModule.Opener);
         Preload("pb.conv", PbConvModule.Opener);
+        Preload("pb.unsafe", PbUnsafeModule.Opener);
         Preload("lpeg", LpegModule.Opener);
     }
 

@@ -71,5 +71,15 @@ local okb, errb = pcall(buffer.pack, 'i', 'foo')
 eq('typed check', okb == false and errb:find("number/'#number' expected for type 'int32', got string", 1, true) ~= nil, true)
 eq('library call', buffer('foo', 'bar'):result(), 'foobar')
 
+-- unsafe: pointers from touserdata only; anything else is refused
+local unsafe = require 'pb.unsafe'
+local ptr, len = unsafe.touserdata('\150\1')
+eq('touserdata', type(ptr) .. ' ' .. len, 'userdata 2')
+eq('slice of a pointer', unsafe.slice(ptr, len):unpack('v'), 150)
+local okn = pcall(unsafe.slice, (unsafe.touserdata(io.stdout)), 0)
+eq('a null pointer is refused', okn, false)
+local okb, errb = pcall(unsafe.load, true, 1)
+eq('not a pointer', okb == false and errb:find('userdata expected, got boolean', 1, true) ~= nil, true)
+
 if #failures > 0 then error(#failures .. ' pb case(s) differ:\n' .. table.concat(failures, '\n'), 0) end
 return 'ok'

@@ -8,7 +8,7 @@ namespace EmberMarch.Scripting.Modules.Protobuf;
 internal static class PbLowLevel
 {
     public const string Source = """
-        local pb, int64mode, unpackdefault, tophook = ...
+        local pb, int64mode, unpackdefault, tophook, addressof = ...
         local spack, sunpack, byte, char, sub, format = string.pack, string.unpack, string.byte, string.char, string.sub, string.format
         local mtype, tointeger = math.type, math.tointeger
 
@@ -542,9 +542,41 @@ internal static class PbLowLevel
           return table.unpack(out, 1, #list)
         end
 
-        pb.buffer, pb.slice, pb.conv, pb.io = buffer, slice, conv, pbio
+        -- unsafe: lua-protobuf hands out raw pointers. Here a pointer is only good if touserdata gave
+        -- it out (the last 256 are remembered, with their bytes); any other is refused, so no
+        -- call can read memory it was not given.
+        local unsafe, given, order = {}, {}, {}
+        local function bytesat(p, len, n, fn)
+          if type(p) ~= 'userdata' then argerror(n, fn, 'userdata expected, got ' .. type(p)) end
+          local b = given[p]
+          if b == nil then argerror(n, fn, 'userdata expected, got userdata') end
+          len = checkint(len)
+          if len < 0 or len > #b then argerror(n + 1, fn, 'length out of range') end
+          return sub(b, 1, len)
+        end
+        function unsafe.touserdata(v)
+          local ok, b = pcall(bytesof, v)
+          if not ok then return addressof(nil), 0 end
+          local p = addressof(b)
+          if given[p] == nil then
+            order[#order + 1] = p
+            if #order > 256 then given[table.remove(order, 1)] = nil end
+          end
+          given[p] = b
+          return p, #b
+        end
+        function unsafe.decode(t, p, len, into) return pb.decode(t, bytesat(p, len, 2, 'decode'), into) end
+        function unsafe.slice(p, len) return slice.new(bytesat(p, len, 1, 'slice')) end
+        function unsafe.load(p, len) return pb.load(bytesat(p, len, 1, 'load')) end
+        -- One schema state per Lua state here: both modes use it.
+        function unsafe.use(mode)
+          if mode ~= 'global' and mode ~= 'local' then argerror(1, 'use', "invalid option '" .. tostring(mode) .. "'") end
+          return true
+        end
+
+        pb.buffer, pb.slice, pb.conv, pb.io, pb.unsafe = buffer, slice, conv, pbio, unsafe
         local loaded = package.loaded
-        loaded['pb.buffer'], loaded['pb.slice'], loaded['pb.conv'], loaded['pb.io'] = buffer, slice, conv, pbio
+        loaded['pb.buffer'], loaded['pb.slice'], loaded['pb.conv'], loaded['pb.io'], loaded['pb.unsafe'] = buffer, slice, conv, pbio, unsafe
         -- Code written for lua-protobuf (protoc.lua among it) requires the module as "pb".
         if loaded.pb == nil then loaded.pb = pb end
         return pb

@@ -33,3 +33,9 @@ public static class PbConvModule
 {
     public static readonly KeraLua.LuaFunction Opener = L => ProtobufModule.OpenPart(L, "conv");
 }
+
+/// <summary>Module "pb.unsafe" (pointers only from its own touserdata).</summary>
+public static class PbUnsafeModule
+{
+    public static readonly KeraLua.LuaFunction Opener = L => ProtobufModule.OpenPart(L, "unsafe");
+}

@@ -90,7 +90,8 @@ public static unsafe class ProtobufModule
             lua_pushcclosure(L, &Int64ModeFn, 0);
             lua_pushcclosure(L, &UnpackDefaultFn, 0);
             lua_pushcclosure(L, &TopHookFn, 0);
-            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 4);
+            lua_pushcclosure(L, &AddressOfFn, 0);
+            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 5);
             if (err != null) return Fail(L, err);
             RawGetField(L, -1, "state");
             lua_rawsetp(L, RegistryIndex, StateFnKey);
@@ -649,6 +650,16 @@ public static unsafe class ProtobufModule
             return 0;
         }
         catch (Exception e) { return Fail(L, e); }
+    }
+
+    // For pb.unsafe.touserdata: the address of a string's bytes as a light userdata (NULL for other values).
+    [UnmanagedCallersOnly]
+    private static int AddressOfFn(IntPtr L)
+    {
+        nuint len;
+        byte* p = lua_type(L, 1) == TSTRING ? lua_tolstring(L, 1, &len) : null;
+        lua_pushlightuserdata(L, (IntPtr)p);
+        return 1;
     }
 
     // For pb.unpack: the value an absent field unpacks as (type name, field name), or nothing.
