@@ -16,6 +16,13 @@ public sealed class LuaState : IDisposable
         L.OpenLibs();
         Preload("kcp", KcpModule.Opener);
         Preload("protobuf.c", ProtobufModule.Opener);
+        // the names lua-protobuf's own build answers to
+        Preload("pb", PbModule.Opener);
+        Preload("pb.io", PbIoModule.Opener);
+        Preload("pb.buffer", PbBufferModule.Opener);
+        Preload("pb.slice", PbSliceModule.Opener);
+        Preload("pb.conv", PbConvModule.Opener);
+        Preload("pb.unsafe", PbUnsafeModule.Opener);
         Preload("lpeg", LpegModule.Opener);
     }
 

@@ -18,8 +18,8 @@ public class RapidJsonTests
     [InlineData("return json.encode({})", "{}")]
     [InlineData("return json.encode({}, {empty_table_as_array = true})", "[]")]
     [InlineData("return json.encode(json.array())", "[]")]
-    [InlineData("return json.encode(json.object({1, 2}))", "{\"1\":1,\"2\":2}")]
-    [InlineData("return json.encode({1, nil, 3})", "{\"1\":1,\"3\":3}")]
+    [InlineData("return json.encode(json.object({1, 2}))", "{}")]  // an object writes string keys only
+    [InlineData("return json.encode({1, nil, 3})", "[1,null,3]")]  // a length makes an array; holes are null
     [InlineData("return json.encode(json.array({1, 2}))", "[1,2]")]
     [InlineData("return json.encode({json.null, true, false})", "[null,true,false]")]
     [InlineData("return json.encode(1.5)", "1.5")]
@@ -89,8 +89,8 @@ public class RapidJsonTests
     }
 
     [Theory]
-    [InlineData("json.encode(function() end)", "not supported")]
-    [InlineData("json.encode(0/0)", "not a valid JSON number")]
+    [InlineData("json.encode(function() end)", "unsupported value type : function")]
+    [InlineData("json.encode(0/0)", "error while encode double value.")]
     [InlineData("json.decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
     [InlineData("json.array(5)", "bad argument #1 to 'array'")]
     public void Misuse_is_a_lua_error(string code, string expected)
@@ -109,12 +109,13 @@ public class RapidJsonTests
         try
         {
             env.SetGlobal("path", path);
-            var r = env.DoString("local ok = json.dump({x = {1, 2}}, path) local v = json.load(path) return ok, v.x[2]");
-            Assert.Equal(new object?[] { true, 2L }, r);
+            // dump returns nothing, as the C module's does
+            var r = env.DoString("local n = select('#', json.dump({x = {1, 2}}, path)) local v = json.load(path) return n, v.x[2]");
+            Assert.Equal(new object?[] { 0L, 2L }, r);
             Assert.Equal("{\"x\":[1,2]}", File.ReadAllText(path));
             var missing = env.DoString("return pcall(json.load, path .. '.missing')");
             Assert.Equal(false, missing[0]);
-            Assert.Contains("cannot open", (string)missing[1]!);
+            Assert.Contains("error while open file: ", (string)missing[1]!);
         }
         finally { File.Delete(path); }
     }

@@ -30,8 +30,8 @@ public class KcpLinkTests
             local n = rng(1, maxsize)
             local s = string.format('%06d:', i) .. string.rep(string.char(i % 251), n)
             sent[i] = s
-            assert(a:lkcp_send(s) == 0)
-            assert(b:lkcp_send(s) == 0)
+            assert(a:lkcp_send(s) == #s)
+            assert(b:lkcp_send(s) == #s)
           end
           local function deliver(box, k)
             local keep = {}
@@ -101,6 +101,6 @@ public class KcpLinkTests
             local k = require('kcp').lkcp_create(7, function() end)
             return k:lkcp_send(string.rep('x', 1376 * 128)), k:lkcp_recv(), k:lkcp_send(string.rep('x', 1376 * 127))
             """);
-        Assert.Equal(new string?[] { "-2", "-1", "0" }, r);
+        Assert.Equal(new string?[] { "-2", "-1", (1376 * 127).ToString() }, r);
     }
 }

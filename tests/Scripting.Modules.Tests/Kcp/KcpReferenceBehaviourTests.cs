@@ -54,10 +54,10 @@ public class KcpReferenceBehaviourTests
         var big = new byte[200 * 100];
         Assert.Equal(-2, k.Send(big));
         Assert.Equal(-2, k.Send(new byte[128 * 100]));
-        Assert.Equal(0, k.Send(new byte[127 * 100]));
+        Assert.Equal(127 * 100, k.Send(new byte[127 * 100]));   // the bytes taken, as ikcp_send returns
         // Once the peer shows a larger window, messages up to it fit.
         Assert.Equal(0, k.Input(Ack(0, 0, wnd: 256)));
-        Assert.Equal(0, k.Send(big));
+        Assert.Equal(big.Length, k.Send(big));
     }
 
     [Fact]
@@ -70,5 +70,31 @@ public class KcpReferenceBehaviourTests
         Assert.Empty(PushedSns(outs));
         k.Update(100);
         Assert.Equal(new uint[] { 0 }, PushedSns(outs));
+    }
+
+    // Times at which window probes (WASK, command 83) go out once the peer shows a zero window.
+    private static List<uint> ProbeTimes(uint until)
+    {
+        var outs = new List<byte[]>();
+        var k = new KcpSession(1, d => outs.Add(d.ToArray()));
+        k.Update(0);
+        Assert.Equal(0, k.Input(Ack(0, 0, wnd: 0)));
+        var times = new List<uint>();
+        for (uint t = 10; t <= until; t += 10)
+        {
+            outs.Clear();
+            k.Update(t);
+            foreach (var d in outs)
+                for (int at = 0; at + 24 <= d.Length; at += 24 + (int)BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(at + 20)))
+                    if (d[at + 4] == 83) times.Add(t);
+        }
+        return times;
+    }
+
+    [Fact]
+    public void AZeroWindowIsProbedAfterFiveSecondsThenBackingOffByHalf()
+    {
+        // 5 s after the first flush that sees the zero window, then waits of 7.5 s, 11.25 s, ...
+        Assert.Equal(new uint[] { 5100, 12600, 23900 }, ProbeTimes(30000));
     }
 }

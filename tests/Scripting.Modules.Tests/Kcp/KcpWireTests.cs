@@ -58,7 +58,7 @@ public class KcpWireTests
         var outs = new List<byte[]>();
         var k = new KcpSession(9, d => outs.Add(d.ToArray()));
         k.SetNoDelay(1, 10, 2, 1);
-        Assert.Equal(0, k.Send(new byte[2000]));
+        Assert.Equal(2000, k.Send(new byte[2000]));
         k.Update(100);
         Assert.Equal(2, outs.Count);                     // a datagram never exceeds the MTU
         var d = outs[0];
@@ -84,7 +84,7 @@ public class KcpWireTests
         var outs = new List<byte[]>();
         var k = new KcpSession(77, d => outs.Add(d.ToArray()));
         k.Update(0);
-        Assert.Equal(0, k.Send("keep"u8));
+        Assert.Equal(4, k.Send("keep"u8));
         k.Update(100);
         var good = Segment(77, 81, 0, 128, 1, 0, 0, "x"u8.ToArray());
         Assert.Equal(-1, k.Input(good.AsSpan(0, 10)));                         // shorter than a header
@@ -163,7 +163,7 @@ public class KcpWireTests
             """);
         Assert.Equal("false", r[0]);
         Assert.Contains("own output callback", r[1]);
-        Assert.Equal("0", r[2]);
+        Assert.Equal("1", r[2]);   // still takes a message: its one byte
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public class KcpWireTests
             received = { {}, {} }
             for i = 1, 300 do
               local s = ('%05d'):format(i) .. string.rep('z', (i * 37) % 4000)
-              assert(peers[1]:lkcp_send(s) == 0); assert(peers[2]:lkcp_send(s:upper()) == 0)
+              assert(peers[1]:lkcp_send(s) == #s); assert(peers[2]:lkcp_send(s:upper()) == #s)
             end
             function tick(now)
               for i, p in ipairs(peers) do

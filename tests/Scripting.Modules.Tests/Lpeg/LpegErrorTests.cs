@@ -22,15 +22,18 @@ public class LpegErrorTests
     [InlineData("lpeg.P{ 'A', A = lpeg.V'B' }", "rule 'B' undefined in given grammar")]
     [InlineData("lpeg.P{ 'Z', A = lpeg.P'a' }", "grammar has no initial rule")]
     [InlineData("lpeg.P{ lpeg.V'A'^0, A = lpeg.P'a'^-1 }", "empty loop in rule '1'")]
-    [InlineData("lpeg.match(lpeg.V'x', 'x')", "rule 'x' undefined")]
+    [InlineData("lpeg.match(lpeg.V'x', 'x')", "rule 'x' used outside a grammar")]
     [InlineData("lpeg.match(lpeg.Cmt('a', function() return 1 end), 'a')", "invalid position returned by match-time capture")]
     [InlineData("lpeg.match(lpeg.Cmt('a', function() error('from cmt') end), 'a')", "from cmt")]
     [InlineData("lpeg.match(lpeg.P'a' / function() error('from fn') end, 'a')", "from fn")]
     [InlineData("lpeg.match(lpeg.Cb'nope', 'a')", "back reference 'nope' not found")]
     [InlineData("lpeg.match(lpeg.Carg(3), 'a', 1, 'x')", "reference to absent extra argument #3")]
-    [InlineData("lpeg.match(lpeg.P'a' / '%2', 'a')", "invalid capture index (%2)")]
+    [InlineData("lpeg.match(lpeg.P'a' / '%2', 'a')", "invalid capture index (2)")]
     [InlineData("lpeg.match(lpeg.Cs(lpeg.P'a' / {a = {}}), 'a')", "invalid replacement value (a table)")]
-    [InlineData("lpeg.match(lpeg.P'a' % function() end, 'a')", "no initial value for accumulator capture")]
+    [InlineData("lpeg.match(lpeg.P'a' % function() end, 'a')", "no previous value for accumulator capture")]
+    [InlineData("lpeg.match(lpeg.Cs(lpeg.C'a' / function() return false end), 'a')", "invalid replacement value (a boolean)")]
+    [InlineData("lpeg.match(lpeg.P(1) / '%1', 'a')", "invalid capture index (1)")]
+    [InlineData("lpeg.B(lpeg.C'a')", "pattern have captures")]
     [InlineData("lpeg.match(lpeg.P'a' / 3, 'a')", "no capture '3'")]
     [InlineData("lpeg.match(lpeg.P'a', {})", "string expected, got table")]
     [InlineData("lpeg.match(lpeg.P'a', 'a', 'x')", "number expected, got string")]
@@ -70,7 +73,7 @@ public class LpegErrorTests
     {
         using var a = new LuaState();
         using var b = new LuaState();
-        const string Deep = "lpeg = require 'lpeg'; return pcall(lpeg.match, lpeg.P{ '(' * lpeg.V(1)^-1 * ')' }, string.rep('(', 300) .. string.rep(')', 300))";
+        const string Deep = "lpeg = require 'lpeg'; return pcall(lpeg.match, lpeg.P{ '(' * lpeg.V(1)^-1 * ')' }, string.rep('(', 500) .. string.rep(')', 500))";
         a.Run("require('lpeg').setmaxstack(10)");
         b.Run("require('lpeg').setmaxstack(1000)");
         Assert.Equal("false", a.Run(Deep)[0]);

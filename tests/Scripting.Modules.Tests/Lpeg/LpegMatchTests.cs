@@ -26,6 +26,12 @@ public class LpegMatchTests
         """;
 
     [Theory]
+    // nothing inside /0 or an unused string-capture slot is evaluated
+    [InlineData("(P(1) * Cb'z') / 0", "a", "2")]
+    [InlineData("(P(1) * Cb'z') / '%0'", "a", "a")]
+    [InlineData("(C(1) * (P(1) / error)) / '%1'", "ab", "a")]
+    // C pushes its match after the nested values: an accumulator inside sees the value before
+    [InlineData("Cc(1) * C(P'a' % function(acc) return 'X' .. acc end)", "a", "X1 a")]
     // literals, counts, sets, ranges
     [InlineData("P'abc'", "abcd", "4")]
     [InlineData("P'abc'", "abd", "nil")]
@@ -85,7 +91,7 @@ public class LpegMatchTests
     [InlineData("(C(1) * C(1)) / function(x, y) return y .. x, 'z' end", "ab", "ba z")]
     [InlineData("P'xy' / function(...) return ... end", "xy", "xy")]
     [InlineData("Cs((P'cat' / 'dog' + 1)^0)", "a cat, a cat", "a dog, a dog")]
-    [InlineData("Cs((C'a' / function() return false end + 1)^0)", "bab", "bab")]
+    [InlineData("Cs((C'a' / function() end + 1)^0)", "bab", "bab")]
     [InlineData("Cf(C(R'09'^1) * (',' * C(R'09'^1))^0, function(a, b) return a + b end)", "1,20,300", "321")]
     [InlineData("C(R'09'^1) / tonumber * (',' * C(R'09'^1) / tonumber % function(a, b) return a * b end)^0", "2,3,7", "42")]
     [InlineData("Carg(2) * Carg(1)", "", "second first", "'first', 'second'")]
@@ -138,6 +144,36 @@ public class LpegMatchTests
     }
 
     [Fact]
+    public void LongChoicesAndBoundedLoopsNeedNoStack()
+    {
+        using var lua = new LuaState();
+        lua.Run(Prelude);
+        var r = lua.Run("""
+            local p = P(false)
+            for i = 1, 8000 do p = p + P('w' .. i .. ';') end
+            -- inside recursion, a loop whose body cannot start like what follows it pushes nothing
+            local g = P{ ('a' * V(1))^0 * 'b' + 'c' }
+            lpeg.setmaxstack(200)
+            local deep = g:match(string.rep('a', 180) .. 'c' .. string.rep('b', 180))
+            lpeg.setmaxstack(400)
+            return p:match('w7999;'), p:match('w8001;'), deep
+            """);
+        Assert.Equal(new string?[] { "7", null, "362" }, r);
+    }
+
+    [Theory]
+    [InlineData("lpeg.match(P(2), 'bbbcca', 0)", null)]
+    [InlineData("lpeg.match(P(2), 'bbbcca', -2)", "7")]
+    [InlineData("lpeg.match(P(0), 'abc', -10)", "1")]
+    [InlineData("lpeg.match(P(0), 'abc', 10)", "4")]
+    public void StartPositionsCountFromEitherEnd(string code, string? expected)
+    {
+        using var lua = new LuaState();
+        lua.Run(Prelude);
+        Assert.Equal(expected, lua.Run("return " + code)[0]);
+    }
+
+    [Fact]
     public void LocaleVersionTypeAndMaxStack()
     {
         using var lua = new LuaState();
@@ -154,7 +190,7 @@ public class LpegMatchTests
         // A deep recursion needs as many stack entries as nesting levels.
         r = lua.Run("""
             local nest = P{ '(' * V(1)^-1 * ')' }
-            local deep = string.rep('(', 300) .. string.rep(')', 300)
+            local deep = string.rep('(', 500) .. string.rep(')', 500)
             lpeg.setmaxstack(100)
             local ok, err = pcall(lpeg.match, nest, deep)
             lpeg.setmaxstack(1000)
@@ -164,6 +200,6 @@ public class LpegMatchTests
             """);
         Assert.Equal("false", r[0]);
         Assert.Contains("backtrack stack overflow (current limit is 100)", r[1]);
-        Assert.Equal("601", r[2]);
+        Assert.Equal("1001", r[2]);
     }
 }

@@ -57,12 +57,14 @@ raises('no initial rule', function() return P{ A = P'a' } end, 'grammar has no i
 raises('named initial missing', function() return P{ 'Z', A = P'a' } end, 'grammar has no initial rule')
 raises('initial not a pattern', function() return P{ 'A', A = 'a' } end, "initial rule 'A' is not a pattern")
 raises('empty loop', function() return P{ 'x', x = V'y'^0, y = P'a'^-1 } end, "empty loop in rule 'x'")
-raises('capture index', function() return lpeg.match(P'a' / '%1%2', 'a') end, 'invalid capture index (%2)')
+raises('capture index', function() return lpeg.match(P'a' / '%1%2', 'a') end, 'invalid capture index (1)')
 raises('empty utf range', function() return lpeg.utfR(20, 10) end, 'empty range')
 raises('utf beyond range', function() return lpeg.utfR(0, 0x110000) end, 'invalid code point')
 
 -- limits
-raises('too many Cc values', function() return Cc(table.unpack({}, 1, 65536)) end, 'too many')
+raises('too many Cc values', function() local t = {} for i = 1, 65536 do t[i] = i end return Cc(table.unpack(t)) end, 'too many Lua values in pattern')
+assert(pcall(function() local t = {} for i = 1, 65535 do t[i] = i end return Cc(table.unpack(t)) end), 'Cc takes 65535 values')
+assert(pcall(Cc, table.unpack({}, 1, 65536)), 'nil values in Cc do not count')
 local deepcap = P'a'
 for _ = 1, 300 do deepcap = C(deepcap) end
 raises('captures nested too deep', function() return deepcap:match('a') end, 'too deep')

@@ -19,6 +19,7 @@ eq('all number forms', rapidjson.encode({1000, -1000, 23.4, -23.4, 1.99e3, -100E
 eq('large exponent', rapidjson.encode({2.3456789012e76}), '[2.3456789012e76]')
 eq('small', rapidjson.encode(1.5e-7), '1.5e-7')
 eq('negative zero', rapidjson.encode(-0.0), '0')
+-- C lua-rapidjson writes 2^63 as -2^63 (its integer cast overflows); this one keeps the value.
 eq('2^63 is not wrapped', rapidjson.encode(2.0^63), '9223372036854776000.0')
 eq('int64 extremes', rapidjson.encode({math.maxinteger, math.mininteger}), '[9223372036854775807,-9223372036854775808]')
 eq('decode integer', math.type(rapidjson.decode('1234')), 'integer')
@@ -31,9 +32,12 @@ local texts = { '0.1', '0.25', '3.3333333333333335', '-1.99e-3', '12345678901234
   '4.9e-324', '2.2250738585072014e-308', '1.7976931348623157e308', '0.30000000000000004', '12345678901234567890.5' }
 for _, t in ipairs(texts) do eq('decode ' .. t, rapidjson.decode(t), tonumber(t)) end
 eq('negative zero float', 1 / rapidjson.decode('-0.0'), -math.huge)
--- tables with holes or extra keys are objects
-eq('hole', rapidjson.encode({ 1, nil, 3 }, { sort_keys = true }), '{"1":1,"3":3}')
-eq('extra key', rapidjson.encode({ 1, 2, x = 3 }, { sort_keys = true }), '{"1":1,"2":2,"x":3}')
+-- a table with a length is an array: holes are null, other keys are left out
+eq('hole', rapidjson.encode({ 1, nil, 3 }, { sort_keys = true }), '[1,null,3]')
+eq('extra key', rapidjson.encode({ 1, 2, x = 3 }, { sort_keys = true }), '[1,2]')
+eq('object keys are strings only', rapidjson.encode({ [1.5] = 1, a = 2 }), '{"a":2}')
+raises('a function is no JSON value', function() return rapidjson.encode({ print }) end, 'unsupported value type : function')
+eq('null is a light userdata', type(rapidjson.null), 'userdata')
 eq('sequence', rapidjson.encode({ 1, 2, 3 }), '[1,2,3]')
 eq('escapes', rapidjson.encode('a"b\\c\n\1'), '"a\\"b\\\\c\\n\\u0001"')
 
@@ -65,10 +69,12 @@ eq('object marked', rapidjson.encode(p, { sort_keys = true }), '{"x":1,"y":2}')
 local list = rapidjson.array(setmetatable({}, { __index = { size = function(t) return #t end } }))
 eq('array keeps methods', list:size(), 0)
 eq('array marked', rapidjson.encode(list), '[]')
+-- Decoded objects share one metatable, so remarking one remarks them all (put back after).
 local decoded = rapidjson.decode('{}')
 rapidjson.array(decoded)
-eq('remarking a decoded table leaves others alone', rapidjson.encode(rapidjson.decode('{}')), '{}')
+eq('remarking a decoded table remarks its kind', rapidjson.encode(rapidjson.decode('{}')), '[]')
 eq('remarked', rapidjson.encode(decoded), '[]')
+rapidjson.object(decoded)
 
 -- options
 raises('max_depth', function() return rapidjson.encode({ b = { c = { e = {} } } }, { max_depth = 2 }) end)
@@ -82,19 +88,17 @@ raises('load of a missing file', function() return rapidjson.load('/nonexistent/
 local path = os.tmpname()
 local f = io.open(path, 'wb'); f:write('\239\187\191{"bom":true}'); f:close()
 eq('load skips a BOM', (rapidjson.load(path) or {}).bom, true)
-eq('dump', rapidjson.dump({ 1, 2 }, path), true)
+eq('dump returns nothing', select('#', rapidjson.dump({ 1, 2 }, path)), 0)
 eq('dump wrote', io.open(path, 'rb'):read('a'), '[1,2]')
-local ok, msg = rapidjson.dump(function() end, path)
-eq('dump of a bad value', ok, false)
-eq('dump message', type(msg), 'string')
+raises('dump of a bad value', function() rapidjson.dump(function() end, path) end, 'unsupported value type : function')
 os.remove(path)
 
 -- Document: parse, JSON Pointer get/set, stringify
 local doc = rapidjson.Document()
 eq('parse ok', doc:parse('{"a":["apple","air"],"n":{"x":1}}'), true)
 local okp, msgp = doc:parse('{"a":x}')
-eq('parse error', okp, false)
-eq('parse message', msgp, 'Invalid value. (5)')
+eq('parse error', okp, nil)
+eq('parse message', msgp, 'Invalid value. (at Offset 5)')
 doc:parse('{"a":["apple","air"],"n":{"x":1}}')
 eq('get member', doc:get('/a/1'), 'air')
 eq('get number', math.type(doc:get('/n/x')), 'integer')
@@ -104,15 +108,20 @@ doc:set('/a/2', 'apricot')
 doc:set('/n/y', { 1, 2 })
 doc:set('/new/deep', true)
 doc:set('/list/-', 'x')
+doc:set('/arr', { 1 })
+doc:set('/arr/-', 2)
 eq('after set', doc:get('/a/2'), 'apricot')
 eq('set table', doc:get('/n/y')[2], 2)
 eq('set creates the path', doc:get('/new/deep'), true)
-eq('set appends', doc:get('/list/0'), 'x')
+eq('"-" of a missing container is a member', doc:get('/list/-'), 'x')
+eq('"-" of an array appends', doc:get('/arr/1'), 2)
 eq('whole document', rapidjson.encode(doc:get(''), { sort_keys = true }),
-  '{"a":["apple","air","apricot"],"list":["x"],"n":{"x":1,"y":[1,2]},"new":{"deep":true}}')
+  '{"a":["apple","air","apricot"],"arr":[1,2],"list":{"-":"x"},"n":{"x":1,"y":[1,2]},"new":{"deep":true}}')
+eq('stringify keeps member order', rapidjson.Document('{"z":1,"a":[1.0,2.5]}'):stringify(), '{"z":1,"a":[1.0,2.5]}')
 eq('stringify', rapidjson.decode(doc:stringify()).n.x, 1)
 eq('stringify pretty', rapidjson.Document({ k = 1 }):stringify({ pretty = true }), '{\n    "k": 1\n}')
 eq('from table', rapidjson.Document({ 1, 2, 3 }):get('/2'), 3)
+-- C lua-rapidjson does not check the pointer (a debug build asserts); this one raises.
 raises('bad pointer', function() return doc:get('no-slash') end, 'invalid JSON pointer')
 
 -- SchemaDocument / SchemaValidator

@@ -48,22 +48,24 @@ public class PbHotPathTests(ProtocFixture protoc) : IClassFixture<ProtocFixture>
     }
 
     [SkippableTheory]
-    // tenth byte above 1 / eleven bytes / cut short
-    [InlineData("\\255\\255\\255\\255\\255\\255\\255\\255\\255\\2", "invalid varint at offset 10")]
-    [InlineData("\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255\\1", "invalid varint at offset 10")]
-    [InlineData("\\255\\255\\255", "truncated varint at offset 4")]
-    public void BadVarintsFailTheSameWithOrWithoutBytesAfterThem(string varint, string message)
+    // A tenth byte keeps only its low bit; eleven bytes or a cut-short varint fail at the value's
+    // offset, and a cut-short one reads on into whatever follows it.
+    [InlineData("\\255\\255\\255\\255\\255\\255\\255\\255\\255\\2", "true 9223372036854775807 true 9223372036854775807")]
+    [InlineData("\\255\\255\\255\\255\\255\\255\\255\\255\\255\\255\\1", "false invalid varint value at offset 2 false invalid varint value at offset 2")]
+    [InlineData("\\255\\255\\255", "false invalid varint value at offset 2 false type mismatch for field 'i32' at offset 7, varint expected for type int32, got <unknown>")]
+    public void BadVarintsFailAsLuaProtobufDoes(string varint, string expected)
     {
         using var lua = protoc.NewState();
         var r = lua.Run($$"""
             local v = '{{varint}}'
-            local _, e1 = pcall(pb.decode, 'em.test.All', '\16' .. v)
-            local _, e2 = pcall(pb.decode, 'em.test.All', '\16' .. v .. '\114\14trailing bytes')
-            return e1, e2
+            local function run(data)
+              local ok, e = pcall(pb.decode, 'em.test.All', data)
+              if ok then return 'true ' .. tostring(e.i64) end
+              return 'false ' .. e:gsub('^bad argument #2 to \'decode\' %((.*)%)$', '%1')
+            end
+            return run('\16' .. v) .. ' ' .. run('\16' .. v .. '\114\14trailing bytes')
             """);
-        Assert.Contains(message, r[0]);
-        // A cut-short varint swallows what follows, so only the faults inside the varint compare.
-        if (!message.StartsWith("truncated")) Assert.Equal(r[0], r[1]);
+        Assert.Equal(expected, r[0]);
     }
 
     [SkippableFact]
@@ -101,8 +103,8 @@ public class PbHotPathTests(ProtocFixture protoc) : IClassFixture<ProtocFixture>
             local function err(t) return select(2, pcall(pb.encode, 'em.test.All', t)) end
             return err({ i64 = 2.5 }), err({ fl = 'x' }), err({ str = 5 }), err({ inner = 0 }), err({ names = { 'a', 1 } })
             """);
-        string[] expect = ["no integer representation for field 'i64'", "number expected for field 'fl'",
-            "string expected for field 'str', got number", "table expected for field 'inner'", "string expected for field 'names', got number"];
+        string[] expect = ["number/'#number' expected for field 'i64', got string", "number/'#number' expected for field 'fl', got string",
+            "string expected for field 'str', got number", "table expected at field 'inner'", "string expected for field 'names', got number"];
         for (int i = 0; i < expect.Length; i++) Assert.Contains(expect[i], r[i]);
     }
 
@@ -173,15 +175,15 @@ public class PbHotPathTests(ProtocFixture protoc) : IClassFixture<ProtocFixture>
         var r = lua.Run("""
             local function marks(t)
               local s = {}
-              for i = 1, 70 do local v = t['w' .. i] if v ~= 0 then s[#s + 1] = i .. '=' .. tostring(v) end end
+              for i = 1, 70 do local v = t['w' .. i] if v ~= 0 and v ~= nil then s[#s + 1] = i .. '=' .. tostring(v) end end
               return table.concat(s, ' ')
             end
             assert(not pcall(pb.decode, 'em.test.Wide', BAD))
             local t = pb.decode('em.test.Wide', W)
-            -- Reuses the marks' storage: nothing from the decode before may show through.
+            -- A table given to decode into gets the fields read and no defaults.
             local m = pb.decode('em.test.Wide', '\16\5', { w3 = 3, w65 = 'kept' })
-            return marks(t), marks(t.child), t.child.child, marks(m)
+            return marks(t), marks(t.child), t.child.child, marks(m), tostring(m.w1)
             """);
-        Assert.Equal(new string?[] { "1=1 70=70", "2=2 66=66", null, "2=5 3=3 65=kept" }, r);
+        Assert.Equal(new string?[] { "1=1 70=70", "2=2 66=66", null, "2=5 3=3 65=kept", "nil" }, r);
     }
 }

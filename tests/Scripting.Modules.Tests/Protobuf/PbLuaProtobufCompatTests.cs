@@ -6,8 +6,9 @@ public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<Prot
     [SkippableTheory]
     [InlineData("auto_default_values", "em.test.All", "table table")]       // proto3 reads defaults
     [InlineData("auto_default_values", "em.legacy.Old", "nil nil")]        // proto2 does not
-    [InlineData("use_default_values", "em.legacy.Old", "table table")]
-    [InlineData("use_default_metatable", "em.legacy.Old", "table table")]
+    // proto2 gets empty arrays only with decode_default_array, whatever the defaults mode
+    [InlineData("use_default_values", "em.legacy.Old", "nil nil")]
+    [InlineData("use_default_metatable", "em.legacy.Old", "nil nil")]
     [InlineData("no_default_values", "em.test.All", "nil nil")]
     public void AbsentRepeatedFieldsAreEmptyTablesWhenDefaultsApply(string option, string type, string expected)
     {
@@ -68,7 +69,7 @@ public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<Prot
     }
 
     [SkippableFact]
-    public void FieldsOfTypesNotLoadedAreEmptyMessages()
+    public void FieldsOfClearedTypesAreLeftOutBothWays()
     {
         using var lua = protoc.NewState();
         var r = lua.Run("""
@@ -76,9 +77,9 @@ public class PbLuaProtobufCompatTests(ProtocFixture protoc) : IClassFixture<Prot
             pb.clear('em.common.Vec2')
             local again = pb.encode('em.test.All', { pos = { x = 1 }, i32 = 5 })
             local t = pb.decode('em.test.All', bytes)
-            return type(t.pos), next(t.pos), t.i32, #again < #bytes
+            return type(t.pos), t.i32, #again < #bytes, #again
             """);
-        Assert.Equal(new string?[] { "table", null, "5", "true" }, r);
+        Assert.Equal(new string?[] { "nil", "5", "true", "2" }, r);
     }
 }
 
@@ -144,6 +145,20 @@ public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<
         Assert.Equal(new string?[] { "nil", "nil", "table", "table", "nil" }, r);
     }
 
+    [Theory]
+    [InlineData("pb.io", "read")]
+    [InlineData("pb.buffer", "new")]
+    [InlineData("pb.slice", "new")]
+    [InlineData("pb.conv", "encode_int32")]
+    [InlineData("pb", "encode")]
+    public void EachModuleNameOpensOnItsOwn(string name, string member)
+    {
+        // A fresh state: nothing required before.
+        using var lua = new LuaState();
+        var r = lua.Run($"local m = require '{name}' return type(m.{member}), m == (require 'protobuf.c')['{name[(name.IndexOf('.') + 1)..]}'] or m == require 'protobuf.c'");
+        Assert.Equal(new string?[] { "function", "true" }, r);
+    }
+
     [SkippableFact]
     public void PackAndUnpackFlattenFieldsInNumberOrder()
     {
@@ -151,10 +166,13 @@ public class PbHooksStatesAndOptionsTests(ProtocFixture protoc) : IClassFixture<
         var r = lua.Run("""
             local bytes = pb.pack('em.test.Inner', 5, 'x')
             local t = pb.decode('em.test.Inner', bytes)
-            local a, s = pb.unpack(bytes, 'em.test.Inner')
-            return t.a, t.s, a, s, pb.tohex(bytes), pb.typefmt('em.test.Color'), (pb.unpack(pb.buffer.new(bytes), 'em.test.Inner', 's'))
+            local a, s = pb.unpack('em.test.Inner', bytes)
+            local into = pb.buffer.new()
+            local same = pb.pack('em.test.Inner', into, 5, 'x') == into and pb.tohex(into:result())
+            return t.a, t.s, a, s, pb.tohex(bytes), pb.typefmt('em.test.Color'), (pb.unpack('em.test.Inner', pb.buffer.new(bytes))), same,
+                   pb.typefmt('i'), select(2, pb.typefmt('sint64')), (pb.typefmt('whatever'))
             """);
-        Assert.Equal(new string?[] { "5", "x", "5", "x", "08 05 12 01 78", "v", "x" }, r);
+        Assert.Equal(new string?[] { "5", "x", "5", "x", "08 05 12 01 78", "message", "5", "08 05 12 01 78", "int32", "0", "!" }, r);
     }
 
     [SkippableFact]

@@ -16,7 +16,7 @@ internal sealed class KcpSession
     private const byte CmdPush = 81, CmdAck = 82, CmdWask = 83, CmdWins = 84;
     private const int AskSend = 1, AskTell = 2;
     private const uint RtoNoDelayMin = 30, RtoMin = 100, RtoDefault = 200, RtoMax = 60000;
-    private const uint ProbeInit = 7000, ProbeLimit = 120000;
+    private const uint ProbeInit = 5000, ProbeLimit = 120000;
     private const int DefaultRcvWnd = 128, FastAckLimit = 5;
     private const int MaxFragments = 255;
 
@@ -103,7 +103,8 @@ internal sealed class KcpSession
             seg.Frg = (byte)(count - i - 1);
             _sndQueue.AddLast(seg);
         }
-        return 0;
+        // ikcp.c gives the bytes taken (all of them); -2 when the message cannot fit.
+        return data.Length;
     }
 
     /// <summary>Size of the next complete message, or -1 if none is ready.</summary>
@@ -375,7 +376,8 @@ internal sealed class KcpSession
             }
             else if (Diff(_current, _tsProbe) >= 0)
             {
-                _probeWait = Math.Clamp(_probeWait + _probeWait / 2, ProbeInit, ProbeLimit);
+                if (_probeWait < ProbeInit) _probeWait = ProbeInit;
+                _probeWait = Math.Min(_probeWait + _probeWait / 2, ProbeLimit);
                 _tsProbe = _current + _probeWait;
                 _probe |= AskSend;
             }

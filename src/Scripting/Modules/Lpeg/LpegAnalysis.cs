@@ -8,61 +8,128 @@ internal static class LpegAnalysis
 {
     private const int MaxDepth = 200;
 
+    public static readonly ulong[] FullSet = [ulong.MaxValue, ulong.MaxValue, ulong.MaxValue, ulong.MaxValue];
+
     /// <summary>
-    /// Bytes that may come next when the pattern succeeds (a superset; all bytes when it may match
-    /// empty and what follows is unknown), and whether it may match empty.
+    /// Bytes that may come first when the pattern, followed by something starting with a byte of
+    /// <paramref name="follow"/>, succeeds (a superset). Returns 0 when that set can be trusted
+    /// to rule the pattern out, otherwise <see cref="MayBeEmpty"/>, plus <see cref="HasMatchTime"/>
+    /// when a match-time capture up front must run whatever the next byte is.
     /// </summary>
-    public static bool First(PNode n, ulong[] into, int depth = 0)
+    public static int First(PNode n, ulong[] follow, ulong[] into, int depth = 0)
     {
-        if (depth > MaxDepth) { Fill(into); return true; }
+        if (depth > MaxDepth) { Fill(into); return MayBeEmpty | HasMatchTime; }
         int d = depth + 1;
         switch (n)
         {
+            case PTrue:
+                Or(into, follow);
+                return MayBeEmpty;
+            case PFalse:
+                return 0;
             case PSet s:
-                for (int k = 0; k < 4; k++) into[k] |= s.Bits[k];
-                return false;
+                Or(into, s.Bits);
+                return 0;
             case PStr str:
                 into[str.Bytes[0] >> 6] |= 1UL << (str.Bytes[0] & 63);
-                return false;
+                return 0;
             case PAny a:
+                if (a.N == 0) { Or(into, follow); return MayBeEmpty; }
                 Fill(into);
-                return a.N == 0;
-            case PFalse:
-                return false;
+                return 0;
             case PUtfRange u:
-                if (u.Hi <= 0x7F) { for (int c = u.Lo; c <= u.Hi; c++) into[c >> 6] |= 1UL << (c & 63); }
-                else Fill(into);
-                return false;
+                for (int c = Lead(u.Lo), hi = Lead(u.Hi); c <= hi; c++) into[c >> 6] |= 1UL << (c & 63);
+                return 0;
             case PSeq q:
-                if (!First(q.A, into, d)) return false;
-                return First(q.B, into, d);
-            case PChoice c:
                 {
-                    bool ea = First(c.A, into, d);
-                    return First(c.B, into, d) | ea;
+                    if (!q.A.Nullable) return First(q.A, FullSet, into, d);
+                    var rest = new ulong[4];
+                    int e2 = First(q.B, follow, rest, d);
+                    int e1 = First(q.A, rest, into, d);
+                    if (e1 == 0) return 0;
+                    return ((e1 | e2) & HasMatchTime) != 0 ? HasMatchTime : e2;
                 }
+            case PChoice c:
+                return First(c.A, follow, into, d) | First(c.B, follow, into, d);
             case PRep r:
-                if (r.N >= 1) return First(r.P, into, d);
-                Fill(into);
-                return true;
+                if (r.N >= 1) return First(r.P, FullSet, into, d);
+                First(r.P, follow, into, d);
+                Or(into, follow);
+                return MayBeEmpty;
             case PCapture cap:
-                return First(cap.P, into, d);
-            case PNot { P: PSet ns }:
-                // Succeeds only before a byte outside the set (or at the end).
-                for (int k = 0; k < 4; k++) into[k] |= ~ns.Bits[k];
-                return true;
-            case PNot { P: PAny { N: 1 } }:
-                return true;
+                if (cap.Kind == CapKind.Runtime) return First(cap.P, FullSet, into, d) != 0 ? HasMatchTime : 0;
+                return First(cap.P, follow, into, d);
+            case PNot x when AsSet(x.P) is { } ns:
+                for (int k = 0; k < 4; k++) into[k] |= ~ns[k];
+                return MayBeEmpty;
+            case PNot x:
+                return First(x.P, follow, new ulong[4], d) | OrFollow(into, follow);
+            case PBehind b:
+                return First(b.P, follow, new ulong[4], d) | OrFollow(into, follow);
+            case PAnd x:
+                {
+                    var inner = new ulong[4];
+                    int e = First(x.P, follow, inner, d);
+                    for (int k = 0; k < 4; k++) into[k] |= inner[k] & follow[k];
+                    return e;
+                }
             case PCall call:
-                if (call.Busy) { Fill(into); return true; }
+                if (call.Busy) { Fill(into); return MayBeEmpty | HasMatchTime; }
                 call.Busy = true;
-                try { return First(call.Rule, into, d); } finally { call.Busy = false; }
+                try { return First(call.Rule, follow, into, d); } finally { call.Busy = false; }
             case PGrammar g:
-                return First(g.Rules[0], into, d);
+                return First(g.Rules[0], follow, into, d);
             default:
                 Fill(into);
-                return true;
+                return MayBeEmpty | HasMatchTime;
         }
+    }
+
+    public const int MayBeEmpty = 1, HasMatchTime = 2;
+
+    private static int OrFollow(ulong[] into, ulong[] follow)
+    {
+        Or(into, follow);
+        return MayBeEmpty;
+    }
+
+    /// <summary>Contains a capture anywhere, predicates and called rules included.</summary>
+    public static bool AnyCaptures(PNode n, int depth = 0)
+    {
+        if (depth > 5000) throw new LpegException("pattern too complex");
+        int d = depth + 1;
+        switch (n)
+        {
+            case PCapture: return true;
+            case PSeq q: return AnyCaptures(q.A, d) || AnyCaptures(q.B, d);
+            case PChoice c: return AnyCaptures(c.A, d) || AnyCaptures(c.B, d);
+            case PRep r: return AnyCaptures(r.P, d);
+            case PNot x: return AnyCaptures(x.P, d);
+            case PAnd x: return AnyCaptures(x.P, d);
+            case PBehind b: return AnyCaptures(b.P, d);
+            case PGrammar g: return AnyCaptures(g.Rules[0], d);
+            case PCall call:
+                if (call.Busy) return false;
+                call.Busy = true;
+                try { return AnyCaptures(call.Rule, d); } finally { call.Busy = false; }
+            default: return false;
+        }
+    }
+
+    /// <summary>The bytes of a one-byte pattern, or null when it is not one.</summary>
+    public static ulong[]? AsSet(PNode n) => n switch
+    {
+        PSet s => s.Bits,
+        PAny { N: 1 } => FullSet,
+        _ => null,
+    };
+
+    // First byte of the UTF-8 form of a code point; it grows with the code point.
+    private static int Lead(int cp) => cp <= 0x7F ? cp : cp <= 0x7FF ? 0xC0 | cp >> 6 : cp <= 0xFFFF ? 0xE0 | cp >> 12 : 0xF0 | cp >> 18;
+
+    private static void Or(ulong[] into, ulong[] s)
+    {
+        for (int k = 0; k < 4; k++) into[k] |= s[k];
     }
 
     /// <summary>Can never fail (conservative: false when unsure).</summary>
@@ -102,6 +169,7 @@ internal static class LpegAnalysis
             case PSeq q: return HeadFail(q.A, d) && NoFail(q.B, d);
             case PChoice c: return HeadFail(c.A, d) && HeadFail(c.B, d);
             case PCapture cap: return cap.Kind != CapKind.Runtime && HeadFail(cap.P, d);
+            case PAnd x: return HeadFail(x.P, d);
             case PCall call:
                 if (call.Busy) return false;
                 call.Busy = true;

@@ -88,32 +88,28 @@ internal sealed unsafe class LpegCaptures
     {
         int n = 0;
         int k = from;
-        while (k < to)
-        {
-            if (Caps[k].Kind == CapKind.Accum)
-            {
-                int next = Next(k, to);
-                if (n == 0) throw new LpegException("no initial value for accumulator capture");
-                PushKey(Caps[k].Key);
-                lua_rotate(L, -2, 1);           // f, acc
-                int m = PushNested(k, next, fallbackEnd, false);
-                Call(1 + m, 1);                 // acc replaced by f(acc, ...)
-                k = next;
-                continue;
-            }
-            n += Push(ref k, to, fallbackEnd);
-        }
+        while (k < to) n += Push(ref k, to, fallbackEnd);
         return n;
     }
+
+    /// <summary>Stack slot of the first value of the match; an accumulator needs a value at or above it.</summary>
+    public int FirstCap;
 
     /// <summary>Values nested in capture <paramref name="i"/>; the whole match if none (or always, first, when addWhole).</summary>
     private int PushNested(int i, int next, int fallbackEnd, bool addWhole)
     {
         int start = Caps[i].S, end = EndPos(i, next, fallbackEnd);
         int inner = Caps[i].Len >= 0 ? next : (next - 1 > i && Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
-        if (addWhole) PushMatch(start, end);
         int n = PushRange(i + 1, inner, fallbackEnd);
-        if (addWhole) return n + 1;
+        if (addWhole)
+        {
+            // The whole match goes first, but only once the nested values are in: an accumulator
+            // among them must not see it.
+            Check(1);
+            PushMatch(start, end);
+            if (n > 0) lua_rotate(L, -(n + 1), 1);
+            return n + 1;
+        }
         if (n == 0)
         {
             PushMatch(start, end);
@@ -210,10 +206,11 @@ internal sealed unsafe class LpegCaptures
                 }
             case CapKind.Num:
                 {
+                    // /0 drops the capture without evaluating anything inside it.
+                    int want = c.Arg;
+                    if (want == 0) return 0;
                     int top0 = lua_gettop(L);
                     int n = PushNested(at, next, fallbackEnd, false);
-                    int want = c.Arg;
-                    if (want == 0) { lua_settop(L, top0); return 0; }
                     if (want > n) throw new LpegException($"no capture '{want}'");
                     lua_copy(L, top0 + want, top0 + 1);
                     lua_settop(L, top0 + 1);
@@ -226,7 +223,15 @@ internal sealed unsafe class LpegCaptures
             case CapKind.Fold:
                 return PushFold(at, next, fallbackEnd);
             case CapKind.Accum:
-                throw new LpegException("no initial value for accumulator capture");
+                {
+                    // The previous value is whatever the match pushed last, even from an enclosing capture.
+                    if (lua_gettop(L) < FirstCap) throw new LpegException("no previous value for accumulator capture");
+                    PushKey(c.Key);
+                    lua_rotate(L, -2, 1);
+                    int m = PushNested(at, next, fallbackEnd, false);
+                    Call(1 + m, 1);
+                    return 0;
+                }
             default:
                 throw new LpegException("invalid capture");
         }
@@ -234,7 +239,8 @@ internal sealed unsafe class LpegCaptures
 
     private int PushTable(int at, int next, int fallbackEnd)
     {
-        lua_createtable(L, 8, 0);
+        // An empty table, as LPeg makes it: with holes, its length depends on how it grew.
+        lua_createtable(L, 0, 0);
         int t = lua_gettop(L);
         int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
         long idx = 0;
@@ -254,36 +260,29 @@ internal sealed unsafe class LpegCaptures
             if (c.Kind == CapKind.Group && c.Key != 0)
             {
                 int gn = Next(k, inner);
+                // The name goes on the stack first: an accumulator in the group takes it as its value.
+                Check(2);
+                PushKey(c.Key);
                 int n = PushNested(k, gn, fallbackEnd, false);
-                if (n > 0)
-                {
-                    lua_settop(L, lua_gettop(L) - n + 1);
-                    PushKey(c.Key);
-                    lua_rotate(L, -2, 1);
-                    lua_rawset(L, t);
-                }
+                if (n > 1) lua_settop(L, lua_gettop(L) - n + 1);
+                EnsureTable(t);
+                lua_rawset(L, t);
                 k = gn;
                 continue;
             }
-            int m = c.Kind == CapKind.Accum ? AccumInto(t, ref k, inner, fallbackEnd, idx) : Push(ref k, inner, fallbackEnd);
+            int m = Push(ref k, inner, fallbackEnd);
+            if (m > 0) EnsureTable(t);
             for (int j = m; j >= 1; j--) lua_rawseti(L, t, idx + j);
             idx += m;
         }
         return 1;
     }
 
-    // An accumulator inside a table updates the table's last element.
-    private int AccumInto(int t, ref int k, int inner, int fallbackEnd, long idx)
+    // An accumulator right inside a table capture replaces the table itself, as LPeg's does;
+    // storing into what replaced it is refused rather than done blindly.
+    private void EnsureTable(int t)
     {
-        if (idx == 0) throw new LpegException("no initial value for accumulator capture");
-        int next = Next(k, inner);
-        PushKey(Caps[k].Key);
-        lua_rawgeti(L, t, idx);
-        int m = PushNested(k, next, fallbackEnd, false);
-        Call(1 + m, 1);
-        lua_rawseti(L, t, idx);
-        k = next;
-        return 0;
+        if (lua_type(L, t) != TTABLE) throw new LpegException("invalid context for an accumulator capture");
     }
 
     private int PushFold(int at, int next, int fallbackEnd)
@@ -315,30 +314,29 @@ internal sealed unsafe class LpegCaptures
         {
             int cs = Caps[k].S;
             int ck = k;
-            int n = Push(ref k, inner, fallbackEnd);
-            int ce = EndPos(ck, k, fallbackEnd);
             buf.Write(new ReadOnlySpan<byte>(Subject + pos, cs - pos));
-            if (n == 0) buf.Write(new ReadOnlySpan<byte>(Subject + cs, ce - cs));
-            else
-            {
-                int v = lua_gettop(L) - n + 1;
-                int t = lua_type(L, v);
-                if (t == TSTRING || t == TNUMBER)
-                {
-                    TryBytes(L, v, out var s);
-                    buf.Write(s);
-                }
-                else if (t == TNIL || (t == TBOOLEAN && lua_toboolean(L, v) == 0))
-                    buf.Write(new ReadOnlySpan<byte>(Subject + cs, ce - cs));
-                else throw new LpegException($"invalid replacement value (a {TypeName(L, v)})");
-                Pop(L, n);
-            }
-            pos = ce;
+            // A capture with no value leaves its text as it was.
+            pos = AddOneString(buf, ref k, inner, fallbackEnd, "replacement") ? EndPos(ck, k, fallbackEnd) : cs;
         }
         buf.Write(new ReadOnlySpan<byte>(Subject + pos, end - pos));
         PushBytes(L, buf.WrittenSpan);
         _bufDepth--;
         return 1;
+    }
+
+    /// <summary>Evaluates capture k and writes its first value, which must be a string or a number.</summary>
+    private bool AddOneString(System.Buffers.ArrayBufferWriter<byte> buf, ref int k, int to, int fallbackEnd, string what)
+    {
+        if (Caps[k].Kind == CapKind.Accum) throw new LpegException("invalid context for an accumulator capture");
+        int n = Push(ref k, to, fallbackEnd);
+        if (n == 0) return false;
+        int v = lua_gettop(L) - n + 1;
+        int t = lua_type(L, v);
+        if (t != TSTRING && t != TNUMBER) throw new LpegException($"invalid {what} value (a {TypeName(L, v)})");
+        TryBytes(L, v, out var bytes);
+        buf.Write(bytes);
+        Pop(L, n);
+        return true;
     }
 
     // Substitution and string captures nest; each level writes into its own reused buffer.
@@ -353,39 +351,71 @@ internal sealed unsafe class LpegCaptures
         return b;
     }
 
-    private int PushFormatted(int at, int next, int fallbackEnd)
+    private static void PutByte(ArrayBufferWriter<byte> buf, byte b)
     {
-        int top = lua_gettop(L);
-        // Values of the nested captures, one slot each (the first value of each capture).
-        int start = Caps[at].S, end = EndPos(at, next, fallbackEnd);
-        int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
-        int count = 0;
+        buf.GetSpan(1)[0] = b;
+        buf.Advance(1);
+    }
+
+    // A string capture sees the whole match and at most nine nested values.
+    private const int MaxStrCaps = 10;
+
+    /// <summary>
+    /// Pieces a string capture may refer to: plain captures (with their own nested ones after
+    /// them) as text; any other capture by its index, evaluated only when the format uses it.
+    /// </summary>
+    private void StrPieces(int at, int inner, Span<(int Start, int End, int Cap)> cps, ref int n, int fallbackEnd)
+    {
         for (int k = at + 1; k < inner;)
         {
-            int n = Push(ref k, inner, fallbackEnd);
-            if (n == 0) lua_pushnil(L);
-            else if (n > 1) lua_settop(L, lua_gettop(L) - n + 1);
-            count++;
+            int next = Next(k, inner);
+            if (n >= MaxStrCaps) { }
+            else if (Caps[k].Kind == CapKind.Simple)
+            {
+                cps[n++] = (Caps[k].S, EndPos(k, next, fallbackEnd), -1);
+                int kin = Caps[k].Len >= 0 ? next : next - 1;
+                StrPieces(k, kin, cps, ref n, fallbackEnd);
+            }
+            else cps[n++] = (0, 0, k);
+            k = next;
         }
+    }
+
+    private int PushFormatted(int at, int next, int fallbackEnd)
+    {
+        int start = Caps[at].S, end = EndPos(at, next, fallbackEnd);
+        int inner = Caps[at].Len >= 0 ? next : (Caps[next - 1].Kind == CapKind.Close ? next - 1 : next);
+        Span<(int Start, int End, int Cap)> cps = stackalloc (int, int, int)[MaxStrCaps];
+        cps[0] = (start, end, -1);
+        int count = 1;
+        StrPieces(at, inner, cps, ref count, fallbackEnd);
+        count--;
         PushKey(Caps[at].Key);
         TryBytes(L, -1, out var fmt);
         var buf = RentBuffer();
         for (int j = 0; j < fmt.Length; j++)
         {
-            byte ch = fmt[j];
-            if (ch != '%' || j + 1 >= fmt.Length) { buf.Write([ch]); continue; }
-            byte d = fmt[++j];
-            if (d < '0' || d > '9') { buf.Write([d]); continue; }
+            // Text up to the next '%' goes in one piece.
+            int run = fmt[j..].IndexOf((byte)'%');
+            if (run != 0)
+            {
+                if (run < 0) run = fmt.Length - j;
+                buf.Write(fmt.Slice(j, run));
+                j += run - 1;
+                continue;
+            }
+            // A '%' at the very end stands before the string's terminating zero byte.
+            byte d = ++j < fmt.Length ? fmt[j] : (byte)0;
+            if (d < '0' || d > '9') { PutByte(buf, d); continue; }
             int ix = d - '0';
-            if (ix == 0) { buf.Write(new ReadOnlySpan<byte>(Subject + start, end - start)); continue; }
-            if (ix == 1 && count == 0) { buf.Write(new ReadOnlySpan<byte>(Subject + start, end - start)); continue; }
-            if (ix > count) throw new LpegException($"invalid capture index (%{ix}) in replacement string");
-            int slot = top + ix;
-            if (!TryBytes(L, slot, out var v) || lua_type(L, slot) == TNIL)
-                throw new LpegException($"invalid capture value (a {TypeName(L, slot)})");
-            buf.Write(v);
+            if (ix > count) throw new LpegException($"invalid capture index ({ix})");
+            var piece = cps[ix];
+            if (piece.Cap < 0) { buf.Write(new ReadOnlySpan<byte>(Subject + piece.Start, piece.End - piece.Start)); continue; }
+            int k = piece.Cap;
+            if (!AddOneString(buf, ref k, Next(piece.Cap, inner), fallbackEnd, "capture"))
+                throw new LpegException($"no values in capture index {ix}");
         }
-        lua_settop(L, top);
+        Pop(L, 1);
         PushBytes(L, buf.WrittenSpan);
         _bufDepth--;
         return 1;
@@ -429,7 +459,11 @@ internal sealed unsafe class LpegCaptures
         PushKey(Caps[open].Key);
         lua_pushvalue(L, SubjectIdx);
         lua_pushinteger(L, s + 1);
+        // The body's values stand alone: an accumulator first in it has no previous value.
+        int firstCap = FirstCap;
+        FirstCap = lua_gettop(L) + 1;
         int n = PushRangeOpen(open, s);
+        FirstCap = firstCap;
         Call(2 + n, MultRet);
         int nres = lua_gettop(L) - top;
         int first = top + 1;

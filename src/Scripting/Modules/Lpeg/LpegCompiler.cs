@@ -33,7 +33,7 @@ internal sealed class LpegCompiler
     public static LpegProgram Compile(PNode tree)
     {
         var c = new LpegCompiler();
-        c.Emit(tree);
+        c.Emit(tree, Full);
         c.Add(new Inst { Op = Op.End });
         foreach (var (at, call) in c._calls)
         {
@@ -79,7 +79,13 @@ internal sealed class LpegCompiler
         return _sets.Count - 1;
     }
 
-    private void Emit(PNode n)
+    private static readonly ulong[] Full = LpegAnalysis.FullSet;
+
+    /// <summary>
+    /// Emits <paramref name="n"/>; <paramref name="fl"/> holds the bytes that may follow it, and
+    /// <paramref name="opt"/> says a backtrack entry of an enclosing loop is on top and may be reused.
+    /// </summary>
+    private void Emit(PNode n, ulong[] fl, bool opt = false)
     {
         if (++_depth > 10000) throw new LpegException("pattern too complex");
         switch (n)
@@ -96,25 +102,13 @@ internal sealed class LpegCompiler
                 foreach (byte b in str.Bytes) Add(new Inst { Op = Op.Char, Arg = b });
                 break;
             case PUtfRange u: Add(new Inst { Op = Op.Utf, Arg = u.Lo, Arg2 = u.Hi }); break;
-            case PSeq q:
-                {
-                    // Long concatenations come as deep trees; walk them without recursing.
-                    var work = new Stack<PNode>();
-                    work.Push(q);
-                    while (work.Count > 0)
-                    {
-                        var n1 = work.Pop();
-                        if (n1 is PSeq s1) { work.Push(s1.B); work.Push(s1.A); }
-                        else Emit(n1);
-                    }
-                    break;
-                }
-            case PChoice c: EmitChoice(c); break;
-            case PRep r: EmitRep(r); break;
+            case PSeq q: EmitSeq(q, fl, opt); break;
+            case PChoice c: EmitChoice(c, fl, opt); break;
+            case PRep r: EmitRep(r, fl, opt); break;
             case PNot x:
                 {
                     int ch = Add(new Inst { Op = Op.Choice });
-                    Emit(x.P);
+                    Emit(x.P, Full);
                     Add(new Inst { Op = Op.FailTwice });
                     Patch(ch, Here);
                     break;
@@ -122,7 +116,7 @@ internal sealed class LpegCompiler
             case PAnd a:
                 {
                     int ch = Add(new Inst { Op = Op.Choice });
-                    Emit(a.P);
+                    Emit(a.P, Full);
                     int bc = Add(new Inst { Op = Op.BackCommit });
                     Patch(ch, Here);
                     Add(new Inst { Op = Op.Fail });
@@ -131,83 +125,166 @@ internal sealed class LpegCompiler
                 }
             case PBehind b:
                 Add(new Inst { Op = Op.Behind, Arg = b.N });
-                Emit(b.P);
+                Emit(b.P, Full);
                 break;
-            case PCapture cap: EmitCapture(cap); break;
+            case PCapture cap: EmitCapture(cap, fl); break;
             case PCall call:
                 _calls.Add((Add(new Inst { Op = Op.Call }), call));
                 break;
             case PGrammar g: EmitGrammar(g); break;
-            case POpenRef r: throw new LpegException($"rule '{LpegGrammar.Display(r.Name)}' undefined in given grammar");
+            case POpenRef r: throw new LpegException($"rule '{LpegGrammar.Display(r.Name)}' used outside a grammar");
             default: throw new LpegException("unknown pattern node");
         }
         _depth--;
     }
 
-    private void EmitChoice(PChoice c)
+    // Long concatenations and choices come as deep trees (built left to right); they are
+    // flattened and emitted without recursing, as if grouped to the right.
+    private static List<PNode> Flatten<T>(T n, Func<T, (PNode A, PNode B)> parts) where T : PNode
     {
-        // When the first alternative can only fail on its first byte, or no byte can start both,
-        // a byte test replaces the backtrack entry.
-        var fa = new ulong[4];
-        bool ea = LpegAnalysis.First(c.A, fa);
-        bool test = LpegAnalysis.HeadFail(c.A);
-        if (!test && !ea)
+        var items = new List<PNode>();
+        var work = new Stack<PNode>();
+        work.Push(n);
+        while (work.Count > 0)
         {
-            var fb = new ulong[4];
-            LpegAnalysis.First(c.B, fb);
-            test = LpegAnalysis.Disjoint(fa, fb);
+            var x = work.Pop();
+            if (x is T t) { var (a, b) = parts(t); work.Push(b); work.Push(a); }
+            else items.Add(x);
         }
-        if (test)
-        {
-            int t = Add(new Inst { Op = Op.TestSet, Arg2 = SetIndex(fa) });
-            Emit(c.A);
-            int jmp = c.B is PTrue ? -1 : Add(new Inst { Op = Op.Jmp });
-            Patch(t, Here);
-            Emit(c.B);
-            if (jmp >= 0) Patch(jmp, Here);
-            return;
-        }
-        int ch = Add(new Inst { Op = Op.Choice });
-        Emit(c.A);
-        int cm = Add(new Inst { Op = Op.Commit });
-        Patch(ch, Here);
-        Emit(c.B);
-        Patch(cm, Here);
+        return items;
     }
 
-    private void EmitRep(PRep r)
+    private void EmitSeq(PSeq q, ulong[] fl, bool opt)
     {
+        var items = Flatten(q, static s => (s.A, s.B));
+        // What may follow item i is what the rest of the sequence may start with.
+        var follows = new ulong[items.Count][];
+        follows[^1] = fl;
+        for (int i = items.Count - 2; i >= 0; i--)
+        {
+            var f = new ulong[4];
+            LpegAnalysis.First(items[i + 1], follows[i + 1], f);
+            follows[i] = f;
+        }
+        for (int i = 0; i < items.Count; i++) Emit(items[i], follows[i], opt && i == items.Count - 1);
+    }
+
+    private void EmitChoice(PChoice c, ulong[] fl, bool opt)
+    {
+        var alts = Flatten(c, static s => (s.A, s.B));
+        int n = alts.Count;
+        // rest[i]: the bytes the alternatives after i may start with (followed by fl).
+        var rest = new ulong[n][];
+        rest[n - 1] = new ulong[4];
+        LpegAnalysis.First(alts[n - 1], fl, rest[n - 1]);
+        for (int i = n - 2; i >= 1; i--)
+        {
+            var r = (ulong[])rest[i + 1].Clone();
+            LpegAnalysis.First(alts[i], fl, r);
+            rest[i] = r;
+        }
+        var ends = new List<int>();
+        for (int i = 0; i < n - 1; i++)
+        {
+            var a = alts[i];
+            // When the alternative can only fail on its first byte, or no byte can start both it
+            // and what comes after, a byte test replaces the backtrack entry.
+            var fa = new ulong[4];
+            int ea = LpegAnalysis.First(a, Full, fa);
+            bool lastIsTrue = i == n - 2 && alts[n - 1] is PTrue;
+            if (LpegAnalysis.HeadFail(a) || (ea == 0 && LpegAnalysis.Disjoint(fa, rest[i + 1])))
+            {
+                int t = Add(new Inst { Op = Op.TestSet, Arg2 = SetIndex(fa) });
+                Emit(a, fl);
+                if (!lastIsTrue) ends.Add(Add(new Inst { Op = Op.Jmp }));
+                Patch(t, Here);
+            }
+            else if (opt && lastIsTrue)
+            {
+                // p? at the end of a loop body: move the loop's entry instead of pushing one.
+                Add(new Inst { Op = Op.PartialCommit, Arg = Here + 1 });
+                Emit(a, Full, true);
+            }
+            else
+            {
+                int ch = Add(new Inst { Op = Op.Choice });
+                Emit(a, Full, lastIsTrue);
+                ends.Add(Add(new Inst { Op = Op.Commit }));
+                Patch(ch, Here);
+            }
+        }
+        Emit(alts[n - 1], fl, opt);
+        foreach (int e in ends) Patch(e, Here);
+    }
+
+    private void EmitRep(PRep r, ulong[] fl, bool opt)
+    {
+        var fp = new ulong[4];
+        int ep = LpegAnalysis.First(r.P, Full, fp);
+        // Nothing after a failed first byte can succeed: byte tests, no backtrack entries.
+        bool test = LpegAnalysis.HeadFail(r.P) || (ep == 0 && LpegAnalysis.Disjoint(fp, fl));
         if (r.N >= 0)
         {
-            for (int i = 0; i < r.N; i++) Emit(r.P);
+            if (r.N > 0)
+            {
+                // Each copy is followed by another one (the last, by the loop and then fl).
+                var copyFl = fp;
+                var lastFl = (ulong[])fp.Clone();
+                for (int k = 0; k < 4; k++) lastFl[k] |= fl[k];
+                for (int i = 0; i < r.N; i++) Emit(r.P, i < r.N - 1 ? copyFl : lastFl);
+            }
             if (r.P is PSet s && s.Count < 256)
             {
                 Add(new Inst { Op = Op.Span, Arg = SetIndex(s.Bits) });
                 return;
             }
+            if (test)
+            {
+                int top = Here;
+                int t = Add(new Inst { Op = Op.TestSet, Arg2 = SetIndex(fp) });
+                Emit(r.P, Full);
+                Add(new Inst { Op = Op.Jmp, Arg = top });
+                Patch(t, Here);
+                return;
+            }
             // Loop: choice once, then each iteration moves the choice point forward.
-            int ch = Add(new Inst { Op = Op.Choice });
+            // Loop: one entry (the enclosing one when opt), moved forward by each iteration.
+            int ch = opt ? Add(new Inst { Op = Op.PartialCommit, Arg = Here + 1 }) : Add(new Inst { Op = Op.Choice });
             int body = Here;
-            Emit(r.P);
+            Emit(r.P, Full);
             Add(new Inst { Op = Op.PartialCommit, Arg = body });
-            Patch(ch, Here);
+            if (!opt) Patch(ch, Here);
         }
         else
         {
             int n = -r.N;
-            int ch = Add(new Inst { Op = Op.Choice });
+            if (test)
+            {
+                var pf = (ulong[])fp.Clone();
+                for (int k = 0; k < 4; k++) pf[k] |= fl[k];
+                var tests = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    tests[i] = Add(new Inst { Op = Op.TestSet, Arg2 = SetIndex(fp) });
+                    Emit(r.P, pf);
+                }
+                foreach (int t in tests) Patch(t, Here);
+                return;
+            }
+            int ch = opt ? Add(new Inst { Op = Op.PartialCommit, Arg = Here + 1 }) : Add(new Inst { Op = Op.Choice });
             for (int i = 0; i < n; i++)
             {
-                Emit(r.P);
+                Emit(r.P, Full);
                 if (i < n - 1) Add(new Inst { Op = Op.PartialCommit, Arg = Here + 1 });
             }
+            if (opt) return;
             int cm = Add(new Inst { Op = Op.Commit });
             Patch(ch, Here);
             Patch(cm, Here);
         }
     }
 
-    private void EmitCapture(PCapture c)
+    private void EmitCapture(PCapture c, ulong[] fl)
     {
         switch (c.Kind)
         {
@@ -219,7 +296,7 @@ internal sealed class LpegCompiler
                 return;
             case CapKind.Runtime:
                 Add(new Inst { Op = Op.OpenCap, Kind = c.Kind, Key = c.Key, Arg2 = c.Arg });
-                Emit(c.P);
+                Emit(c.P, Full);
                 Add(new Inst { Op = Op.CloseRunTime, Kind = c.Kind, Key = c.Key });
                 return;
         }
@@ -227,12 +304,12 @@ internal sealed class LpegCompiler
         if (len >= 0)
         {
             // Fixed length and nothing nested: one entry written after the match.
-            Emit(c.P);
+            Emit(c.P, fl);
             Add(new Inst { Op = Op.FullCap, Kind = c.Kind, Key = c.Key, Arg = len, Arg2 = c.Arg });
             return;
         }
         Add(new Inst { Op = Op.OpenCap, Kind = c.Kind, Key = c.Key, Arg2 = c.Arg });
-        Emit(c.P);
+        Emit(c.P, fl);
         Add(new Inst { Op = Op.CloseCap, Kind = CapKind.Close });
     }
 
@@ -251,7 +328,7 @@ internal sealed class LpegCompiler
         for (int i = 0; i < g.Rules.Length; i++)
         {
             starts[i] = Here;
-            Emit(g.Rules[i]);
+            Emit(g.Rules[i], Full);
             Add(new Inst { Op = Op.Ret });
         }
         Patch(call, starts[0]);

@@ -10,6 +10,9 @@ internal sealed class LpegPattern(PNode tree)
 {
     public readonly PNode Tree = tree;
     public LpegProgram? Program;
+    /// <summary>Identity and size of the value table LPeg would give this pattern.</summary>
+    public object? KtId;
+    public int KtLen;
     public bool HasRuntime;
 }
 
@@ -112,12 +115,22 @@ public static unsafe class LpegModule
         return *ud == IntPtr.Zero ? null : Unsafe.As<LpegPattern>(GCHandle.FromIntPtr(*ud).Target!);
     }
 
-    /// <summary>Collects the Lua values a new pattern refers to into one table on the stack.</summary>
-    private readonly struct KBuild
+    /// <summary>
+    /// Collects the Lua values a new pattern refers to into one table on the stack. It also keeps
+    /// the count LPeg keeps for its value table, so the same patterns hit the same limit: operands
+    /// with one shared table share it, others add up, and every new value counts once.
+    /// </summary>
+    private sealed class KBuild
     {
         private readonly IntPtr _l;
         public readonly int Kt;
         public readonly int NArgs;
+        public object? Id;
+        public int Len;
+        /// <summary>Rules of a grammar always add up, even when they share a table.</summary>
+        public bool Concat;
+
+        private const int MaxValues = ushort.MaxValue;
 
         // Arguments 1..3 always exist (nil when not given), so the table never poses as one.
         public KBuild(IntPtr L)
@@ -129,8 +142,21 @@ public static unsafe class LpegModule
             Kt = lua_gettop(L);
         }
 
-        public void Merge(int patternIdx)
+        public void Join(object? id, int len)
         {
+            if (len == 0) return;
+            if (Len == 0 && !Concat) { Id = id; Len = len; }
+            else if (Concat || !ReferenceEquals(Id, id))
+            {
+                if (Len + len > MaxValues) throw new LpegException("too many Lua values in pattern");
+                Len += len;
+                Id = new object();
+            }
+        }
+
+        public void Merge(int patternIdx, LpegPattern p)
+        {
+            Join(p.KtId, p.KtLen);
             if (lua_getiuservalue(_l, patternIdx, 1) == TTABLE)
             {
                 lua_pushnil(_l);
@@ -144,8 +170,18 @@ public static unsafe class LpegModule
             Pop(_l, 1);
         }
 
+        /// <summary>Counts <paramref name="n"/> new values (nil values are not stored, so they never count).</summary>
+        public void Count(int n)
+        {
+            if (n == 0) return;
+            if (Len + n > MaxValues || Len >= MaxValues) throw new LpegException("too many Lua values in pattern");
+            Len += n;
+            Id = new object();
+        }
+
         public long Add(int valueIdx)
         {
+            if (lua_type(_l, valueIdx) > TNIL) Count(1);
             long k = NewKeys(1);
             lua_pushvalue(_l, valueIdx);
             lua_rawseti(_l, Kt, k);
@@ -153,9 +189,9 @@ public static unsafe class LpegModule
         }
     }
 
-    private static int NewPattern(IntPtr L, PNode tree, in KBuild kb)
+    private static int NewPattern(IntPtr L, PNode tree, KBuild kb)
     {
-        var handle = GCHandle.Alloc(new LpegPattern(tree));
+        var handle = GCHandle.Alloc(new LpegPattern(tree) { KtId = kb.Id, KtLen = kb.Len });
         IntPtr* ud = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
         *ud = GCHandle.ToIntPtr(handle);
         lua_rawgetp(L, RegistryIndex, MetaKey);
@@ -226,7 +262,7 @@ public static unsafe class LpegModule
     }
 
     /// <summary>The pattern for any value lpeg.P accepts; its Lua values are merged into kb.</summary>
-    private static PNode ToNode(IntPtr L, int idx, in KBuild kb, string fn, int argn)
+    private static PNode ToNode(IntPtr L, int idx, KBuild kb, string fn, int argn)
     {
         idx = lua_absindex(L, idx);
         switch (lua_type(L, idx))
@@ -235,7 +271,7 @@ public static unsafe class LpegModule
                 {
                     var p = AsPattern(L, idx);
                     if (p == null) break;
-                    kb.Merge(idx);
+                    kb.Merge(idx, p);
                     return p.Tree;
                 }
             case TSTRING:
@@ -258,7 +294,21 @@ public static unsafe class LpegModule
         throw new LuaArgException($"bad argument #{argn} to '{fn}' (pattern expected, got {TypeName(L, idx)})");
     }
 
-    private static PNode Grammar(IntPtr L, int t, in KBuild kb, string fn)
+    private static PNode Grammar(IntPtr L, int t, KBuild kb, string fn)
+    {
+        // The grammar counts its values as a pattern of its own, then joins the outer pattern.
+        var (outerId, outerLen, outerConcat) = (kb.Id, kb.Len, kb.Concat);
+        (kb.Id, kb.Len, kb.Concat) = (null, 0, true);
+        var g = GrammarRules(L, t, kb, fn);
+        kb.Concat = false;
+        kb.Count(g.Rules.Length);   // rule names
+        var (id, len) = (kb.Id, kb.Len);
+        (kb.Id, kb.Len, kb.Concat) = (outerId, outerLen, outerConcat);
+        kb.Join(id, len);
+        return g;
+    }
+
+    private static PGrammar GrammarRules(IntPtr L, int t, KBuild kb, string fn)
     {
         lua_checkstack(L, 8);
         var rules = new List<(string, PNode)>();
@@ -313,7 +363,8 @@ public static unsafe class LpegModule
 
     private static PNode Loop(PNode p, int n)
     {
-        if (n >= 0 && !p.HasRefs && p.Nullable) throw new LpegException("loop body may accept empty string");
+        // An open reference counts as not nullable until its grammar closes.
+        if (n >= 0 && p.Nullable) throw new LpegException("loop body may accept empty string");
         return new PRep(p, n);
     }
 
@@ -355,20 +406,21 @@ public static unsafe class LpegModule
     [UnmanagedCallersOnly] private static int FV(IntPtr L) => Entry(L, static (L, kb) =>
     {
         if (lua_type(L, 1) <= TNIL) throw new LuaArgException("bad argument #1 to 'V' (non-nil value expected)");
+        kb.Count(1);
         return NewPattern(L, new POpenRef(KeyName(L, 1)), kb);
     });
 
     [UnmanagedCallersOnly] private static int FB(IntPtr L) => Entry(L, static (L, kb) =>
     {
         var p = ToNode(L, 1, kb, "B", 1);
-        if (p.HasRefs) throw new LpegException("pattern may not have fixed length");
         int n = p.FixedLength;
-        if (n < 0) throw new LpegException("pattern may not have fixed length");
+        if (n < 0) throw new LuaArgException("bad argument #1 to 'B' (pattern may not have fixed length)");
+        if (LpegAnalysis.AnyCaptures(p)) throw new LuaArgException("bad argument #1 to 'B' (pattern have captures)");
         if (n > MaxBehind) throw new LuaArgException("bad argument #1 to 'B' (pattern too long to look behind)");
         return NewPattern(L, new PBehind(p, n), kb);
     });
 
-    private static int Cap(IntPtr L, in KBuild kb, CapKind kind, string fn, long key = 0, int arg = 0) =>
+    private static int Cap(IntPtr L, KBuild kb, CapKind kind, string fn, long key = 0, int arg = 0) =>
         NewPattern(L, new PCapture(kind, ToNode(L, 1, kb, fn, 1), key, arg), kb);
 
     [UnmanagedCallersOnly] private static int FC(IntPtr L) => Entry(L, static (L, kb) => Cap(L, kb, CapKind.Simple, "C"));
@@ -389,7 +441,11 @@ public static unsafe class LpegModule
     [UnmanagedCallersOnly] private static int FCc(IntPtr L) => Entry(L, static (L, kb) =>
     {
         int n = kb.NArgs;
-        if (n >= ushort.MaxValue) throw new LpegException("too many Lua values in pattern");
+        // No values: nothing to capture, just an empty match.
+        if (n == 0) return NewPattern(L, PTrue.Instance, kb);
+        int values = 0;
+        for (int i = 1; i <= n; i++) if (lua_type(L, i) > TNIL) values++;
+        kb.Count(values);
         long first = NewKeys(Math.Max(n, 1));
         for (int i = 1; i <= n; i++)
         {
@@ -399,7 +455,7 @@ public static unsafe class LpegModule
         return NewPattern(L, new PCapture(CapKind.Const, PTrue.Instance, first, n), kb);
     });
 
-    private static long CheckFunction(IntPtr L, int arg, in KBuild kb, string fn)
+    private static long CheckFunction(IntPtr L, int arg, KBuild kb, string fn)
     {
         if (lua_type(L, arg) != TFUNCTION)
             throw new LuaArgException($"bad argument #{arg} to '{fn}' (function expected, got {TypeName(L, arg)})");
@@ -439,8 +495,9 @@ public static unsafe class LpegModule
             for (int k = 0; k < 4; k++) u.Bits[k] = sa.Bits[k] | sb.Bits[k];
             return NewPattern(L, u, kb);
         }
+        // An alternative after one that cannot fail is never tried: it is dropped, unchecked.
+        if (b is PFalse || LpegAnalysis.NoFail(a)) return NewPattern(L, a, kb);
         if (a is PFalse) return NewPattern(L, b, kb);
-        if (b is PFalse) return NewPattern(L, a, kb);
         return NewPattern(L, new PChoice(a, b), kb);
     });
 
@@ -470,8 +527,8 @@ public static unsafe class LpegModule
     {
         var a = ToNode(L, 1, kb, "*", 1);
         var b = ToNode(L, 2, kb, "*", 2);
+        if (a is PFalse || b is PTrue) return NewPattern(L, a, kb);
         if (a is PTrue) return NewPattern(L, b, kb);
-        if (b is PTrue) return NewPattern(L, a, kb);
         return NewPattern(L, new PSeq(a, b), kb);
     });
 
@@ -599,7 +656,8 @@ public static unsafe class LpegModule
             var subject = CheckBytes(L, 2, "match");
             int len = subject.Length;
             long init = OptInteger(L, 3, "match", 1);
-            int start = init > 0 ? (int)Math.Min(init - 1, len) : init == 0 ? 0 : (int)Math.Max(len + init, 0);
+            // A position past either end is clamped to it; 0 counts from the end, like any non-positive one.
+            int start = init > 0 ? (int)Math.Min(init - 1, len) : -init <= len ? (int)(len + init) : 0;
             int top = lua_gettop(L);
             if (p.Program == null)
             {
@@ -636,6 +694,7 @@ public static unsafe class LpegModule
                     return 1;
                 }
                 int before = lua_gettop(L);
+                caps.FirstCap = before + 1;
                 int n = vm.CapCount == 0 ? 0 : caps.PushRange(0, vm.CapCount, end);
                 if (n == 0)
                 {

@@ -118,7 +118,8 @@ internal sealed class PRep : PNode
     public PRep(PNode p, int n) { P = p; N = n; HasCaptures = p.HasCaptures; HasRefs = p.HasRefs; }
     public readonly PNode P;
     public readonly int N;
-    protected override int ComputeFixed() => -1;
+    // p^-n is nested choices between p and nothing: fixed only when p always matches empty.
+    protected override int ComputeFixed() => N < 0 && P.FixedLength == 0 ? 0 : -1;
     protected override bool ComputeNullable() => N <= 0 || P.Nullable;
 }
 

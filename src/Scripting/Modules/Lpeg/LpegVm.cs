@@ -121,7 +121,8 @@ internal sealed unsafe class LpegVm
                 case Op.Span:
                     {
                         var set = sets[i.Arg];
-                        while (s < len && InSet(set, subject[s])) s++;
+                        fixed (ulong* bits = set)
+                            while (s < len && (bits[subject[s] >> 6] >> (subject[s] & 63) & 1) != 0) s++;
                         pc++;
                         continue;
                     }
@@ -227,10 +228,11 @@ internal sealed unsafe class LpegVm
 
     private Frame[] Grow(int sp, int max)
     {
-        // As in LPeg, the first DefaultMaxStack entries are always there: a lower limit only
-        // shows in the message.
-        if (sp >= max && sp >= DefaultMaxStack) throw new LpegException($"backtrack stack overflow (current limit is {max})");
-        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, Math.Max(max, DefaultMaxStack)));
+        // As in LPeg, the first DefaultMaxStack slots are always there (a lower limit only shows
+        // in the message), and one of them is the bottom entry every match starts with.
+        int limit = Math.Max(max, DefaultMaxStack) - 1;
+        if (sp >= limit) throw new LpegException($"backtrack stack overflow (current limit is {max})");
+        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, limit));
         return _stack;
     }
 

@@ -11,14 +11,19 @@ internal enum PbDefaultsMode : byte { Auto, Use, None, Metatable }
 /// <summary>Converts between Lua tables and protobuf wire bytes for the types of a <see cref="PbSchema"/>.</summary>
 internal sealed unsafe class PbCodec
 {
-    private const int MaxDepth = 100;
+    // lua-protobuf has no limit but the C stack; these keep ours (and table cycles) bounded.
+    private const int MaxDepth = 1000;
     public PbSchema Schema = new();
     public readonly PbWriter Writer = new();
-    public bool EnumAsName = true;
-    public PbInt64Mode Int64Mode = PbInt64Mode.Number;
-    public PbDefaultsMode DefaultsMode = PbDefaultsMode.Auto;
-    public bool EncodeDefaultValues;
-    public bool DecodeHooks, EncodeHooks, DecodeDefaultArray, DecodeDefaultMessage;
+    // Options belong to the state: a fresh state starts from the defaults.
+    public bool EnumAsName { get => Schema.Options.EnumAsName; set => Schema.Options.EnumAsName = value; }
+    public PbInt64Mode Int64Mode { get => Schema.Options.Int64Mode; set => Schema.Options.Int64Mode = value; }
+    public PbDefaultsMode DefaultsMode { get => Schema.Options.DefaultsMode; set => Schema.Options.DefaultsMode = value; }
+    public bool EncodeDefaultValues { get => Schema.Options.EncodeDefaultValues; set => Schema.Options.EncodeDefaultValues = value; }
+    public bool DecodeHooks { get => Schema.Options.DecodeHooks; set => Schema.Options.DecodeHooks = value; }
+    public bool EncodeHooks { get => Schema.Options.EncodeHooks; set => Schema.Options.EncodeHooks = value; }
+    public bool DecodeDefaultArray { get => Schema.Options.DecodeDefaultArray; set => Schema.Options.DecodeDefaultArray = value; }
+    public bool DecodeDefaultMessage { get => Schema.Options.DecodeDefaultMessage; set => Schema.Options.DecodeDefaultMessage = value; }
     public byte[] LastTypeName = [];
     public PbMessage? LastType;
     public PbSchema? LastSchema;
@@ -27,7 +32,9 @@ internal sealed unsafe class PbCodec
     public int SeenTop;
 
     private static PbFormatException Bad(PbField f, string what, IntPtr L, int idx) =>
-        new($"{what} expected for field '{f.Name}', got {TypeName(L, idx)}");
+        new(what == "table"
+            ? $"table expected at field '{f.Name}', got {TypeName(L, idx)}"
+            : $"{what} expected for field '{f.Name}', got {TypeName(L, idx)}");
 
     // ---- per-type Lua tables, built on first use ----
 
@@ -114,6 +121,9 @@ internal sealed unsafe class PbCodec
 
     // ---- encode ----
 
+    /// <summary>pb.pack and pb.unpack leave the top-level type's hooks out, as lua-protobuf does.</summary>
+    public bool SkipTopHook;
+
     public void Encode(IntPtr L, PbMessage m, int t, int depth)
     {
         if (depth > MaxDepth) throw new PbFormatException("message nesting too deep (or a table cycle)");
@@ -121,10 +131,10 @@ internal sealed unsafe class PbCodec
         if ((depth & 7) == 0 && lua_checkstack(L, 72) == 0) throw new PbFormatException("Lua stack overflow");
         t = lua_absindex(L, t);
         int extra = 0;
-        // An encode hook may hand back another value to encode in place of this one.
-        if (EncodeHooks && m.EncHookRef >= 0 && CallHook(L, m.EncHookRef, t))
+        // The top-level message goes through its encode hook here; fields do before their checks.
+        if (depth == 0 && !SkipTopHook && EncodeHooks && m.EncHookRef >= 0 && CallHook(L, m.EncHookRef, t))
         {
-            if (lua_type(L, -1) != TTABLE) throw new PbFormatException($"encode hook of '{m.FullName.TrimStart('.')}' must return a table, got {TypeName(L, -1)}");
+            if (lua_type(L, -1) != TTABLE) throw new PbFormatException($"table expected, got {TypeName(L, -1)}");
             t = lua_gettop(L);
             extra = 1;
         }
@@ -141,15 +151,24 @@ internal sealed unsafe class PbCodec
                 Pop(L, 1);
                 continue;
             }
+            // A singular field of a type cleared away is left out.
+            if (f.Message == null && !f.Repeated && f.Type is PbType.Message or PbType.Group)
+            {
+                Pop(L, 1);
+                continue;
+            }
             if (f.IsMap) EncodeMap(L, f, v, depth);
             else if (f.Repeated)
             {
                 if (vt != TTABLE) throw Bad(f, "table", L, v);
-                long n = (long)lua_rawlen(L, v);
-                if (f.Packed)
+                // Elements run up to the first nil, as lua-protobuf reads them.
+                long n = 0;
+                while (lua_rawgeti(L, v, n + 1) != TNIL) { Pop(L, 1); n++; }
+                Pop(L, 1);
+                if (f.Packed && f.Type != PbType.Message)
                 {
-                    // An empty list is written (as an empty run) only with encode_default_values.
-                    if (n > 0 || EncodeDefaultValues)
+                    // An empty list is an empty run, left out only where proto3 leaves out zeros.
+                    if (n > 0 || EncodeDefaultValues || !m.Proto3 || f.Oneof >= 0)
                     {
                         w.Varint((ulong)(f.Number << 3 | 2));
                         int start = w.BeginBlock();
@@ -239,9 +258,20 @@ internal sealed unsafe class PbCodec
                     w.Varint(lua_toboolean(L, v) != 0 ? 1u : 0u);
                 }
                 return true;
+            case PbType.Enum:
+                {
+                    // One read of the value, so an encode hook runs once.
+                    long e = EnumValue(L, f, v);
+                    if (e != 0 || always)
+                    {
+                        w.Varint(f.Tag);
+                        w.Varint((ulong)e);
+                    }
+                    return true;
+                }
             case PbType.Message:
                 // A table is never a zero value, so presence does not matter here.
-                if (vt != TTABLE || f.Message == null) return false;
+                if (vt != TTABLE || f.Message == null || (EncodeHooks && f.Message.EncHookRef >= 0)) return false;
                 w.Varint(f.Tag);
                 int start = w.BeginBlock();
                 Encode(L, f.Message, v, depth + 1);
@@ -282,10 +312,10 @@ internal sealed unsafe class PbCodec
         {
             w.Varint((ulong)(f.Number << 3 | 2));
             int start = w.BeginBlock();
-            w.Varint(kf.Tag);
-            WriteValue(L, kf, -2, depth, lua_type(L, -2));
-            w.Varint(vf.Tag);
-            WriteValue(L, vf, -1, depth, lua_type(L, -1));
+            // Zero keys and values are left out of an entry; reading it back gives them again.
+            int kt = lua_type(L, -2), vt2 = lua_type(L, -1);
+            if (!IsZero(L, kf, -2)) { w.Varint(kf.Tag); WriteValue(L, kf, -2, depth, kt); }
+            if (vf.Type is PbType.Message || !IsZero(L, vf, -1)) { w.Varint(vf.Tag); WriteValue(L, vf, -1, depth, vt2); }
             w.EndBlock(start);
             Pop(L, 1);
         }
@@ -320,56 +350,108 @@ internal sealed unsafe class PbCodec
         }
     }
 
-    private bool TryInt64(IntPtr L, int idx, out long value)
+    /// <summary>
+    /// An integer the way lua-protobuf reads one: a Lua integer (or integral float), or text made
+    /// of any run of '#', '+' and '-' (each '-' flips the sign) and then decimal digits, or "0x"
+    /// and hex digits; it wraps past 64 bits, and empty digits read as 0.
+    /// </summary>
+    private static bool TryInt64(IntPtr L, int idx, out long value)
     {
         int ok;
         value = lua_tointegerx(L, idx, &ok);
         if (ok != 0) return true;
-        if (lua_type(L, idx) != TSTRING) return false;
-        // 64-bit values may come as strings: "123", "#123", "0x7b", "18446744073709551615".
-        TryBytes(L, idx, out var s);
-        if (s.Length > 0 && s[0] == '#') s = s[1..];
-        Span<char> chars = stackalloc char[Math.Min(s.Length, 64)];
-        if (s.Length > 64) return false;
-        for (int i = 0; i < s.Length; i++) chars[i] = (char)s[i];
-        if (chars.StartsWith("0x") || chars.StartsWith("0X"))
+        value = 0;
+        if (!TryBytes(L, idx, out var s)) return false;
+        int i = 0;
+        bool neg = false;
+        while (i < s.Length && s[i] is (byte)'#' or (byte)'+' or (byte)'-') { if (s[i] == '-') neg = !neg; i++; }
+        ulong v = 0;
+        if (i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x')
         {
-            if (ulong.TryParse(chars[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h)) { value = (long)h; return true; }
-            return false;
+            for (i += 2; i < s.Length; i++)
+            {
+                int d = HexDigit(s[i]);
+                if (d < 0) break;
+                v = v << 4 | (uint)d;
+            }
         }
-        if (long.TryParse(chars, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
-        if (ulong.TryParse(chars, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u)) { value = (long)u; return true; }
-        return false;
+        else
+        {
+            for (; i < s.Length; i++)
+            {
+                int d = s[i] - '0';
+                if (d < 0 || d > 9) break;
+                v = v * 10 + (uint)d;
+            }
+        }
+        if (i != s.Length) return false;
+        value = (long)(neg ? ~v + 1 : v);
+        return true;
     }
+
+    private static int HexDigit(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    // A number that is no integer shows as a string: lua-protobuf has converted it by then.
+    private static PbFormatException NotANumber(PbField f, IntPtr L, int idx) =>
+        new($"number/'#number' expected for field '{f.Name}', got {(lua_type(L, idx) == TNUMBER ? "string" : TypeName(L, idx))}");
 
     private long Int(IntPtr L, PbField f, int idx)
     {
         if (TryInt64(L, idx, out long v)) return v;
-        throw lua_type(L, idx) == TNUMBER
-            ? new PbFormatException($"number has no integer representation for field '{f.Name}'")
-            : Bad(f, "integer", L, idx);
+        throw NotANumber(f, L, idx);
     }
 
-    private int EnumValue(IntPtr L, PbField f, int idx)
+    /// <summary>The number to write for an enum field, after the enum type's encode hook if any.</summary>
+    private long EnumValue(IntPtr L, PbField f, int idx)
     {
-        if (lua_type(L, idx) == TNUMBER) return (int)Int(L, f, idx);
-        if (lua_type(L, idx) == TSTRING && StringBytes(L, idx) is [(byte)'#', ..] && TryInt64(L, idx, out long hv)) return (int)hv;
-        if (lua_type(L, idx) != TSTRING || f.Enum == null) throw Bad(f, "enum name or number", L, idx);
-        idx = lua_absindex(L, idx);
-        PushEnumMap(L, f.Enum);
-        lua_pushvalue(L, idx);
-        bool found = lua_rawget(L, -2) == TNUMBER;
-        long n = lua_tointegerx(L, -1, null);
-        Pop(L, 2);
-        if (!found) throw new PbFormatException($"unknown enum value '{ToStr(L, idx)}' for field '{f.Name}'");
-        return (int)n;
+        if (EncodeHooks && f.Enum is { EncHookRef: >= 0 } en)
+        {
+            idx = lua_absindex(L, idx);
+            if (CallHook(L, en.EncHookRef, idx))
+            {
+                long v = EnumNumber(L, f, lua_gettop(L));
+                Pop(L, 1);
+                return v;
+            }
+        }
+        return EnumNumber(L, f, idx);
+    }
+
+    private long EnumNumber(IntPtr L, PbField f, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TNUMBER)
+        {
+            int ok;
+            long i = lua_tointegerx(L, idx, &ok);
+            return ok != 0 ? i : (long)(ulong)lua_tonumberx(L, idx, null);
+        }
+        if (t != TSTRING) throw new PbFormatException($"number/string expected at enum field '{f.Name}', got {TypeName(L, idx)}");
+        if (f.Enum != null)
+        {
+            idx = lua_absindex(L, idx);
+            PushEnumMap(L, f.Enum);
+            lua_pushvalue(L, idx);
+            bool found = lua_rawget(L, -2) == TNUMBER;
+            long n = lua_tointegerx(L, -1, null);
+            Pop(L, 2);
+            if (found) return n;
+        }
+        if (TryInt64(L, idx, out long hv)) return hv;
+        throw new PbFormatException($"can not encode unknown enum '{ToStr(L, idx)}' at field '{f.Name}'");
     }
 
     private double Num(IntPtr L, PbField f, int idx)
     {
         int ok;
         double d = lua_tonumberx(L, idx, &ok);
-        if (ok == 0) throw Bad(f, "number", L, idx);
+        if (ok == 0) throw NotANumber(f, L, idx);
         return d;
     }
 
@@ -385,7 +467,7 @@ internal sealed unsafe class PbCodec
                 WriteInt(f.Type, Int(L, f, idx));
                 break;
             case PbType.Bool: w.Varint(lua_toboolean(L, idx) != 0 ? 1u : 0u); break;
-            case PbType.Enum: w.Varint((ulong)(long)EnumValue(L, f, idx)); break;
+            case PbType.Enum: w.Varint((ulong)EnumValue(L, f, idx)); break;
             case PbType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)Num(L, f, idx))); break;
             case PbType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(Num(L, f, idx))); break;
             case PbType.String:
@@ -395,11 +477,16 @@ internal sealed unsafe class PbCodec
                 break;
             case PbType.Message:
                 {
+                    idx = lua_absindex(L, idx);
+                    // The field type's encode hook may hand back another value to encode instead.
+                    bool hooked = EncodeHooks && f.Message is { EncHookRef: >= 0 } hm && CallHook(L, hm.EncHookRef, idx);
+                    if (hooked) { idx = lua_gettop(L); vt = lua_type(L, idx); }
                     if (vt != TTABLE) throw Bad(f, "table", L, idx);
                     int start = w.BeginBlock();
                     // A type not loaded (yet) writes as an empty message.
                     if (f.Message != null) Encode(L, f.Message, idx, depth + 1);
                     w.EndBlock(start);
+                    if (hooked) Pop(L, 1);
                     break;
                 }
             case PbType.Group:
@@ -408,181 +495,247 @@ internal sealed unsafe class PbCodec
                 w.Varint((ulong)(f.Number << 3 | 4));
                 break;
             default:
-                throw new PbFormatException($"field '{f.Name}' has unresolved type '{f.TypeName}'");
+                throw new PbFormatException("unknown type <unknown>");
         }
     }
 
     // ---- decode ----
 
-    /// <summary>Decodes into a new table, or into the table at <paramref name="into"/> (merging) when non-zero.</summary>
+    /// <summary>
+    /// Decodes into a new table (with the defaults the options ask for), or into the table at
+    /// <paramref name="into"/> when non-zero. Reading stops quietly where no further tag can be
+    /// read, unknown fields that cannot be skipped are stepped over tag by tag, and a field seen
+    /// twice keeps its last value: what lua-protobuf does.
+    /// </summary>
     public void Decode(IntPtr L, PbMessage m, ref PbReader r, int into, int depth, int endGroup = 0)
     {
-        if (depth > MaxDepth) throw new PbFormatException("message nesting too deep");
+        if (depth > MaxDecodeDepth) throw new PbFormatException("message nesting too deep");
         if ((depth & 7) == 0 && lua_checkstack(L, 90) == 0) throw new PbFormatException("Lua stack overflow");
         int t;
         if (into != 0) t = lua_absindex(L, into);
         else
         {
-            lua_createtable(L, 0, m.Fields.Length);
+            PushTypeTable(L, m, depth);
             t = lua_gettop(L);
         }
         PushKeys(L, m);
         int keys = lua_gettop(L);
-        int nf = m.Fields.Length;
-        // A bit mask for most types, a slice of a shared scratch array for wider ones (a stackalloc
-        // here would cost a stack cookie on every call).
-        ulong seenMask = 0;
-        int seenBase = -1;
-        if (nf > 64)
-        {
-            seenBase = SeenTop;
-            SeenTop += nf;
-            if (SeenTop > _seen.Length) Array.Resize(ref _seen, Math.Max(SeenTop, _seen.Length * 2));
-            Array.Clear(_seen, seenBase, nf);
-        }
         // The array of the repeated field being read stays at keys + 1 while its elements keep
-        // coming, which they usually do back to back. A table this call created has no holes,
-        // so its length is counted here instead of asked for per element.
+        // coming, which they usually do back to back.
         int arr = keys + 1, runField = 0;
         long runN = 0;
-        bool runFresh = false;
-        while (!r.AtEnd)
+        while (r.TryVarint32(out uint tag))
         {
-            ulong tag = r.Varint();
             int wt = (int)(tag & 7);
-            ulong num = tag >> 3;
-            if (num == 0 || num > 536870911) throw new PbFormatException($"invalid field number at offset {r.Offset}");
-            if (wt == 4)
+            int num = (int)(tag >> 3);
+            if (wt == 4 && endGroup > 0 && num == endGroup)
             {
-                if ((int)num != endGroup) throw new PbFormatException($"unexpected end group at offset {r.Offset}");
                 endGroup = -1;
                 break;
             }
-            var f = m.ByNumber((int)num);
+            var f = num == 0 ? null : m.ByNumber(num);
             if (f == null)
             {
-                r.Skip(wt, (int)num);
+                r.TrySkip(tag);
                 continue;
             }
-            int expected = f.Wire;
             if (f.IsMap)
             {
+                if (runField != 0) { Pop(L, 1); runField = 0; }
                 if (wt != 2) throw Mismatch(f, wt, 2, r.Offset);
                 DecodeMapEntry(L, f, t, keys, ref r, depth);
             }
             else if (f.Repeated)
             {
-                bool packed = wt == 2 && f.Packable;
-                if (!packed && wt != expected) throw Mismatch(f, wt, expected, r.Offset);
-                byte* ps = null;
-                int plen = 0;
-                if (packed) ps = r.Bytes(out plen);
                 if (f.KeyIndex != runField)
                 {
                     if (runField != 0) Pop(L, 1);
-                    runFresh = PushArray(L, f, t, keys, packed ? PackedCount(f, ps, plen) : 4);
+                    PushArray(L, f, t, keys, 4);
                     runField = f.KeyIndex;
-                    runN = runFresh ? 0 : (long)lua_rawlen(L, arr);
+                    // Counted here from now on: only this loop adds to the array while the run lasts.
+                    runN = (long)lua_rawlen(L, arr);
                 }
-                else if (!runFresh) runN = (long)lua_rawlen(L, arr);
-                if (packed)
+                if (wt != 2 || (!f.Packed && f.Wire == 2))
                 {
-                    var pr = new PbReader(ps, plen);
-                    while (!pr.AtEnd)
-                    {
-                        PushScalar(L, f, ref pr);
-                        lua_rawseti(L, arr, ++runN);
-                    }
+                    if (wt != f.Wire) throw Mismatch(f, wt, f.Wire, r.Offset);
+                    PushField(L, f, ref r, depth);
+                    lua_rawseti(L, arr, ++runN);
                 }
                 else
                 {
-                    if (f.Type is PbType.Message or PbType.Group) PushMessage(L, f, ref r, 0, depth);
-                    else PushScalar(L, f, ref r);
-                    lua_rawseti(L, arr, ++runN);
+                    byte* ps = r.Bytes(out int plen);
+                    var pr = r.Sub(ps, plen);
+                    while (!pr.AtEnd)
+                    {
+                        PushField(L, f, ref pr, depth);
+                        lua_rawseti(L, arr, ++runN);
+                    }
                 }
             }
             else
             {
-                if (wt != expected) throw Mismatch(f, wt, expected, r.Offset);
-                if (f.Oneof >= 0) ClearOneof(L, m, f, t, keys);
-                lua_rawgeti(L, keys, f.KeyIndex);
-                if (f.Type is PbType.Message or PbType.Group)
+                if (runField != 0) { Pop(L, 1); runField = 0; }
+                // A oneof names its member that came last; members seen before stay.
+                if (f.Oneof >= 0)
                 {
-                    // A repeated occurrence of a message field merges into the first.
-                    lua_pushvalue(L, -1);
-                    if (lua_rawget(L, t) == TTABLE)
-                    {
-                        PushMessage(L, f, ref r, lua_gettop(L), depth);
-                        Pop(L, 1);
-                    }
-                    else
-                    {
-                        Pop(L, 1);
-                        PushMessage(L, f, ref r, 0, depth);
-                    }
+                    lua_rawgeti(L, keys, m.Fields.Length + 1 + f.Oneof);
+                    lua_rawgeti(L, keys, f.KeyIndex);
+                    lua_rawset(L, t);
                 }
-                else PushScalar(L, f, ref r);
+                if (wt != f.Wire) throw Mismatch(f, wt, f.Wire, r.Offset);
+                lua_rawgeti(L, keys, f.KeyIndex);
+                PushField(L, f, ref r, depth);
                 lua_rawset(L, t);
-                if (seenBase >= 0) _seen[seenBase + f.KeyIndex - 1] = true;
-                else seenMask |= 1UL << (f.KeyIndex - 1);
             }
         }
         if (runField != 0) Pop(L, 1);
         if (endGroup > 0) throw new PbFormatException("unterminated group");
-        if (DefaultsMode == PbDefaultsMode.Use || (DefaultsMode == PbDefaultsMode.Auto && m.Proto3))
-        {
-            foreach (var f in m.Fields)
-            {
-                bool seen = seenBase >= 0 ? _seen[seenBase + f.KeyIndex - 1] : (seenMask >> (f.KeyIndex - 1) & 1) != 0;
-                if (seen || f.Repeated || f.Type is PbType.Message or PbType.Group) continue;
-                // Auto mode: only proto3 implicit-presence fields read as their zero value.
-                if (DefaultsMode == PbDefaultsMode.Auto && f.HasPresence) continue;
-                if (into != 0)
-                {
-                    lua_rawgeti(L, keys, f.KeyIndex);
-                    bool present = lua_rawget(L, t) != TNIL;
-                    Pop(L, 1);
-                    if (present) continue;
-                }
-                lua_rawgeti(L, keys, f.KeyIndex);
-                PushDefault(L, f);
-                lua_rawset(L, t);
-            }
-        }
-        else if (DefaultsMode == PbDefaultsMode.Metatable && into == 0)
-        {
-            PushDefaultsMeta(L, m);
-            lua_setmetatable(L, t);
-        }
-        // Whenever defaults apply, absent repeated and map fields read as empty tables, so
-        // scripts can ipairs/pairs them without a nil check.
-        bool defaultArrays = DecodeDefaultArray || DefaultsMode is PbDefaultsMode.Use or PbDefaultsMode.Metatable || (DefaultsMode == PbDefaultsMode.Auto && m.Proto3);
-        if ((m.HasRepeated && defaultArrays) || (DecodeDefaultMessage && m.HasMessage))
-        {
-            foreach (var f in m.Fields)
-            {
-                // decode_default_message: absent message fields read as empty tables too.
-                if (!(f.Repeated ? defaultArrays : DecodeDefaultMessage && f.Type == PbType.Message && f.Oneof < 0)) continue;
-                lua_rawgeti(L, keys, f.KeyIndex);
-                lua_pushvalue(L, -1);
-                if (lua_rawget(L, t) != TNIL) { Pop(L, 2); continue; }
-                Pop(L, 1);
-                lua_createtable(L, 0, 0);
-                lua_rawset(L, t);
-            }
-        }
-        if (seenBase >= 0) SeenTop = seenBase;
         Pop(L, 1);
         // A decode hook sees the finished message and may replace it.
-        if (DecodeHooks && into == 0 && m.HookRef >= 0 && CallHook(L, m.HookRef, t))
+        if (DecodeHooks && m.HookRef >= 0 && !(depth == 0 && SkipTopHook) && CallHook(L, m.HookRef, t))
         {
             lua_copy(L, -1, t);
             Pop(L, 1);
         }
     }
 
-    /// <summary>Pushes t[f] if it is a table, else a new one set there; true when new.</summary>
-    private static bool PushArray(IntPtr L, PbField f, int t, int keys, int sizeHint)
+    // A table cycle cannot come from bytes, but defaults of a self-nesting type could recurse forever.
+    private const int MaxDecodeDepth = 1000;
+
+    /// <summary>A new table for a message of type m, holding the defaults the options ask for.</summary>
+    private void PushTypeTable(IntPtr L, PbMessage m, int depth)
+    {
+        if (depth > MaxDecodeDepth || lua_checkstack(L, 5) == 0) throw new PbFormatException("too many levels");
+        lua_createtable(L, 0, m.Fields.Length);
+        var mode = m.Proto3 && DefaultsMode == PbDefaultsMode.Auto ? PbDefaultsMode.Use : DefaultsMode;
+        switch (mode)
+        {
+            case PbDefaultsMode.Use:
+                SetDefaultFields(L, m, true, depth);
+                break;
+            case PbDefaultsMode.Metatable:
+                SetDefaultFields(L, m, false, depth);
+                PushDefaultsMeta(L, m);
+                lua_setmetatable(L, -2);
+                break;
+            default:
+                if (DecodeDefaultArray || DecodeDefaultMessage) SetDefaultFields(L, m, false, depth);
+                break;
+        }
+    }
+
+    /// <summary>Fills the table on top: empty arrays, default sub-messages and (with scalars) field defaults.</summary>
+    private void SetDefaultFields(IntPtr L, PbMessage m, bool scalars, int depth)
+    {
+        // The table on top is new: nothing to check before setting. Names come from the keys table.
+        int t = lua_gettop(L);
+        PushKeys(L, m);
+        int keys = t + 1;
+        foreach (var f in m.Fields)
+        {
+            if (f.Repeated)
+            {
+                if (!(m.Proto3 || DecodeDefaultArray)) continue;
+                lua_rawgeti(L, keys, f.KeyIndex);
+                lua_createtable(L, 0, 0);
+                ContainerMeta(L, -1, f.IsMap);
+                lua_rawset(L, t);
+                continue;
+            }
+            bool message = f.Type is PbType.Message or PbType.Group;
+            // Oneof members get no default; a proto3 optional field is a oneof of its own.
+            if (f.Oneof >= 0 || (m.Proto3 && f.HasPresence && !message)) continue;
+            if (message ? !DecodeDefaultMessage : !scalars) continue;
+            lua_rawgeti(L, keys, f.KeyIndex);
+            if (PushFieldDefault(L, f, m.Proto3, depth)) lua_rawset(L, t);
+            else Pop(L, 1);
+        }
+        Pop(L, 1);
+    }
+
+    /// <summary>Pushes the value an absent field reads as; false (nothing pushed) when it has none.</summary>
+    public bool PushFieldDefault(IntPtr L, PbField f, bool proto3, int depth)
+    {
+        switch (f.Type)
+        {
+            case PbType.Message:
+            case PbType.Group:
+                if (f.Message == null) return false;
+                PushTypeTable(L, f.Message, depth + 1);
+                return true;
+            case PbType.Enum:
+                {
+                    if (f.Enum == null) return false;
+                    if (f.DefaultText != null)
+                    {
+                        foreach (var (name, num) in f.Enum.Values)
+                            if (name == f.DefaultText) { PushEnumValue(L, f, (ulong)(long)num); return true; }
+                    }
+                    if (!proto3) return false;
+                    PushEnumValue(L, f, 0);
+                    return true;
+                }
+            default:
+                if (f.DefaultText == null && !proto3) return false;
+                PushDefault(L, f);
+                return true;
+        }
+    }
+
+    /// <summary>Reads one value of field f (a whole sub-message for message fields) and pushes it.</summary>
+    private void PushField(IntPtr L, PbField f, ref PbReader r, int depth)
+    {
+        switch (f.Type)
+        {
+            case PbType.Message:
+                {
+                    byte* s = r.Bytes(out int len);
+                    // A type not loaded (yet) reads as nothing.
+                    if (f.Message == null) { lua_pushnil(L); return; }
+                    var sub = r.Sub(s, len);
+                    Decode(L, f.Message, ref sub, 0, depth + 1);
+                    return;
+                }
+            case PbType.Group:
+                if (f.Message == null) { r.Skip(3, f.Number); lua_pushnil(L); return; }
+                Decode(L, f.Message, ref r, 0, depth + 1, f.Number);
+                return;
+            default:
+                PushScalar(L, f, ref r);
+                return;
+        }
+    }
+
+    /// <summary>The "*array" or "*map" metatable, made on first use: a table whose __index is itself.</summary>
+    public void PushContainerMeta(IntPtr L, bool map)
+    {
+        ref int slot = ref map ? ref Schema.MapMetaRef : ref Schema.ArrayMetaRef;
+        if (slot >= 0) { lua_rawgeti(L, RegistryIndex, slot); return; }
+        lua_createtable(L, 0, 1);
+        lua_pushvalue(L, -1);
+        RawSetField(L, -2, "__index");
+        lua_pushvalue(L, -1);
+        slot = luaL_ref(L, RegistryIndex);
+    }
+
+    // A decoded array or map without a metatable gets the "*array" / "*map" one while it is on.
+    private void ContainerMeta(IntPtr L, int idx, bool map)
+    {
+        if (!(map ? Schema.MapMetaOn : Schema.ArrayMetaOn)) return;
+        idx = lua_absindex(L, idx);
+        if (lua_getmetatable(L, idx) != 0) { Pop(L, 1); return; }
+        PushContainerMeta(L, map);
+        lua_setmetatable(L, idx);
+    }
+
+    /// <summary>Pushes t[f] if it is a table, else a new one set there.</summary>
+    private void PushArray(IntPtr L, PbField f, int t, int keys, int sizeHint)
+    {
+        PushArrayRaw(L, f, t, keys, sizeHint);
+        ContainerMeta(L, -1, f.IsMap);
+    }
+
+    private static void PushArrayRaw(IntPtr L, PbField f, int t, int keys, int sizeHint)
     {
         lua_rawgeti(L, keys, f.KeyIndex);
         lua_pushvalue(L, -1);
@@ -590,135 +743,58 @@ internal sealed unsafe class PbCodec
         {
             lua_rotate(L, -2, 1);
             Pop(L, 1);
-            return false;
+            return;
         }
         Pop(L, 1);
         lua_createtable(L, sizeHint, 0);
         lua_pushvalue(L, -1);
         lua_rotate(L, -3, 1);
         lua_rawset(L, t);
-        return true;
     }
 
-    /// <summary>How many values a packed payload holds, to size the array once.</summary>
-    private static int PackedCount(PbField f, byte* p, int len)
-    {
-        switch (f.Wire)
-        {
-            case 1: return len / 8;
-            case 5: return len / 4;
-            default:
-                {
-                    int n = 0;
-                    for (int i = 0; i < len; i++) n += p[i] >> 7 ^ 1;
-                    return n;
-                }
-        }
-    }
-
-    private void ClearOneof(IntPtr L, PbMessage m, PbField f, int t, int keys)
-    {
-        foreach (var o in m.Fields)
-        {
-            if (o.Oneof != f.Oneof || o == f) continue;
-            lua_rawgeti(L, keys, o.KeyIndex);
-            lua_pushnil(L);
-            lua_rawset(L, t);
-        }
-        lua_rawgeti(L, keys, m.Fields.Length + 1 + f.Oneof);
-        lua_rawgeti(L, keys, f.KeyIndex);
-        lua_rawset(L, t);
-    }
-
-    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit", "wiretype6", "wiretype7"];
+    private static readonly string[] WireNames = ["varint", "64bit", "bytes", "gstart", "gend", "32bit", "<unknown>", "<unknown>"];
 
     private static PbFormatException Mismatch(PbField f, int got, int expected, int offset) =>
         new($"type mismatch for {(f.Packed ? "packed " : "")}{(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {offset + 1}, "
-            + $"{WireNames[expected]} expected for type {f.TypeName?.TrimStart('.') ?? PbField.TypeNames[(int)f.Type]}, got {WireNames[got & 7]}");
-
-    private void PushMessage(IntPtr L, PbField f, ref PbReader r, int into, int depth)
-    {
-        if (f.Message == null)
-        {
-            // A type not loaded (yet) reads as an empty message.
-            if (f.Type == PbType.Group) r.Skip(3, f.Number);
-            else r.Bytes(out _);
-            if (into == 0) lua_createtable(L, 0, 0);
-            return;
-        }
-        if (f.Type == PbType.Group)
-        {
-            Decode(L, f.Message, ref r, into, depth + 1, f.Number);
-            return;
-        }
-        byte* s = r.Bytes(out int len);
-        var sub = new PbReader(s, len);
-        Decode(L, f.Message, ref sub, into, depth + 1);
-    }
+            + $"{WireNames[expected]} expected for type {PbField.TypeNames[(int)f.Type]}, got {WireNames[got & 7]}");
 
     private void DecodeMapEntry(IntPtr L, PbField f, int t, int keys, ref PbReader r, int depth)
     {
-        var entry = f.Message!;
-        PbField? kf = entry.ByNumber(1), vf = entry.ByNumber(2);
-        if (kf == null || vf == null) throw new PbFormatException($"malformed map entry type {entry.FullName}");
-        lua_rawgeti(L, keys, f.KeyIndex);
-        lua_pushvalue(L, -1);
-        if (lua_rawget(L, t) != TTABLE)
-        {
-            Pop(L, 1);
-            lua_createtable(L, 0, 4);
-            lua_pushvalue(L, -1);
-            lua_rotate(L, -3, 1);
-            lua_rawset(L, t);
-        }
-        else
-        {
-            lua_rotate(L, -2, 1);
-            Pop(L, 1);
-        }
-        int map = lua_gettop(L);
         byte* s = r.Bytes(out int len);
-        var er = new PbReader(s, len);
+        var entry = f.Message;
+        if (entry == null) return;
+        PushArray(L, f, t, keys, 4);
+        int map = lua_gettop(L);
+        var er = r.Sub(s, len);
         int top = lua_gettop(L);
-        bool hasKey = false, hasValue = false;
-        // Key at top+1, value at top+2; missing ones take their type's zero value.
+        int mask = 0;
+        // Key at top+1, value at top+2.
         lua_pushnil(L);
         lua_pushnil(L);
-        while (!er.AtEnd)
+        while (er.TryVarint32(out uint tag))
         {
-            ulong tag = er.Varint();
-            int wt = (int)(tag & 7), num = (int)(tag >> 3);
-            if (num == 1 && wt == kf.Wire)
-            {
-                PushScalar(L, kf, ref er);
-                lua_copy(L, -1, top + 1);
-                Pop(L, 1);
-                hasKey = true;
-            }
-            else if (num == 2 && wt == vf.Wire)
-            {
-                if (vf.Type == PbType.Message) PushMessage(L, vf, ref er, 0, depth);
-                else PushScalar(L, vf, ref er);
-                lua_copy(L, -1, top + 2);
-                Pop(L, 1);
-                hasValue = true;
-            }
-            else er.Skip(wt, num);
-        }
-        if (!hasKey) { PushDefault(L, kf); lua_copy(L, -1, top + 1); Pop(L, 1); }
-        if (!hasValue)
-        {
-            if (vf.Type == PbType.Message)
-            {
-                var empty = new PbReader(null, 0);
-                if (vf.Message == null) throw new PbFormatException($"type '{vf.TypeName}' does not exist");
-                Decode(L, vf.Message, ref empty, 0, depth + 1);
-            }
-            else PushDefault(L, vf);
-            lua_copy(L, -1, top + 2);
+            int num = (int)(tag >> 3), wt = (int)(tag & 7);
+            // lua-protobuf steps over anything else tag by tag, its value bytes included.
+            if (num != 1 && num != 2) continue;
+            var vf = entry.ByNumber(num);
+            if (vf == null) continue;
+            mask |= num;
+            if (wt != vf.Wire) throw Mismatch(vf, wt, vf.Wire, er.Offset);
+            PushField(L, vf, ref er, depth);
+            lua_copy(L, -1, top + num);
             Pop(L, 1);
         }
-        lua_rawset(L, map);
+        for (int n = 1; n <= 2; n++)
+        {
+            if ((mask & n) != 0) continue;
+            var df = entry.ByNumber(n);
+            if (df == null || !PushFieldDefault(L, df, true, depth)) continue;
+            lua_copy(L, -1, top + n);
+            Pop(L, 1);
+            mask |= n;
+        }
+        if (mask == 3) lua_rawset(L, map);
+        else Pop(L, 2);
         Pop(L, 1);
     }
 
@@ -763,7 +839,7 @@ internal sealed unsafe class PbCodec
             case PbType.SInt32: { uint u = (uint)r.Varint(); lua_pushinteger(L, (int)(u >> 1) ^ -(int)(u & 1)); break; }
             case PbType.SInt64: { ulong u = r.Varint(); PushInt64(L, (long)(u >> 1) ^ -(long)(u & 1), false); break; }
             case PbType.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
-            case PbType.Enum: PushEnum(L, f, (int)r.Varint()); break;
+            case PbType.Enum: PushEnum(L, f, r.Varint()); break;
             case PbType.Fixed32: lua_pushinteger(L, r.Fixed32()); break;
             case PbType.SFixed32: lua_pushinteger(L, (int)r.Fixed32()); break;
             case PbType.Fixed64: PushInt64(L, (long)r.Fixed64(), true); break;
@@ -777,23 +853,35 @@ internal sealed unsafe class PbCodec
                     lua_pushlstring(L, s, (nuint)len);
                     break;
                 }
-            default: throw new PbFormatException($"field '{f.Name}' has unresolved type '{f.TypeName}'");
+            default: throw new PbFormatException($"unknown type {PbField.TypeNames[(int)f.Type]} ({(int)f.Type})");
         }
     }
 
-    private void PushEnum(IntPtr L, PbField f, int n)
+    private void PushEnum(IntPtr L, PbField f, ulong n)
+    {
+        PushEnumValue(L, f, n);
+        // A decode hook of the enum type sees each value and may replace it.
+        if (DecodeHooks && f.Enum is { HookRef: >= 0 } en && CallHook(L, en.HookRef, lua_gettop(L)))
+        {
+            lua_rotate(L, -2, 1);
+            Pop(L, 1);
+        }
+    }
+
+    private void PushEnumValue(IntPtr L, PbField f, ulong n)
     {
         if (!EnumAsName || f.Enum == null)
         {
-            lua_pushinteger(L, n);
+            PushInt64(L, (long)n, true);
             return;
         }
         PushEnumMap(L, f.Enum);
-        if (lua_rawgeti(L, -1, n) != TSTRING)
+        if (lua_rawgeti(L, -1, (int)n) != TSTRING)
         {
-            // Unknown numbers stay numbers.
-            Pop(L, 1);
-            lua_pushinteger(L, n);
+            // Unknown numbers stay numbers, read as unsigned 64-bit.
+            Pop(L, 2);
+            PushInt64(L, (long)n, true);
+            return;
         }
         lua_rotate(L, -2, 1);
         Pop(L, 1);
@@ -829,7 +917,7 @@ internal sealed unsafe class PbCodec
                         if (d != null) { foreach (var (name, num) in f.Enum.Values) if (name == d) { n = num; break; } }
                         else if (f.Enum.Values.Count > 0) n = f.Enum.Values[0].Number;
                     }
-                    PushEnum(L, f, n);
+                    PushEnumValue(L, f, (ulong)(long)n);
                     break;
                 }
             case PbType.Message:

@@ -39,6 +39,7 @@ internal sealed class PbField
         PbType.Float or PbType.Fixed32 or PbType.SFixed32 => 5,
         PbType.String or PbType.Bytes or PbType.Message => 2,
         PbType.Group => 3,
+        0 => 6,   // no type: no wire type matches it (lua-protobuf's "<unknown>")
         _ => 0,
     };
 
@@ -46,7 +47,7 @@ internal sealed class PbField
 
     public static readonly string[] TypeNames =
     [
-        "", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
+        "<unknown>", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
         "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
     ];
 }
@@ -104,11 +105,36 @@ internal sealed class PbEnum
     public string BaseName = "";
     public List<(string Name, int Number)> Values = [];
     public int MapRef = -1;                  // registry ref: number -> name and name -> number
+    public int HookRef = -1, EncHookRef = -1; // registry refs: pb.hook and pb.encode_hook functions
 }
 
 /// <summary>The types loaded into one Lua state, from serialized FileDescriptorSets.</summary>
+/// <summary>What pb.option sets; each state has its own.</summary>
+internal sealed class PbOptions
+{
+    public bool EnumAsName = true;
+    public PbInt64Mode Int64Mode = PbInt64Mode.Number;
+    public PbDefaultsMode DefaultsMode = PbDefaultsMode.Auto;
+    public bool EncodeDefaultValues;
+    public bool DecodeHooks, EncodeHooks, DecodeDefaultArray, DecodeDefaultMessage;
+}
+
 internal sealed unsafe class PbSchema
 {
+    public readonly PbOptions Options = new();
+    // pb.defaults("*array") / ("*map"): a metatable given to decoded arrays and maps, while on.
+    public int ArrayMetaRef = -1, MapMetaRef = -1;
+    public bool ArrayMetaOn, MapMetaOn;
+    // Start of the input being loaded, so nested readers count offsets from it.
+    [ThreadStatic] private static byte* _base;
+    // A message type named by a field but not loaded is an empty one until it is; a type
+    // cleared away is gone, and its fields are skipped.
+    private readonly Dictionary<string, PbMessage> _placeholders = new(StringComparer.Ordinal);
+    public readonly HashSet<string> Dead = new(StringComparer.Ordinal);
+
+    private PbMessage? MessageFor(string name) =>
+        Messages.GetValueOrDefault(name) ?? (Dead.Contains(name) ? null
+            : _placeholders.TryGetValue(name, out var p) ? p : _placeholders[name] = new PbMessage { FullName = name });
     public readonly Dictionary<string, PbMessage> Messages = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
     public readonly List<string> Order = [];  // type names as loaded, for types()
@@ -131,6 +157,7 @@ internal sealed unsafe class PbSchema
         fixed (byte* p = data)
         {
             var r = new PbReader(p, data.Length);
+            _base = p;
             try
             {
                 while (!r.AtEnd)
@@ -139,7 +166,7 @@ internal sealed unsafe class PbSchema
                     if (tag == (1 << 3 | 2))
                     {
                         byte* s = r.Bytes(out int n);
-                        ParseFile(new PbReader(s, n), msgs, enums, exts);
+                        ParseFile(PbReader.Within(_base, s, n), msgs, enums, exts);
                     }
                     else
                     {
@@ -150,7 +177,8 @@ internal sealed unsafe class PbSchema
             }
             catch (PbFormatException e)
             {
-                errorOffset = r.Offset;
+                // lua-protobuf reports where the failing read began.
+                errorOffset = e.Offset >= 0 ? e.Offset : r.Offset;
                 error = e.Message;
                 return false;
             }
@@ -159,6 +187,7 @@ internal sealed unsafe class PbSchema
         {
             if (!Messages.ContainsKey(m.FullName)) Order.Add(m.FullName);
             Messages[m.FullName] = m;
+            Dead.Remove(m.FullName);
         }
         foreach (var e in enums)
         {
@@ -200,7 +229,7 @@ internal sealed unsafe class PbSchema
             foreach (var f in m.Fields)
             {
                 if (f.TypeName == null) continue;
-                if (f.Type == PbType.Message || f.Type == PbType.Group) f.Message = Messages.GetValueOrDefault(f.TypeName);
+                if (f.Type == PbType.Message || f.Type == PbType.Group) f.Message = MessageFor(f.TypeName);
                 else if (f.Type == PbType.Enum) f.Enum = Enums.GetValueOrDefault(f.TypeName);
                 else if (f.Type == 0)
                 {
@@ -248,9 +277,9 @@ internal sealed unsafe class PbSchema
         }
         string scope = package.Length == 0 ? "" : "." + package;
         // Syntax may come after the types in the stream, so parse them once it is known.
-        foreach (var (s, n) in msgBlobs) ParseMessage(new PbReader((byte*)s, n), scope, proto3, msgs, enums, exts);
-        foreach (var (s, n) in enumBlobs) enums.Add(ParseEnum(new PbReader((byte*)s, n), scope));
-        foreach (var (s, n) in extBlobs) exts.Add(ParseExtension(new PbReader((byte*)s, n), proto3));
+        foreach (var (s, n) in msgBlobs) ParseMessage(PbReader.Within(_base, (byte*)s, n), scope, proto3, msgs, enums, exts);
+        foreach (var (s, n) in enumBlobs) enums.Add(ParseEnum(PbReader.Within(_base, (byte*)s, n), scope));
+        foreach (var (s, n) in extBlobs) exts.Add(ParseExtension(PbReader.Within(_base, (byte*)s, n), proto3));
     }
 
     private static PbField ParseExtension(PbReader r, bool proto3)
@@ -276,7 +305,7 @@ internal sealed unsafe class PbSchema
             if (wt == 2 && field is 1 or 2 or 3 or 4 or 6 or 7 or 8)
             {
                 byte* s = r.Bytes(out int n);
-                var sub = new PbReader(s, n);
+                var sub = PbReader.Within(_base, s, n);
                 switch (field)
                 {
                     case 1: m.BaseName = Str(s, n); break;
@@ -305,8 +334,8 @@ internal sealed unsafe class PbSchema
         }
         m.Index();
         msgs.Add(m);
-        foreach (var (s, n) in nested) ParseMessage(new PbReader((byte*)s, n), m.FullName, proto3, msgs, enums, exts);
-        foreach (var (s, n) in nestedEnums) enums.Add(ParseEnum(new PbReader((byte*)s, n), m.FullName));
+        foreach (var (s, n) in nested) ParseMessage(PbReader.Within(_base, (byte*)s, n), m.FullName, proto3, msgs, enums, exts);
+        foreach (var (s, n) in nestedEnums) enums.Add(ParseEnum(PbReader.Within(_base, (byte*)s, n), m.FullName));
     }
 
     private static unsafe PbField ParseField(PbReader r, bool proto3)
@@ -328,7 +357,7 @@ internal sealed unsafe class PbSchema
                     case 6: f.TypeName = Str(s, n); break;
                     case 7: f.DefaultText = Str(s, n); break;
                     case 8:
-                        var o = new PbReader(s, n);
+                        var o = PbReader.Within(_base, s, n);
                         if (HasOption(o, 2, out bool packed)) packedOption = packed;
                         break;
                 }
@@ -355,10 +384,10 @@ internal sealed unsafe class PbSchema
             throw new PbFormatException($"bad field '{f.Name}' number {f.Number}");
         if (f.Label is < PbLabel.Optional or > PbLabel.Repeated) throw new PbFormatException($"bad label on '{f.Name}'");
         if ((int)f.Type > 18) throw new PbFormatException($"bad type on '{f.Name}'");
-        if (f.Type == 0 && f.TypeName == null) throw new PbFormatException($"field '{f.Name}' has no type");
+        // A field with no type at all loads; encoding or decoding a value of it fails then.
         if (f.TypeName != null) f.TypeName = PbSchema.Qualify(f.TypeName);
         // proto3 packs repeated scalars unless told otherwise; proto2 only when asked.
-        f.Packed = f.Repeated && f.Type != 0 && PbField.IsPackable(f.Type) && (packedOption ?? proto3);
+        f.Packed = (f.Type == 0 && packedOption == true) || (f.Repeated && f.Type != 0 && PbField.IsPackable(f.Type) && (packedOption ?? proto3));
         f.HasPresence = !proto3 || proto3Optional;
         if (f.Repeated) f.HasPresence = false;
         if (proto3Optional) f.Oneof = -1;  // the synthetic oneof only marks presence
@@ -406,7 +435,7 @@ internal sealed unsafe class PbSchema
             else if (wt == 2 && field == 2)
             {
                 byte* s = r.Bytes(out int n);
-                var v = new PbReader(s, n);
+                var v = PbReader.Within(_base, s, n);
                 string name = "";
                 int number = 0;
                 while (!v.AtEnd)

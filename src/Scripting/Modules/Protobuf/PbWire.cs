@@ -3,7 +3,11 @@ using System.Runtime.CompilerServices;
 
 namespace EmberMarch.Scripting.Modules.Protobuf;
 
-internal sealed class PbFormatException(string message) : LuaModuleException(message);
+internal sealed class PbFormatException(string message, int offset = -1) : LuaModuleException(message)
+{
+    /// <summary>Where the read that failed began (counted from the whole input), or -1.</summary>
+    public readonly int Offset = offset;
+}
 
 /// <summary>An error raised by a script hook; its message goes through unchanged.</summary>
 internal sealed class PbHookException(string message) : LuaModuleException(message);
@@ -21,59 +25,60 @@ internal unsafe struct PbReader
         End = p + len;
     }
 
+    // A nested payload keeps the outer start, so offsets in messages count from the whole input.
+    private PbReader(byte* start, byte* p, int len)
+    {
+        Start = start;
+        P = p;
+        End = p + len;
+    }
+
+    public readonly PbReader Sub(byte* p, int len) => new(Start, p, len);
+
+    public static PbReader Within(byte* start, byte* p, int len) => new(start, p, len);
+
     public readonly bool AtEnd => P >= End;
     public readonly int Offset => (int)(P - Start);
 
+    // As lua-protobuf reads them: a varint has at most ten bytes, and the bits past 64 are dropped.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Varint()
     {
         if (P < End && *P < 0x80) return *P++;
-        return VarintSlow();
+        if (TryVarintSlow(out ulong v)) return v;
+        throw new PbFormatException($"invalid varint value at offset {Offset + 1}", Offset);
     }
 
-    private ulong VarintSlow()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryVarint(out ulong v)
     {
-        // With ten bytes left no byte needs its own bounds check; faults are left to the checked loop.
-        if (End - P >= 10)
-        {
-            byte* p = P;
-            ulong r = 0;
-            for (int shift = 0; shift < 63; shift += 7)
-            {
-                byte c = *p++;
-                r |= (ulong)(c & 0x7F) << shift;
-                if (c < 0x80)
-                {
-                    P = p;
-                    return r;
-                }
-            }
-            if (*p <= 1)
-            {
-                P = p + 1;
-                return r | (ulong)*p << 63;
-            }
-        }
-        return VarintChecked();
+        if (P < End && *P < 0x80) { v = *P++; return true; }
+        return TryVarintSlow(out v);
     }
 
-    private ulong VarintChecked()
+    /// <summary>Reads a varint; on failure nothing is consumed.</summary>
+    private bool TryVarintSlow(out ulong v)
     {
-        ulong v = 0;
-        for (int shift = 0; shift < 70; shift += 7)
+        byte* p = P;
+        ulong r = 0;
+        for (int i = 0; i < 10 && p < End; i++)
         {
-            if (P >= End) throw new PbFormatException($"truncated varint at offset {Offset}");
-            byte b = *P++;
-            if (shift == 63 && b > 1) throw new PbFormatException($"invalid varint at offset {Offset - 1}");
-            v |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80) return v;
+            byte c = *p++;
+            r |= (ulong)(c & 0x7F) << (7 * i);
+            if (c < 0x80)
+            {
+                P = p;
+                v = r;
+                return true;
+            }
         }
-        throw new PbFormatException($"invalid varint at offset {Offset}");
+        v = 0;
+        return false;
     }
 
     public uint Fixed32()
     {
-        if (End - P < 4) throw new PbFormatException($"truncated fixed32 at offset {Offset}");
+        if (End - P < 4) throw new PbFormatException($"invalid fixed32 value at offset {Offset + 1}", Offset);
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(P, 4));
         P += 4;
         return v;
@@ -81,7 +86,7 @@ internal unsafe struct PbReader
 
     public ulong Fixed64()
     {
-        if (End - P < 8) throw new PbFormatException($"truncated fixed64 at offset {Offset}");
+        if (End - P < 8) throw new PbFormatException($"invalid fixed64 value at offset {Offset + 1}", Offset);
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(P, 8));
         P += 8;
         return v;
@@ -90,38 +95,68 @@ internal unsafe struct PbReader
     /// <summary>A length-delimited payload: returns its start and advances past it.</summary>
     public byte* Bytes(out int len)
     {
-        ulong n = Varint();
-        if (n > (ulong)(End - P)) throw new PbFormatException($"truncated length-delimited field at offset {Offset}");
+        byte* at = P;
+        if (!TryVarint(out ulong n)) throw new PbFormatException($"invalid bytes length: 0 (at offset {Offset + 1})", Offset);
+        if (n > (ulong)(End - P)) throw new PbFormatException($"unfinished bytes (len {(int)n} at offset {Offset + 1})", (int)(at - Start));
         len = (int)n;
         byte* s = P;
         P += len;
         return s;
     }
 
-    public void Skip(int wireType, int field, int depth = 0)
+    /// <summary>
+    /// Skips the value of an unknown field. A value that cannot be skipped (cut short, or a wire
+    /// type that has none) is left where it is, and reading goes on from there.
+    /// </summary>
+    public bool TrySkip(ulong tag, int depth = 0)
     {
-        switch (wireType)
+        byte* start = P;
+        bool ok;
+        switch ((int)(tag & 7))
         {
-            case 0: Varint(); break;
-            case 1: if (End - P < 8) throw new PbFormatException($"truncated fixed64 at offset {Offset}"); P += 8; break;
-            case 2: Bytes(out _); break;
-            case 5: if (End - P < 4) throw new PbFormatException($"truncated fixed32 at offset {Offset}"); P += 4; break;
-            case 3:
-                if (depth > 64) throw new PbFormatException("groups nested too deep");
-                while (true)
+            case 0:
                 {
-                    if (AtEnd) throw new PbFormatException("unterminated group");
-                    ulong tag = Varint();
-                    int wt = (int)(tag & 7);
-                    if (wt == 4)
-                    {
-                        if ((int)(tag >> 3) != field) throw new PbFormatException("mismatched end group");
-                        return;
-                    }
-                    Skip(wt, (int)(tag >> 3), depth + 1);
+                    byte* p = P;
+                    while (p < End && (*p & 0x80) != 0) p++;
+                    ok = p < End;
+                    if (ok) P = p + 1;
+                    break;
                 }
-            default: throw new PbFormatException($"invalid wire type {wireType} at offset {Offset}");
+            case 1: ok = End - P >= 8; if (ok) P += 8; break;
+            case 2: ok = TryVarint(out ulong n) && n <= (ulong)(End - P); if (ok) P += (int)n; break;
+            case 5: ok = End - P >= 4; if (ok) P += 4; break;
+            case 3:
+                ok = false;
+                if (depth > 100) break;
+                while (TryVarint32(out uint t))
+                {
+                    if ((t & 7) == 4)
+                    {
+                        ok = t >> 3 == (uint)(tag >> 3);
+                        break;
+                    }
+                    if (!TrySkip(t, depth + 1)) break;
+                }
+                break;
+            default: ok = false; break;
         }
+        if (!ok) P = start;
+        return ok;
+    }
+
+    /// <summary>A field tag: a varint cut to 32 bits. False at the end, or when the bytes left are no varint.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryVarint32(out uint v)
+    {
+        bool ok = TryVarint(out ulong x);
+        v = (uint)x;
+        return ok;
+    }
+
+    /// <summary>Skips a value the reader must get past (a group's member, say); faults raise.</summary>
+    public void Skip(int wireType, int field)
+    {
+        if (!TrySkip((ulong)(uint)(field << 3 | wireType))) throw new PbFormatException($"invalid wire data at offset {Offset + 1}", Offset);
     }
 }
 

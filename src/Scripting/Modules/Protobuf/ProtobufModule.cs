@@ -87,8 +87,14 @@ public static unsafe class ProtobufModule
             lua_rawset(L, t);
             err = RunChunk(L, Iterators, "protobuf.c", 3);
             if (err != null) return Fail(L, err);
-            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 1);
+            lua_pushcclosure(L, &Int64ModeFn, 0);
+            lua_pushcclosure(L, &UnpackDefaultFn, 0);
+            lua_pushcclosure(L, &TopHookFn, 0);
+            lua_pushcclosure(L, &AddressOfFn, 0);
+            err = RunChunk(L, PbLowLevel.Source, "protobuf.c", 5);
             if (err != null) return Fail(L, err);
+            RawGetField(L, -1, "state");
+            lua_rawsetp(L, RegistryIndex, StateFnKey);
             return 1;
         }
         catch (Exception e)
@@ -97,6 +103,15 @@ public static unsafe class ProtobufModule
         }
     }
 
+
+    /// <summary>Opens "protobuf.c" through require (so it loads once) and returns it, or its part.</summary>
+    internal static int OpenPart(IntPtr L, string? part)
+    {
+        lua_settop(L, 0);
+        if (part == null) lua_pushnil(L); else PushString(L, part);
+        string? err = RunChunk(L, "local part = ... local pb = require 'protobuf.c' if part then return pb[part] end return pb", "protobuf.c", 1);
+        return err != null ? Fail(L, err) : 1;
+    }
 
     private static PbCodec State(IntPtr L)
     {
@@ -107,6 +122,14 @@ public static unsafe class ProtobufModule
         return Unsafe.As<PbCodec>(GCHandle.FromIntPtr(*ud).Target!);
     }
 
+    // defaults and the hooks word an unknown type as lua-protobuf does.
+    private static PbMessage FindMessageArg(IntPtr L, PbCodec c, int arg, string fn)
+    {
+        if (lua_type(L, arg) != TSTRING)
+            throw new LuaArgException($"bad argument #{arg} to '{fn}' (string expected, got {TypeName(L, arg)})");
+        return c.Schema.FindMessage(ToStr(L, arg)!) ?? throw new LuaArgException($"bad argument #{arg} to '{fn}' (type not found)");
+    }
+
     private static PbMessage CheckMessage(IntPtr L, PbCodec c, int arg, string fn)
     {
         if (lua_type(L, arg) != TSTRING)
@@ -115,7 +138,7 @@ public static unsafe class ProtobufModule
         // Scripts pass the same type name over and over: skip the string and the lookup then.
         if (c.LastType != null && c.LastSchema == c.Schema && bytes.SequenceEqual(c.LastTypeName)) return c.LastType;
         string name = System.Text.Encoding.UTF8.GetString(bytes);
-        var m = c.Schema.FindMessage(name) ?? throw new LuaArgException($"type '{name}' does not exists");
+        var m = c.Schema.FindMessage(name) ?? throw new LuaArgException($"bad argument #{arg} to '{fn}' (type '{name}' does not exists)");
         c.LastTypeName = bytes.ToArray();
         c.LastType = m;
         c.LastSchema = c.Schema;
@@ -178,9 +201,24 @@ public static unsafe class ProtobufModule
             var m = CheckMessage(L, c, 1, "encode");
             if (lua_type(L, 2) != TTABLE)
                 throw new LuaArgException($"bad argument #2 to 'encode' (table expected, got {TypeName(L, 2)})");
-            lua_settop(L, 2);
+            bool into = lua_type(L, 3) == TTABLE;
+            lua_settop(L, into ? 3 : 2);
             c.Writer.Pos = 0;
             c.Encode(L, m, 2, 0);
+            if (into)
+            {
+                // A pb.buffer given as the third argument gets the bytes appended and is returned.
+                RawGetField(L, 3, "data");
+                TryBytes(L, -1, out var old);
+                var joined = new byte[old.Length + c.Writer.Pos];
+                old.CopyTo(joined);
+                c.Writer.Buf.AsSpan(0, c.Writer.Pos).CopyTo(joined.AsSpan(old.Length));
+                Pop(L, 1);
+                PushBytes(L, joined);
+                RawSetField(L, 3, "data");
+                lua_settop(L, 3);
+                return 1;
+            }
             PushBytes(L, c.Writer.Buf.AsSpan(0, c.Writer.Pos));
             if (c.Writer.Buf.Length > 1 << 20) c.Writer.Buf = new byte[4096];  // don't pin a huge buffer
             return 1;
@@ -188,6 +226,24 @@ public static unsafe class ProtobufModule
         // Bad values are the message argument's fault, reported the way lua-protobuf does.
         catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'encode' (" + e.Message + ")"); }
         catch (Exception e) { return Fail(L, e); }
+    }
+
+    // A pb.buffer's bytes, or a pb.slice's current view (its data between offsets p and e).
+    private static ReadOnlySpan<byte> BufferOrSliceBytes(IntPtr L, int idx)
+    {
+        int dt = RawGetField(L, idx, "data");
+        bool ok = TryBytes(L, -1, out var bytes) && dt == TSTRING;
+        Pop(L, 1);
+        if (!ok) throw new LuaArgException($"bad argument #{idx} to 'decode' (string/buffer/slice expected, got table)");
+        if (RawGetField(L, idx, "p") == TNUMBER && RawGetField(L, idx, "e") == TNUMBER)
+        {
+            long p = lua_tointegerx(L, -2, null), e = lua_tointegerx(L, -1, null);
+            Pop(L, 2);
+            if (p < 0 || e > bytes.Length || p > e) throw new LuaArgException($"bad argument #{idx} to 'decode' (slice out of range)");
+            return bytes[(int)p..(int)e];
+        }
+        Pop(L, 2);
+        return bytes;
     }
 
     [UnmanagedCallersOnly]
@@ -199,8 +255,9 @@ public static unsafe class ProtobufModule
             var m = CheckMessage(L, c, 1, "decode");
             ReadOnlySpan<byte> data = default;
             int t2 = lua_type(L, 2);
-            if (t2 > TNIL && !TryBytes(L, 2, out data))
-                throw new LuaArgException($"bad argument #2 to 'decode' (string expected, got {TypeName(L, 2)})");
+            if (t2 == TTABLE) data = BufferOrSliceBytes(L, 2);
+            else if (t2 > TNIL && !TryBytes(L, 2, out data))
+                throw new LuaArgException($"bad argument #2 to 'decode' (string/buffer/slice expected, got {TypeName(L, 2)})");
             bool into = lua_type(L, 3) == TTABLE;
             lua_settop(L, into ? 3 : 2);
             c.SeenTop = 0;
@@ -211,7 +268,8 @@ public static unsafe class ProtobufModule
             }
             return 1;
         }
-        catch (PbFormatException e) { return Fail(L, "bad argument #2 to 'decode' (" + e.Message + ")"); }
+        // Faults in the bytes are plain errors, as lua-protobuf raises them.
+        catch (PbFormatException e) { return Fail(L, e.Message); }
         catch (Exception e) { return Fail(L, e); }
     }
 
@@ -394,7 +452,24 @@ public static unsafe class ProtobufModule
         try
         {
             var c = State(L);
-            var m = CheckMessage(L, c, 1, "defaults");
+            // "*array" and "*map" (by their first letter) name the metatable of decoded arrays and
+            // maps: asking turns it on, setting false or nil turns it off, as in lua-protobuf.
+            if (lua_type(L, 1) == TSTRING && ToStr(L, 1) is { Length: >= 2 } pseudo && pseudo[0] == '*'
+                && char.ToLowerInvariant(pseudo[1]) is 'a' or 'm')
+            {
+                bool map = char.ToLowerInvariant(pseudo[1]) == 'm';
+                bool given = lua_gettop(L) >= 2;
+                bool on = !given || lua_toboolean(L, 2) != 0;
+                if (map) c.Schema.MapMetaOn = on; else c.Schema.ArrayMetaOn = on;
+                if (!given) { c.PushContainerMeta(L, map); return 1; }
+                ref int slot = ref map ? ref c.Schema.MapMetaRef : ref c.Schema.ArrayMetaRef;
+                if (slot >= 0) lua_rawgeti(L, RegistryIndex, slot); else lua_pushnil(L);
+                if (slot >= 0) luaL_unref(L, RegistryIndex, slot);
+                slot = -1;
+                if (lua_type(L, 2) == TTABLE) { lua_pushvalue(L, 2); slot = luaL_ref(L, RegistryIndex); }
+                return 1;
+            }
+            var m = FindMessageArg(L, c, 1, "defaults");
             if (lua_gettop(L) >= 2)
             {
                 if (lua_type(L, 2) is not (TTABLE or TNIL))
@@ -434,7 +509,7 @@ public static unsafe class ProtobufModule
                 owner.Index();
                 return 0;
             }
-            if (s.Messages.Remove(name, out var mm)) c.ReleaseRefs(L, mm);
+            if (s.Messages.Remove(name, out var mm)) { c.ReleaseRefs(L, mm); s.Dead.Add(name); }
             if (s.Enums.Remove(name, out var ee)) c.ReleaseRefs(L, ee);
             s.Order.Remove(name);
             // Fields that pointed at the removed type now fail as unresolved.
@@ -450,11 +525,17 @@ public static unsafe class ProtobufModule
     }
 
     // pb.hook / pb.encode_hook: (type) gets, (type, fn|nil) sets; both return the previous hook.
+    // Enum types take hooks too: they see (and may replace) each value of their fields.
     private static int SetHook(IntPtr L, bool encode, string fn)
     {
         var c = State(L);
-        var m = CheckMessage(L, c, 1, fn);
-        ref int slot = ref encode ? ref m.EncHookRef : ref m.HookRef;
+        if (lua_type(L, 1) != TSTRING)
+            throw new LuaArgException($"bad argument #1 to '{fn}' (string expected, got {TypeName(L, 1)})");
+        string name = ToStr(L, 1)!;
+        var m = c.Schema.FindMessage(name);
+        var e = m == null ? c.Schema.FindEnum(name) : null;
+        if (m == null && e == null) throw new LuaArgException($"bad argument #1 to '{fn}' (type not found)");
+        ref int slot = ref m != null ? ref (encode ? ref m.EncHookRef : ref m.HookRef) : ref (encode ? ref e!.EncHookRef : ref e!.HookRef);
         if (slot >= 0) lua_rawgeti(L, RegistryIndex, slot); else lua_pushnil(L);
         if (lua_gettop(L) < 3) return 1;   // (type) only: the argument count was 1
         int t2 = lua_type(L, 2);
@@ -485,6 +566,7 @@ public static unsafe class ProtobufModule
     }
 
     private static readonly byte* StateMetaKey = (byte*)NativeMemory.Alloc(1);
+    private static readonly byte* StateFnKey = (byte*)NativeMemory.Alloc(1);
 
     private static void PushSchema(IntPtr L, PbSchema s)
     {
@@ -493,11 +575,16 @@ public static unsafe class ProtobufModule
         if (lua_rawgetp(L, RegistryIndex, StateMetaKey) != TTABLE)
         {
             Pop(L, 1);
-            lua_createtable(L, 0, 2);
+            lua_createtable(L, 0, 4);
             lua_pushcclosure(L, &ModuleLua.FreeHandleGc, 0);
             RawSetField(L, -2, "__gc");
             PushString(L, "pb.State");
             RawSetField(L, -2, "__name");
+            // s:setdefault() makes s the current state, like pb.state(s).
+            lua_rawgetp(L, RegistryIndex, StateFnKey);
+            RawSetField(L, -2, "setdefault");
+            lua_pushvalue(L, -1);
+            RawSetField(L, -2, "__index");
             lua_pushvalue(L, -1);
             lua_rawsetp(L, RegistryIndex, StateMetaKey);
         }
@@ -538,6 +625,60 @@ public static unsafe class ProtobufModule
                 c.LastType = null;
             }
             return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // For the Lua-side helpers (pb.conv): the current state's int64 option, 0 number, 1 string, 2 hex.
+    [UnmanagedCallersOnly]
+    private static int Int64ModeFn(IntPtr L)
+    {
+        try
+        {
+            lua_pushinteger(L, (int)State(L).Int64Mode);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // For pb.pack/pb.unpack: tophook(false) leaves the next encodes and decodes' top-level hook out, tophook(true) restores.
+    [UnmanagedCallersOnly]
+    private static int TopHookFn(IntPtr L)
+    {
+        try
+        {
+            State(L).SkipTopHook = lua_toboolean(L, 1) == 0;
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    // For pb.unsafe.touserdata: the address of a string's bytes as a light userdata (NULL for other values).
+    [UnmanagedCallersOnly]
+    private static int AddressOfFn(IntPtr L)
+    {
+        nuint len;
+        byte* p = lua_type(L, 1) == TSTRING ? lua_tolstring(L, 1, &len) : null;
+        lua_pushlightuserdata(L, (IntPtr)p);
+        return 1;
+    }
+
+    // For pb.unpack: the value an absent field unpacks as (type name, field name), or nothing.
+    // Only when defaults are copied (proto3 by default, or use_default_values / use_default_metatable);
+    // a repeated or map field gets its element type's default, as lua-protobuf gives.
+    [UnmanagedCallersOnly]
+    private static int UnpackDefaultFn(IntPtr L)
+    {
+        try
+        {
+            var c = State(L);
+            var m = c.Schema.FindMessage(ToStr(L, 1) ?? "");
+            string? name = ToStr(L, 2);
+            var f = m == null ? null : Array.Find(m.Fields, x => x.Name == name);
+            if (m == null || f == null) return 0;
+            var mode = m.Proto3 && c.DefaultsMode == PbDefaultsMode.Auto ? PbDefaultsMode.Use : c.DefaultsMode;
+            if (mode is not (PbDefaultsMode.Use or PbDefaultsMode.Metatable)) return 0;
+            return c.PushFieldDefault(L, f, m.Proto3, 0) ? 1 : 0;
         }
         catch (Exception e) { return Fail(L, e); }
     }

@@ -204,9 +204,10 @@ internal unsafe ref struct JsonDecoder
                     {
                         _pos++;
                         if (!Hex4(out int cp)) return Fail("Incorrect hex digit after \\u escape in string.", escape);
-                        if (cp >= 0xD800 && cp <= 0xDFFF)
+                        // A high surrogate needs its low half; a lone low one is written as it is (as RapidJSON does).
+                        if (cp >= 0xD800 && cp <= 0xDBFF)
                         {
-                            if (cp > 0xDBFF || _pos + 1 >= _len || _p[_pos] != '\\' || _p[_pos + 1] != 'u')
+                            if (_pos + 1 >= _len || _p[_pos] != '\\' || _p[_pos + 1] != 'u')
                                 return Fail("The surrogate pair in string is invalid.", escape);
                             _pos += 2;
                             if (!Hex4(out int lo)) return Fail("Incorrect hex digit after \\u escape in string.", escape);
@@ -255,86 +256,147 @@ internal unsafe ref struct JsonDecoder
         return 4;
     }
 
-    private static readonly double[] Pow10 =
-    [
-        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16,
-        1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
-    ];
 
+    // 1e0 .. 1e308, each the double nearest to its power of ten.
+    private static readonly double[] Pow10Table = Enumerable.Range(0, 309)
+        .Select(n => double.Parse("1e" + n.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)).ToArray();
+
+    // RapidJSON's normal-precision conversion: one multiplication or division by a power of ten.
+    private static double FastPath(double significand, int exp) =>
+        exp < -308 ? 0.0 : exp >= 0 ? significand * Pow10Table[exp] : significand / Pow10Table[-exp];
+
+    /// <summary>
+    /// Reads a number exactly as RapidJSON does without its full-precision flag, so the same
+    /// text gives the same value (bit for bit): integers while they fit 32, then 64 bits; past
+    /// that, and for fractions and exponents, a double built digit by digit (at most 17
+    /// significant fraction digits) and scaled by one power of ten.
+    /// </summary>
     private bool Number()
     {
         int start = _pos;
         bool minus = Peek == '-';
         if (minus) _pos++;
         int c = Peek;
-        if (c < '0' || c > '9') return Fail("Invalid value.", _pos);
-        // Digits go into one mantissa (integer and fraction alike) while they fit.
-        ulong u = 0;
-        int digits = 0, dropped = 0, frac = 0;
+        uint i = 0;
+        ulong i64 = 0;
+        bool use64 = false, useDouble = false;
+        int sig = 0;
+        double d = 0;
         if (c == '0') _pos++;
-        else
+        else if (c >= '1' && c <= '9')
         {
+            i = (uint)(c - '0');
+            _pos++;
+            uint limit = minus ? 214748364u : 429496729u;
+            int lastDigit = minus ? '8' : '5';
             while ((c = Peek) >= '0' && c <= '9')
             {
-                if (u <= (ulong.MaxValue - 9) / 10) { u = u * 10 + (uint)(c - '0'); digits++; }
-                else dropped++;
+                if (i >= limit && (i != limit || c > lastDigit)) { i64 = i; use64 = true; break; }
+                i = i * 10 + (uint)(c - '0');
+                sig++;
                 _pos++;
             }
         }
-        bool isDouble = dropped > 0;
+        else return Fail("Invalid value.", _pos);
+        if (use64)
+        {
+            ulong limit = minus ? 0x0CCCCCCCCCCCCCCCUL : 0x1999999999999999UL;
+            int lastDigit = minus ? '8' : '5';
+            while ((c = Peek) >= '0' && c <= '9')
+            {
+                if (i64 >= limit && (i64 != limit || c > lastDigit)) { d = i64; useDouble = true; break; }
+                i64 = i64 * 10 + (uint)(c - '0');
+                sig++;
+                _pos++;
+            }
+        }
+        if (useDouble)
+            while ((c = Peek) >= '0' && c <= '9') { d = d * 10 + (c - '0'); _pos++; }
+        int expFrac = 0;
         if (Peek == '.')
         {
             _pos++;
             if ((c = Peek) < '0' || c > '9') return Fail("Miss fraction part in number.", _pos);
+            if (!useDouble)
+            {
+                if (!use64) i64 = i;
+                while ((c = Peek) >= '0' && c <= '9')
+                {
+                    if (i64 > 0x1FFFFFFFFFFFFFUL) break;
+                    i64 = i64 * 10 + (uint)(c - '0');
+                    expFrac--;
+                    if (i64 != 0) sig++;
+                    _pos++;
+                }
+                d = i64;
+                useDouble = true;
+            }
             while ((c = Peek) >= '0' && c <= '9')
             {
-                if (u <= (ulong.MaxValue - 9) / 10) { u = u * 10 + (uint)(c - '0'); frac++; }
-                else dropped = int.MaxValue / 2;      // too precise for the fast path
+                if (sig < 17)
+                {
+                    d = d * 10.0 + (c - '0');
+                    expFrac--;
+                    if (d > 0.0) sig++;
+                }
                 _pos++;
             }
-            isDouble = true;
         }
         int exp = 0;
         if (Peek is 'e' or 'E')
         {
             _pos++;
-            bool negExp = false;
-            if (Peek is '+' or '-') negExp = _p[_pos++] == '-';
+            if (!useDouble)
+            {
+                d = use64 ? i64 : i;
+                useDouble = true;
+            }
+            bool expMinus = false;
+            if (Peek == '+') _pos++;
+            else if (Peek == '-') { expMinus = true; _pos++; }
             if ((c = Peek) < '0' || c > '9') return Fail("Miss exponent in number.", _pos);
-            while ((c = Peek) >= '0' && c <= '9')
+            exp = c - '0';
+            _pos++;
+            if (expMinus)
             {
-                if (exp < 100000) exp = exp * 10 + (c - '0');
-                _pos++;
+                int maxExp = (expFrac + 2147483639) / 10;
+                while ((c = Peek) >= '0' && c <= '9')
+                {
+                    exp = exp * 10 + (c - '0');
+                    _pos++;
+                    if (exp > maxExp)
+                        while ((c = Peek) >= '0' && c <= '9') _pos++;
+                }
             }
-            if (negExp) exp = -exp;
-            isDouble = true;
+            else
+            {
+                int maxExp = 308 - expFrac;
+                while ((c = Peek) >= '0' && c <= '9')
+                {
+                    exp = exp * 10 + (c - '0');
+                    _pos++;
+                    if (exp > maxExp) return Fail("Number too big to be stored in double.", start);
+                }
+            }
+            if (expMinus) exp = -exp;
         }
-        if (!isDouble)
+        if (useDouble)
         {
-            if (!minus)
-            {
-                if (u <= long.MaxValue) lua_pushinteger(_l, (long)u);
-                else lua_pushnumber(_l, u);
-                return true;
-            }
-            if (u <= 1UL << 63)
-            {
-                lua_pushinteger(_l, (long)(0 - u));
-                return true;
-            }
-        }
-        // Exact mantissa and power of ten: one correctly rounded operation gives the double.
-        int e10 = exp - frac;
-        if (dropped == 0 && u < 1UL << 53 && e10 >= -22 && e10 <= 22)
-        {
-            double d0 = e10 < 0 ? u / Pow10[-e10] : u * Pow10[e10];
-            lua_pushnumber(_l, minus ? -d0 : d0);
+            int p = exp + expFrac;
+            if (p < -308) d = FastPath(FastPath(d, -308), p + 308);
+            else d = FastPath(d, p);
+            if (d > double.MaxValue) return Fail("Number too big to be stored in double.", start);
+            lua_pushnumber(_l, minus ? -d : d);
             return true;
         }
-        var text = new ReadOnlySpan<byte>(_p + start, _pos - start);
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || double.IsInfinity(d))
-            return Fail("Number too big to be stored in double.", start);
-        lua_pushnumber(_l, d);
+        if (use64)
+        {
+            if (minus) lua_pushinteger(_l, (long)(~i64 + 1));
+            else if (i64 <= long.MaxValue) lua_pushinteger(_l, (long)i64);
+            else lua_pushnumber(_l, i64);
+            return true;
+        }
+        lua_pushinteger(_l, minus ? -(long)i : i);
         return true;
     }
 }

@@ -50,12 +50,114 @@ internal static unsafe class JsonDocuments
         return 1;
     });
 
+    /// <summary>(doc, pretty): the document as RapidJSON's writers lay it out.</summary>
     public static readonly int GetText = Register("rapidjson.document.text", static L =>
     {
         var d = Box<DocumentBox>(L, 1);
-        PushString(L, d.Root?.ToJsonString() ?? "null");
+        var w = new System.Buffers.ArrayBufferWriter<byte>(256);
+        Write(w, d.Root, lua_toboolean(L, 2) != 0, 0);
+        PushBytes(L, w.WrittenSpan);
         return 1;
     });
+
+    private static void Put(System.Buffers.ArrayBufferWriter<byte> w, ReadOnlySpan<byte> s) => System.Buffers.BuffersExtensions.Write(w, s);
+
+    private static void Indent(System.Buffers.ArrayBufferWriter<byte> w, int level)
+    {
+        Put(w, "\n"u8);
+        for (int i = 0; i < level; i++) Put(w, "    "u8);
+    }
+
+    private static void Write(System.Buffers.ArrayBufferWriter<byte> w, JsonNode? n, bool pretty, int level)
+    {
+        switch (n)
+        {
+            case null: Put(w, "null"u8); return;
+            case JsonObject o:
+                {
+                    Put(w, "{"u8);
+                    bool first = true;
+                    foreach (var (k, v) in o)
+                    {
+                        if (!first) Put(w, ","u8);
+                        first = false;
+                        if (pretty) Indent(w, level + 1);
+                        WriteString(w, k);
+                        Put(w, pretty ? ": "u8 : ":"u8);
+                        Write(w, v, pretty, level + 1);
+                    }
+                    if (pretty && !first) Indent(w, level);
+                    Put(w, "}"u8);
+                    return;
+                }
+            case JsonArray a:
+                {
+                    Put(w, "["u8);
+                    for (int i = 0; i < a.Count; i++)
+                    {
+                        if (i > 0) Put(w, ","u8);
+                        if (pretty) Indent(w, level + 1);
+                        Write(w, a[i], pretty, level + 1);
+                    }
+                    if (pretty && a.Count > 0) Indent(w, level);
+                    Put(w, "]"u8);
+                    return;
+                }
+            default:
+                {
+                    var e = n.AsValue().GetValue<JsonElement>();
+                    switch (e.ValueKind)
+                    {
+                        case JsonValueKind.String: WriteString(w, e.GetString()!); return;
+                        case JsonValueKind.True: Put(w, "true"u8); return;
+                        case JsonValueKind.False: Put(w, "false"u8); return;
+                        case JsonValueKind.Number: WriteNumber(w, e); return;
+                        default: Put(w, "null"u8); return;
+                    }
+                }
+        }
+    }
+
+    // Integers as they are; other numbers as doubles in the shortest form, "1.0" for whole ones.
+    private static void WriteNumber(System.Buffers.ArrayBufferWriter<byte> w, JsonElement e)
+    {
+        string raw = e.GetRawText();
+        if (raw.AsSpan().IndexOfAny(".eE") < 0 && (e.TryGetInt64(out _) || e.TryGetUInt64(out _)))
+        {
+            Put(w, System.Text.Encoding.ASCII.GetBytes(raw.StartsWith("-0") && raw.Length == 2 ? "0" : raw));
+            return;
+        }
+        Span<byte> text = stackalloc byte[32];
+        Put(w, text[..JsonDoubleText.Format(e.GetDouble(), text)]);
+    }
+
+    // UTF-8 as it is; quote, backslash and control characters escaped as RapidJSON's writer does.
+    private static void WriteString(System.Buffers.ArrayBufferWriter<byte> w, string s)
+    {
+        Put(w, "\""u8);
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(s))
+        {
+            switch (b)
+            {
+                case (byte)'"': Put(w, "\\\""u8); break;
+                case (byte)'\\': Put(w, "\\\\"u8); break;
+                case (byte)'\b': Put(w, "\\b"u8); break;
+                case (byte)'\f': Put(w, "\\f"u8); break;
+                case (byte)'\n': Put(w, "\\n"u8); break;
+                case (byte)'\r': Put(w, "\\r"u8); break;
+                case (byte)'\t': Put(w, "\\t"u8); break;
+                default:
+                    if (b < 0x20)
+                    {
+                        const string hex = "0123456789ABCDEF";
+                        Put(w, [(byte)'\\', (byte)'u', (byte)'0', (byte)'0', (byte)hex[b >> 4], (byte)hex[b & 15]]);
+                    }
+                    else Put(w, [b]);
+                    break;
+            }
+        }
+        Put(w, "\""u8);
+    }
 
     /// <summary>(doc, pointer): the value's JSON text, or nothing when the pointer leads nowhere.</summary>
     public static readonly int Get = Register("rapidjson.document.get", static L =>
@@ -63,7 +165,9 @@ internal static unsafe class JsonDocuments
         var d = Box<DocumentBox>(L, 1);
         var p = Pointer(L, 2, "get");
         if (!p.TryEvaluate(d.Root, out var node)) return 0;
-        PushString(L, node?.ToJsonString() ?? "null");
+        var w = new System.Buffers.ArrayBufferWriter<byte>(64);
+        Write(w, node, false, 0);
+        PushBytes(L, w.WrittenSpan);
         return 1;
     });
 
@@ -80,12 +184,13 @@ internal static unsafe class JsonDocuments
             return 0;
         }
         var tokens = ptr[1..].Split('/').Select(t => t.Replace("~1", "/").Replace("~0", "~")).ToArray();
-        d.Root ??= IsIndex(tokens[0]) ? new JsonArray() : new JsonObject();
+        // A missing container is an array only for a numeric token; "-" makes an object member.
+        d.Root ??= IsNumber(tokens[0]) ? new JsonArray() : new JsonObject();
         JsonNode cur = d.Root;
         for (int i = 0; i < tokens.Length; i++)
         {
             bool last = i == tokens.Length - 1;
-            JsonNode? Fresh() => last ? value?.DeepClone() : IsIndex(tokens[i + 1]) ? new JsonArray() : new JsonObject();
+            JsonNode? Fresh() => last ? value?.DeepClone() : IsNumber(tokens[i + 1]) ? new JsonArray() : new JsonObject();
             string t = tokens[i];
             JsonNode? next;
             if (cur is JsonArray arr && IsIndex(t))
@@ -127,10 +232,23 @@ internal static unsafe class JsonDocuments
         return 1;
     });
 
-    /// <summary>(schema, text): true, or false and where the document first breaks the schema.</summary>
-    public static readonly int Validate = Register("rapidjson.validate", static L =>
+    /// <summary>(schemadoc, mt): a validator userdata over the schema document's schema.</summary>
+    public static readonly int NewValidator = Register("rapidjson.SchemaValidator", static L =>
     {
         var s = Box<SchemaBox>(L, 1);
+        PushBox(L, new ValidatorBox(s.Schema), 2);
+        return 1;
+    });
+
+    private sealed class ValidatorBox(JsonSchema schema)
+    {
+        public readonly JsonSchema Schema = schema;
+    }
+
+    /// <summary>(validator, text): true, or false and where the document first breaks the schema.</summary>
+    public static readonly int Validate = Register("rapidjson.validate", static L =>
+    {
+        var s = Box<ValidatorBox>(L, 1);
         using var doc = JsonDocument.Parse(ToSpan(L, 2).ToArray());
         var result = s.Schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
         if (result.IsValid)
@@ -150,6 +268,8 @@ internal static unsafe class JsonDocuments
         PushString(L, $"invalid \"{keyword}\" in document at pointer \"#{Uri.EscapeDataString(at).Replace("%2F", "/")}\"");
         return 2;
     });
+
+    private static bool IsNumber(string t) => t != "-" && IsIndex(t);
 
     private static bool IsIndex(string t) => t == "-" || (t.Length > 0 && t.All(char.IsAsciiDigit) && (t.Length == 1 || t[0] != '0'));
 

@@ -88,11 +88,10 @@ internal sealed unsafe class JsonEncoder
                     return;
                 }
             case TSTRING: String(StringBytes(_l, idx)); return;
-            case TFUNCTION when lua_rawequal(_l, idx, NullValue) != 0: Put("null"u8); return;
-            case TLIGHTUSERDATA when lua_touserdata(_l, idx) == IntPtr.Zero: Put("null"u8); return;
+            case TLIGHTUSERDATA when lua_rawequal(_l, idx, NullValue) != 0: Put("null"u8); return;
             case TTABLE: Table(idx, depth + 1); return;
             default:
-                throw new LuaArgumentException("rapidjson.encode: value of type " + TypeName(_l, idx) + " is not supported");
+                throw new LuaArgumentException("unsupported value type : " + TypeName(_l, idx));
         }
     }
 
@@ -109,74 +108,14 @@ internal sealed unsafe class JsonEncoder
     /// </summary>
     internal void Double(double d)
     {
-        if (!double.IsFinite(d)) throw new LuaArgumentException("rapidjson.encode: " + d.ToString(CultureInfo.InvariantCulture) + " is not a valid JSON number");
+        if (!double.IsFinite(d)) throw new LuaArgumentException("error while encode double value.");
         // 2^63 itself does not fit: the cast would wrap to a negative number.
         if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18)
         {
             Integer((long)d);
             return;
         }
-        // Shortest round-trip digits come from "R". Its plain form is already RapidJSON's; only
-        // the exponent form is laid out again.
-        Span<byte> s = stackalloc byte[40];
-        d.TryFormat(s, out int sn, "R", CultureInfo.InvariantCulture);
-        if (s[..sn].IndexOf((byte)'E') < 0) Put(s[..sn]);
-        else Prettify(s[..sn]);
-    }
-
-    private void Prettify(ReadOnlySpan<byte> r)
-    {
-        // Split "R" output into sign, digits and the power of ten of the last digit.
-        Span<byte> digits = stackalloc byte[24];
-        int nd = 0, exp = 0, pointAt = -1, i = 0;
-        bool neg = r[0] == '-';
-        if (neg) i = 1;
-        for (; i < r.Length; i++)
-        {
-            byte c = r[i];
-            if (c == '.') { pointAt = nd; continue; }
-            if (c == 'E' || c == 'e')
-            {
-                Utf8Parser.TryParse(r[(i + 1)..], out exp, out _);
-                break;
-            }
-            digits[nd++] = c;
-        }
-        int frac = pointAt < 0 ? 0 : nd - pointAt;
-        int lead = 0;
-        while (lead < nd - 1 && digits[lead] == '0') lead++;
-        var dg = digits[lead..nd];
-        int length = dg.Length;
-        int k = exp - frac;                    // value = dg * 10^k
-        while (length > 1 && dg[length - 1] == '0') { length--; k++; }
-        dg = dg[..length];
-        int kk = length + k;
-        if (neg) Put((byte)'-');
-        if (k >= 0 && kk <= 21)
-        {
-            Put(dg);
-            for (int z = length; z < kk; z++) Put((byte)'0');
-            Put(".0"u8);
-        }
-        else if (kk > 0 && kk <= 21)
-        {
-            Put(dg[..kk]);
-            Put((byte)'.');
-            Put(dg[kk..]);
-        }
-        else if (kk > -6 && kk <= 0)
-        {
-            Put("0."u8);
-            for (int z = kk; z < 0; z++) Put((byte)'0');
-            Put(dg);
-        }
-        else
-        {
-            Put(dg[0]);
-            if (length > 1) { Put((byte)'.'); Put(dg[1..]); }
-            Put((byte)'e');
-            Integer(kk - 1);
-        }
+        _len += JsonDoubleText.Format(d, Reserve(32));
     }
 
     private static readonly bool[] Escapes = BuildEscapes();
@@ -229,53 +168,33 @@ internal sealed unsafe class JsonEncoder
     private void Table(int idx, int depth)
     {
         if (depth > _maxDepth) throw new LuaArgumentException("nested too depth");
-        if (lua_checkstack(_l, 6) == 0) throw new LuaArgumentException("rapidjson.encode: Lua stack exhausted");
+        if (lua_checkstack(_l, 6) == 0) throw new LuaArgumentException("stack overflow");
         if (idx < 0) idx = lua_gettop(_l) + idx + 1;
+        // A __jsontype text in the metatable decides: "array" is an array, anything else an object.
         int mark = 0;   // 1 object, 2 array
         if (lua_getmetatable(_l, idx) != 0)
         {
             fixed (byte* k = "__jsontype"u8) lua_pushlstring(_l, k, 10);
             lua_rawget(_l, -2);
-            var m = lua_type(_l, -1) == TSTRING ? StringBytes(_l, -1) : default;
-            mark = m.SequenceEqual("array"u8) ? 2 : m.SequenceEqual("object"u8) ? 1 : 0;
+            int mt = lua_type(_l, -1);
+            if (mt is TSTRING or TNUMBER)
+            {
+                TryBytes(_l, -1, out var m);
+                mark = m.SequenceEqual("array"u8) ? 2 : 1;
+            }
             Pop(_l, 2);
         }
         long n = (long)lua_rawlen(_l, idx);
-        if (mark == 2) Array(idx, n, depth, false);
-        else if (mark == 1 || !MaybeSequence(idx, n)) Members(idx, depth);
-        else if (!Array(idx, n, depth, true))
-            Members(idx, depth);     // a hole in 1..n: not a sequence after all
-    }
-
-    private void Members(int idx, int depth)
-    {
-        if (_sortKeys) SortedObject(idx, depth);
-        else Object(idx, depth);
-    }
-
-    /// <summary>
-    /// An unmarked table is an array when its keys are exactly 1..n (an empty one only when asked).
-    /// Nothing may follow key n in the traversal; holes below n are found while writing.
-    /// </summary>
-    private bool MaybeSequence(int idx, long n)
-    {
-        if (n == 0) lua_pushnil(_l);
-        else lua_pushinteger(_l, n);
-        if (lua_next(_l, idx) == 0) return n > 0 || _emptyAsArray;
-        Pop(_l, 2);
-        if (n == 0) return false;
-        // Something past n: count the keys to be sure (a table built out of order).
-        long count = 0;
-        lua_pushnil(_l);
-        while (lua_next(_l, idx) != 0)
+        if (mark == 0)
         {
-            Pop(_l, 1);
-            if (lua_isinteger(_l, -1) == 0) { Pop(_l, 1); return false; }
-            long k = lua_tointegerx(_l, -1, null);
-            if (k < 1 || k > n) { Pop(_l, 1); return false; }
-            count++;
+            // Unmarked: a non-empty table is an array when it has a length, an empty one when asked.
+            lua_pushnil(_l);
+            if (lua_next(_l, idx) != 0) { Pop(_l, 2); mark = n > 0 ? 2 : 1; }
+            else mark = _emptyAsArray ? 2 : 1;
         }
-        return count == n;
+        if (mark == 2) Array(idx, n, depth);
+        else if (_sortKeys) SortedObject(idx, depth);
+        else Object(idx, depth);
     }
 
     private void NewLine(int depth)
@@ -285,10 +204,9 @@ internal sealed unsafe class JsonEncoder
         for (int i = 0; i < depth; i++) Put("    "u8);
     }
 
-    /// <summary>Writes t[1..n]; with <paramref name="checkHoles"/>, a nil rewinds the output and returns false.</summary>
-    private bool Array(int idx, long n, int depth, bool checkHoles)
+    /// <summary>Writes t[1..n], holes as null.</summary>
+    private void Array(int idx, long n, int depth)
     {
-        int mark = _len;
         Put((byte)'[');
         int slot = lua_gettop(_l) + 1;
         for (long i = 1; i <= n; i++)
@@ -296,34 +214,14 @@ internal sealed unsafe class JsonEncoder
             if (i > 1) Put((byte)',');
             NewLine(depth);
             int vt = lua_rawgeti(_l, idx, i);
-            if (vt == TNIL && checkHoles)
-            {
-                Pop(_l, 1);
-                _len = mark;
-                return false;
-            }
             Value(slot, depth, vt);
             Pop(_l, 1);
         }
         if (n > 0) NewLine(depth - 1);
         Put((byte)']');
-        return true;
     }
 
-    private void Key(int keyIdx)
-    {
-        if (lua_type(_l, keyIdx) == TSTRING) { String(StringBytes(_l, keyIdx)); return; }
-        // A number key is written as text; converting a copy keeps lua_next's key intact.
-        Put((byte)'"');
-        if (lua_isinteger(_l, keyIdx) != 0) Integer(lua_tointegerx(_l, keyIdx, null));
-        else
-        {
-            Span<byte> s = stackalloc byte[40];
-            lua_tonumberx(_l, keyIdx, null).TryFormat(s, out int sn, "R", CultureInfo.InvariantCulture);
-            Put(s[..sn]);
-        }
-        Put((byte)'"');
-    }
+    private void Key(int keyIdx) => String(StringBytes(_l, keyIdx));
 
     private void Member(ref bool first, int keyIdx, int valueIdx, int depth)
     {
@@ -342,9 +240,8 @@ internal sealed unsafe class JsonEncoder
         lua_pushnil(_l);
         while (lua_next(_l, idx) != 0)
         {
-            int kt = lua_type(_l, -2);
-            // other key types have no JSON form and are skipped
-            if (kt == TSTRING || kt == TNUMBER) Member(ref first, lua_gettop(_l) - 1, lua_gettop(_l), depth);
+            // only string keys are written; the others are skipped
+            if (lua_type(_l, -2) == TSTRING) Member(ref first, lua_gettop(_l) - 1, lua_gettop(_l), depth);
             Pop(_l, 1);
         }
         if (!first) NewLine(depth - 1);
@@ -353,7 +250,7 @@ internal sealed unsafe class JsonEncoder
 
     private void SortedObject(int idx, int depth)
     {
-        // Keys go into a scratch table as an array, sorted by their JSON text.
+        // String keys go into a scratch table as an array, sorted as C strings compare.
         var keys = new List<(byte[] Text, int Slot)>();
         lua_createtable(_l, 16, 0);
         int holder = lua_gettop(_l);
@@ -361,22 +258,18 @@ internal sealed unsafe class JsonEncoder
         while (lua_next(_l, idx) != 0)
         {
             Pop(_l, 1);
-            int kt = lua_type(_l, -1);
-            if (kt != TSTRING && kt != TNUMBER) continue;
+            if (lua_type(_l, -1) != TSTRING) continue;
             lua_pushvalue(_l, -1);
             lua_rawseti(_l, holder, keys.Count + 1);
-            int mark = _len;
-            Key(lua_gettop(_l));
-            keys.Add((_buf.AsSpan(mark, _len - mark).ToArray(), keys.Count + 1));
-            _len = mark;
+            keys.Add((StringBytes(_l, -1).ToArray(), keys.Count + 1));
         }
-        keys.Sort(static (a, b) => a.Text.AsSpan().SequenceCompareTo(b.Text));
+        keys.Sort(static (a, b) => CStringCompare(a.Text, b.Text));
         Put((byte)'{');
         for (int i = 0; i < keys.Count; i++)
         {
             if (i > 0) Put((byte)',');
             NewLine(depth);
-            Put(keys[i].Text);
+            String(keys[i].Text);
             if (_pretty) Put(": "u8); else Put((byte)':');
             lua_rawgeti(_l, holder, keys[i].Slot);
             lua_rawget(_l, idx);
@@ -386,5 +279,12 @@ internal sealed unsafe class JsonEncoder
         if (keys.Count > 0) NewLine(depth - 1);
         Put((byte)'}');
         lua_settop(_l, holder - 1);
+    }
+
+    // Compares up to the first zero byte, like strcmp.
+    private static int CStringCompare(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        int za = a.IndexOf((byte)0), zb = b.IndexOf((byte)0);
+        return a[..(za < 0 ? a.Length : za)].SequenceCompareTo(b[..(zb < 0 ? b.Length : zb)]);
     }
 }

@@ -18,13 +18,12 @@ public static unsafe class RapidJsonModule
     public const int MaxDepth = 1000;
 
     private const string Glue = """
-local decode_raw, encode_raw, readfile, writefile, doc_new, doc_parse, doc_text, doc_get, doc_set, schema_new, schema_validate, gc = ...
-local setmetatable, getmetatable, type = setmetatable, getmetatable, type
+local decode_raw, encode_raw, readfile, writefile, doc_new, doc_parse, doc_text, doc_get, doc_set, schema_new, schema_validate, gc, null, validator_new = ...
+local setmetatable, getmetatable, type, select, pcall, error = setmetatable, getmetatable, type, select, pcall, error
 local M = {}
 local objmt = { __jsontype = 'object' }
 local arrmt = { __jsontype = 'array' }
-local null
-null = function() return null end
+-- A light userdata, as the C module's: type(rapidjson.null) is 'userdata'.
 M.null = null
 M._NAME = 'rapidjson'
 M._VERSION = '0.7.1'
@@ -35,23 +34,22 @@ function M.load(filename)
   local s = readfile(filename)
   return decode_raw(s, objmt, arrmt, null)
 end
+-- Raises on a value it cannot write or a file it cannot open; returns nothing.
 function M.dump(v, filename, option)
   if type(filename) ~= 'string' and type(filename) ~= 'number' then
     error("bad argument #2 to 'dump' (string expected, got " .. type(filename) .. ")", 2)
   end
   local ok, s = pcall(encode_raw, v, option, null, true)
-  if not ok then
-    if type(option) ~= 'table' and option ~= nil then error(s, 2) end
-    return false, s
-  end
-  return writefile(filename, s)
+  if not ok then error(s, 2) end
+  if not writefile(filename, s) then error("error while open file: " .. filename, 2) end
 end
--- Marks t as kind; a table of some other class keeps its metatable, which gets the mark.
+-- Marks t as kind: a table without a metatable gets the shared one; one with a metatable gets
+-- the field set on it, shared or not (so remarking a decoded table remarks its kind).
 local function mark(t, kind, mt, fname)
   if t == nil then return setmetatable({}, mt) end
   if type(t) ~= 'table' then error("bad argument #1 to '" .. fname .. "' (table expected, got " .. type(t) .. ")", 3) end
   local cur = getmetatable(t)
-  if cur == nil or cur == objmt or cur == arrmt then return setmetatable(t, mt) end
+  if cur == nil then return setmetatable(t, mt) end
   if type(cur) ~= 'table' then error("cannot mark a table with a protected metatable", 3) end
   cur.__jsontype = kind
   return t
@@ -70,17 +68,37 @@ function M.isarray(t) return marked(t, 'array') end
 local docmt = { __gc = gc, __name = 'rapidjson.Document' }
 local Document = {}
 docmt.__index = Document
-local function checkdoc(d, fname)
-  if getmetatable(d) ~= docmt then error("bad argument #1 to '" .. fname .. "' (rapidjson.Document expected, got " .. type(d) .. ")", 3) end
+local function checkdoc(d, fname, arg)
+  if getmetatable(d) ~= docmt then
+    error("bad argument #" .. (arg or 1) .. " to '" .. fname .. "' (rapidjson.Document expected, got " .. type(d) .. ")", 3)
+  end
   return d
 end
 local function totext(v) return encode_raw(v, nil, null) end
 local function fromtext(s) return (decode_raw(s, objmt, arrmt, null)) end
+-- Parse failures: nil and RapidJSON's message with the offset.
+local function parsetext(d, s)
+  local ok, err = decode_raw(s, objmt, arrmt, null)
+  if ok == nil and err ~= nil then
+    return nil, (err:gsub(' %((%d+)%)$', ' (at Offset %1)'))
+  end
+  return doc_parse(d, s)
+end
 function Document:parse(s)
   checkdoc(self, 'parse')
-  local ok, err = decode_raw(s, objmt, arrmt, null)
-  if ok == nil then return false, err end
-  return doc_parse(self, s)
+  if type(s) ~= 'string' and type(s) ~= 'number' then
+    error("bad argument #2 to 'parse' (string expected, got " .. type(s) .. ")", 2)
+  end
+  return parsetext(self, s)
+end
+function Document:parseFile(filename)
+  checkdoc(self, 'parseFile')
+  if type(filename) ~= 'string' and type(filename) ~= 'number' then
+    error("bad argument #2 to 'parseFile' (string expected, got " .. type(filename) .. ")", 2)
+  end
+  -- A file that cannot be read parses as an empty document.
+  local ok, s = pcall(readfile, filename)
+  return parsetext(self, ok and s or '')
 end
 function Document:get(pointer, default)
   checkdoc(self, 'get')
@@ -92,43 +110,63 @@ function Document:set(pointer, value)
   checkdoc(self, 'set')
   doc_set(self, pointer, totext(value))
 end
+local function pretty(option, arg, fname)
+  if option == nil then return false end
+  if type(option) ~= 'table' then
+    error("bad argument #" .. arg .. " to '" .. fname .. "' (table expected, got " .. type(option) .. ")", 3)
+  end
+  return option.pretty ~= nil and option.pretty ~= false
+end
+-- The document as it is held: members in their order, numbers as they were read.
 function Document:stringify(option)
   checkdoc(self, 'stringify')
-  local s = doc_text(self)
-  if option == nil then return s end
-  return encode_raw(fromtext(s), option, null)
+  return doc_text(self, pretty(option, 2, 'stringify'))
 end
-function M.Document(v)
+function Document:save(filename, option)
+  checkdoc(self, 'save')
+  if type(filename) ~= 'string' and type(filename) ~= 'number' then
+    error("bad argument #2 to 'save' (string expected, got " .. type(filename) .. ")", 2)
+  end
+  local ok, err = writefile(filename, doc_text(self, pretty(option, 3, 'save')))
+  if not ok then error(err, 2) end
+end
+function M.Document(...)
+  local v = ...
+  local t = type(v)
+  if select('#', ...) > 0 and t ~= 'string' and t ~= 'table' then
+    error("bad argument #1 to 'Document' (none, string or table expected, got " .. t .. ")", 2)
+  end
   local d = doc_new(docmt)
-  if type(v) == 'string' then d:parse(v)
-  elseif v ~= nil then doc_parse(d, totext(v)) end
+  if t == 'string' then parsetext(d, v)
+  elseif t == 'table' then doc_parse(d, totext(v)) end
   return d
 end
 
 local sdmt = { __gc = gc, __name = 'rapidjson.SchemaDocument' }
-function M.SchemaDocument(v)
+function M.SchemaDocument(...)
+  local v = ...
   local text
-  if getmetatable(v) == docmt then text = doc_text(v)
+  if select('#', ...) == 0 then text = '{}'
+  elseif getmetatable(v) == docmt then text = doc_text(v, false)
   elseif type(v) == 'string' then text = v
   elseif type(v) == 'table' then text = totext(v)
-  else error("bad argument #1 to 'SchemaDocument' (rapidjson.Document, table or string expected, got " .. type(v) .. ")", 2) end
+  elseif type(v) == 'userdata' then error("bad argument #1 to 'SchemaDocument' (rapidjson.Document expected, got userdata)", 2)
+  else error("bad argument #1 to 'SchemaDocument' (none, string, table or rapidjson.Document expected, got " .. type(v) .. ")", 2) end
+  -- Text that is no JSON object makes an empty schema, which accepts every document.
+  local value = decode_raw(text, objmt, arrmt, null)
+  if type(value) ~= 'table' or getmetatable(value) == arrmt then text = '{}' end
   return schema_new(text, sdmt)
 end
 local Validator = {}
-local valmt = { __index = Validator, __name = 'rapidjson.SchemaValidator' }
+local valmt = { __gc = gc, __index = Validator, __name = 'rapidjson.SchemaValidator' }
 function M.SchemaValidator(sd)
   if getmetatable(sd) ~= sdmt then error("bad argument #1 to 'SchemaValidator' (rapidjson.SchemaDocument expected, got " .. type(sd) .. ")", 2) end
-  return setmetatable({ sd = sd }, valmt)
+  return validator_new(sd, valmt)
 end
 function Validator:validate(d)
-  local text
-  if getmetatable(d) == docmt then text = doc_text(d)
-  elseif type(d) == 'string' then
-    local ok, err = decode_raw(d, objmt, arrmt, null)
-    if ok == nil then return false, err end
-    text = d
-  else text = totext(d) end
-  return schema_validate(self.sd, text)
+  if getmetatable(self) ~= valmt then error("bad argument #1 to 'validate' (rapidjson.SchemaValidator expected, got " .. type(self) .. ")", 2) end
+  checkdoc(d, 'validate', 2)
+  return schema_validate(self, doc_text(d, false))
 end
 return M
 """;
@@ -153,7 +191,9 @@ return M
                      JsonDocuments.Set, JsonDocuments.NewSchema, JsonDocuments.Validate])
             env.PushWrapped(L, fn);
         JsonDocuments.PushFinalizer(L);
-        if (lua_pcall(L, 12, 1, 0) != LUA_OK)
+        lua_pushlightuserdata(L, NullPointer);
+        env.PushWrapped(L, JsonDocuments.NewValidator);
+        if (lua_pcall(L, 14, 1, 0) != LUA_OK)
         {
             string m = ToStr(L, -1) ?? "?";
             lua_settop(L, top);
@@ -161,6 +201,9 @@ return M
         }
         return 1;
     }
+
+    /// <summary>The address rapidjson.null stands for; its byte is never read.</summary>
+    internal static readonly IntPtr NullPointer = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc(1);
 
     /// <summary>Registers the module with an environment.</summary>
     public static void Register(LuaEnv env) => env.RegisterBuiltinModule(Name, Opener);
@@ -257,7 +300,7 @@ return M
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new LuaArgumentException("rapidjson.load: cannot open " + path + ": " + e.Message);
+            throw new LuaArgumentException("error while open file: " + path);
         }
         // A UTF-8 byte-order mark is not part of the document.
         int skip = data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF ? 3 : 0;
