@@ -13,6 +13,13 @@ public static class BuiltinModules
         ("lpeg", "EmberMarch.Scripting.Modules.Lpeg.LpegModule"),
         ("protobuf.c", "EmberMarch.Scripting.Modules.Protobuf.ProtobufModule"),
         ("kcp", "EmberMarch.Scripting.Modules.Kcp.KcpModule"),
+        // the names lua-protobuf also answers to, so its scripts and its own test suite require them directly
+        ("pb", "EmberMarch.Scripting.Modules.Protobuf.PbModule"),
+        ("pb.io", "EmberMarch.Scripting.Modules.Protobuf.PbIoModule"),
+        ("pb.buffer", "EmberMarch.Scripting.Modules.Protobuf.PbBufferModule"),
+        ("pb.slice", "EmberMarch.Scripting.Modules.Protobuf.PbSliceModule"),
+        ("pb.conv", "EmberMarch.Scripting.Modules.Protobuf.PbConvModule"),
+        ("pb.unsafe", "EmberMarch.Scripting.Modules.Protobuf.PbUnsafeModule"),
     ];
 
     private static readonly Dictionary<string, KeraLua.LuaFunction?> Openers = new();
