@@ -38,6 +38,7 @@ internal sealed class EdgeGrid
         int side = Math.Clamp((int)MathF.Sqrt(_a.Length) * 2, 1, 256);
         _cell = span / side;
         _min = new Vector2(x0, y0);
+        Tolerance = 1e-5f * MathF.Max(1, MathF.Max(MathF.Max(MathF.Abs(x0), MathF.Abs(x1)), MathF.Max(MathF.Abs(y0), MathF.Abs(y1))));
         _w = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / _cell) + 1);
         _h = Math.Max(1, (int)MathF.Ceiling((y1 - y0) / _cell) + 1);
         var lists = new List<int>[_w * _h];
@@ -59,9 +60,20 @@ internal sealed class EdgeGrid
         y = Math.Clamp((int)MathF.Floor((p.Y - _min.Y) / _cell), 0, _h - 1);
     }
 
-    /// <summary>True when the open segment crosses any edge of the map.</summary>
-    public bool Crosses(Vector2 p, Vector2 q)
+    /// <summary>
+    /// How far from a line a point still counts as on it: a few float steps at the map's scale, so a
+    /// segment running exactly through a corner is seen to touch it whatever the rounding.
+    /// </summary>
+    public float Tolerance { get; }
+
+    /// <summary>
+    /// True when the segment crosses an edge of the map cleanly. Otherwise <paramref name="touches"/> gets,
+    /// as fractions of the way from p to q, every corner the segment passes through or runs along; the
+    /// pieces between them are then each wholly inside or wholly outside every polygon.
+    /// </summary>
+    public bool Crosses(Vector2 p, Vector2 q, List<float> touches)
     {
+        touches.Clear();
         if (_a.Length == 0) return false;
         if (++_query == int.MaxValue) { Array.Clear(_stamp); _query = 1; }
         // Walk the cells the part of the segment inside the grid passes; outside it there are no edges.
@@ -77,14 +89,14 @@ internal sealed class EdgeGrid
         int guard = _w + _h + 4;
         while (true)
         {
-            if (TestCell(x, y, p, q)) return true;
+            if (TestCell(x, y, p, q, touches)) return true;
             if ((x == xe && y == ye) || guard-- <= 0) return false;
             if (tMaxX < tMaxY) { if (x + stepX < 0 || x + stepX >= _w) return false; x += stepX; tMaxX += tDX; }
             else { if (y + stepY < 0 || y + stepY >= _h) return false; y += stepY; tMaxY += tDY; }
             // A diagonal step through a cell corner can skip a neighbour; test both.
             if (MathF.Abs(tMaxX - tMaxY) < 1e-6f)
             {
-                if (TestCell(Math.Clamp(x + stepX, 0, _w - 1), y, p, q) || TestCell(x, Math.Clamp(y + stepY, 0, _h - 1), p, q)) return true;
+                if (TestCell(Math.Clamp(x + stepX, 0, _w - 1), y, p, q, touches) || TestCell(x, Math.Clamp(y + stepY, 0, _h - 1), p, q, touches)) return true;
             }
         }
     }
@@ -111,14 +123,38 @@ internal sealed class EdgeGrid
         return true;
     }
 
-    private bool TestCell(int x, int y, Vector2 p, Vector2 q)
+    private bool TestCell(int x, int y, Vector2 p, Vector2 q, List<float> touches)
     {
         foreach (int e in _cells[y * _w + x])
         {
             if (_stamp[e] == _query) continue;
             _stamp[e] = _query;
-            if (NavGeometry.SegmentsCross(p, q, _a[e], _b[e])) return true;
+            if (Meets(p, q, _a[e], _b[e], touches)) return true;
         }
         return false;
+    }
+
+    // In double, with distances to the lines compared against the tolerance: an edge whose ends lie
+    // clearly on both sides of p-q, while p and q lie clearly on both sides of it, is a crossing; an end
+    // on the segment is a touch.
+    private bool Meets(Vector2 p, Vector2 q, Vector2 a, Vector2 b, List<float> touches)
+    {
+        double rx = q.X - p.X, ry = q.Y - p.Y, sx = b.X - a.X, sy = b.Y - a.Y;
+        double r = Math.Sqrt(rx * rx + ry * ry), s = Math.Sqrt(sx * sx + sy * sy);
+        if (r == 0 || s == 0) return false;
+        double da = (rx * (a.Y - p.Y) - ry * (a.X - p.X)) / r, db = (rx * (b.Y - p.Y) - ry * (b.X - p.X)) / r;
+        double dp = (sx * (p.Y - a.Y) - sy * (p.X - a.X)) / s, dq = (sx * (q.Y - a.Y) - sy * (q.X - a.X)) / s;
+        double tol = Tolerance;
+        if (Math.Abs(da) > tol && Math.Abs(db) > tol && Math.Abs(dp) > tol && Math.Abs(dq) > tol)
+            return (da > 0) != (db > 0) && (dp > 0) != (dq > 0);
+        if (Math.Abs(da) <= tol) Touch(a);
+        if (Math.Abs(db) <= tol) Touch(b);
+        return false;
+
+        void Touch(Vector2 c)
+        {
+            double t = ((c.X - p.X) * rx + (c.Y - p.Y) * ry) / (r * r);
+            if (t > 0 && t < 1) touches.Add((float)t);
+        }
     }
 }
