@@ -21,9 +21,9 @@ internal static class WindowedHost
         {
             window = new WindowHost(Application.ProductName, options.Width, options.Height);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e)
         {
-            // e.g. a display without GL; one clear line instead of a stack trace
+            // e.g. a display without GL, or the window library missing: one clear line instead of a stack trace
             Console.Error.WriteLine("EmberMarch: could not open a window: " + e.Message + " (use --headless)");
             return 3;
         }

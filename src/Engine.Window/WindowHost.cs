@@ -39,18 +39,32 @@ public sealed class WindowHost : IDisposable
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY unset or no X server answering); run headless or under xvfb-run");
         if (_open is not null) throw new InvalidOperationException("a window is already open");
 
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && GlxProbe.Problem() is { } problem)
+            throw new InvalidOperationException("no usable GL on the display: " + problem);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title ?? string.Empty);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
         _open = this;
-        Raylib.SetWindowMinSize(320, 180);
-        // the game reads Escape itself; raylib would otherwise close the window on it
-        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            Raylib.SetWindowMinSize(320, 180);
+            // the game reads Escape itself; raylib would otherwise close the window on it
+            Raylib.SetExitKey(KeyboardKey.Null);
 
-        _onRawButton = OnRawButton;
-        _rawButtons = X11RawButtons.TryOpen();
-        Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
+            _onRawButton = OnRawButton;
+            _rawButtons = X11RawButtons.TryOpen();
+            Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
+        }
+        catch
+        {
+            // a half-made window would keep raylib's one window slot taken
+            _rawButtons?.Dispose();
+            Raylib.CloseWindow();
+            _open = null;
+            throw;
+        }
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
         EngineLoop.SetRenderer(Renderer);
