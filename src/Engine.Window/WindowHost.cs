@@ -56,6 +56,8 @@ public sealed class WindowHost : IDisposable
             _onRawButton = OnRawButton;
             _rawButtons = X11RawButtons.TryOpen();
             Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
+            // presenting the frame polls the window's events too
+            Renderer.Presented = SamplePointer;
         }
         catch
         {
@@ -96,7 +98,6 @@ public sealed class WindowHost : IDisposable
         SamplePointer();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
-        KeyMap.Feed();
     }
 
     /// <summary>One whole frame: <see cref="BeginFrame"/> then <see cref="EngineLoop.Step"/> (which draws and paces).</summary>
@@ -169,7 +170,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Hands the pointer to the engine: every button change the X server reported since the last call, in order,
-    /// then the current state (raylib alone keeps only the state after each poll).
+    /// then the current state (raylib alone keeps only the state after each poll); then the keys and typing.
     /// </summary>
     private void SamplePointer()
     {
@@ -182,7 +183,9 @@ public sealed class WindowHost : IDisposable
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, Screen.Height - m.Y);
         Input.SetPointer(pos, _rawProven ? _rawDown : Raylib.IsMouseButtonDown(MouseButton.Left));
+        // raylib empties its character and key queues on every poll, so each poll's are read right after it
         ReadTyping();
+        KeyMap.Feed();
     }
 
     private void OnRawButton(float x, float y, bool down)
@@ -194,7 +197,6 @@ public sealed class WindowHost : IDisposable
 
     private static void ReadTyping()
     {
-        // raylib empties its character queue on every poll
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) Input.AddText(char.ConvertFromUtf32(ch));
     }

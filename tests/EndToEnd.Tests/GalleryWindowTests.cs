@@ -20,9 +20,11 @@ public sealed class GalleryWindowTests(ITestOutputHelper output) : IDisposable
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
 
     [SkippableFact]
-    public void Quick_taps_on_a_gallery_button_all_click_and_the_screenshot_shows_the_gallery()
+    public void Quick_taps_and_fast_typing_all_arrive_and_the_screenshot_shows_the_gallery()
     {
         // its own screen: the taps go to screen coordinates, so no other window may share it
         using var display = VirtualDisplay.Start(Width, Height);
@@ -35,7 +37,7 @@ public sealed class GalleryWindowTests(ITestOutputHelper output) : IDisposable
             string shot = Path.Combine(_dir, "gallery.png");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir };
             display.Apply(psi);
-            foreach (var a in new[] { AppProcess.AppDll, "--scene", "UIGallery", "--frames", "270", "--screenshot", shot, "--size", $"{Width}x{Height}", "--log", "-", "--persistent", Path.Combine(_dir, "p") })
+            foreach (var a in new[] { AppProcess.AppDll, "--scene", "UIGallery", "--frames", "330", "--screenshot", shot, "--size", $"{Width}x{Height}", "--log", "-", "--persistent", Path.Combine(_dir, "p") })
                 psi.ArgumentList.Add(a);
             var log = new System.Text.StringBuilder();
             using var app = new Process { StartInfo = psi };
@@ -64,12 +66,34 @@ public sealed class GalleryWindowTests(ITestOutputHelper output) : IDisposable
                 XFlush(x);
                 Thread.Sleep(600); // past the button's 0.5 s press interval
             }
+
+            // typing as fast as xdotool does, and Backspace taps much shorter than a frame
+            const string typed = "thequickbrownfoxjumpsoverthelazydog";
+            foreach (char c in typed)
+            {
+                uint code = XKeysymToKeycode(x, c);
+                XTestFakeKeyEvent(x, code, 1, 0);
+                XTestFakeKeyEvent(x, code, 0, 0);
+                XFlush(x);
+                Thread.Sleep(4);
+            }
+            uint backspace = XKeysymToKeycode(x, 0xFF08);
+            for (int i = 0; i < 3; i++)
+            {
+                XTestFakeKeyEvent(x, backspace, 1, 0);
+                XTestFakeKeyEvent(x, backspace, 0, 0);
+                XFlush(x);
+                Thread.Sleep(3);
+            }
             Assert.True(app.WaitForExit(TimeSpan.FromSeconds(90)), "the app did not finish:\n" + log);
             app.WaitForExit();
             string text; lock (log) text = log.ToString();
             output.WriteLine(text);
             Assert.Equal(0, app.ExitCode);
             Assert.Equal(taps, text.Split('\n').Count(l => l.Contains("gallery: button clicked: Sword")));
+            const string echo = "gallery: typed ";
+            Assert.Equal(typed, string.Concat(text.Split('\n').Where(l => l.Contains(echo)).Select(l => l[(l.IndexOf(echo) + echo.Length)..].TrimEnd('\r'))));
+            Assert.Equal(3, text.Split('\n').Count(l => l.Contains("gallery: key Backspace")));
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             Assert.Equal((Width, Height), (image.Width, image.Height));
