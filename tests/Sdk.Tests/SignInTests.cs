@@ -63,6 +63,10 @@ public class SignInTests : SdkTestBase
         var line = Assert.Single(log.Lines, l => l.Text.StartsWith("获得登录返回消息--->", StringComparison.Ordinal)).Text;
         Assert.Contains("***" + sessionId[^4..], line);
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(sessionId, StringComparison.Ordinal));
+        // the e-mail address is the player's: the log keeps only enough to tell accounts apart
+        Assert.Equal(lib.Email, request.GetValue("email"));
+        Assert.Contains("\"email\":\"p***@sim.invalid\"", line);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(lib.Email, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -246,5 +250,7 @@ public class SignInTests : SdkTestBase
         Assert.Equal("{\"json\":\"{\\\"purchaseToken\\\":\\\"***1234\\\"}\"}", SecretMask.MaskJson($"{{\"json\":\"{{\\\"purchaseToken\\\":\\\"{token}\\\"}}\"}}"));
         Assert.Equal("[[\"eventId\",\"Init\"],[\"appKey\",\"***1234\"]]", SecretMask.MaskJson($"[[\"eventId\",\"Init\"],[\"appKey\",\"{token}\"]]"));
         Assert.Equal("***", SecretMask.Mask("short"));
+        Assert.Equal("{\"email\":\"a***@example.org\",\"name\":\"A\"}", SecretMask.MaskJson("{\"email\":\"alice@example.org\",\"name\":\"A\"}"));
+        Assert.Equal("{\"user_email\":\"***\"}", SecretMask.MaskJson("{\"user_email\":\"not-an-address\"}"));
     }
 }
