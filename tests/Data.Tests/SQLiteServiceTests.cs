@@ -116,6 +116,25 @@ public sealed class SQLiteServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_or_empty_statement_is_its_own_error_not_the_previous_one()
+    {
+        var r = _f.Run("""
+            local db = CS.EmberMarch.Client.SQLiteService('empty.db')
+            db:Execute('selec 1')
+            local a = db:ExecuteScalar(nil)
+            local b = db:Execute('')
+            local c = db:Query('  -- nothing here')
+            db:Close()
+            return a == nil, b == nil, c == nil
+            """);
+        Assert.Equal([true, true, true], r);
+        var errors = _f.Log.Errors.Where(e => !e.StartsWith("Packaged database")).ToArray();
+        Assert.Equal(4, errors.Length);
+        Assert.Single(errors, e => e.Contains("syntax error"));
+        Assert.Equal(3, errors.Count(e => e.Contains(LuaSQLiteCommand.NoStatementMessage)));
+    }
+
+    [Fact]
     public void Begin_during_the_periodic_transaction_raises_into_Lua()
     {
         var s = _f.Open("tx.db");

@@ -171,6 +171,34 @@ public class SignInTests : SdkTestBase
     }
 
     [Fact]
+    public void Facebook_login_before_the_initialisation_fails_the_request_instead_of_raising()
+    {
+        using var log = new LogCapture();
+        var request = Login("[4]");
+        Assert.True(request.IsDone);
+        Assert.Equal(false, request.GetValue("success"));
+        Assert.Null(request.GetValue("user_id"));
+        Assert.Equal(FaceBookManager.NotInitialisedError, request.GetValue("error"));
+        Assert.Contains(log.Lines, l => l.Text == "FBLoginFaild");
+    }
+
+    public sealed class RefusedRequest : SDKRequst
+    {
+        public override void ProcessData(string jasonData) => throw new InvalidOperationException("the provider refused");
+    }
+
+    [Fact]
+    public void A_request_whose_provider_raises_completes_as_failed_with_the_reason()
+    {
+        using var log = new LogCapture();
+        var request = Env.SendSdkReq(typeof(RefusedRequest), "[]");
+        Assert.True(request.IsDone);
+        Assert.Equal(false, request.GetValue("success"));
+        Assert.Equal("the provider refused", request.GetValue("error"));
+        Assert.Contains(log.Lines, l => l.Type == LogKind.Error && l.Text == "RefusedRequest failed: the provider refused");
+    }
+
+    [Fact]
     public void Facebook_init_when_already_initialised_activates_and_answers_in_the_call()
     {
         UsePlatform(new SimulatorSettings { Facebook = { AlreadyInitialized = true } });
