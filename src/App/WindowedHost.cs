@@ -11,7 +11,11 @@ internal static class WindowedHost
     {
         if (!WindowHost.DisplayAvailable)
         {
-            Console.Error.WriteLine("EmberMarch: no display found (DISPLAY is not set); use --headless, or run under a virtual display: xvfb-run -a dotnet run --project src/App");
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "", wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+            string why = display.Length > 0 ? $"no X server answers on DISPLAY={display}"
+                : wayland.Length > 0 ? $"no X server (XWayland) answers beside WAYLAND_DISPLAY={wayland}"
+                : "DISPLAY is not set";
+            Console.Error.WriteLine($"EmberMarch: no display found ({why}); use --headless, or run under a virtual display: xvfb-run -a dotnet run --project src/App");
             return 2;
         }
 

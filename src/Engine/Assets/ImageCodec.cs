@@ -96,7 +96,10 @@ public static class ImageCodec
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc32.Append(Crc32.Append(0, type), data);
+        var crc32 = new System.IO.Hashing.Crc32();
+        crc32.Append(type);
+        crc32.Append(data);
+        uint crc = crc32.GetCurrentHashAsUInt32();
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
     }
@@ -108,34 +111,6 @@ public static class ImageCodec
         for (int y = 0; y < h; y++) Buffer.BlockCopy(topDown, y * stride, result, (h - 1 - y) * stride, stride);
         return result;
     }
-}
-
-/// <summary>CRC-32 (IEEE), as PNG uses it.</summary>
-public static class Crc32
-{
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    /// <summary>Continues <paramref name="crc"/> (0 to start) over <paramref name="data"/>.</summary>
-    public static uint Append(uint crc, ReadOnlySpan<byte> data)
-    {
-        uint c = ~crc;
-        foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return ~c;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
 }
 
 /// <summary>CRC-32C (Castagnoli), the bundle format's checksum: hardware instructions where the CPU has them.</summary>
