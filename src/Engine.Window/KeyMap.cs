@@ -66,12 +66,17 @@ internal static class KeyMap
     /// <summary>
     /// Copies the keyboard into the engine's raw key state; call after every poll of the window's events.
     /// Presses raylib queued during the poll count first, so a tap that was released again before the poll
-    /// returned still reaches the engine as a press and a release.
+    /// returned still reaches the engine as a press and a release, and two taps as two.
     /// </summary>
     public static void Feed()
     {
         for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
-            if (k < Codes.Length && Codes[k] >= 0) Input.SetKey((Key)Codes[k], true);
+        {
+            if (k >= Codes.Length || Codes[k] < 0) continue;
+            // each entry is a new press: a key still down from before was released in between
+            Input.SetKey((Key)Codes[k], false);
+            Input.SetKey((Key)Codes[k], true);
+        }
         foreach (ref readonly var b in Bindings.AsSpan())
             Input.SetKey(b.Code, Raylib.IsKeyDown(b.Key) || (b.Alt != KeyboardKey.Null && Raylib.IsKeyDown(b.Alt)));
     }
