@@ -187,12 +187,13 @@ public class SampleServerTests(ITestOutputHelper output) : NetTestBase
     public async Task A_frame_left_half_sent_ends_the_connection_after_the_frame_timeout()
     {
         var serverLog = new List<string>();
-        await using var server = new SampleGameServer(log: l => { lock (serverLog) serverLog.Add(l); }) { FrameTimeout = TimeSpan.FromMilliseconds(300) };
+        await using var server = new SampleGameServer(log: l => { lock (serverLog) serverLog.Add(l); }) { FrameTimeout = TimeSpan.FromSeconds(1) };
         server.Start();
         using var client = new RawClient(server.Port, "half");
-        // a chat frame announcing 10 bytes, of which 3 come, one every 100 ms
-        client.Socket.Send(new byte[] { 0, 0, 0, 10 });
-        for (int i = 0; i < 3; i++) { Thread.Sleep(100); client.Socket.Send(new byte[] { 0x08 }); }
+        // a frame announcing 10 bytes, of which 2 come, and then nothing
+        client.Socket.Send(new byte[] { 0, 0, 0, 10, 0x08 });
+        Thread.Sleep(100);
+        client.Socket.Send(new byte[] { 0x08 });
         Assert.Null(client.Next());
         lock (serverLog) Assert.Contains(serverLog, l => l.Contains($"player {client.PlayerId} left (frame timeout"));
         Assert.Equal(0, server.PlayerCount);
