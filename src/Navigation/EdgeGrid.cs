@@ -9,6 +9,7 @@ namespace EmberMarch.Navigation;
 internal sealed class EdgeGrid
 {
     private readonly Vector2[] _a, _b;
+    private readonly double[] _length;
     private readonly int[][] _cells;
     private readonly int[] _stamp;
     private int _query;
@@ -26,6 +27,8 @@ internal sealed class EdgeGrid
                 if (NavGeometry.IsFinite(p[i]) && NavGeometry.IsFinite(p[j])) { a.Add(p[j]); b.Add(p[i]); }
         }
         _a = [.. a]; _b = [.. b];
+        _length = new double[_a.Length];
+        for (int i = 0; i < _a.Length; i++) _length[i] = Math.Sqrt((double)(_b[i].X - _a[i].X) * (_b[i].X - _a[i].X) + (double)(_b[i].Y - _a[i].Y) * (_b[i].Y - _a[i].Y));
         _stamp = new int[_a.Length];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < _a.Length; i++)
@@ -78,6 +81,8 @@ internal sealed class EdgeGrid
         if (++_query == int.MaxValue) { Array.Clear(_stamp); _query = 1; }
         // Walk the cells the part of the segment inside the grid passes; outside it there are no edges.
         if (!Clip(p, q, out var cp, out var cq)) return false;
+        double length = Math.Sqrt((double)(q.X - p.X) * (q.X - p.X) + (double)(q.Y - p.Y) * (q.Y - p.Y));
+        if (length == 0) return false;
         var d = cq - cp;
         Cell(cp, out int x, out int y);
         Cell(cq, out int xe, out int ye);
@@ -89,14 +94,14 @@ internal sealed class EdgeGrid
         int guard = _w + _h + 4;
         while (true)
         {
-            if (TestCell(x, y, p, q, touches)) return true;
+            if (TestCell(x, y, p, q, length, touches)) return true;
             if ((x == xe && y == ye) || guard-- <= 0) return false;
             if (tMaxX < tMaxY) { if (x + stepX < 0 || x + stepX >= _w) return false; x += stepX; tMaxX += tDX; }
             else { if (y + stepY < 0 || y + stepY >= _h) return false; y += stepY; tMaxY += tDY; }
             // A diagonal step through a cell corner can skip a neighbour; test both.
             if (MathF.Abs(tMaxX - tMaxY) < 1e-6f)
             {
-                if (TestCell(Math.Clamp(x + stepX, 0, _w - 1), y, p, q, touches) || TestCell(x, Math.Clamp(y + stepY, 0, _h - 1), p, q, touches)) return true;
+                if (TestCell(Math.Clamp(x + stepX, 0, _w - 1), y, p, q, length, touches) || TestCell(x, Math.Clamp(y + stepY, 0, _h - 1), p, q, length, touches)) return true;
             }
         }
     }
@@ -123,13 +128,13 @@ internal sealed class EdgeGrid
         return true;
     }
 
-    private bool TestCell(int x, int y, Vector2 p, Vector2 q, List<float> touches)
+    private bool TestCell(int x, int y, Vector2 p, Vector2 q, double length, List<float> touches)
     {
         foreach (int e in _cells[y * _w + x])
         {
             if (_stamp[e] == _query) continue;
             _stamp[e] = _query;
-            if (Meets(p, q, _a[e], _b[e], touches)) return true;
+            if (Meets(p, q, length, e, touches)) return true;
         }
         return false;
     }
@@ -137,18 +142,24 @@ internal sealed class EdgeGrid
     // In double, with distances to the lines compared against the tolerance: an edge whose ends lie
     // clearly on both sides of p-q, while p and q lie clearly on both sides of it, is a crossing; an end
     // on the segment is a touch.
-    private bool Meets(Vector2 p, Vector2 q, Vector2 a, Vector2 b, List<float> touches)
+    private bool Meets(Vector2 p, Vector2 q, double r, int e, List<float> touches)
     {
-        double rx = q.X - p.X, ry = q.Y - p.Y, sx = b.X - a.X, sy = b.Y - a.Y;
-        double r = Math.Sqrt(rx * rx + ry * ry), s = Math.Sqrt(sx * sx + sy * sy);
-        if (r == 0 || s == 0) return false;
-        double da = (rx * (a.Y - p.Y) - ry * (a.X - p.X)) / r, db = (rx * (b.Y - p.Y) - ry * (b.X - p.X)) / r;
-        double dp = (sx * (p.Y - a.Y) - sy * (p.X - a.X)) / s, dq = (sx * (q.Y - a.Y) - sy * (q.X - a.X)) / s;
-        double tol = Tolerance;
-        if (Math.Abs(da) > tol && Math.Abs(db) > tol && Math.Abs(dp) > tol && Math.Abs(dq) > tol)
-            return (da > 0) != (db > 0) && (dp > 0) != (dq > 0);
-        if (Math.Abs(da) <= tol) Touch(a);
-        if (Math.Abs(db) <= tol) Touch(b);
+        Vector2 a = _a[e], b = _b[e];
+        double rx = q.X - p.X, ry = q.Y - p.Y;
+        // cross products are distances times the other segment's length
+        double da = rx * (a.Y - p.Y) - ry * (a.X - p.X), db = rx * (b.Y - p.Y) - ry * (b.X - p.X);
+        double onPq = Tolerance * r;
+        bool aOn = Math.Abs(da) <= onPq, bOn = Math.Abs(db) <= onPq;
+        if (!aOn && !bOn)
+        {
+            // most edges lie wholly on one side of the line
+            if ((da > 0) == (db > 0)) return false;
+            double sx = b.X - a.X, sy = b.Y - a.Y, onAb = Tolerance * _length[e];
+            double dp = sx * (p.Y - a.Y) - sy * (p.X - a.X), dq = sx * (q.Y - a.Y) - sy * (q.X - a.X);
+            return Math.Abs(dp) > onAb && Math.Abs(dq) > onAb && (dp > 0) != (dq > 0);
+        }
+        if (aOn) Touch(a);
+        if (bOn) Touch(b);
         return false;
 
         void Touch(Vector2 c)
