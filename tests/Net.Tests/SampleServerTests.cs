@@ -175,7 +175,8 @@ public class SampleServerTests(ITestOutputHelper output) : NetTestBase
         // the stalled client reads nothing more while the mover's positions are broadcast to it
         var batch = Enumerable.Range(0, 1000).Select(i => new SamplePacket { Kind = PacketKind.Position, X = i, Y = 1 }).ToArray();
         for (int round = 0; round < 300 && !Dropped(); round++) mover.Send(batch);
-        Assert.True(Dropped(), "the stalled client was never dropped");
+        // the server writes its line just after closing the socket
+        Assert.True(SpinWait.SpinUntil(Dropped, TimeSpan.FromSeconds(10)), "the stalled client was never dropped");
 
         // the mover is still served at once
         mover.Send(new SamplePacket { Kind = PacketKind.Heartbeat, Time = 77 });
@@ -195,7 +196,9 @@ public class SampleServerTests(ITestOutputHelper output) : NetTestBase
         Thread.Sleep(100);
         client.Socket.Send(new byte[] { 0x08 });
         Assert.Null(client.Next());
-        lock (serverLog) Assert.Contains(serverLog, l => l.Contains($"player {client.PlayerId} left (frame timeout"));
+        // the server writes its line just after closing the socket
+        Assert.True(SpinWait.SpinUntil(() => { lock (serverLog) return serverLog.Any(l => l.Contains($"player {client.PlayerId} left (frame timeout")); },
+            TimeSpan.FromSeconds(10)), "no frame timeout line");
         Assert.Equal(0, server.PlayerCount);
     }
 
