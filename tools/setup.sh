@@ -5,8 +5,8 @@ root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 if [[ "$(id -u)" == "0" ]] && command -v apt-get >/dev/null; then
   need=()
-  # raylib opens X11 and GL at run time; xvfb gives the tests a display; protoc builds test descriptor sets
-  for p in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 protobuf-compiler; do
+  # raylib opens X11 and GL at run time; xvfb gives the tests a display, libxtst6 lets them send it input; protoc builds test descriptor sets
+  for p in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 protobuf-compiler; do
     dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
   done
   if (( ${#need[@]} )); then

@@ -11,7 +11,11 @@ internal static class WindowedHost
     {
         if (!WindowHost.DisplayAvailable)
         {
-            Console.Error.WriteLine("EmberMarch: no display found (DISPLAY is not set); use --headless, or run under a virtual display: xvfb-run -a dotnet run --project src/App");
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "", wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+            string why = display.Length > 0 ? $"no X server answers on DISPLAY={display}"
+                : wayland.Length > 0 ? $"no X server (XWayland) answers beside WAYLAND_DISPLAY={wayland}"
+                : "DISPLAY is not set";
+            Console.Error.WriteLine($"EmberMarch: no display found ({why}); use --headless, or run under a virtual display: xvfb-run -a dotnet run --project src/App");
             return 2;
         }
 
@@ -21,9 +25,9 @@ internal static class WindowedHost
         {
             window = new WindowHost(Application.ProductName, options.Width, options.Height);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e)
         {
-            // e.g. a display without GL; one clear line instead of a stack trace
+            // e.g. a display without GL, or the window library missing: one clear line instead of a stack trace
             Console.Error.WriteLine("EmberMarch: could not open a window: " + e.Message + " (use --headless)");
             return 3;
         }

@@ -29,6 +29,11 @@ public class GameConfigHandler
         {
             throw new GameConfigException("game config is not well-formed XML: " + e.Message, e);
         }
+        catch (ArgumentException e)
+        {
+            // the reader refuses some declarations this way, e.g. version="1.0b"
+            throw new GameConfigException("game config is not well-formed XML: " + e.Message, e);
+        }
     }
 
     public GameConfigHandler(XmlDocument document)

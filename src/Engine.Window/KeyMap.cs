@@ -46,9 +46,37 @@ internal static class KeyMap
         return [.. list];
     }
 
-    /// <summary>Copies the keyboard into the engine's raw key state.</summary>
+    // raylib key number to engine key, -1 for keys the engine does not know
+    private static readonly int[] Codes = BuildCodes();
+
+    private static int[] BuildCodes()
+    {
+        int max = 0;
+        foreach (var b in Bindings) max = Math.Max(max, Math.Max((int)b.Key, (int)b.Alt));
+        var codes = new int[max + 1];
+        Array.Fill(codes, -1);
+        foreach (var b in Bindings)
+        {
+            codes[(int)b.Key] = (int)b.Code;
+            if (b.Alt != KeyboardKey.Null) codes[(int)b.Alt] = (int)b.Code;
+        }
+        return codes;
+    }
+
+    /// <summary>
+    /// Copies the keyboard into the engine's raw key state; call after every poll of the window's events.
+    /// Presses raylib queued during the poll count first, so a tap that was released again before the poll
+    /// returned still reaches the engine as a press and a release, and two taps as two.
+    /// </summary>
     public static void Feed()
     {
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+        {
+            if (k >= Codes.Length || Codes[k] < 0) continue;
+            // each entry is a new press: a key still down from before was released in between
+            Input.SetKey((Key)Codes[k], false);
+            Input.SetKey((Key)Codes[k], true);
+        }
         foreach (ref readonly var b in Bindings.AsSpan())
             Input.SetKey(b.Code, Raylib.IsKeyDown(b.Key) || (b.Alt != KeyboardKey.Null && Raylib.IsKeyDown(b.Alt)));
     }

@@ -30,6 +30,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         _fontPath = fontPath;
     }
 
+    /// <summary>Called right after a frame was presented, which polls the window's events as well.</summary>
+    internal Action? Presented { get; set; }
+
     /// <summary>Where the UI font sits next to the executable (tools/fetch-font.sh puts it in the build).</summary>
     public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansSC-Regular.ttf");
 
@@ -124,6 +127,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
             Raylib.EndBlendMode();
         }
         Raylib.EndDrawing();
+        Presented?.Invoke();
 
         if (frame % SweepEveryFrames == 0) _textures.Sweep(frame);
     }

@@ -39,18 +39,34 @@ public sealed class WindowHost : IDisposable
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY unset or no X server answering); run headless or under xvfb-run");
         if (_open is not null) throw new InvalidOperationException("a window is already open");
 
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && GlxProbe.Problem() is { } problem)
+            throw new InvalidOperationException("no usable GL on the display: " + problem);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title ?? string.Empty);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
         _open = this;
-        Raylib.SetWindowMinSize(320, 180);
-        // the game reads Escape itself; raylib would otherwise close the window on it
-        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            Raylib.SetWindowMinSize(320, 180);
+            // the game reads Escape itself; raylib would otherwise close the window on it
+            Raylib.SetExitKey(KeyboardKey.Null);
 
-        _onRawButton = OnRawButton;
-        _rawButtons = X11RawButtons.TryOpen();
-        Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
+            _onRawButton = OnRawButton;
+            _rawButtons = X11RawButtons.TryOpen();
+            Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
+            // presenting the frame polls the window's events too
+            Renderer.Presented = SamplePointer;
+        }
+        catch
+        {
+            // a half-made window would keep raylib's one window slot taken
+            _rawButtons?.Dispose();
+            Raylib.CloseWindow();
+            _open = null;
+            throw;
+        }
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
         EngineLoop.SetRenderer(Renderer);
@@ -83,7 +99,6 @@ public sealed class WindowHost : IDisposable
         SamplePointer();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
-        KeyMap.Feed();
     }
 
     /// <summary>One whole frame: <see cref="BeginFrame"/> then <see cref="EngineLoop.Step"/> (which draws and paces).</summary>
@@ -157,7 +172,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Hands the pointer to the engine: every button change the X server reported since the last call, in order,
-    /// then the current state (raylib alone keeps only the state after each poll).
+    /// then the current state (raylib alone keeps only the state after each poll); then the keys and typing.
     /// </summary>
     private void SamplePointer()
     {
@@ -170,7 +185,9 @@ public sealed class WindowHost : IDisposable
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, Screen.Height - m.Y);
         Input.SetPointer(pos, _rawProven ? _rawDown : Raylib.IsMouseButtonDown(MouseButton.Left));
+        // raylib empties its character and key queues on every poll, so each poll's are read right after it
         ReadTyping();
+        KeyMap.Feed();
     }
 
     private void OnRawButton(float x, float y, bool down)
@@ -182,7 +199,6 @@ public sealed class WindowHost : IDisposable
 
     private static void ReadTyping()
     {
-        // raylib empties its character queue on every poll
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             if (ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF)) Input.AddText(char.ConvertFromUtf32(ch));
     }

@@ -9,6 +9,7 @@ namespace EmberMarch.Navigation;
 internal sealed class EdgeGrid
 {
     private readonly Vector2[] _a, _b;
+    private readonly double[] _length;
     private readonly int[][] _cells;
     private readonly int[] _stamp;
     private int _query;
@@ -26,6 +27,8 @@ internal sealed class EdgeGrid
                 if (NavGeometry.IsFinite(p[i]) && NavGeometry.IsFinite(p[j])) { a.Add(p[j]); b.Add(p[i]); }
         }
         _a = [.. a]; _b = [.. b];
+        _length = new double[_a.Length];
+        for (int i = 0; i < _a.Length; i++) _length[i] = Math.Sqrt((double)(_b[i].X - _a[i].X) * (_b[i].X - _a[i].X) + (double)(_b[i].Y - _a[i].Y) * (_b[i].Y - _a[i].Y));
         _stamp = new int[_a.Length];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < _a.Length; i++)
@@ -38,6 +41,7 @@ internal sealed class EdgeGrid
         int side = Math.Clamp((int)MathF.Sqrt(_a.Length) * 2, 1, 256);
         _cell = span / side;
         _min = new Vector2(x0, y0);
+        Tolerance = 1e-5f * MathF.Max(1, MathF.Max(MathF.Max(MathF.Abs(x0), MathF.Abs(x1)), MathF.Max(MathF.Abs(y0), MathF.Abs(y1))));
         _w = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / _cell) + 1);
         _h = Math.Max(1, (int)MathF.Ceiling((y1 - y0) / _cell) + 1);
         var lists = new List<int>[_w * _h];
@@ -59,13 +63,26 @@ internal sealed class EdgeGrid
         y = Math.Clamp((int)MathF.Floor((p.Y - _min.Y) / _cell), 0, _h - 1);
     }
 
-    /// <summary>True when the open segment crosses any edge of the map.</summary>
-    public bool Crosses(Vector2 p, Vector2 q)
+    /// <summary>
+    /// How far from a line a point still counts as on it: a few float steps at the map's scale, so a
+    /// segment running exactly through a corner is seen to touch it whatever the rounding.
+    /// </summary>
+    public float Tolerance { get; }
+
+    /// <summary>
+    /// True when the segment crosses an edge of the map cleanly. Otherwise <paramref name="touches"/> gets,
+    /// as fractions of the way from p to q, every corner the segment passes through or runs along; the
+    /// pieces between them are then each wholly inside or wholly outside every polygon.
+    /// </summary>
+    public bool Crosses(Vector2 p, Vector2 q, List<float> touches)
     {
+        touches.Clear();
         if (_a.Length == 0) return false;
         if (++_query == int.MaxValue) { Array.Clear(_stamp); _query = 1; }
         // Walk the cells the part of the segment inside the grid passes; outside it there are no edges.
         if (!Clip(p, q, out var cp, out var cq)) return false;
+        double length = Math.Sqrt((double)(q.X - p.X) * (q.X - p.X) + (double)(q.Y - p.Y) * (q.Y - p.Y));
+        if (length == 0) return false;
         var d = cq - cp;
         Cell(cp, out int x, out int y);
         Cell(cq, out int xe, out int ye);
@@ -77,14 +94,14 @@ internal sealed class EdgeGrid
         int guard = _w + _h + 4;
         while (true)
         {
-            if (TestCell(x, y, p, q)) return true;
+            if (TestCell(x, y, p, q, length, touches)) return true;
             if ((x == xe && y == ye) || guard-- <= 0) return false;
             if (tMaxX < tMaxY) { if (x + stepX < 0 || x + stepX >= _w) return false; x += stepX; tMaxX += tDX; }
             else { if (y + stepY < 0 || y + stepY >= _h) return false; y += stepY; tMaxY += tDY; }
             // A diagonal step through a cell corner can skip a neighbour; test both.
             if (MathF.Abs(tMaxX - tMaxY) < 1e-6f)
             {
-                if (TestCell(Math.Clamp(x + stepX, 0, _w - 1), y, p, q) || TestCell(x, Math.Clamp(y + stepY, 0, _h - 1), p, q)) return true;
+                if (TestCell(Math.Clamp(x + stepX, 0, _w - 1), y, p, q, length, touches) || TestCell(x, Math.Clamp(y + stepY, 0, _h - 1), p, q, length, touches)) return true;
             }
         }
     }
@@ -111,14 +128,44 @@ internal sealed class EdgeGrid
         return true;
     }
 
-    private bool TestCell(int x, int y, Vector2 p, Vector2 q)
+    private bool TestCell(int x, int y, Vector2 p, Vector2 q, double length, List<float> touches)
     {
         foreach (int e in _cells[y * _w + x])
         {
             if (_stamp[e] == _query) continue;
             _stamp[e] = _query;
-            if (NavGeometry.SegmentsCross(p, q, _a[e], _b[e])) return true;
+            if (Meets(p, q, length, e, touches)) return true;
         }
         return false;
+    }
+
+    // In double, with distances to the lines compared against the tolerance: an edge whose ends lie
+    // clearly on both sides of p-q, while p and q lie clearly on both sides of it, is a crossing; an end
+    // on the segment is a touch.
+    private bool Meets(Vector2 p, Vector2 q, double r, int e, List<float> touches)
+    {
+        Vector2 a = _a[e], b = _b[e];
+        double rx = q.X - p.X, ry = q.Y - p.Y;
+        // cross products are distances times the other segment's length
+        double da = rx * (a.Y - p.Y) - ry * (a.X - p.X), db = rx * (b.Y - p.Y) - ry * (b.X - p.X);
+        double onPq = Tolerance * r;
+        bool aOn = Math.Abs(da) <= onPq, bOn = Math.Abs(db) <= onPq;
+        if (!aOn && !bOn)
+        {
+            // most edges lie wholly on one side of the line
+            if ((da > 0) == (db > 0)) return false;
+            double sx = b.X - a.X, sy = b.Y - a.Y, onAb = Tolerance * _length[e];
+            double dp = sx * (p.Y - a.Y) - sy * (p.X - a.X), dq = sx * (q.Y - a.Y) - sy * (q.X - a.X);
+            return Math.Abs(dp) > onAb && Math.Abs(dq) > onAb && (dp > 0) != (dq > 0);
+        }
+        if (aOn) Touch(a);
+        if (bOn) Touch(b);
+        return false;
+
+        void Touch(Vector2 c)
+        {
+            double t = ((c.X - p.X) * rx + (c.Y - p.Y) * ry) / (r * r);
+            if (t > 0 && t < 1) touches.Add((float)t);
+        }
     }
 }

@@ -84,12 +84,52 @@ public sealed class NavigationMap : ScriptComponent
         return true;
     }
 
-    /// <summary>The straight segment crosses no edge of the map and its middle is walkable.</summary>
+    private readonly List<float> _touches = new();
+
+    /// <summary>
+    /// The straight segment stays on the walkable area: it crosses no edge of the map, and each piece
+    /// between the corners it passes through or runs along lies outside every obstacle and inside a
+    /// master. Touching a corner or running along an edge is allowed; cutting between two corners is not.
+    /// </summary>
     public bool CheckLOS(Vector2 a, Vector2 b)
     {
         if (!NavGeometry.IsFinite(a) || !NavGeometry.IsFinite(b)) return false;
-        if (_edges.Crosses(a, b)) return false;
-        return PointIsValid((a + b) * 0.5f);
+        if (_edges.Crosses(a, b, _touches)) return false;
+        if (_touches.Count == 0) return PointIsValid((a + b) * 0.5f);
+        _touches.Add(0); _touches.Add(1);
+        _touches.Sort();
+        var d = b - a;
+        // Pieces shorter than the tolerance are the same corner met from its two edges.
+        float minPiece = _edges.Tolerance / MathF.Max(d.Length, 1e-30f);
+        for (int i = 1; i < _touches.Count; i++)
+        {
+            float t0 = _touches[i - 1], t1 = _touches[i];
+            if (t1 - t0 <= minPiece) continue;
+            if (!PieceIsWalkable(a + d * ((t0 + t1) * 0.5f))) return false;
+        }
+        return true;
+    }
+
+    // The middle of a piece that may lie along an edge: on an outline within the tolerance counts as walkable.
+    private bool PieceIsWalkable(Vector2 p)
+    {
+        if (PointIsValid(p)) return true;
+        float tol = _edges.Tolerance;
+        foreach (var o in _map.ObstaclePolygons)
+            if (NavGeometry.PointInPolygon(o.Points, p) && DistanceToOutline(o.Points, p) > tol) return false;
+        var masters = _map.MasterPolygons;
+        if (masters.Length == 0) return true;
+        foreach (var m in masters)
+            if (NavGeometry.PointInPolygon(m.Points, p) || DistanceToOutline(m.Points, p) <= tol) return true;
+        return false;
+    }
+
+    private static float DistanceToOutline(Vector2[] points, Vector2 p)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            best = MathF.Min(best, Vector2.Distance(p, NavGeometry.ClosestPointOnSegment(p, points[j], points[i])));
+        return best;
     }
 
     /// <summary>The walkable point nearest to <paramref name="point"/>: itself when valid, else just inside the nearest edge.</summary>

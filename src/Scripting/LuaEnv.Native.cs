@@ -155,9 +155,13 @@ public sealed unsafe partial class LuaEnv
             PushString(L, e.Message ?? e.GetType().Name);
             return 2;
         }
-        catch
+        catch (Exception failure)
         {
-            return 0;
+            // the message could not be had (a throwing Message, no memory): the call still fails, saying so
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, ErrSentinel);
+            PushString(L, e.GetType().FullName + ": the error message could not be read (" + failure.GetType().Name + ")");
+            return 2;
         }
     }
 

@@ -7,6 +7,7 @@ public class BadCdnInputTests
     [Theory]
     [InlineData("config", "this is not xml")]
     [InlineData("config", Html)]
+    [InlineData("config", "<?xml version=\"1.0b\"?><GameConfig/>")]
     [InlineData("manifest", "[1, 2, 3]")]
     [InlineData("manifest", Html)]
     [InlineData("manifest", "{\"ui/a_bundle\": {\"Size\": 1}}")]

@@ -118,6 +118,25 @@ public sealed class SQLiteServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_or_empty_statement_is_its_own_error_not_the_previous_one()
+    {
+        var r = _f.Run("""
+            local db = CS.EmberMarch.Client.SQLiteService('empty.db')
+            db:Execute('selec 1')
+            local a = db:ExecuteScalar(nil)
+            local b = db:Execute('')
+            local c = db:Query('  -- nothing here')
+            db:Close()
+            return a == nil, b == nil, c == nil
+            """);
+        Assert.Equal([true, true, true], r);
+        var errors = _f.Log.Errors.Where(e => !e.StartsWith("Packaged database")).ToArray();
+        Assert.Equal(4, errors.Length);
+        Assert.Single(errors, e => e.Contains("syntax error"));
+        Assert.Equal(3, errors.Count(e => e.Contains(LuaSQLiteCommand.NoStatementMessage)));
+    }
+
+    [Fact]
     public void Begin_during_the_periodic_transaction_raises_into_Lua()
     {
         var s = _f.Open("tx.db");
@@ -175,6 +194,45 @@ public sealed class SQLiteServiceTests : IDisposable
         Assert.Null(s.Execute("insert into t values (1)"));
         Assert.Contains(_f.Log.Errors, e => e.Contains("ObjectDisposedException"));
         s.Close();
+    }
+
+    [Fact]
+    public void Two_services_on_one_file_share_its_connection_and_keep_every_write()
+    {
+        var a = _f.Open("shared.db");
+        a.Execute("create table t (x)");
+        var b = _f.Open("shared.db");
+        PollUntil(() => a.Connection.TransactionDepth == 1, "the periodic transaction to open");
+        Assert.Same(a.Connection, b.Connection);
+        Assert.Same(a.Commiter, b.Commiter);
+        Assert.Equal(2, a.SharedBy);
+        var slowest = TimeSpan.Zero;
+        for (int i = 0; i < 8; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(1, (i % 2 == 0 ? a : b).Execute($"insert into t values ({i})"));
+            if (clock.Elapsed > slowest) slowest = clock.Elapsed;
+        }
+        Assert.True(slowest < TimeSpan.FromSeconds(0.5), $"an insert waited {slowest.TotalSeconds:F2} s");
+        Assert.Equal(8, a.ExecuteScalar("select count(*) from t"));
+        Assert.Equal(8, b.ExecuteScalar("select count(*) from t"));
+
+        // the first to close leaves the file open for the other
+        a.Close();
+        Assert.Null(a.Execute("insert into t values (100)"));
+        Assert.True(b.Commiter.IsAlive);
+        Assert.Equal(1, b.Execute("insert into t values (8)"));
+        Assert.Equal(1, b.SharedBy);
+        b.Close();
+        Assert.False(b.Commiter.IsAlive);
+        Assert.Equal(0, b.SharedBy);
+        Assert.Equal("9", Probe.Scalar(b.DatabasePath, "select count(*) from t"));
+        Assert.DoesNotContain(_f.Log.Errors, e => e.Contains("Busy") || e.Contains("locked"));
+
+        // a later service opens the file afresh
+        var c = _f.Open("shared.db");
+        Assert.NotSame(b.Connection, c.Connection);
+        Assert.Equal(9, c.ExecuteScalar("select count(*) from t"));
     }
 
     [Fact]

@@ -59,7 +59,15 @@ public class HeadlessRunTests
     {
         var r = AppProcess.Run(["--frames", "2"], Timeout, unsetEnv: ["DISPLAY", "WAYLAND_DISPLAY"]);
         Assert.Equal(2, r.ExitCode);
+        Assert.Contains("DISPLAY is not set", r.StdErr);
         Assert.Contains("--headless", r.StdErr);
         Assert.Contains("xvfb-run", r.StdErr);
+
+        // a display number no server answers on is named as such, not as an unset variable
+        string unused = ":" + Enumerable.Range(200, 300).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        r = AppProcess.Run(["--frames", "2"], Timeout, unsetEnv: ["WAYLAND_DISPLAY"], env: new Dictionary<string, string> { ["DISPLAY"] = unused });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"no X server answers on DISPLAY={unused}", r.StdErr);
+        Assert.DoesNotContain("not set", r.StdErr);
     }
 }

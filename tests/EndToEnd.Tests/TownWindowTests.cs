@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -12,24 +11,13 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
     [SkippableFact]
     public void The_town_fills_the_window_after_the_boot()
     {
-        bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string? xvfb = display ? null : (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Skip.If(!display && xvfb is null, "no display and no xvfb-run");
+        using var display = VirtualDisplay.Start();
+        VirtualDisplay.SkipIf(!VirtualDisplay.GlInstalled(), "no GL installed (Debian packages libgl1 libgl1-mesa-dri libglx-mesa0)");
         string shot = Path.Combine(_dir, "town.png");
-        var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (xvfb is not null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { AppProcess.AppDll, "--auto-confirm", "--frames", "200", "--screenshot", shot, "--size", "1280x720", "--persistent", Path.Combine(_dir, "p") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["EMBERMARCH_SCENE"] = "Town";
-        using var p = Process.Start(psi)!;
-        var outText = p.StandardOutput.ReadToEndAsync();
-        var errText = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); Assert.Fail("the app did not finish"); }
-        string log = outText.Result + errText.Result;
+        var (exit, log) = display.RunApp(["--auto-confirm", "--frames", "200", "--screenshot", shot, "--size", "1280x720", "--persistent", Path.Combine(_dir, "p")],
+            TimeSpan.FromMinutes(2), _dir, new Dictionary<string, string> { ["EMBERMARCH_SCENE"] = "Town" });
         output.WriteLine(log);
-        Skip.If(p.ExitCode == 3, "the display could not give the app a GL window");
-        Assert.True(p.ExitCode == 0, log);
+        Assert.True(exit == 0, $"the app exited with {exit}:\n{log}");
         Assert.Contains("Town: ready", log);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         int ground = 0, house = 0;

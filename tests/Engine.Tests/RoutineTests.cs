@@ -39,6 +39,19 @@ public class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void A_routine_on_an_inactive_object_does_not_run_and_says_so_in_our_words()
+    {
+        var host = new GameObject("sleeper").AddComponent<Host>();
+        host.GameObject.SetActive(false);
+        var routine = host.StartRoutine(Nested());
+        Assert.Empty(_log);
+        Assert.Equal(["StartRoutine on 'sleeper': the object is inactive or destroyed, so the routine does not run"], Errors);
+        Step();
+        Assert.Empty(_log);
+        Assert.NotNull(routine);
+    }
+
+    [Fact]
     public void Waits_resume_at_the_right_frame()
     {
         var host = new GameObject("h").AddComponent<Host>();

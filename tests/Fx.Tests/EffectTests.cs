@@ -281,11 +281,13 @@ public class EffectTests : FxTestBase
         red.Color = Color.Red;
         var backdrop = UiChild<Image>(root, "backdrop");
         backdrop.GameObject.SetActive(false);
+        var keeper = backdrop.GameObject.AddComponent<AspectKeeper>();
         var cap = backdrop.GameObject.AddComponent<CaptureScreenshot>();
         cap.img = backdrop;
         backdrop.GameObject.SetActive(true);
         Step();
         Assert.Equal(800f / 600f, cap.AspectRatio, 4);
+        Assert.Equal(800f / 600f, keeper.AspectRatio, 4);
         Assert.Equal(Color.White, backdrop.Color);
         var shot = backdrop.Sprite!.Texture;
         Assert.Equal((800, 600), (shot.Width, shot.Height));

@@ -133,6 +133,10 @@ public class LuaTabTests : FxTestBase
         Assert.Equal("Start a check first", wnd.output!.Content);
         wnd.Btn_1Pressed();
         Assert.Matches(@"^Start, PotentialLeakCount: \d+$", wnd.output.Content);
+        // nothing grew yet: the report says so instead of logging an empty line
+        int before = Logs.Count;
+        wnd.Btn_3Pressed();
+        Assert.Equal([DebugProfilerWnd.NoLeaksLine], Logs.Skip(before).Where(l => l.Type == LogKind.Log).Select(l => l.Text));
         _env.DoString("Leaky = {} for i = 1, 50 do Leaky[i] = i end");
         wnd.Btn_2Pressed();
         _env.DoString("for i = 51, 100 do Leaky[i] = i end");

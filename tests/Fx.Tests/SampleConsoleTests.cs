@@ -98,6 +98,14 @@ public sealed class SampleConsoleTests : FxTestBase
         wnd.WndTitleBtnPressed(wnd.gmToolsWnd!);
         Assert.Equal("我的账号ID是:nil", wnd.gmToolsWnd!.userID!.Content);
         Assert.DoesNotContain(Logs, l => l.Type is LogKind.Error or LogKind.Exception);
+
+        // once signed in, the GM tab names the account (the town then plays offline: no sample server here)
+        GamePlayLuaCore.Instance.Env.DoString("require('Completed.Game.Journey').login:Login(1)", "test");
+        Until(() => Logged("Journey: signed in as"));
+        string user = GameUtility.GetUserName()!;
+        wnd.WndTitleBtnPressed(wnd.logWnd!);
+        wnd.WndTitleBtnPressed(wnd.gmToolsWnd!);
+        Assert.Equal("我的账号ID是:" + user, wnd.gmToolsWnd.userID.Content);
     }
 
     public override void Dispose()

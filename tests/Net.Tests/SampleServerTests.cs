@@ -125,6 +125,83 @@ public class SampleServerTests(ITestOutputHelper output) : NetTestBase
         socket.Close();
     }
 
+    /// <summary>A plain blocking client: sends framed packets, reads them when asked, never on its own.</summary>
+    private sealed class RawClient : IDisposable
+    {
+        public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly FrameReader _reader = new();
+        private readonly Queue<SamplePacket> _got = new();
+
+        public RawClient(int port, string name, int receiveBuffer = 0)
+        {
+            if (receiveBuffer > 0) Socket.ReceiveBufferSize = receiveBuffer;
+            Socket.SendTimeout = 15000;
+            Socket.ReceiveTimeout = 15000;
+            Socket.Connect("127.0.0.1", port);
+            Send(new SamplePacket { Kind = PacketKind.Login, Name = name });
+            PlayerId = Next()!.PlayerId;
+        }
+
+        public int PlayerId { get; }
+
+        public void Send(params SamplePacket[] packets) => Socket.Send(packets.SelectMany(p => PacketFraming.Frame(p.Encode())).ToArray());
+
+        /// <summary>The next packet, or null when the server closed the connection.</summary>
+        public SamplePacket? Next()
+        {
+            var buffer = new byte[4096];
+            while (_got.Count == 0)
+            {
+                int n = Socket.Receive(buffer);
+                if (n == 0) return null;
+                foreach (var body in _reader.Feed(buffer.AsSpan(0, n))) _got.Enqueue(SamplePacket.Decode(body));
+            }
+            return _got.Dequeue();
+        }
+
+        public void Dispose() => Socket.Dispose();
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_dropped_and_holds_up_nobody()
+    {
+        var serverLog = new List<string>();
+        await using var server = new SampleGameServer(log: l => { lock (serverLog) serverLog.Add(l); }) { SendQueueLimit = 64 };
+        server.Start();
+        using var stalled = new RawClient(server.Port, "stalled", receiveBuffer: 4096);
+        using var mover = new RawClient(server.Port, "mover");
+        bool Dropped() { lock (serverLog) return serverLog.Any(l => l.Contains($"player {stalled.PlayerId} left (fell behind")); }
+
+        // the stalled client reads nothing more while the mover's positions are broadcast to it
+        var batch = Enumerable.Range(0, 1000).Select(i => new SamplePacket { Kind = PacketKind.Position, X = i, Y = 1 }).ToArray();
+        for (int round = 0; round < 300 && !Dropped(); round++) mover.Send(batch);
+        // the server writes its line just after closing the socket
+        Assert.True(SpinWait.SpinUntil(Dropped, TimeSpan.FromSeconds(10)), "the stalled client was never dropped");
+
+        // the mover is still served at once
+        mover.Send(new SamplePacket { Kind = PacketKind.Heartbeat, Time = 77 });
+        Assert.Equal(77, mover.Next()?.Time);
+        Assert.Equal(1, server.PlayerCount);
+    }
+
+    [Fact]
+    public async Task A_frame_left_half_sent_ends_the_connection_after_the_frame_timeout()
+    {
+        var serverLog = new List<string>();
+        await using var server = new SampleGameServer(log: l => { lock (serverLog) serverLog.Add(l); }) { FrameTimeout = TimeSpan.FromSeconds(1) };
+        server.Start();
+        using var client = new RawClient(server.Port, "half");
+        // a frame announcing 10 bytes, of which 2 come, and then nothing
+        client.Socket.Send(new byte[] { 0, 0, 0, 10, 0x08 });
+        Thread.Sleep(100);
+        client.Socket.Send(new byte[] { 0x08 });
+        Assert.Null(client.Next());
+        // the server writes its line just after closing the socket
+        Assert.True(SpinWait.SpinUntil(() => { lock (serverLog) return serverLog.Any(l => l.Contains($"player {client.PlayerId} left (frame timeout")); },
+            TimeSpan.FromSeconds(10)), "no frame timeout line");
+        Assert.Equal(0, server.PlayerCount);
+    }
+
     [Fact]
     public void The_content_schema_module_is_the_one_the_server_generates()
     {

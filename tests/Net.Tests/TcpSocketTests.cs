@@ -103,11 +103,15 @@ public class TcpSocketTests : NetTestBase
         Assert.Contains("tcp socket do not connect success", Errors);
     }
 
-    [Fact]
-    public void Connect_to_a_name_that_does_not_resolve_raises_and_posts_nothing()
+    [Theory]
+    [InlineData("no-such-host.invalid")]
+    [InlineData("")] // the resolver takes an empty name for this machine
+    [InlineData("  ")]
+    [InlineData(null)]
+    public void Connect_to_a_name_that_does_not_resolve_raises_and_posts_nothing(string? name)
     {
         var sink = new EventSink();
-        Assert.ThrowsAny<SocketException>(() => new LSocketTCP().Connect("no-such-host.invalid", 80, 1, sink.Callback));
+        Assert.ThrowsAny<SocketException>(() => new LSocketTCP().Connect(name!, 80, 1, sink.Callback));
         FramesFor(50);
         Assert.Empty(sink.Events);
     }

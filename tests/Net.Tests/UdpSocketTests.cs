@@ -35,6 +35,30 @@ public class UdpSocketTests : NetTestBase
     }
 
     [Fact]
+    public void A_datagram_over_the_buffer_size_is_delivered_cut_and_logged_once_per_socket()
+    {
+        var socket = new LSocketUDP();
+        var sink = new EventSink();
+        socket.Recv(3, sink.Callback);
+        using var sender = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = new IPEndPoint(IPAddress.Loopback, PortOf(socket));
+        var big = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+        sender.Send(big, target);
+        sender.Send(big, target);
+        sender.Send([1, 2], target);
+        FramesUntil(() => sink.Events.Count == 3);
+
+        Assert.Equal(["data", "data", "data"], sink.Events.Select(e => e.Type));
+        Assert.Equal(big[..LSocket.BufferSize], sink.Events[0].Param);
+        Assert.Equal(big[..LSocket.BufferSize], sink.Events[1].Param);
+        Assert.Equal([1, 2], sink.Events[2].Param);
+        var warned = Logs.Where(l => l.Type == Engine.LogKind.Warning && l.Text.Contains("over 4096 bytes")).ToArray();
+        Assert.Single(warned);
+        Assert.Contains($"UDP_{socket.Number}:", warned[0].Text);
+        socket.Close();
+    }
+
+    [Fact]
     public void Connect_fixes_the_destination_of_Send_and_SendTo_works_beside_it()
     {
         using var peer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

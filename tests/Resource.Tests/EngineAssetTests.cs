@@ -326,6 +326,7 @@ public class EngineAssetTests
     {
         var data = Encoding.ASCII.GetBytes(text);
         Assert.Equal(crc32c, Crc32C.Compute(data));
-        Assert.Equal(crc32, Crc32.Compute(data));
+        // the PNG writer's chunk checksum comes from System.IO.Hashing
+        Assert.Equal(crc32, System.IO.Hashing.Crc32.HashToUInt32(data));
     }
 }

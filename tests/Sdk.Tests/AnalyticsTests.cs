@@ -144,7 +144,7 @@ public class AnalyticsTests : SdkTestBase
         string[] dates = ["Wed, 23 Dec 2026 10:00:00 GMT", "Wed, 23 Dec 2026 10:00:01 GMT"];
         foreach (var date in dates)
         {
-            using var post = KestrelGamesCore.KestrelHttpPost("{\"名\":1}", "application/json", secret, date, $"http://127.0.0.1:{port}/pay");
+            using var post = KestrelGamesCore.KestrelHttpPost("{\"名\":1}", "application/json", secret, date, $"http://127.0.0.1:{port}/pay")!;
             post.Send();
             Assert.True(SpinWait.SpinUntil(() => { EngineLoop.StepFrames(Clock, 1, 0.02); return post.IsDone; }, TimeSpan.FromSeconds(10)));
             Assert.Equal("{\"code\":0}", post.Body!.Text);
@@ -158,19 +158,18 @@ public class AnalyticsTests : SdkTestBase
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(secret, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_secret_setting_has_its_default_and_follows_the_environment()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_post_without_a_signing_secret_is_refused_with_one_line(string? author)
     {
-        Assert.Equal(KestrelGamesCore.DefaultPublisherSecret, KestrelGamesCore.PublisherSecret);
-        Environment.SetEnvironmentVariable(KestrelGamesCore.SecretVariable, "from-env");
-        try
-        {
-            Assert.Equal("from-env", KestrelGamesCore.PublisherSecret);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(KestrelGamesCore.SecretVariable, null);
-        }
+        using var log = new LogCapture();
+        Assert.Null(KestrelGamesCore.KestrelHttpPost("{}", "application/json", author!, "Wed, 23 Dec 2026 10:00:00 GMT", "http://127.0.0.1:9/pay"));
+        var line = Assert.Single(log.Lines, l => l.Type == LogKind.Error);
+        Assert.Equal(KestrelGamesCore.NoSecretLine, line.Text);
+        // the system keeps no secret of its own for Lua to read or sign with
+        Assert.Null(typeof(KestrelGamesCore).GetProperty("PublisherSecret"));
+        Assert.Single(typeof(KestrelGamesCore).GetMethods(), m => m.Name == nameof(KestrelGamesCore.KestrelHttpPost));
     }
 
     [Theory]

@@ -63,6 +63,10 @@ public class SignInTests : SdkTestBase
         var line = Assert.Single(log.Lines, l => l.Text.StartsWith("获得登录返回消息--->", StringComparison.Ordinal)).Text;
         Assert.Contains("***" + sessionId[^4..], line);
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(sessionId, StringComparison.Ordinal));
+        // the e-mail address is the player's: the log keeps only enough to tell accounts apart
+        Assert.Equal(lib.Email, request.GetValue("email"));
+        Assert.Contains("\"email\":\"p***@sim.invalid\"", line);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(lib.Email, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -167,6 +171,34 @@ public class SignInTests : SdkTestBase
     }
 
     [Fact]
+    public void Facebook_login_before_the_initialisation_fails_the_request_instead_of_raising()
+    {
+        using var log = new LogCapture();
+        var request = Login("[4]");
+        Assert.True(request.IsDone);
+        Assert.Equal(false, request.GetValue("success"));
+        Assert.Null(request.GetValue("user_id"));
+        Assert.Equal(FaceBookManager.NotInitialisedError, request.GetValue("error"));
+        Assert.Contains(log.Lines, l => l.Text == "FBLoginFaild");
+    }
+
+    public sealed class RefusedRequest : SDKRequst
+    {
+        public override void ProcessData(string jasonData) => throw new InvalidOperationException("the provider refused");
+    }
+
+    [Fact]
+    public void A_request_whose_provider_raises_completes_as_failed_with_the_reason()
+    {
+        using var log = new LogCapture();
+        var request = Env.SendSdkReq(typeof(RefusedRequest), "[]");
+        Assert.True(request.IsDone);
+        Assert.Equal(false, request.GetValue("success"));
+        Assert.Equal("the provider refused", request.GetValue("error"));
+        Assert.Contains(log.Lines, l => l.Type == LogKind.Error && l.Text == "RefusedRequest failed: the provider refused");
+    }
+
+    [Fact]
     public void Facebook_init_when_already_initialised_activates_and_answers_in_the_call()
     {
         UsePlatform(new SimulatorSettings { Facebook = { AlreadyInitialized = true } });
@@ -246,5 +278,7 @@ public class SignInTests : SdkTestBase
         Assert.Equal("{\"json\":\"{\\\"purchaseToken\\\":\\\"***1234\\\"}\"}", SecretMask.MaskJson($"{{\"json\":\"{{\\\"purchaseToken\\\":\\\"{token}\\\"}}\"}}"));
         Assert.Equal("[[\"eventId\",\"Init\"],[\"appKey\",\"***1234\"]]", SecretMask.MaskJson($"[[\"eventId\",\"Init\"],[\"appKey\",\"{token}\"]]"));
         Assert.Equal("***", SecretMask.Mask("short"));
+        Assert.Equal("{\"email\":\"a***@example.org\",\"name\":\"A\"}", SecretMask.MaskJson("{\"email\":\"alice@example.org\",\"name\":\"A\"}"));
+        Assert.Equal("{\"user_email\":\"***\"}", SecretMask.MaskJson("{\"user_email\":\"not-an-address\"}"));
     }
 }

@@ -25,6 +25,9 @@ public sealed class FrameReader
     private byte[] _pending = new byte[256];
     private int _count;
 
+    /// <summary>True while the bytes fed so far end inside a frame.</summary>
+    public bool HasPartial => _count > 0;
+
     /// <summary>Appends received bytes and returns every body now complete; throws on an oversized length.</summary>
     public List<byte[]> Feed(ReadOnlySpan<byte> bytes)
     {

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Diagnostics;
 using System.Net.Sockets;
+using System.Threading.Channels;
 using Google.Protobuf;
 
 namespace EmberMarch.Tools.SampleServer;
@@ -8,7 +10,9 @@ namespace EmberMarch.Tools.SampleServer;
 /// <summary>
 /// The sample game's server on 127.0.0.1: framed sample.Packet messages over TCP. A client logs in,
 /// gets its chat lines echoed, its heartbeats answered with the server time, and its positions
-/// broadcast to every other player; a newcomer is told where the others stand.
+/// broadcast to every other player; a newcomer is told where the others stand. No client can hold up
+/// the others: each has its own bounded queue of frames to send, and one that falls behind (or stops
+/// reading) is disconnected, as is one that leaves a frame half sent.
 /// </summary>
 public sealed class SampleGameServer : IAsyncDisposable, IDisposable
 {
@@ -36,6 +40,15 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
 
     public int PlayerCount => _players.Count;
 
+    /// <summary>Frames that may wait for one TCP client before it counts as fallen behind and is disconnected.</summary>
+    public int SendQueueLimit { get; init; } = 1024;
+
+    /// <summary>How long one frame may take to go out to a client before it is disconnected.</summary>
+    public TimeSpan SendTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a client may take to finish a frame it started before it is disconnected.</summary>
+    public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     public void Start()
     {
         _listener.Start(512);
@@ -53,8 +66,9 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
             catch (OperationCanceledException) { return; }
             catch (SocketException) { return; }
             socket.NoDelay = true;
-            var session = new Session(socket);
+            var session = new Session(socket, this);
             _sessions[session] = 0;
+            _ = session.WriteLoop(_stop.Token);
             _ = Serve(session);
         }
     }
@@ -63,18 +77,37 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
     {
         var reader = new FrameReader();
         var buffer = new byte[8192];
+        var frameClock = new Stopwatch();
         string why = "closed by the client";
         try
         {
             while (true)
             {
-                int n = await session.Socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
+                int n;
+                if (!reader.HasPartial) n = await session.Socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
+                else
+                {
+                    // a frame that was started must be finished in time, however slowly its bytes trickle in
+                    var left = FrameTimeout - frameClock.Elapsed;
+                    using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                    limit.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                    try { n = await session.Socket.ReceiveAsync(buffer, SocketFlags.None, limit.Token); }
+                    catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                    {
+                        why = $"frame timeout: a frame stayed incomplete for {FrameTimeout.TotalSeconds:0.##} s";
+                        break;
+                    }
+                }
                 if (n == 0) break;
-                if (await Receive(session, reader.Feed(buffer.AsSpan(0, n))) is { } bad)
+                var bodies = reader.Feed(buffer.AsSpan(0, n));
+                if (await Receive(session, bodies) is { } bad)
                 {
                     why = bad;
                     break;
                 }
+                // the clock runs from the first byte of the frame still incomplete
+                if (!reader.HasPartial) frameClock.Reset();
+                else if (bodies.Count > 0 || !frameClock.IsRunning) frameClock.Restart();
             }
         }
         catch (InvalidDataException e)
@@ -88,8 +121,8 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
         finally
         {
             _sessions.TryRemove(session, out _);
-            session.Socket.Dispose();
-            Leave(session, why);
+            session.Close();
+            Leave(session, session.DropReason ?? why);
         }
     }
 
@@ -192,22 +225,70 @@ public sealed class SampleGameServer : IAsyncDisposable, IDisposable
 
     internal void Log(string line) => _log(line);
 
-    private sealed class Session(Socket socket) : Player
+    private sealed class Session : Player
     {
-        private readonly SemaphoreSlim _writeLock = new(1, 1);
-        public readonly Socket Socket = socket;
+        private readonly Channel<byte[]> _out;
+        private readonly SampleGameServer _server;
+        private string? _dropReason;
+        public readonly Socket Socket;
 
-        /// <summary>Frames are written whole and one at a time, as broadcasts come from other sessions.</summary>
-        public override async Task Send(SamplePacket packet)
+        public Session(Socket socket, SampleGameServer server)
         {
-            byte[] frame = PacketFraming.Frame(packet.Encode());
-            await _writeLock.WaitAsync();
+            Socket = socket;
+            _server = server;
+            _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(server.SendQueueLimit) { SingleReader = true });
+        }
+
+        /// <summary>Why the server dropped this client, or null while it has not.</summary>
+        public string? DropReason => Volatile.Read(ref _dropReason);
+
+        /// <summary>Queues the frame without waiting; a client whose queue is full has fallen behind and is dropped.</summary>
+        public override Task Send(SamplePacket packet)
+        {
+            if (!_out.Writer.TryWrite(PacketFraming.Frame(packet.Encode())) && DropReason is null)
+                Drop($"fell behind: {_server.SendQueueLimit} frames waiting to be sent");
+            return Task.CompletedTask;
+        }
+
+        /// <summary>Writes the queued frames whole and in order, each within the send timeout.</summary>
+        public async Task WriteLoop(CancellationToken stop)
+        {
             try
             {
-                int sent = 0;
-                while (sent < frame.Length) sent += await Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None);
+                await foreach (var frame in _out.Reader.ReadAllAsync(stop))
+                {
+                    using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+                    limit.CancelAfter(_server.SendTimeout);
+                    try
+                    {
+                        int sent = 0;
+                        while (sent < frame.Length) sent += await Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None, limit.Token);
+                    }
+                    catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+                    {
+                        Drop($"send timeout: a frame took over {_server.SendTimeout.TotalSeconds:0.##} s to go out");
+                        return;
+                    }
+                }
             }
-            finally { _writeLock.Release(); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                // the reading side notices the closed socket and reports why
+            }
+        }
+
+        private void Drop(string reason)
+        {
+            if (Interlocked.CompareExchange(ref _dropReason, reason, null) is not null) return;
+            Close();
+        }
+
+        /// <summary>Ends the connection; the receive loop then reports the player as gone.</summary>
+        public void Close()
+        {
+            _out.Writer.TryComplete();
+            try { Socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            Socket.Dispose();
         }
     }
 }

@@ -33,16 +33,25 @@ public class LuaSQLiteCommand
 
     public void Bind(object? value) => _bindings.Add(new Binding { Value = value });
 
+    public const string NoStatementMessage = "no SQL statement to run (the text is missing, empty or only a comment)";
+
     public sqlite3_stmt Prepare()
     {
         // a closed handle must never reach sqlite3
         if (!_conn.IsOpen) throw new ObjectDisposedException(nameof(SQLiteConnection), "the database connection is closed");
+        // sqlite3 accepts text without a statement and hands back none; stepping that would report the last error
+        if (string.IsNullOrWhiteSpace(CommandText)) throw new SQLiteException(SQLiteResult.Misuse, NoStatementMessage);
         int rc = raw.sqlite3_prepare_v2(_conn.Handle, CommandText, out var stmt);
         if (rc != raw.SQLITE_OK)
         {
             string message = _conn.ErrorMessage;
             stmt?.Dispose();
             throw new SQLiteException((SQLiteResult)rc, message);
+        }
+        if (stmt is null || stmt.IsInvalid)
+        {
+            stmt?.Dispose();
+            throw new SQLiteException(SQLiteResult.Misuse, NoStatementMessage);
         }
         BindAll(stmt);
         return stmt;

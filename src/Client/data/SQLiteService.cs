@@ -12,10 +12,13 @@ public sealed class SQLiteService
 {
     public const int CommitIntervalMs = 2000;
 
+    // Every service on one file shares one connection and one commit thread: two connections would each
+    // hold their own periodic transaction and lock each other out of the file.
+    private static readonly Dictionary<string, Shared> _open = new(OperatingSystem.IsWindows() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
+
+    private readonly Shared _shared;
     private readonly SQLiteConnection _connection;
-    private readonly AutoResetEvent _wake = new(false);
-    // true while the open transaction is the commit thread's own; guarded by the connection's lock
-    private bool _periodicOpen;
+    private int _closed;
 
     public SQLiteService(string DatabaseName)
     {
@@ -34,12 +37,9 @@ public sealed class SQLiteService
                 Log.Info("Database written");
             }
         }
-        _connection = new SQLiteConnection(DatabasePath, SQLiteConnection.OpenReadWriteCreate, storeDateTimeAsTicks: false);
+        _shared = Shared.Acquire(DatabasePath, DatabaseName);
+        _connection = _shared.Connection;
         Log.Info("Final PATH: " + DatabasePath);
-        // before anyone reads: the schema the content expects
-        SQLiteMigrations.Apply(_connection, DatabaseName, MigrationSource?.Invoke(SQLiteMigrations.ResourcePathFor(DatabaseName)));
-        Commiter = new Thread(CommitLoop) { IsBackground = true, Name = "SQLite commit " + DatabaseName };
-        Commiter.Start();
     }
 
     /// <summary>Reads a database's migration file by resource path, null when the content ships none; set by the boot code.</summary>
@@ -47,8 +47,15 @@ public sealed class SQLiteService
 
     public string DatabaseName { get; }
     public string DatabasePath { get; }
-    public Thread Commiter { get; }
+
+    /// <summary>The commit thread of this database file, shared by every service open on it.</summary>
+    public Thread Commiter => _shared.Commiter;
+
+    /// <summary>The connection of this database file, shared by every service open on it.</summary>
     public SQLiteConnection Connection => _connection;
+
+    /// <summary>How many services hold the file's shared connection; 0 once the last has closed.</summary>
+    public int SharedBy { get { lock (_open) return _shared.Users; } }
 
     /// <summary>Where the application package keeps a database: inside the APK on Android, the streaming folder elsewhere.</summary>
     public static string PackagedDatabaseAddress(string name, PlatformKind platform) =>
@@ -146,6 +153,7 @@ public sealed class SQLiteService
     // values from Lua are bound, never pasted into the SQL text
     private LuaSQLiteCommand NewCommand(string query, LuaTable? args)
     {
+        CheckOpen();
         var cmd = new LuaSQLiteCommand(_connection) { CommandText = query };
         if (args is not null)
         {
@@ -156,50 +164,113 @@ public sealed class SQLiteService
     }
 
     /// <summary>Raises while another transaction, normally the periodic one, is open.</summary>
-    public void Begin() => _connection.BeginTransaction();
+    public void Begin()
+    {
+        CheckOpen();
+        _connection.BeginTransaction();
+    }
 
     /// <summary>Commits the open transaction, whoever opened it.</summary>
     public void Commit()
     {
+        CheckOpen();
         lock (_connection.SyncRoot)
         {
             _connection.Commit();
-            _periodicOpen = false;
+            _shared.PeriodicOpen = false;
         }
     }
 
-    /// <summary>Commits what was written since the last periodic commit, closes, and waits for the commit thread to end.</summary>
+    /// <summary>
+    /// This service lets go of the file. The last one to close commits what was written since the last
+    /// periodic commit, closes the connection and waits for the commit thread to end.
+    /// </summary>
     public void Close()
     {
-        _connection.Close();
-        _wake.Set();
-        if (Thread.CurrentThread != Commiter) Commiter.Join();
+        if (Interlocked.Exchange(ref _closed, 1) == 0) _shared.Release();
     }
 
-    private void CommitLoop()
+    private void CheckOpen()
     {
-        while (_connection.IsOpen)
+        if (Volatile.Read(ref _closed) != 0) throw new ObjectDisposedException(nameof(SQLiteConnection), "the database connection is closed");
+    }
+
+    /// <summary>One open database file: its connection, its commit thread and how many services use it.</summary>
+    private sealed class Shared
+    {
+        private readonly AutoResetEvent _wake = new(false);
+        private readonly string _path, _name;
+
+        private Shared(string path, string name)
         {
-            lock (_connection.SyncRoot)
+            _path = path; _name = name;
+            Connection = new SQLiteConnection(path, SQLiteConnection.OpenReadWriteCreate, storeDateTimeAsTicks: false);
+            Commiter = new Thread(CommitLoop) { IsBackground = true, Name = "SQLite commit " + name };
+        }
+
+        public SQLiteConnection Connection { get; }
+        public Thread Commiter { get; }
+        /// <summary>Guarded by the registry's lock.</summary>
+        public int Users;
+        /// <summary>True while the open transaction is the commit thread's own; guarded by the connection's lock.</summary>
+        public bool PeriodicOpen;
+
+        public static Shared Acquire(string path, string name)
+        {
+            string key = Path.GetFullPath(path);
+            lock (_open)
             {
-                if (!_connection.IsOpen) return;
-                // a transaction Lua opened itself is left to Lua
-                if (_connection.TransactionDepth == 0) Try(() => { _connection.Exec("begin transaction"); _periodicOpen = true; }, "begin");
-            }
-            _wake.WaitOne(CommitIntervalMs);
-            lock (_connection.SyncRoot)
-            {
-                if (!_connection.IsOpen) return;
-                if (_periodicOpen && _connection.TransactionDepth > 0) Try(() => { _connection.Exec("commit"); _periodicOpen = false; }, "commit");
-                else _periodicOpen = false;
+                if (!_open.TryGetValue(key, out var shared))
+                {
+                    shared = new Shared(key, name);
+                    _open[key] = shared;
+                    // before anyone reads, and before the commit thread can hold a transaction: the schema the content expects
+                    SQLiteMigrations.Apply(shared.Connection, name, MigrationSource?.Invoke(SQLiteMigrations.ResourcePathFor(name)));
+                    shared.Commiter.Start();
+                }
+                shared.Users++;
+                return shared;
             }
         }
-    }
 
-    private void Try(Action step, string what)
-    {
-        try { step(); }
-        catch (SQLiteException e) { Log.Error("SQLite periodic " + what + " failed on " + DatabaseName + ": " + e.Message); }
+        public void Release()
+        {
+            lock (_open)
+            {
+                if (--Users > 0) return;
+                _open.Remove(_path);
+                Connection.Close();
+            }
+            _wake.Set();
+            if (Thread.CurrentThread != Commiter) Commiter.Join();
+        }
+
+        private void CommitLoop()
+        {
+            var conn = Connection;
+            while (conn.IsOpen)
+            {
+                lock (conn.SyncRoot)
+                {
+                    if (!conn.IsOpen) return;
+                    // a transaction Lua opened itself is left to Lua
+                    if (conn.TransactionDepth == 0) Try(() => { conn.Exec("begin transaction"); PeriodicOpen = true; }, "begin");
+                }
+                _wake.WaitOne(CommitIntervalMs);
+                lock (conn.SyncRoot)
+                {
+                    if (!conn.IsOpen) return;
+                    if (PeriodicOpen && conn.TransactionDepth > 0) Try(() => { conn.Exec("commit"); PeriodicOpen = false; }, "commit");
+                    else PeriodicOpen = false;
+                }
+            }
+        }
+
+        private void Try(Action step, string what)
+        {
+            try { step(); }
+            catch (SQLiteException e) { Log.Error("SQLite periodic " + what + " failed on " + _name + ": " + e.Message); }
+        }
     }
 
     private static bool IsPlainFileName(string? name) =>

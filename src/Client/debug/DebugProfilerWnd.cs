@@ -7,6 +7,8 @@ namespace EmberMarch.Client;
 public class DebugProfilerWnd : DebugWndBase
 {
     public const int ReportDepth = 10;
+    /// <summary>Logged for a report without potential leaks, which would otherwise be an empty line.</summary>
+    public const string NoLeaksLine = "Leak report: no potential leaks";
 
     public Text? output;
     public DebugFrameGraph? graph;
@@ -38,7 +40,8 @@ public class DebugProfilerWnd : DebugWndBase
     public void Btn_3Pressed()
     {
         if (data is null) { SetOutput("Start a check first"); return; }
-        Log.Info(data.Report(ReportDepth));
+        string report = data.Report(ReportDepth);
+        Log.Info(report.Length > 0 ? report : NoLeaksLine);
     }
 
     private void SetOutput(string s) { if (output is not null) output.Content = s; }

@@ -8,12 +8,13 @@ public class CaptureScreenshot : ScriptComponent
 {
     public Image? img;
 
-    /// <summary>Width over height of the captured screen, for the layout that fits the image.</summary>
+    /// <summary>Width over height of the captured screen, given to the aspect keeper on this object.</summary>
     public float AspectRatio { get; private set; }
 
     protected override void Start()
     {
         AspectRatio = (float)Screen.Width / Math.Max(1, Screen.Height);
+        if (GetComponent<AspectKeeper>() is { } keeper) keeper.AspectRatio = AspectRatio;
         if (img is null) { Log.Error($"CaptureScreenshot on '{Name}' has no image"); return; }
         img.Color = new Color(1, 1, 1, 0);
         StartRoutine(Capture(img));

@@ -148,6 +148,8 @@ public class LSocket
     /// <summary>The first resolved address, preferring the given family (a name may resolve to both).</summary>
     protected static IPAddress Resolve(string addr, AddressFamily? preferred = null)
     {
+        // the resolver answers an empty name with this machine's own addresses
+        if (string.IsNullOrWhiteSpace(addr)) throw new SocketException((int)SocketError.HostNotFound);
         IPAddress[] all = Dns.GetHostAddresses(addr);
         if (all.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
         if (preferred is { } family)

@@ -16,6 +16,7 @@ public class LSocketUDP : LSocket
     private readonly SocketAsyncEventArgs _recvcb;
     private readonly AsyncCallback _sendcb;
     private readonly byte[] _buffer = new byte[BufferSize];
+    private int _cutLogged;
 
     public LSocketUDP()
     {
@@ -82,13 +83,18 @@ public class LSocketUDP : LSocket
 
     protected override bool Received(SocketAsyncEventArgs args)
     {
-        if (args.SocketError != SocketError.Success)
+        // a datagram larger than the buffer arrives cut to its first BufferSize bytes, as before; say so once
+        // (the runtime may report the datagram's whole length, beyond the buffer)
+        bool cut = args.SocketError == SocketError.MessageSize || (args.SocketFlags & SocketFlags.Truncated) != 0 || args.BytesTransferred > args.Count;
+        if (cut && Interlocked.Exchange(ref _cutLogged, 1) == 0)
+            Log.Warning($"UDP_{_id}: a datagram over {BufferSize} bytes arrived; it is delivered cut to its first {BufferSize} bytes (logged once per socket)");
+        if (args.SocketError != SocketError.Success && !cut)
         {
             ReceiveBroken(ErrorText(args.SocketError));
             return false;
         }
         if (args.RemoteEndPoint is { } sender) Volatile.Write(ref _peer, sender);
-        Post(EventData, CopyReceived(args));
+        Post(EventData, cut ? args.Buffer.AsSpan(args.Offset, Math.Min(args.BytesTransferred, args.Count)).ToArray() : CopyReceived(args));
         return true;
     }
 }

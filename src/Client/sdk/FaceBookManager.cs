@@ -47,9 +47,19 @@ public sealed class FaceBookManager : ScriptComponent
     // The game stands still while the SDK covers it.
     private static void OnHideGame(bool isGameShown) => Time.TimeScale = isGameShown ? 1 : 0;
 
+    public const string NotInitialisedError = "the Facebook SDK is not initialised";
+
     public static void FBLogin(OnFBLoginSucced onFBLoginSucced, OnFBLoginFaild onFBLoginFaild)
     {
         var sdk = Sdk;
+        // the SDK refuses a login before its initialisation; that is a failed login, not an exception
+        if (!sdk.IsInitialized)
+        {
+            Log.Info("FBLoginFaild");
+            Log.Info(NotInitialisedError);
+            onFBLoginFaild?.Invoke(new FacebookLoginResult(null, NotInitialisedError, false, null));
+            return;
+        }
         sdk.LogInWithReadPermissions(ReadPermissions, result =>
         {
             var token = sdk.CurrentAccessToken;

@@ -9,47 +9,35 @@ namespace EmberMarch.Client;
 /// <summary>Helpers for the publisher's web services: the signed POST, MD5, platform identity, IPv4 and advertising id.</summary>
 public sealed class KestrelGamesCore : ScriptComponent
 {
-    /// <summary>Environment variable that holds the publisher signing secret for <see cref="PublisherSecret"/>.</summary>
-    public const string SecretVariable = "EMBERMARCH_PUBLISHER_SECRET";
-
-    /// <summary>The sample game's development secret; a release sets its own through <see cref="SecretVariable"/>.</summary>
-    public const string DefaultPublisherSecret = "embermarch-dev-secret";
-
     /// <summary>The cached advertising identifier; null until the platform answers.</summary>
     public static string? adID;
 
     private static bool _adIdPending;
 
-    /// <summary>The signing secret setting, for callers that do not carry their own. Never logged.</summary>
-    public static string PublisherSecret
-    {
-        get
-        {
-            var fromEnv = Environment.GetEnvironmentVariable(SecretVariable);
-            return string.IsNullOrEmpty(fromEnv) ? DefaultPublisherSecret : fromEnv;
-        }
-    }
+    public const string NoSecretLine = "KestrelHttpPost: no signing secret (author) was given; the post is not built";
 
     /// <summary>
-    /// Builds, without sending, a POST of <paramref name="jsonData"/> signed with MD5(secret + date).
-    /// The caller sends it and reads the answer.
+    /// Builds, without sending, a POST of <paramref name="jsonData"/> signed with MD5(author + date), where
+    /// <paramref name="author"/> is the signing secret the caller holds; this system keeps none. Without
+    /// one the post is refused: one error line, and null.
     /// </summary>
-    public static HttpFetch KestrelHttpPost(string jsonData, string header, string author, string date, string url)
+    public static HttpFetch? KestrelHttpPost(string jsonData, string header, string author, string date, string url)
     {
+        if (string.IsNullOrEmpty(author))
+        {
+            Log.Error(NoSecretLine);
+            return null;
+        }
         var request = new HttpFetch(url, "POST")
         {
             UploadData = Encoding.UTF8.GetBytes(jsonData ?? string.Empty),
             Body = new BytesBody(),
         };
         request.SetRequestHeader("Content-Type", header);
-        request.SetRequestHeader("Authorization", GetMd5((author ?? string.Empty) + date));
+        request.SetRequestHeader("Authorization", GetMd5(author + date));
         request.SetRequestHeader("date", date ?? string.Empty);
         return request;
     }
-
-    /// <summary>As the five-argument form, signed with the <see cref="PublisherSecret"/> setting.</summary>
-    public static HttpFetch KestrelHttpPost(string jsonData, string header, string date, string url) =>
-        KestrelHttpPost(jsonData, header, PublisherSecret, date, url);
 
     /// <summary>MD5 of the UTF-8 bytes, as 32 lower-case hex digits.</summary>
     public static string GetMd5(string message) =>

@@ -30,7 +30,16 @@ public abstract class SDKEnvBase
         request ??= (SDKRequst)host.AddComponent(type!);
 
         request.Reset();
-        request.ProcessData(jasonData);
+        try
+        {
+            request.ProcessData(jasonData);
+        }
+        catch (Exception e)
+        {
+            // a provider that refuses the call (not initialised, say) fails the request like any other failure
+            Log.Error($"{type!.Name} failed: {e.Message}");
+            request.Fail(e.Message);
+        }
         return request;
     }
 

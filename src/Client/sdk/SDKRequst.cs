@@ -49,6 +49,9 @@ public abstract class SDKRequst : ScriptComponent, IAsyncable
     /// <summary>Nothing to poll: the providers' callbacks complete SDK requests.</summary>
     public void CheckLogic() { }
 
+    /// <summary>Completes the request as failed: "success" false and the reason under "error".</summary>
+    internal void Fail(string error) => Complete(new Dictionary<string, object?> { ["success"] = false, ["error"] = error });
+
     /// <summary>
     /// Publishes a whole result map, then marks the request done. Safe from any thread: the map is never
     /// shared while it is being filled.

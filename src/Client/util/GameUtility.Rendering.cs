@@ -21,6 +21,33 @@ public static partial class GameUtility
         }
     }
 
+    /// <summary>
+    /// Re-binds the material of the object's image (or of every image below it, inactive ones included) to
+    /// the application's shader of the same name; a UI element's material is its <see cref="GraphicMaterial"/>.
+    /// </summary>
+    public static void FixImageShader(GameObject taget, bool includeChild)
+    {
+        ArgumentNullException.ThrowIfNull(taget);
+        var images = includeChild ? taget.GetComponentsInChildren<Image>(true) : taget.GetComponents<Image>();
+        foreach (var image in images)
+        {
+            var m = image.GetComponent<GraphicMaterial>()?.Material;
+            if (m is null) continue;
+            var s = Shader.Find(m.Shader.Name);
+            if (s is not null) m.Shader = s;
+        }
+    }
+
+    /// <summary>The label's link at <paramref name="linkIndex"/>; an index outside its links raises.</summary>
+    public static RichTextLink GetLinkInfoByText(TextMeshLabel text, int linkIndex)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var links = text.Links;
+        if (linkIndex < 0 || linkIndex >= links.Count)
+            throw new ArgumentOutOfRangeException(nameof(linkIndex), linkIndex, $"the text has {links.Count} links");
+        return links[linkIndex];
+    }
+
     /// <summary>Sets the alpha of "_TintColor" on the shared material of every active renderer below the object.</summary>
     public static void SetSceneObjectAlpha01(GameObject go, float alphaValue)
     {
@@ -37,13 +64,15 @@ public static partial class GameUtility
     public static Material? GetUIGrayMat() => Resources.Load<Material>(UIGrayMaterialPath);
 
     /// <summary>
-    /// Gets or adds a canvas on the object and sets its sorting order. The engine's UI ray cast is built in,
-    /// so there is no separate ray caster for <paramref name="needRayCast"/> to add.
+    /// Gets or adds a canvas on the object, gives it its own sorting (so the order counts on a nested canvas
+    /// too) and sets its sorting order. The engine's UI ray cast is built in, so there is no separate ray
+    /// caster for <paramref name="needRayCast"/> to add.
     /// </summary>
     public static void SetCanvasOrder(GameObject obj, bool needRayCast, int order)
     {
         ArgumentNullException.ThrowIfNull(obj);
         var canvas = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
         canvas.SortingOrder = order;
     }
 

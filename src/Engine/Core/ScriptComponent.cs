@@ -63,7 +63,7 @@ public abstract class ScriptComponent : Component
         ArgumentNullException.ThrowIfNull(routine);
         if (IsDestroyed || GameObjectOrNull is not { ActiveInHierarchy: true })
         {
-            Log.Error($"Coroutine couldn't be started because the the game object '{Name}' is inactive!");
+            Log.Error($"StartRoutine on '{Name}': the object is inactive or destroyed, so the routine does not run");
             return Coroutine.Finished(this);
         }
         return Routines.Start(this, routine);

@@ -25,6 +25,10 @@ public static class Input
     private static readonly HashSet<Key> RawKeys = new();
     private static readonly HashSet<Key> Keys = new();
     private static readonly HashSet<Key> KeysBefore = new();
+    // every key change since the last frame, so a tap between two frames (or two taps) each reach a frame
+    private static readonly List<(Key Key, bool Down)> RawKeyEvents = new();
+    private static readonly List<(Key Key, bool Down)> LaterKeyEvents = new();
+    private static readonly HashSet<Key> ChangedThisFrame = new();
 
     private static Vector2 _pointer, _pointerBefore;
     private static bool _down, _downBefore;
@@ -81,7 +85,10 @@ public static class Input
         _rawPointer = position; _rawDown = down;
     }
     public static void SetPointerPosition(Vector2 position) => _rawPointer = position;
-    public static void SetKey(Key key, bool down) { if (down) RawKeys.Add(key); else RawKeys.Remove(key); }
+    public static void SetKey(Key key, bool down)
+    {
+        if (down ? RawKeys.Add(key) : RawKeys.Remove(key)) RawKeyEvents.Add((key, down));
+    }
     public static void AddScroll(Vector2 delta) => _rawScroll += delta;
 
     internal static void BeginFrame()
@@ -97,8 +104,27 @@ public static class Input
         // polls the button sees the tap; the event system takes the samples themselves, in order
         _down = _rawDown || pressed;
         KeysBefore.Clear(); foreach (var k in Keys) KeysBefore.Add(k);
-        Keys.Clear(); foreach (var k in RawKeys) Keys.Add(k);
+        LatchKeys();
         _scroll = _rawScroll; _rawScroll = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Applies the queued key changes in order, one change per key and frame: a key pressed and released
+    /// since the last frame reads as down now and up in the next, and a second tap waits for its own frame.
+    /// </summary>
+    private static void LatchKeys()
+    {
+        ChangedThisFrame.Clear();
+        LaterKeyEvents.Clear();
+        foreach (var e in RawKeyEvents)
+        {
+            // once a key waits, its later changes wait behind it, so their order holds
+            if (ChangedThisFrame.Contains(e.Key)) { LaterKeyEvents.Add(e); continue; }
+            ChangedThisFrame.Add(e.Key);
+            if (e.Down) Keys.Add(e.Key); else Keys.Remove(e.Key);
+        }
+        RawKeyEvents.Clear();
+        RawKeyEvents.AddRange(LaterKeyEvents);
     }
 
     internal static void Reset()
@@ -107,7 +133,7 @@ public static class Input
         _rawDown = _down = _downBefore = false;
         RawSamples.Clear(); Samples.Clear();
         RawText.Clear(); _inputString = string.Empty;
-        RawKeys.Clear(); Keys.Clear(); KeysBefore.Clear();
+        RawKeys.Clear(); Keys.Clear(); KeysBefore.Clear(); RawKeyEvents.Clear();
         _scroll = _rawScroll = Vector2.Zero;
         MultiTouchEnabled = true;
     }

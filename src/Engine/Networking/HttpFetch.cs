@@ -171,7 +171,11 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         return _op;
     }
 
-    public void Abort() => _cancel.Cancel();
+    public void Abort()
+    {
+        // after Dispose the transfer is cancelled already and the source may be gone
+        if (!_disposed) _cancel.Cancel();
+    }
 
     private static TimeSpan? Seconds(double s) => s > 0 && !double.IsNaN(s) ? TimeSpan.FromSeconds(s) : null;
 
@@ -411,9 +415,19 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     {
         if (_disposed) return;
         _disposed = true;
-        if (!IsDone) _cancel.Cancel();
+        var task = _task;
+        if (task is null || task.IsCompleted) { Release(); return; }
+        _cancel.Cancel();
+        // the transfer may still be appending to the body on a pool thread: let go once it has stopped
+        task.ContinueWith(static (_, self) => ((HttpFetch)self!).Release(), this, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Release()
+    {
         Body?.Dispose();
         if (!ReferenceEquals(_sentBody, Body)) _sentBody?.Dispose();
+        _cancel.Dispose();
     }
 }
 

@@ -203,6 +203,9 @@ public class UIGallery : ScriptComponent
     protected override void Update()
     {
         _t += Time.DeltaTime;
+        // typing is echoed so a window test can check that no keystroke is lost
+        if (Input.InputString.Length > 0) Say("typed " + Input.InputString);
+        if (Input.GetKeyDown(Key.Backspace)) Say("key Backspace");
         if (_luaUpdate is null) return;
         try { _luaUpdate(_t); }
         catch (Exception e) { Log.Error("gallery: Lua driver failed: " + e.Message); _luaUpdate = null; }

@@ -71,13 +71,23 @@ function Journey.RefreshTexts()
   end
 end
 
+-- The signed-in account; the player record Account.MyPlayer.baseData carries its id (pid), which is
+-- where the debug console's GM tab reads it.
+function Journey.SetAccount(account)
+  Journey.account = account
+  Account = Account or {}
+  Account.MyPlayer = Account.MyPlayer or {}
+  Account.MyPlayer.baseData = Account.MyPlayer.baseData or {}
+  Account.MyPlayer.baseData.pid = account and account.userId or nil
+end
+
 function Journey.GoSignIn()
   Go(Journey.Scenes.SignIn, function()
     Camera()
     Journey.login = LoginScreen.Open({
       showProviders = Journey.SimulatedChannel(),
       onSignedIn = function(account)
-        Journey.account = account
+        Journey.SetAccount(account)
         Journey.login:Close()
         Log.Info("Journey: signed in as " .. tostring(account.userId) .. " (type " .. tostring(account.loginType) .. ")")
         Journey.GoTown()
@@ -170,7 +180,7 @@ function Journey.Start()
   end
   -- a host may start at any screen (the app's --scene), signed in as the local account
   local first = C.GameManager.StartScreen or os.getenv("EMBERMARCH_SCENE")
-  if first ~= nil and first ~= "SignIn" then Journey.account = { loginType = 1, userId = "local" } end
+  if first ~= nil and first ~= "SignIn" then Journey.SetAccount({ loginType = 1, userId = "local" }) end
   if first == "Town" then Journey.GoTown()
   elseif first == "Hero" then Journey.GoTown(Journey.OpenHero)
   elseif first == "Shop" then Journey.GoTown(Journey.OpenShop)
