@@ -462,7 +462,7 @@ function CS.EmberMarch.Client.ButtonGroupBase:ReportCurrentClickOn(button) end
 
 ---A backdrop of the screen as it was: at start the frame is captured and shown in the image.
 ---@class CS.EmberMarch.Client.CaptureScreenshot: CS.EmberMarch.Engine.ScriptComponent
----@field AspectRatio number Width over height of the captured screen, for the layout that fits the image.
+---@field AspectRatio number Width over height of the captured screen, given to the aspect keeper on this object.
 ---@field img CS.EmberMarch.Engine.Image
 ---@overload fun(): CS.EmberMarch.Client.CaptureScreenshot
 CS.EmberMarch.Client.CaptureScreenshot = {}
@@ -900,6 +900,7 @@ function CS.EmberMarch.Client.DebugPopup:Show() end
 
 ---The leak checker of the gameplay Lua environment, plus a live frame-time and managed-memory graph.
 ---@class CS.EmberMarch.Client.DebugProfilerWnd: CS.EmberMarch.Client.DebugWndBase
+---@field NoLeaksLine string Logged for a report without potential leaks, which would otherwise be an empty line.
 ---@field ReportDepth integer
 ---@field data any The checker of the gameplay environment, made by the first check.
 ---@field graph CS.EmberMarch.Client.DebugFrameGraph
@@ -1315,6 +1316,7 @@ function CS.EmberMarch.Client.ExchangeNode.DragUpdateEvent:RemoveListener(listen
 ---Front end to the Facebook SDK: initialisation, login, the player's profile, app events and app links.
 ---@class CS.EmberMarch.Client.FaceBookManager: CS.EmberMarch.Engine.ScriptComponent
 ---@field MyInfoQuery string
+---@field NotInitialisedError string
 ---@field appLinkUrl string The last app-link URL received.
 ---@overload fun(): CS.EmberMarch.Client.FaceBookManager
 CS.EmberMarch.Client.FaceBookManager = {}
@@ -2347,6 +2349,11 @@ function CS.EmberMarch.Client.GameUtility.DestroyChildren(root, includeInactive)
 ---@return string
 function CS.EmberMarch.Client.GameUtility.FirstCharToUpper(str) end
 
+---Re-binds the material of the object's image (or of every image below it, inactive ones included) to the application's shader of the same name; a UI element's material is its GraphicMaterial.
+---@param taget CS.EmberMarch.Engine.GameObject
+---@param includeChild boolean
+function CS.EmberMarch.Client.GameUtility.FixImageShader(taget, includeChild) end
+
 ---Re-binds the shared materials of renderers of type T to the application's shader of the same name.
 ---@param taget CS.EmberMarch.Engine.GameObject
 ---@param includeChild boolean
@@ -2395,6 +2402,12 @@ function CS.EmberMarch.Client.GameUtility.GetFloatList(StrList, chars) end
 ---@overload fun(v: integer): integer, integer
 ---@overload fun(v: integer): number, integer
 function CS.EmberMarch.Client.GameUtility.GetHL(v) end
+
+---The label's link at linkIndex; an index outside its links raises.
+---@param text CS.EmberMarch.Engine.TextMeshLabel
+---@param linkIndex integer
+---@return CS.EmberMarch.Engine.RichTextLink
+function CS.EmberMarch.Client.GameUtility.GetLinkInfoByText(text, linkIndex) end
 
 ---0 not reachable, 1 through the carrier's data network, 2 through a local area network.
 ---@return integer
@@ -2541,7 +2554,7 @@ function CS.EmberMarch.Client.GameUtility.SetBitValue0(scr, index) end
 ---@return integer
 function CS.EmberMarch.Client.GameUtility.SetBitValue1(scr, index) end
 
----Gets or adds a canvas on the object and sets its sorting order.
+---Gets or adds a canvas on the object, gives it its own sorting (so the order counts on a nested canvas too) and sets its sorting order.
 ---@param obj CS.EmberMarch.Engine.GameObject
 ---@param needRayCast boolean
 ---@param order integer
@@ -3645,9 +3658,7 @@ function CS.EmberMarch.Client.JoytackController:OnPointerDown(eventData) end
 
 ---Helpers for the publisher's web services: the signed POST, MD5, platform identity, IPv4 and advertising id.
 ---@class CS.EmberMarch.Client.KestrelGamesCore: CS.EmberMarch.Engine.ScriptComponent
----@field DefaultPublisherSecret string The sample game's development secret; a release sets its own through SecretVariable.
----@field PublisherSecret string The signing secret setting, for callers that do not carry their own.
----@field SecretVariable string Environment variable that holds the publisher signing secret for PublisherSecret.
+---@field NoSecretLine string
 ---@field adID string The cached advertising identifier; null until the platform answers.
 ---@overload fun(): CS.EmberMarch.Client.KestrelGamesCore
 CS.EmberMarch.Client.KestrelGamesCore = {}
@@ -3668,14 +3679,13 @@ function CS.EmberMarch.Client.KestrelGamesCore.GetMd5(message) end
 ---@return any
 function CS.EmberMarch.Client.KestrelGamesCore.GetPlatformData() end
 
----Builds, without sending, a POST of jsonData signed with MD5(secret + date).
+---Builds, without sending, a POST of jsonData signed with MD5(author + date), where author is the signing secret the caller holds; this system keeps none.
 ---@param jsonData string
 ---@param header string
 ---@param author string
 ---@param date string
 ---@param url string
 ---@return CS.EmberMarch.Engine.HttpFetch
----@overload fun(jsonData: string, header: string, date: string, url: string): CS.EmberMarch.Engine.HttpFetch
 function CS.EmberMarch.Client.KestrelGamesCore.KestrelHttpPost(jsonData, header, author, date, url) end
 
 ---Forgets the cached identifier, as a new run would.
@@ -3985,6 +3995,7 @@ function CS.EmberMarch.Client.LuaPooledItemSource:ReturnObject(item) end
 ---@field Bindings any
 ---@field CommandText string
 ---@field NegativePointer any sqlite3's transient destructor: text and blobs are copied at bind time (the library passes it for us).
+---@field NoStatementMessage string
 ---@overload fun(conn: CS.EmberMarch.Client.SQLiteConnection): CS.EmberMarch.Client.LuaSQLiteCommand
 CS.EmberMarch.Client.LuaSQLiteCommand = {}
 
@@ -5753,18 +5764,19 @@ CS.EmberMarch.Client.SQLiteResult = {}
 ---A local database for Lua: installed from the packaged copy on first use, one connection, and a commit thread that wraps what is written into a transaction committed every two seconds.
 ---@class CS.EmberMarch.Client.SQLiteService
 ---@field CommitIntervalMs integer
----@field Commiter any
----@field Connection CS.EmberMarch.Client.SQLiteConnection
+---@field Commiter any The commit thread of this database file, shared by every service open on it.
+---@field Connection CS.EmberMarch.Client.SQLiteConnection The connection of this database file, shared by every service open on it.
 ---@field DatabaseName string
 ---@field DatabasePath string
 ---@field MigrationSource fun(arg: string): string Reads a database's migration file by resource path, null when the content ships none; set by the boot code.
+---@field SharedBy integer How many services hold the file's shared connection; 0 once the last has closed.
 ---@overload fun(DatabaseName: string): CS.EmberMarch.Client.SQLiteService
 CS.EmberMarch.Client.SQLiteService = {}
 
 ---Raises while another transaction, normally the periodic one, is open.
 function CS.EmberMarch.Client.SQLiteService:Begin() end
 
----Commits what was written since the last periodic commit, closes, and waits for the commit thread to end.
+---This service lets go of the file.
 function CS.EmberMarch.Client.SQLiteService:Close() end
 
 ---Commits the open transaction, whoever opened it.
@@ -6001,7 +6013,7 @@ CS.EmberMarch.Client.ScriptLocation = {}
 ---@return string
 function CS.EmberMarch.Client.ScriptLocation.Current() end
 
----Hides credentials in text bound for the log: session ids, tokens (an Android transaction id is the purchase token), signatures and keys keep only their last four characters.
+---Hides credentials in text bound for the log: session ids, tokens (an Android transaction id is the purchase token), signatures and keys keep only their last four characters; e-mail addresses keep their first letter and domain.
 ---@class CS.EmberMarch.Client.SecretMask
 CS.EmberMarch.Client.SecretMask = {}
 
@@ -6009,6 +6021,11 @@ CS.EmberMarch.Client.SecretMask = {}
 ---@param secret string
 ---@return string
 function CS.EmberMarch.Client.SecretMask.Mask(secret) end
+
+---An e-mail address as the log may show it: the first letter and the domain.
+---@param address string
+---@return string
+function CS.EmberMarch.Client.SecretMask.MaskEmail(address) end
 
 ---The text with the value of every credential member or pair masked.
 ---@param text string

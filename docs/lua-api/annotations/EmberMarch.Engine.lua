@@ -730,10 +730,6 @@ function CS.EmberMarch.Engine.Control:OnPointerUp(eventData) end
 ---@field IsRunning boolean
 CS.EmberMarch.Engine.Coroutine = {}
 
----CRC-32 (IEEE), as PNG uses it.
----@class CS.EmberMarch.Engine.Crc32
-CS.EmberMarch.Engine.Crc32 = {}
-
 ---CRC-32C (Castagnoli), the bundle format's checksum: hardware instructions where the CPU has them.
 ---@class CS.EmberMarch.Engine.Crc32C
 CS.EmberMarch.Engine.Crc32C = {}
@@ -1370,6 +1366,8 @@ CS.EmberMarch.Engine.Image.FillStyle = {}
 
 ---PNG (and the other formats the decoder knows) to and from RGBA pixels, bottom row first.
 ---@class CS.EmberMarch.Engine.ImageCodec
+---@field MaxPixels integer
+---@field MaxSide integer Larger images are refused: a lying header would otherwise have the decoder fill gigabytes.
 CS.EmberMarch.Engine.ImageCodec = {}
 
 ---Pointer and keyboard state.

@@ -109,7 +109,7 @@ CS.EmberMarch.Navigation.NavigationMap = {}
 ---@return any
 function CS.EmberMarch.Navigation.NavigationMap:BuildNodes() end
 
----The straight segment crosses no edge of the map and its middle is walkable.
+---The straight segment stays on the walkable area: it crosses no edge of the map, and each piece between the corners it passes through or runs along lies outside every obstacle and inside a master.
 ---@param a CS.EmberMarch.Engine.Vector2
 ---@param b CS.EmberMarch.Engine.Vector2
 ---@return boolean

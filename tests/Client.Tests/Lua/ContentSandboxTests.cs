@@ -148,6 +148,7 @@ public sealed class ContentSandboxTests : IDisposable
             "EmberMarch.Engine.Scenes::LoadSceneAsync#nameOrPath", "EmberMarch.Engine.Scenes::Register#nameOrPath", "EmberMarch.Engine.Scenes::Unregister#nameOrPath",
             "EmberMarch.Client.FaceBookManager::appLinkUrl#value", "EmberMarch.Client.StoreProductMetadata::LocalizedDescription#value",
             "EmberMarch.Client.YAML::DeserializeValue#value", "EmberMarch.Client.YAML+Node::RootFileID#value",
+            "EmberMarch.Client.SecretMask::MaskEmail#address",
         ];
         var guarded = ContentSandbox.PathArguments.Select(a => a.Type + "::" + a.Member + "#" + a.Parameter).ToHashSet();
         var pathLike = new System.Text.RegularExpressions.Regex("path|dir|folder|file|url|uri|root|address|src|des", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
