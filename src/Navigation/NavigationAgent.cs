@@ -9,7 +9,9 @@ namespace EmberMarch.Navigation;
 public sealed class NavigationAgent : ScriptComponent
 {
     private NavigationMap? _map;
-    private Vector2[]? _path;
+    // reused from walk to walk: walkers that repath every few frames allocate nothing
+    private readonly List<Vector2> _route = new();
+    private bool _walking;
     private int _next;
     private Action<bool>? _callback;
     private Vector2 _velocity;
@@ -24,13 +26,13 @@ public sealed class NavigationAgent : ScriptComponent
         set => _map = value;
     }
 
-    public bool HasPath => _path is not null;
+    public bool HasPath => _walking;
     public Vector2 PrimeGoal { get; private set; }
-    public Vector2[] ActivePath => _path is null ? [] : _path[(_next - 1 < 0 ? 0 : _next - 1)..];
+    public Vector2[] ActivePath => _walking ? _route.GetRange(_next - 1 < 0 ? 0 : _next - 1, _route.Count - Math.Max(_next - 1, 0)).ToArray() : [];
     public Vector2 Velocity => _velocity;
 
     /// <summary>A unit vector along the velocity while a route is being walked, else zero.</summary>
-    public Vector2 MovingDirection => _path is null ? Vector2.Zero : _velocity.Normalized;
+    public Vector2 MovingDirection => _walking ? _velocity.Normalized : Vector2.Zero;
 
     public Vector2 Position
     {
@@ -50,20 +52,26 @@ public sealed class NavigationAgent : ScriptComponent
         if (!NavGeometry.IsFinite(goal)) { callback?.Invoke(false); return false; }
         var map = Map;
         var start = Position;
-        Vector2[]? route;
-        if (map is null) route = [start, goal];
+        bool found;
+        if (map is null)
+        {
+            _route.Clear();
+            _route.Add(start);
+            _route.Add(goal);
+            found = true;
+        }
         else
         {
             goal = map.GetClosestValidPoint(goal);
-            route = map.FindPath(map.PointIsValid(start) ? start : map.GetClosestValidPoint(start), goal);
-            if (route is not null && route.Length > 0 && route[0] != start) route = [start, .. route];
+            found = map.FindPath(map.PointIsValid(start) ? start : map.GetClosestValidPoint(start), goal, _route);
+            if (found && _route.Count > 0 && _route[0] != start) _route.Insert(0, start);
         }
         PrimeGoal = goal;
-        if (route is null || route.Length == 0) { callback?.Invoke(false); return false; }
-        _path = route;
+        if (!found || _route.Count == 0) { callback?.Invoke(false); return false; }
+        _walking = true;
         _next = 1;
         _callback = callback;
-        if (_next >= _path.Length || (_path[^1] - start).LengthSquared < 1e-10f) EndWalk(true);
+        if (_next >= _route.Count || (_route[^1] - start).LengthSquared < 1e-10f) EndWalk(true);
         return true;
     }
 
@@ -72,8 +80,8 @@ public sealed class NavigationAgent : ScriptComponent
 
     private void EndWalk(bool arrived)
     {
-        bool walking = _path is not null;
-        _path = null;
+        bool walking = _walking;
+        _walking = false;
         _velocity = Vector2.Zero;
         var cb = _callback;
         _callback = null;
@@ -82,21 +90,20 @@ public sealed class NavigationAgent : ScriptComponent
 
     protected override void Update()
     {
-        if (_path is null) return;
+        if (!_walking) return;
         float budget = MaxSpeed * Time.DeltaTime;
         var pos = Position;
         var before = pos;
-        while (_path is not null && _next < _path.Length)
+        while (_next < _route.Count)
         {
-            var target = _path[_next];
+            var target = _route[_next];
             float dist = Vector2.Distance(pos, target);
             if (dist > budget) { pos += (target - pos) / dist * budget; break; }
             pos = target; budget -= dist; _next++;
         }
-        if (_path is null) return;
         Position = pos;
-        if (_next >= _path.Length) { EndWalk(true); return; }
-        var dir = _path[_next] - pos;
+        if (_next >= _route.Count) { EndWalk(true); return; }
+        var dir = _route[_next] - pos;
         var moved = pos - before;
         _velocity = (moved.LengthSquared > 0 ? moved : dir).Normalized * MaxSpeed;
     }

@@ -167,8 +167,20 @@ public sealed class NavigationMap : ScriptComponent
     /// </summary>
     public Vector2[]? FindPath(Vector2 start, Vector2 end)
     {
-        if (!NavGeometry.IsFinite(start) || !NavGeometry.IsFinite(end)) return null;
-        if (CheckLOS(start, end)) return [start, end];
+        var route = new List<Vector2>();
+        return FindPath(start, end, route) ? route.ToArray() : null;
+    }
+
+    /// <summary>
+    /// As <see cref="FindPath(Vector2, Vector2)"/>, into the caller's list (cleared first), so that a walker
+    /// asking for routes every few frames allocates nothing; false when there is no route.
+    /// </summary>
+    public bool FindPath(Vector2 start, Vector2 end, List<Vector2> route)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        route.Clear();
+        if (!NavGeometry.IsFinite(start) || !NavGeometry.IsFinite(end)) return false;
+        if (CheckLOS(start, end)) { route.Add(start); route.Add(end); return true; }
         int n = _nodes.Count, s = n, e = n + 1;
         if (_g.Length < n + 2)
         {
@@ -199,18 +211,16 @@ public sealed class NavigationMap : ScriptComponent
             if (_closed[cur]) continue;
             if (cur == e)
             {
-                int len = 0;
-                for (int i = e; i >= 0; i = _from[i]) len++;
-                var route = new Vector2[len];
-                for (int i = e, k = len - 1; i >= 0; i = _from[i], k--) route[k] = Pos(i);
-                return route;
+                for (int i = e; i >= 0; i = _from[i]) route.Add(Pos(i));
+                route.Reverse();
+                return true;
             }
             _closed[cur] = true;
             if (cur == s) { foreach (int next in _startLinks) Relax(cur, next); continue; }
             foreach (int next in _nodes[cur].Links) if (next >= 0 && next < n) Relax(cur, next);
             if (_seesEnd[cur]) Relax(cur, e);
         }
-        return null;
+        return false;
     }
 
     /// <summary>Rebuilds the nodes of the current map and links them.</summary>
