@@ -54,6 +54,7 @@ public sealed class WindowHost : IDisposable
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
         EngineLoop.SetRenderer(Renderer);
+        EngineLoop.HeldFramePump = RedrawHeld;
         ApplyFrameRate();
         WriteScreenSize();
     }
@@ -92,6 +93,14 @@ public sealed class WindowHost : IDisposable
         EngineLoop.Step();
     }
 
+    /// <summary>While the loop is held: the window stays responsive and shows the last frame again.</summary>
+    private void RedrawHeld()
+    {
+        if (_closed) return;
+        WriteScreenSize();
+        Renderer.Render(EngineLoop.DrawList);
+    }
+
     /// <summary>Saves the last rendered frame as a PNG.</summary>
     public void SaveScreenshot(string pngPath)
     {
@@ -104,6 +113,7 @@ public sealed class WindowHost : IDisposable
         if (_closed) return;
         _closed = true;
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.SetRenderer(new NullRenderer());
+        if (EngineLoop.HeldFramePump == RedrawHeld) EngineLoop.HeldFramePump = null;
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = TextMetrics.Estimate;
         Renderer.Dispose();
         _rawButtons?.Dispose();
