@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security;
 
@@ -36,10 +37,12 @@ internal static unsafe class LuaDebugApi
         public IntPtr CallInfo;
     }
 
-    [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, delegate* unmanaged<IntPtr, Debug*, void> f, int mask, int count);
-    [DllImport(Lib)] public static extern int lua_gethookmask(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, Debug* ar);
-    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, Debug* ar);
+    // the hook's calls skip the GC transition: they only read or set fields, never allocate or call back
+    // (no 'L' option to lua_getinfo here: it builds a table)
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_sethook(IntPtr L, delegate* unmanaged<IntPtr, Debug*, void> f, int mask, int count);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getstack(IntPtr L, int level, Debug* ar);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getinfo(IntPtr L, byte* what, Debug* ar);
     [DllImport(Lib)] public static extern byte* lua_getlocal(IntPtr L, Debug* ar, int n);
     [DllImport(Lib)] public static extern byte* lua_setlocal(IntPtr L, Debug* ar, int n);
     [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);

@@ -179,13 +179,75 @@ public sealed unsafe partial class LuaDebugger : IDisposable
 
     // ---------------- hooks ----------------
 
-    private bool WantsLineHook => _attached && (_step != StepKind.None || _pausePending || _lineHasBreakpoint.Length > 0);
+    /// <summary>
+    /// The hook mask scripts run under. Stepping and pausing watch every line. Breakpoints alone watch calls
+    /// only: a function whose lines hold a breakpoint turns the line hook on while it runs (and return
+    /// events on, to find its way back), so code elsewhere pays one check a call, never one a line.
+    /// </summary>
+    private int BaseMask =>
+        !_attached ? 0 : _step != StepKind.None || _pausePending ? MaskLine : _lineHasBreakpoint.Length > 0 ? MaskCall : 0;
+
+    private const int InBreakpointFunction = MaskCall | MaskRet | MaskLine;
 
     private void ApplyHooks()
     {
-        int mask = WantsLineHook ? MaskLine : 0;
+        int mask = BaseMask;
         foreach (var e in _envs)
             if (!e.Env.IsDisposed) lua_sethook(e.L, mask == 0 ? null : &Hook, mask, 0);
+        // resumed inside a function (after a stop, or a breakpoint set meanwhile): watch its lines until it returns
+        if (mask == MaskCall && _stopped is { } s) lua_sethook(s.L, &Hook, InBreakpointFunction, 0);
+    }
+
+    private sealed class SourceEntry(byte[] bytes, List<Breakpoint>? breakpoints)
+    {
+        public readonly byte[] Bytes = bytes;
+        public readonly List<Breakpoint>? Breakpoints = breakpoints;
+    }
+
+    // chunk source text by address: the call hook's lookup without decoding a string; the bytes are compared
+    // too, since a collected chunk's address can come back for another
+    private readonly Dictionary<IntPtr, SourceEntry> _sources = new();
+
+    private List<Breakpoint>? BreakpointsOf(byte* source, nuint length)
+    {
+        var text = new ReadOnlySpan<byte>(source, (int)length);
+        if (_sources.TryGetValue((IntPtr)source, out var e) && text.SequenceEqual(e.Bytes)) return e.Breakpoints;
+        string? key = DebugSourceMap.KeyOfChunk(System.Text.Encoding.UTF8.GetString(text));
+        var list = key != null ? _breakpoints.GetValueOrDefault(key) : null;
+        if (_sources.Count > 4096) _sources.Clear();
+        _sources[(IntPtr)source] = new SourceEntry(text.ToArray(), list);
+        return list;
+    }
+
+    private static bool AnyWithin(List<Breakpoint>? list, int first, int last)
+    {
+        if (list == null) return false;
+        // a main chunk (line 0) spans the file
+        foreach (var bp in list)
+            if (first == 0 || (bp.Line >= first && bp.Line <= last) || (bp.RequestedLine >= first && bp.RequestedLine <= last)) return true;
+        return false;
+    }
+
+    private void OnCall(IntPtr L, Debug* ar)
+    {
+        GetInfo(L, "S\0"u8, ar);
+        if (ar->What != null && ar->What[0] == (byte)'C') return;
+        bool here = AnyWithin(BreakpointsOf(ar->Source, ar->SrcLen), ar->LineDefined, ar->LastLineDefined);
+        int mask = lua_gethookmask(L);
+        if (here) { if (mask != InBreakpointFunction) lua_sethook(L, &Hook, InBreakpointFunction, 0); }
+        // called from a function with breakpoints: no lines here, but come back to them on return
+        else if ((mask & MaskLine) != 0) lua_sethook(L, &Hook, MaskCall | MaskRet, 0);
+    }
+
+    private void OnReturn(IntPtr L)
+    {
+        Debug caller;
+        if (lua_getstack(L, 1, &caller) == 0) { lua_sethook(L, &Hook, MaskCall, 0); return; }
+        GetInfo(L, "S\0"u8, &caller);
+        bool there = caller.What != null && caller.What[0] != (byte)'C'
+            && AnyWithin(BreakpointsOf(caller.Source, caller.SrcLen), caller.LineDefined, caller.LastLineDefined);
+        int want = there ? InBreakpointFunction : MaskCall | MaskRet;
+        if (lua_gethookmask(L) != want) lua_sethook(L, &Hook, want, 0);
     }
 
     private void RequestPauseFromAnyThread()
@@ -201,10 +263,11 @@ public sealed unsafe partial class LuaDebugger : IDisposable
     {
         int max = 0;
         foreach (var list in _breakpoints.Values) foreach (var bp in list) max = Math.Max(max, Math.Max(bp.Line, bp.RequestedLine));
-        if (max == 0) { _lineHasBreakpoint = []; ApplyHooks(); return; }
+        if (max == 0) { _lineHasBreakpoint = []; _sources.Clear(); ApplyHooks(); return; }
         var table = new bool[max + 1];
         foreach (var list in _breakpoints.Values) foreach (var bp in list) { table[bp.Line] = true; table[bp.RequestedLine] = true; }
         _lineHasBreakpoint = table;
+        _sources.Clear();
         ApplyHooks();
     }
 
@@ -212,7 +275,18 @@ public sealed unsafe partial class LuaDebugger : IDisposable
     private static void Hook(IntPtr L, Debug* ar)
     {
         var d = s_active;
-        if (d == null || ar->Event != HookLine || d._suppress > 0) return;
+        if (d == null || d._suppress > 0) return;
+        if (ar->Event != HookLine)
+        {
+            if (d._step != StepKind.None || d._pausePending || !d._attached) return;
+            try
+            {
+                if (ar->Event == HookRet) d.OnReturn(L);
+                else d.OnCall(L, ar);
+            }
+            catch (Exception e) { d.Console("debugger: " + e.Message); }
+            return;
+        }
         if (d._step == StepKind.None && !d._pausePending)
         {
             var lines = d._lineHasBreakpoint;
@@ -402,9 +476,9 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         {
             HoldEnded?.Invoke();
             ReleaseHandles();
+            ApplyHooks();
             _stopped = null;
             _suppress--;
-            ApplyHooks();
         }
     }
 

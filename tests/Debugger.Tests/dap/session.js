@@ -147,6 +147,16 @@ async function main() {
   await assert.rejects(evaluate(frame, 'os.execute("true")'), /not available to content/);
   await dc.nextRequest({ threadId: stop.threadId });
   stop = await stoppedAt('step', journey, jLine + 1);
+  // two breakpoints in one function: continuing from the first stops at the second
+  await dc.setBreakpointsRequest({ source: { path: journey }, breakpoints: [{ line: jLine }, { line: jLine + 1 }] });
+  await dc.continueRequest({ threadId: stop.threadId });
+  stop = await stoppedAt('breakpoint', journey, jLine);
+  await dc.continueRequest({ threadId: stop.threadId });
+  stop = await stoppedAt('breakpoint', journey, jLine + 1);
+  // step out lands in the caller, after the call
+  await dc.stepOutRequest({ threadId: stop.threadId });
+  stop = await stoppedAt('step', driver);
+  assert.equal(stop.frames[0].name, 'Update');
 
   // 5. a conditional breakpoint, then a hit count
   await dc.setBreakpointsRequest({ source: { path: journey }, breakpoints: [] });
