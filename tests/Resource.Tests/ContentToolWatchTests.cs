@@ -13,22 +13,8 @@ public class ContentToolWatchTests
         string root = Directory.CreateTempSubdirectory("em-watch-").FullName;
         try
         {
-            string content = Path.Combine(root, "content"), output = Path.Combine(root, "out");
-            void Text(string rel, string text)
-            {
-                string p = Path.Combine(content, rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-                File.WriteAllText(p, text, Encoding.UTF8);
-            }
-            Text("GameConfig/gameconfig.xml", """
-                <root>
-                  <version major_version="1" minor_version="0" build_version="0" />
-                  <deploy hostName="127.0.0.1" port="1" type="0" ip="127.0.0.1" />
-                  <switches sdk_channel="ActualSDK" nativeLibTag="0" show_sysinfo="false" show_logwindow="false" res_scheme="Resource" cdn_mode="None" />
-                </root>
-                """);
-            Text("Lua/Src/main.lua", "return 'main'");
-            Text("Data/readme.txt", "data");
+            string content = ContentToolTests.SampleContent(root), output = Path.Combine(root, "out");
+            void Text(string rel, string text) => File.WriteAllText(Path.Combine(content, rel), text, Encoding.UTF8);
             void Build() => new ContentBuilder(content, output, ELocalResourceScheme.AssetBundle).Build();
             Build();
 
@@ -43,7 +29,8 @@ public class ContentToolWatchTests
             var changed = new List<string>();
             while (lines.TryTake(out var l, TimeSpan.FromMilliseconds(500)) && l.StartsWith("  changed: ")) changed.Add(l["  changed: ".Length..]);
             Assert.Contains(changed, c => c.StartsWith("Packaged/assetbundle/lua", StringComparison.OrdinalIgnoreCase));
-            Assert.DoesNotContain(changed, c => c.Contains("data", StringComparison.OrdinalIgnoreCase) && !c.Contains("lua", StringComparison.OrdinalIgnoreCase));
+            // the other bundles came out the same
+            Assert.DoesNotContain(changed, c => c.Contains("spriteatlas", StringComparison.OrdinalIgnoreCase) || c.Contains("ui/bag", StringComparison.OrdinalIgnoreCase));
             stop.Cancel();
             await run.WaitAsync(TimeSpan.FromSeconds(10));
         }
