@@ -9,27 +9,45 @@ namespace EmberMarch.Client;
 /// Watches a content folder and reloads a changed Lua module in the running gameplay environment: the new
 /// chunk replaces <c>package.loaded[name]</c> and the module's <c>OnReload(old)</c> runs, so it can carry its
 /// state over. A module that fails to compile or run is one log line, and the old one keeps running.
+/// Files are read off the main thread; the main thread only compiles and runs them.
 /// </summary>
-public sealed class LiveReload : IDisposable
+internal sealed class LiveReload : IDisposable
 {
     /// <summary>Starts every reload line.</summary>
     public const string Prefix = "[reload]";
+    private const string Scripts = "Lua/Src/";
     // editors write a file in several steps: wait for it to settle
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(150);
 
     private readonly string _root;
-    private readonly FileSystemWatcher _watcher;
+    private readonly FileSystemWatcher? _watcher;
+    private readonly Timer _timer;
     private readonly ConcurrentDictionary<string, DateTime> _changed = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Name, byte[] Source)> _ready = new();
+    // without file events (no inotify left): modification times, scanned on the timer
+    private readonly Dictionary<string, DateTime>? _seen;
+    private int _busy;
 
     public LiveReload(string contentFolder)
     {
         _root = Path.GetFullPath(contentFolder);
         if (!Directory.Exists(_root)) throw new DirectoryNotFoundException("no folder " + _root + " to watch");
-        _watcher = new FileSystemWatcher(_root) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
-        _watcher.Changed += OnChange;
-        _watcher.Created += OnChange;
-        _watcher.Renamed += (_, e) => Mark(e.FullPath);
-        _watcher.EnableRaisingEvents = true;
+        try
+        {
+            _watcher = new FileSystemWatcher(_root) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
+            _watcher.Changed += OnChange;
+            _watcher.Created += OnChange;
+            _watcher.Renamed += (_, e) => Mark(e.FullPath);
+            _watcher.EnableRaisingEvents = true;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"{Prefix} no file events for {_root} ({e.Message}); looking for changes every half second");
+            _watcher?.Dispose();
+            _watcher = null;
+            _seen = ScanTimes();
+        }
+        _timer = new Timer(_ => Tick(), null, 100, 100);
     }
 
     private void OnChange(object _, FileSystemEventArgs e) => Mark(e.FullPath);
@@ -43,42 +61,74 @@ public sealed class LiveReload : IDisposable
     public string? ModuleName(string path)
     {
         string rel = Path.GetRelativePath(_root, path).Replace('\\', '/');
-        const string scripts = "Lua/Src/";
-        if (!rel.StartsWith(scripts, StringComparison.Ordinal) || !rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) return null;
-        return rel[scripts.Length..^4].Replace('/', '.');
+        if (!rel.StartsWith(Scripts, StringComparison.Ordinal) || !rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) return null;
+        return rel[Scripts.Length..^4].Replace('/', '.');
     }
 
-    /// <summary>Main thread, between frames: reloads the modules whose files settled since the last call.</summary>
+    private Dictionary<string, DateTime> ScanTimes()
+    {
+        var times = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        string dir = Path.Combine(_root, "Lua", "Src");
+        if (Directory.Exists(dir))
+            foreach (var f in Directory.EnumerateFiles(dir, "*.lua", SearchOption.AllDirectories)) times[f] = File.GetLastWriteTimeUtc(f);
+        return times;
+    }
+
+    // timer thread: settled files are read here, so the main thread never waits on the disk
+    private void Tick()
+    {
+        if (Interlocked.Exchange(ref _busy, 1) == 1) return;
+        try
+        {
+            if (_seen != null && _ticks++ % 5 == 0)
+                foreach (var (f, t) in ScanTimes())
+                    if (!_seen.TryGetValue(f, out var was) || was != t) { _seen[f] = t; Mark(f); }
+            var now = DateTime.UtcNow;
+            foreach (var (path, at) in _changed)
+            {
+                if (now - at < Settle || !_changed.TryRemove(new KeyValuePair<string, DateTime>(path, at))) continue;
+                if (ModuleName(path) is not { } name) continue;
+                try { _ready.Enqueue((name, File.ReadAllBytes(path))); }
+                catch (IOException e) { Log.Error($"{Prefix} {name}: {e.Message}"); }
+                catch (UnauthorizedAccessException e) { Log.Error($"{Prefix} {name}: {e.Message}"); }
+            }
+        }
+        finally { Volatile.Write(ref _busy, 0); }
+    }
+
+    private int _ticks;
+
+    /// <summary>Main thread, between frames: reloads the modules whose files changed since the last call.</summary>
     public void Apply(LuaEnv env, LuaDebugger? debugger)
     {
-        if (_changed.IsEmpty) return;
-        var now = DateTime.UtcNow;
-        foreach (var (path, at) in _changed)
-        {
-            if (now - at < Settle || !_changed.TryRemove(new KeyValuePair<string, DateTime>(path, at))) continue;
-            if (ModuleName(path) is { } name) Reload(env, name, path, debugger);
-        }
+        while (_ready.TryDequeue(out var m)) Reload(env, m.Name, m.Source, debugger);
     }
 
-    /// <summary>Reloads one module from this file; true when the new one is in place.</summary>
-    public static bool Reload(LuaEnv env, string name, string path, LuaDebugger? debugger)
+    /// <summary>Reloads one module from this source; true when the new one is in place.</summary>
+    public static bool Reload(LuaEnv env, string name, byte[] source, LuaDebugger? debugger)
     {
         var loaded = env.Global.GetTable("package")?.GetTable("loaded");
         object? old = loaded?[name];
         // a module nobody required yet loads fresh on its first require
         if (loaded is null || old is null) return false;
-        byte[] source;
-        try { source = File.ReadAllBytes(path); }
-        catch (IOException e) { Log.Error($"{Prefix} {name}: {e.Message}"); return false; }
-        string chunkName = "@" + PathManager.LuaPath + name.Replace('.', '/');
+        string path = PathManager.LuaPath + name.Replace('.', '/');
         try
         {
-            var chunk = env.LoadBuffer(source, chunkName);
-            debugger?.SourceLoaded(chunkName, source);
-            var results = chunk.Call(name, PathManager.LuaPath + name.Replace('.', '/'));
+            var chunk = env.LoadBuffer(source, "@" + path);
+            debugger?.SourceLoaded("@" + path, source);
+            // as require runs a module: its name and where it came from
+            var results = chunk.Call(name, path);
             object fresh = results.Length > 0 && results[0] is { } v ? v : true;
             loaded.Set(name, fresh);
-            if (fresh is LuaTable t && t.GetFunction("OnReload") is { } onReload) onReload.Call(old);
+            if (fresh is LuaTable t && t.GetFunction("OnReload") is { } onReload)
+            {
+                try { onReload.Call(old); }
+                catch (LuaScriptException e)
+                {
+                    Log.Error($"{Prefix} {name} reloaded, but its OnReload failed: {e.Message}");
+                    return true;
+                }
+            }
         }
         catch (LuaScriptException e)
         {
@@ -89,5 +139,9 @@ public sealed class LiveReload : IDisposable
         return true;
     }
 
-    public void Dispose() => _watcher.Dispose();
+    public void Dispose()
+    {
+        _timer.Dispose();
+        _watcher?.Dispose();
+    }
 }

@@ -8,7 +8,7 @@ namespace EmberMarch.Client;
 /// Hosts the editor debugger for the content environments: every environment the game creates becomes a
 /// debug thread, the log goes to the editor, a stop holds the frame loop. Off unless started.
 /// </summary>
-public static class LuaDebugHost
+internal static class LuaDebugHost
 {
     private static LuaDebugger? _debugger;
     private static LiveReload? _reload;

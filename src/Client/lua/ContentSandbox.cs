@@ -92,6 +92,11 @@ public static class ContentSandbox
         ("EmberMarch.Engine.DevicePaths", "set_PreferencesPath"),
         ("EmberMarch.Engine.DevicePaths", "ResetToDefaults"),
         ("EmberMarch.Engine.Application", "set_ProductName"),
+        // the editor debugger's hold of the frame loop
+        ("EmberMarch.Engine.EngineLoop", "BeginHold"),
+        ("EmberMarch.Engine.EngineLoop", "EndHold"),
+        ("EmberMarch.Engine.EngineLoop", "PumpHeld"),
+        ("EmberMarch.Engine.EngineLoop", "set_HeldFramePump"),
     ];
 
     /// <summary>Types content may use on objects it is handed, without naming them: a reader over a checked file.</summary>

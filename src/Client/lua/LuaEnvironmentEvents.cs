@@ -3,7 +3,7 @@ using EmberMarch.Scripting;
 namespace EmberMarch.Client;
 
 /// <summary>Tells tools (the debugger, live reload) when a content environment comes and goes, and which scripts it loads.</summary>
-public static class LuaEnvironmentEvents
+internal static class LuaEnvironmentEvents
 {
     /// <summary>An environment was created; the name says which ("start-up", "gameplay").</summary>
     public static event Action<LuaEnv, string>? Created;
