@@ -72,3 +72,98 @@ public class DebuggerTests
         Assert.Contains("plain", e.Message);
     }
 }
+
+/// <summary>In-process sessions over the debugger's socket, for what the sample game's scripts never do.</summary>
+public class DebuggerSessionTests
+{
+    /// <summary>A bare DAP peer: sends requests, answers every stop with a stack request and a continue.</summary>
+    private sealed class Peer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpClient _tcp;
+        private readonly Stream _s;
+        private int _seq;
+        public readonly System.Collections.Concurrent.BlockingCollection<System.Text.Json.Nodes.JsonObject> Messages = new();
+
+        public Peer(int port)
+        {
+            _tcp = new System.Net.Sockets.TcpClient("127.0.0.1", port);
+            _s = _tcp.GetStream();
+            new Thread(Read) { IsBackground = true }.Start();
+        }
+
+        public void Send(string command, System.Text.Json.Nodes.JsonObject? args = null)
+        {
+            var body = System.Text.Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject
+            { ["seq"] = ++_seq, ["type"] = "request", ["command"] = command, ["arguments"] = args ?? new() }.ToJsonString());
+            lock (_s) { _s.Write(System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n")); _s.Write(body); }
+        }
+
+        private void Read()
+        {
+            try
+            {
+                var r = new BinaryReader(_s);
+                while (true)
+                {
+                    var header = new System.Text.StringBuilder();
+                    while (!header.ToString().EndsWith("\r\n\r\n")) header.Append((char)r.ReadByte());
+                    int n = int.Parse(header.ToString().Split(':')[1].Trim());
+                    Messages.Add((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(r.ReadBytes(n))!);
+                }
+            }
+            catch (Exception) { Messages.CompleteAdding(); }
+        }
+
+        public System.Text.Json.Nodes.JsonObject Next(Func<System.Text.Json.Nodes.JsonObject, bool> match)
+        {
+            while (Messages.TryTake(out var m, TimeSpan.FromSeconds(20))) if (match(m)) return m;
+            throw new TimeoutException("no such message");
+        }
+
+        public void Dispose() => _tcp.Dispose();
+    }
+
+    [Fact]
+    public void A_breakpoint_hits_inside_a_coroutine_made_before_the_editor_attached()
+    {
+        using var env = new LuaEnv();
+        env.DoString("co = coroutine.create(function()\n  local x = 1\n  coroutine.yield(x)\n  x = x + 1\n  return x\nend)", "@Lua/Src/Co");
+        using var debugger = new LuaDebugger(0, null);
+        debugger.AddEnvironment(env, "test");
+        using var peer = new Peer(debugger.Port);
+        peer.Send("initialize");
+        peer.Send("attach");
+        peer.Send("setBreakpoints", new() { ["source"] = new System.Text.Json.Nodes.JsonObject { ["path"] = "/c/Lua/Src/Co.lua" }, ["breakpoints"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["line"] = 4 }) });
+        peer.Send("configurationDone");
+        Assert.True(debugger.WaitForEditor(TimeSpan.FromSeconds(20)));
+
+        // the editor's side: on the stop, look at the stack and go on
+        System.Text.Json.Nodes.JsonObject? stopped = null, stack = null;
+        string? seen = null;
+        Exception? failed = null;
+        // a thread of its own, not a task: the environment stays on this one
+        var editor = new Thread(() =>
+        {
+            try
+            {
+                stopped = peer.Next(m => (string?)m["event"] == "stopped");
+                peer.Send("stackTrace", new() { ["threadId"] = (int)stopped["body"]!["threadId"]! });
+                peer.Send("evaluate", new() { ["expression"] = "x", ["frameId"] = 1 });
+                stack = peer.Next(m => (string?)m["command"] == "stackTrace");
+                var value = peer.Next(m => (string?)m["command"] == "evaluate");
+                peer.Send("continue");
+                seen = (string?)value["body"]!["result"];
+            }
+            catch (Exception e) { failed = e; peer.Send("continue"); }
+        });
+        editor.Start();
+        Assert.Equal(new object?[] { true, 1L }, env.DoString("return coroutine.resume(co)"));
+        Assert.Null(stopped);
+        Assert.Equal(new object?[] { true, 2L }, env.DoString("return coroutine.resume(co)"));
+        Assert.True(editor.Join(TimeSpan.FromSeconds(30)));
+        Assert.Null(failed);
+        Assert.Equal("1", seen);
+        Assert.Equal("breakpoint", (string?)stopped!["body"]!["reason"]);
+        Assert.Equal(4, (int)stack!["body"]!["stackFrames"]![0]!["line"]!);
+    }
+}

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using static EmberMarch.Scripting.Debugging.LuaDebugApi;
 using static EmberMarch.Scripting.Native.LuaApi;
+using static EmberMarch.Scripting.Debugging.LuaCApi;
 
 namespace EmberMarch.Scripting.Debugging;
 
@@ -86,6 +87,7 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         if (_envs.Exists(e => e.Env == env)) return;
         var info = new EnvInfo(env, _nextThreadId++, name);
         _envs.Add(info);
+        FindCoroutineEntries(info.L);
         if (_attached)
         {
             WrapMessageHandler(info);
@@ -231,12 +233,40 @@ public sealed unsafe partial class LuaDebugger : IDisposable
     private void OnCall(IntPtr L, Debug* ar)
     {
         GetInfo(L, "S\0"u8, ar);
-        if (ar->What != null && ar->What[0] == (byte)'C') return;
+        if (ar->What != null && ar->What[0] == (byte)'C') { OnNativeCall(L, ar); return; }
         bool here = AnyWithin(BreakpointsOf(ar->Source, ar->SrcLen), ar->LineDefined, ar->LastLineDefined);
         int mask = lua_gethookmask(L);
         if (here) { if (mask != InBreakpointFunction) lua_sethook(L, &Hook, InBreakpointFunction, 0); }
         // called from a function with breakpoints: no lines here, but come back to them on return
         else if ((mask & MaskLine) != 0) lua_sethook(L, &Hook, MaskCall | MaskRet, 0);
+    }
+
+    // coroutine.resume and the function coroutine.wrap returns: a coroutine made before the hooks were set has
+    // none of its own (hooks are per thread), so it gets them as it is resumed
+    private static IntPtr s_resume, s_wrapped;
+
+    private static void FindCoroutineEntries(IntPtr L)
+    {
+        if (s_resume != IntPtr.Zero) return;
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, "return coroutine.resume, coroutine.wrap(function() end)"u8, "=debugger") == LUA_OK && lua_pcall(L, 0, 2, 0) == LUA_OK)
+        {
+            s_resume = lua_tocfunction(L, -2);
+            s_wrapped = lua_tocfunction(L, -1);
+        }
+        lua_settop(L, top);
+    }
+
+    private static void OnNativeCall(IntPtr L, Debug* ar)
+    {
+        if (s_resume == IntPtr.Zero) return;
+        GetInfo(L, "f\0"u8, ar);
+        IntPtr fn = lua_tocfunction(L, -1);
+        IntPtr co = IntPtr.Zero;
+        if (fn == s_resume && lua_getlocal(L, ar, 1) != null) { co = lua_tothread(L, -1); lua_settop(L, -2); }
+        else if (fn == s_wrapped && lua_getupvalue(L, -1, 1) != null) { co = lua_tothread(L, -1); lua_settop(L, -2); }
+        lua_settop(L, -2);
+        if (co != IntPtr.Zero && lua_gethookmask(co) == 0) lua_sethook(co, &Hook, MaskCall, 0);
     }
 
     private void OnReturn(IntPtr L)
