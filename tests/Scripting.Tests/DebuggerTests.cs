@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using EmberMarch.Scripting.Debugging;
 
 namespace EmberMarch.Scripting.Tests;
@@ -82,7 +83,7 @@ public class DebuggerSessionTests
         private readonly System.Net.Sockets.TcpClient _tcp;
         private readonly Stream _s;
         private int _seq;
-        public readonly System.Collections.Concurrent.BlockingCollection<System.Text.Json.Nodes.JsonObject> Messages = new();
+        public readonly System.Collections.Concurrent.BlockingCollection<JsonObject> Messages = new();
 
         public Peer(int port)
         {
@@ -91,9 +92,9 @@ public class DebuggerSessionTests
             new Thread(Read) { IsBackground = true }.Start();
         }
 
-        public void Send(string command, System.Text.Json.Nodes.JsonObject? args = null)
+        public void Send(string command, JsonObject? args = null)
         {
-            var body = System.Text.Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject
+            var body = System.Text.Encoding.UTF8.GetBytes(new JsonObject
             { ["seq"] = ++_seq, ["type"] = "request", ["command"] = command, ["arguments"] = args ?? new() }.ToJsonString());
             lock (_s) { _s.Write(System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n")); _s.Write(body); }
         }
@@ -108,13 +109,13 @@ public class DebuggerSessionTests
                     var header = new System.Text.StringBuilder();
                     while (!header.ToString().EndsWith("\r\n\r\n")) header.Append((char)r.ReadByte());
                     int n = int.Parse(header.ToString().Split(':')[1].Trim());
-                    Messages.Add((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(r.ReadBytes(n))!);
+                    Messages.Add((JsonObject)JsonNode.Parse(r.ReadBytes(n))!);
                 }
             }
             catch (Exception) { Messages.CompleteAdding(); }
         }
 
-        public System.Text.Json.Nodes.JsonObject Next(Func<System.Text.Json.Nodes.JsonObject, bool> match)
+        public JsonObject Next(Func<JsonObject, bool> match)
         {
             while (Messages.TryTake(out var m, TimeSpan.FromSeconds(20))) if (match(m)) return m;
             throw new TimeoutException("no such message");
@@ -123,47 +124,76 @@ public class DebuggerSessionTests
         public void Dispose() => _tcp.Dispose();
     }
 
-    [Fact]
-    public void A_breakpoint_hits_inside_a_coroutine_made_before_the_editor_attached()
+    private sealed record Stop(JsonObject Event, JsonArray Frames, string? Value);
+
+    /// <summary>
+    /// Loads a chunk, attaches an editor with one breakpoint, then runs the trigger; the editor answers the
+    /// one stop with a stack request and an evaluate, then continues.
+    /// </summary>
+    private static (Stop? Stop, object?[] Results) Session(LuaEnv env, string chunkName, int line, string evaluate, Func<object?[]> trigger)
     {
-        using var env = new LuaEnv();
-        env.DoString("co = coroutine.create(function()\n  local x = 1\n  coroutine.yield(x)\n  x = x + 1\n  return x\nend)", "@Lua/Src/Co");
         using var debugger = new LuaDebugger(0, null);
         debugger.AddEnvironment(env, "test");
         using var peer = new Peer(debugger.Port);
         peer.Send("initialize");
         peer.Send("attach");
-        peer.Send("setBreakpoints", new() { ["source"] = new System.Text.Json.Nodes.JsonObject { ["path"] = "/c/Lua/Src/Co.lua" }, ["breakpoints"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["line"] = 4 }) });
+        peer.Send("setBreakpoints", new() { ["source"] = new JsonObject { ["path"] = "/c/" + chunkName + ".lua" }, ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = line }) });
         peer.Send("configurationDone");
         Assert.True(debugger.WaitForEditor(TimeSpan.FromSeconds(20)));
-
-        // the editor's side: on the stop, look at the stack and go on
-        System.Text.Json.Nodes.JsonObject? stopped = null, stack = null;
-        string? seen = null;
+        Stop? stop = null;
         Exception? failed = null;
         // a thread of its own, not a task: the environment stays on this one
         var editor = new Thread(() =>
         {
             try
             {
-                stopped = peer.Next(m => (string?)m["event"] == "stopped");
+                var stopped = peer.Next(m => (string?)m["event"] == "stopped");
                 peer.Send("stackTrace", new() { ["threadId"] = (int)stopped["body"]!["threadId"]! });
-                peer.Send("evaluate", new() { ["expression"] = "x", ["frameId"] = 1 });
-                stack = peer.Next(m => (string?)m["command"] == "stackTrace");
+                peer.Send("evaluate", new() { ["expression"] = evaluate, ["frameId"] = 1 });
+                var stack = peer.Next(m => (string?)m["command"] == "stackTrace");
                 var value = peer.Next(m => (string?)m["command"] == "evaluate");
                 peer.Send("continue");
-                seen = (string?)value["body"]!["result"];
+                stop = new Stop(stopped, (JsonArray)stack["body"]!["stackFrames"]!, (string?)value["body"]!["result"]);
             }
             catch (Exception e) { failed = e; peer.Send("continue"); }
         });
         editor.Start();
-        Assert.Equal(new object?[] { true, 1L }, env.DoString("return coroutine.resume(co)"));
-        Assert.Null(stopped);
-        Assert.Equal(new object?[] { true, 2L }, env.DoString("return coroutine.resume(co)"));
+        var results = trigger();
+        peer.Send("disconnect");
         Assert.True(editor.Join(TimeSpan.FromSeconds(30)));
         Assert.Null(failed);
-        Assert.Equal("1", seen);
-        Assert.Equal("breakpoint", (string?)stopped!["body"]!["reason"]);
-        Assert.Equal(4, (int)stack!["body"]!["stackFrames"]![0]!["line"]!);
+        return (stop, results);
+    }
+
+    [Fact]
+    public void A_breakpoint_hits_inside_a_coroutine_made_before_the_editor_attached()
+    {
+        using var env = new LuaEnv();
+        env.DoString("co = coroutine.create(function()\n  local x = 1\n  coroutine.yield(x)\n  x = x + 1\n  return x\nend)", "@Lua/Src/Co");
+        // the first resume runs up to the yield, before the breakpoint's line; the second goes through it
+        Assert.Equal(new object?[] { true, 1L }, env.DoString("return coroutine.resume(co)"));
+        var (stop, results) = Session(env, "Lua/Src/Co", 4, "x", () => env.DoString("return coroutine.resume(co)"));
+        Assert.Equal(new object?[] { true, 2L }, results);
+        Assert.Equal("breakpoint", (string?)stop!.Event["body"]!["reason"]);
+        Assert.Equal(4, (int)stop.Frames[0]!["line"]!);
+        Assert.Equal("1", stop.Value);
+    }
+
+    [Fact]
+    public void The_stack_names_the_native_member_between_two_Lua_frames_and_the_plumbing_is_left_out()
+    {
+        using var env = new LuaEnv();
+        env.ExposeType(typeof(Hooks));
+        env.DoString("function Callback()\n  local inside = 'callback'\n  return inside\nend", "@Lua/Src/Cb");
+        Hooks.OnRun = null;
+        var (stop, _) = Session(env, "Lua/Src/Cb", 3, "inside", () => env.DoString(
+            "local H = CS.EmberMarch.Scripting.Tests.Hooks\nH.OnRun = Callback\nH.Run()\nreturn true", "@Lua/Src/Caller"));
+        Hooks.OnRun = null;
+        var names = stop!.Frames.Select(f => (string?)f!["name"]).ToList();
+        Assert.Equal("'callback'".Replace('\'', '"'), stop.Value);
+        Assert.Equal("Callback", names[0]);
+        Assert.Contains("Hooks.Run [native]", names);
+        Assert.Equal("Caller (main chunk)", names[^1]);
+        Assert.DoesNotContain(stop.Frames, f => ((string?)f!["source"]?["name"])?.Contains("binding") == true);
     }
 }

@@ -257,7 +257,7 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         lua_settop(L, top);
     }
 
-    private static void OnNativeCall(IntPtr L, Debug* ar)
+    private void OnNativeCall(IntPtr L, Debug* ar)
     {
         if (s_resume == IntPtr.Zero) return;
         GetInfo(L, "f\0"u8, ar);
@@ -266,7 +266,20 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         if (fn == s_resume && lua_getlocal(L, ar, 1) != null) { co = lua_tothread(L, -1); lua_settop(L, -2); }
         else if (fn == s_wrapped && lua_getupvalue(L, -1, 1) != null) { co = lua_tothread(L, -1); lua_settop(L, -2); }
         lua_settop(L, -2);
-        if (co != IntPtr.Zero && lua_gethookmask(co) == 0) lua_sethook(co, &Hook, MaskCall, 0);
+        if (co == IntPtr.Zero || lua_gethookmask(co) != 0) return;
+        // it goes on where it yielded, with no call event: inside a function with breakpoints, watch its lines now
+        int mask = MaskCall;
+        Debug frame;
+        for (int level = 0; lua_getstack(co, level, &frame) != 0; level++)
+        {
+            GetInfo(co, "S\0"u8, &frame);
+            if (frame.What != null && frame.What[0] != (byte)'C' && AnyWithin(BreakpointsOf(frame.Source, frame.SrcLen), frame.LineDefined, frame.LastLineDefined))
+            {
+                mask = InBreakpointFunction;
+                break;
+            }
+        }
+        lua_sethook(co, &Hook, mask, 0);
     }
 
     private void OnReturn(IntPtr L)

@@ -99,8 +99,6 @@ async function main() {
   const threads = (await dc.threadsRequest()).body.threads;
   assert.ok(threads.some(t => t.id === stop.threadId && t.name === 'gameplay'), JSON.stringify(threads));
   let frame = stop.frames[0].id;
-  assert.ok(stop.frames.some(f => /\[native\]/.test(f.name)) || stop.frames.length >= 1);
-
   // 2. the frame loop holds while stopped: the frame counter does not move
   const frameNow = (await evaluate(frame, 'CS.EmberMarch.Engine.Time.FrameCount')).result;
   await new Promise(r => setTimeout(r, 400));
