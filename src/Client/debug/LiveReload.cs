@@ -8,8 +8,9 @@ namespace EmberMarch.Client;
 /// <summary>
 /// Watches a content folder and reloads a changed Lua module in the running gameplay environment: the new
 /// chunk replaces <c>package.loaded[name]</c> and the module's <c>OnReload(old)</c> runs, so it can carry its
-/// state over. A module that fails to compile or run is one log line, and the old one keeps running.
-/// Files are read off the main thread; the main thread only compiles and runs them.
+/// state over. A module that fails to compile or run is one log line, and the old one keeps running. A
+/// changed image re-imports into the texture loaded from its resource path, in place, so whatever draws it
+/// shows the new pixels. Files are read and decoded off the main thread; the main thread only applies them.
 /// </summary>
 internal sealed class LiveReload : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed class LiveReload : IDisposable
     private readonly Timer _timer;
     private readonly ConcurrentDictionary<string, DateTime> _changed = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(string Name, byte[] Source)> _ready = new();
+    private readonly ConcurrentQueue<(string ResourcePath, int Width, int Height, byte[] Rgba)> _images = new();
     // without file events (no inotify left): modification times, scanned on the timer
     private readonly Dictionary<string, DateTime>? _seen;
     private int _busy;
@@ -54,7 +56,8 @@ internal sealed class LiveReload : IDisposable
 
     private void Mark(string path)
     {
-        if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) _changed[path] = DateTime.UtcNow;
+        if (path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            _changed[path] = DateTime.UtcNow;
     }
 
     /// <summary>The require name of a script file under the content folder ("Common.Localization"), or null.</summary>
@@ -87,6 +90,7 @@ internal sealed class LiveReload : IDisposable
             foreach (var (path, at) in _changed)
             {
                 if (now - at < Settle || !_changed.TryRemove(new KeyValuePair<string, DateTime>(path, at))) continue;
+                if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { ReadImage(path); continue; }
                 if (ModuleName(path) is not { } name) continue;
                 try { _ready.Enqueue((name, File.ReadAllBytes(path))); }
                 catch (IOException e) { Log.Error($"{Prefix} {name}: {e.Message}"); }
@@ -98,10 +102,40 @@ internal sealed class LiveReload : IDisposable
 
     private int _ticks;
 
-    /// <summary>Main thread, between frames: reloads the modules whose files changed since the last call.</summary>
-    public void Apply(LuaEnv env, LuaDebugger? debugger)
+    private void ReadImage(string path)
     {
-        while (_ready.TryDequeue(out var m)) Reload(env, m.Name, m.Source, debugger);
+        string rel = Path.GetRelativePath(_root, path).Replace('\\', '/');
+        string resourcePath = rel[..^4];
+        try
+        {
+            if (ImageCodec.TryDecode(File.ReadAllBytes(path), out int w, out int h, out var rgba)) _images.Enqueue((resourcePath, w, h, rgba));
+            else Log.Error($"{Prefix} {rel} is not an image the engine reads; the old texture stays");
+        }
+        catch (IOException e) { Log.Error($"{Prefix} {rel}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Error($"{Prefix} {rel}: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Main thread, between frames: reloads the modules whose files changed since the last call (none before the
+    /// gameplay environment runs: they load fresh then) and re-imports the changed images.
+    /// </summary>
+    public void Apply(LuaEnv? env, LuaDebugger? debugger)
+    {
+        while (_ready.TryDequeue(out var m))
+            if (env is { IsDisposed: false }) Reload(env, m.Name, m.Source, debugger);
+        ApplyImages();
+    }
+
+    /// <summary>Main thread: the decoded images go into the textures loaded from their resource paths.</summary>
+    private void ApplyImages()
+    {
+        while (_images.TryDequeue(out var image))
+        {
+            // a texture nobody loaded picks the new file up when it is first loaded
+            if (Resources.LoadedAsset(image.ResourcePath) is not Texture texture) continue;
+            texture.SetRawData(image.Width, image.Height, image.Rgba);
+            Log.Info($"{Prefix} texture {image.ResourcePath} re-imported");
+        }
     }
 
     /// <summary>Reloads one module from this source; true when the new one is in place.</summary>

@@ -48,7 +48,7 @@ internal static class LuaDebugHost
     public static void Poll()
     {
         _debugger?.Poll();
-        if (_reload != null && _gameplay is { IsDisposed: false } env) _reload.Apply(env, _debugger);
+        _reload?.Apply(_gameplay, _debugger);
     }
 
     public static void Stop()

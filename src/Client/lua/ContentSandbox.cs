@@ -63,6 +63,7 @@ public static class ContentSandbox
         ("EmberMarch.Client.BundleNaming", "GetBundlePath", "url", PathUse.Url),
         ("EmberMarch.Engine.Resources", "Load", "path", PathUse.Resource),
         ("EmberMarch.Engine.Resources", "LoadAsync", "path", PathUse.Resource),
+        ("EmberMarch.Engine.Resources", "LoadedAsset", "path", PathUse.Resource),
         ("EmberMarch.Engine.Resources", "RootFolder", "value", PathUse.Read),
         ("EmberMarch.Engine.AssetBundle", "LoadFromFile", "path", PathUse.Read),
         ("EmberMarch.Engine.AssetBundle", "LoadFromFileAsync", "path", PathUse.Read),

@@ -39,4 +39,38 @@ public class LiveReloadTests
         }
         finally { Log.MessageReceived -= capture; }
     }
+
+    [Fact]
+    public void A_changed_image_re_imports_into_the_loaded_texture_in_place()
+    {
+        string root = Directory.CreateTempSubdirectory("em-reload-").FullName;
+        string before = Resources.RootFolder;
+        try
+        {
+            static byte[] Png(int w, int h, byte red) => ImageCodec.EncodePng(w, h, Enumerable.Range(0, w * h).SelectMany(_ => new byte[] { red, 0, 0, 255 }).ToArray());
+            string built = Path.Combine(root, "Resources"), content = Path.Combine(root, "content");
+            Directory.CreateDirectory(Path.Combine(built, "Art"));
+            Directory.CreateDirectory(Path.Combine(content, "Art"));
+            File.WriteAllBytes(Path.Combine(built, "Art", "Tile.png"), Png(2, 2, 10));
+            File.WriteAllBytes(Path.Combine(content, "Art", "Tile.png"), Png(2, 2, 10));
+            Resources.RootFolder = built;
+            var texture = Resources.Load<Texture>("Art/Tile");
+            Assert.NotNull(texture);
+            int version = texture!.Version;
+            using var reload = new LiveReload(content);
+            File.WriteAllBytes(Path.Combine(content, "Art", "Tile.png"), Png(4, 3, 200));
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (texture.Width != 4 && DateTime.UtcNow < until) { Thread.Sleep(20); reload.Apply(null, null); }
+            Assert.Equal((4, 3), (texture.Width, texture.Height));
+            Assert.Equal(200, texture.GetPixel32(1, 1).R);
+            Assert.True(texture.Version > version, "the renderer would not see the new pixels");
+            // the same object: whatever draws it shows the change
+            Assert.Same(texture, Resources.Load<Texture>("Art/Tile"));
+        }
+        finally
+        {
+            Resources.RootFolder = before;
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
