@@ -3,7 +3,12 @@ using EmberMarch.Scripting.Debugging;
 
 namespace EmberMarch.Scripting.Tests;
 
+/// <summary>One debugger per process: the tests that make one take turns.</summary>
+[CollectionDefinition("debugger", DisableParallelization = true)]
+public sealed class DebuggerCollection;
+
 /// <summary>The debugger's pieces that need no editor: source mapping, breakpoint lines, hit counts, its cost when idle.</summary>
+[Collection("debugger")]
 public class DebuggerTests
 {
     [Theory]
@@ -71,10 +76,13 @@ public class DebuggerTests
         // scripts still run, errors still come back as they do without a debugger
         var e = Assert.Throws<LuaScriptException>(() => env.DoString("error('plain')"));
         Assert.Contains("plain", e.Message);
+        // and there is one per process: the hook finds it without a context
+        Assert.Throws<InvalidOperationException>(() => new LuaDebugger(0, null));
     }
 }
 
 /// <summary>In-process sessions over the debugger's socket, for what the sample game's scripts never do.</summary>
+[Collection("debugger")]
 public class DebuggerSessionTests
 {
     /// <summary>A bare DAP peer: sends requests, answers every stop with a stack request and a continue.</summary>

@@ -63,6 +63,8 @@ public sealed unsafe partial class LuaDebugger : IDisposable
     /// <summary>Listens on 127.0.0.1 at the port (0: any free one).</summary>
     public LuaDebugger(int port, string? sourceRoot)
     {
+        // the hook is a C function without a context pointer: it finds its debugger in one static
+        if (s_active != null) throw new InvalidOperationException("a Lua debugger is running in this process already");
         Sources = new DebugSourceMap(sourceRoot);
         _server = new DapServer(port);
         // a pause must reach a script that never returns to the frame loop: the hook may be set from any thread

@@ -11,6 +11,7 @@ const content = process.argv[3];
 const src = p => path.join(content, 'Lua', 'Src', ...p.split('/'));
 const driver = src('Completed/GameFrameWork/Application/ApplicationDriver.lua');
 const journey = src('Completed/Game/Journey.lua');
+const startup = src('Simplified/GameFrameWork/Application/SimpApplicationDiver.lua');
 const STEP_TIMEOUT = 60000;
 
 // find a line by its text, so the test follows the content as it changes
@@ -92,12 +93,24 @@ async function main() {
   const updateLine = lineOf(driver, 'ApplicationUpdateManager.frames = ApplicationUpdateManager.frames + 1');
   const set = await dc.setBreakpointsRequest({ source: { path: driver }, breakpoints: [{ line: updateLine }] });
   assert.equal(set.body.breakpoints[0].verified, false);
+  const startLine = lineOf(startup, 'print("SimpApplicationDiver Startup")');
+  await dc.setBreakpointsRequest({ source: { path: startup }, breakpoints: [{ line: startLine }] });
   await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
   await dc.configurationDoneRequest();
+
+  // 0. the start-up environment is a thread of its own, stopped while the hot update has not run yet
+  let stop = await stoppedAt('breakpoint', startup, startLine);
+  let threads = (await dc.threadsRequest()).body.threads;
+  assert.ok(threads.some(t => t.id === stop.threadId && t.name === 'start-up'), JSON.stringify(threads));
+  assert.equal((await evaluate(stop.frames[0].id, 'type(SimpApplicationDiver.Startup)')).result, '"function"');
+  await dc.setBreakpointsRequest({ source: { path: startup }, breakpoints: [] });
+  await dc.continueRequest({ threadId: stop.threadId });
+
   await next('breakpoint', e => e.body.breakpoint.verified && e.body.breakpoint.line === updateLine);
-  let stop = await stoppedAt('breakpoint', driver, updateLine);
-  const threads = (await dc.threadsRequest()).body.threads;
+  stop = await stoppedAt('breakpoint', driver, updateLine);
+  threads = (await dc.threadsRequest()).body.threads;
   assert.ok(threads.some(t => t.id === stop.threadId && t.name === 'gameplay'), JSON.stringify(threads));
+  assert.ok(!threads.some(t => t.name === 'start-up'), 'the start-up environment is closed by now: ' + JSON.stringify(threads));
   let frame = stop.frames[0].id;
   // 2. the frame loop holds while stopped: the frame counter does not move
   const frameNow = (await evaluate(frame, 'CS.EmberMarch.Engine.Time.FrameCount')).result;
