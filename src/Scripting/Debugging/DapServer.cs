@@ -21,7 +21,6 @@ public sealed class DapServer : IDisposable
     private Stream? _stream;
     private int _seq;
     private volatile bool _disposed;
-    private int _generation;
 
     public DapServer(int port)
     {
@@ -40,9 +39,6 @@ public sealed class DapServer : IDisposable
 
     /// <summary>Raised on the reader thread for every request, before it is queued (the pause request acts from there).</summary>
     public event Action<JsonObject>? RequestArrived;
-
-    /// <summary>Raised on the reader thread when an editor connects or goes away.</summary>
-    public event Action<bool>? ConnectionChanged;
 
     /// <summary>The next queued request, waiting up to the timeout; null when none came.</summary>
     public JsonObject? Take(int timeoutMs)
@@ -67,9 +63,7 @@ public sealed class DapServer : IDisposable
             {
                 _client = client;
                 _stream = client.GetStream();
-                _generation++;
             }
-            ConnectionChanged?.Invoke(true);
             try { ReadLoop(client.GetStream()); }
             catch (Exception) when (_disposed) { return; }
             catch (IOException) { }
@@ -85,7 +79,6 @@ public sealed class DapServer : IDisposable
             var bye = new JsonObject { ["type"] = "request", ["command"] = "disconnect", ["seq"] = 0, ["internal"] = true };
             _inbox.Enqueue(bye);
             _arrived.Release();
-            ConnectionChanged?.Invoke(false);
         }
     }
 

@@ -47,8 +47,6 @@ internal static unsafe class LuaDebugApi
     [DllImport(Lib)] public static extern byte* lua_setlocal(IntPtr L, Debug* ar, int n);
     [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
-    [DllImport(Lib)] public static extern void lua_settable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_error(IntPtr L);
 
     public static string? Str(byte* p) => p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
 
@@ -61,7 +59,6 @@ internal static unsafe class LuaDebugApi
 internal static unsafe class LuaAuxApi
 {
     [DllImport("lua54")] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
-    [DllImport("lua54")] public static extern byte* luaL_tolstring(IntPtr L, int idx, out nuint len);
 }
 
 internal static unsafe class LuaCApi
