@@ -204,4 +204,30 @@ public class DebuggerSessionTests
         Assert.Equal("Caller (main chunk)", names[^1]);
         Assert.DoesNotContain(stop.Frames, f => ((string?)f!["source"]?["name"])?.Contains("binding") == true);
     }
+
+    [Fact]
+    public void A_malformed_request_fails_alone_and_the_next_one_is_answered()
+    {
+        using var env = new LuaEnv();
+        using var debugger = new LuaDebugger(0, null);
+        debugger.AddEnvironment(env, "test");
+        using var peer = new Peer(debugger.Port);
+        peer.Send("initialize");
+        peer.Send("attach");
+        peer.Send("configurationDone");
+        Assert.True(debugger.WaitForEditor(TimeSpan.FromSeconds(20)));
+        peer.Send("stackTrace", new() { ["threadId"] = "one" });
+        peer.Send("evaluate", new() { ["expression"] = "1 + 1" });
+        JsonObject? bad = null, good = null;
+        for (var until = DateTime.UtcNow.AddSeconds(20); (bad == null || good == null) && DateTime.UtcNow < until;)
+        {
+            debugger.Poll();
+            while (peer.Messages.TryTake(out var m, 10))
+                if ((string?)m["command"] == "stackTrace") bad = m;
+                else if ((string?)m["command"] == "evaluate") good = m;
+        }
+        Assert.False((bool)bad!["success"]!);
+        Assert.StartsWith("bad 'stackTrace' request", (string?)bad["message"]);
+        Assert.Equal("2", (string?)good!["body"]!["result"]);
+    }
 }

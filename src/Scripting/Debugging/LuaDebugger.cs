@@ -587,6 +587,11 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         }
         catch (DebugRequestException e) { _server.Respond(m, null, e.Message); }
         catch (LuaScriptException e) { _server.Respond(m, null, e.Message); }
+        // a malformed request (a string where a number belongs) fails alone, never the game or the stop
+        catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidCastException or ArgumentException)
+        {
+            _server.Respond(m, null, "bad '" + command + "' request: " + e.Message);
+        }
     }
 
     private static JsonObject Capabilities() => new()
