@@ -206,6 +206,17 @@ public class DebuggerSessionTests
     }
 
     [Fact]
+    public void An_assignment_in_the_console_reaches_a_local_that_is_nil()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function Pick()\n  local chosen\n  return chosen\nend", "@Lua/Src/Pick");
+        var (stop, results) = Session(env, "Lua/Src/Pick", 3, "chosen = 5", () => env.DoString("return Pick()"));
+        Assert.NotNull(stop);
+        Assert.Equal(new object?[] { 5L }, results);
+        Assert.Equal(new object?[] { null }, env.DoString("return chosen"));
+    }
+
+    [Fact]
     public void A_malformed_request_fails_alone_and_the_next_one_is_answered()
     {
         using var env = new LuaEnv();

@@ -405,6 +405,15 @@ public sealed unsafe partial class LuaDebugger
         }
     }
 
+    // a name of the frame stays the frame's while it is nil, so an assignment to it reaches the local
+    private static ReadOnlySpan<byte> ScopeMetatable => """
+        local names, G = ...
+        return {
+          __index = function(_, k) if names[k] then return nil end return G[k] end,
+          __newindex = function(t, k, v) if names[k] then rawset(t, k, v) else G[k] = v end end,
+        }
+        """u8;
+
     /// <summary>
     /// Runs code in a frame's scope (its locals and upvalues over the environment's globals) as a text chunk of
     /// that environment, so under its sandbox; assigned locals are written back. Pushes the results and returns
@@ -416,15 +425,24 @@ public sealed unsafe partial class LuaDebugger
         int top = lua_gettop(L);
         lua_newtable(L);
         int scope = lua_gettop(L);
+        lua_newtable(L);
+        int names = scope + 1;
+        void Add(string name)
+        {
+            PushString(L, name); lua_pushvalue(L, -2); lua_rawset(L, scope);
+            PushString(L, name); lua_pushboolean(L, 1); lua_rawset(L, names);
+        }
         if (level >= 0)
         {
-            ForEachUpvalue(L, level, (name, _) => { PushString(L, name); lua_pushvalue(L, -2); lua_rawset(L, scope); });
-            ForEachLocal(L, level, (name, _) => { PushString(L, name); lua_pushvalue(L, -2); lua_rawset(L, scope); });
+            ForEachUpvalue(L, level, (name, _) => Add(name));
+            ForEachLocal(L, level, (name, _) => Add(name));
         }
-        lua_newtable(L);
-        PushString(L, "__index"); lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS); lua_rawset(L, -3);
-        PushString(L, "__newindex"); lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS); lua_rawset(L, -3);
+        if (LoadBuffer(L, ScopeMetatable, "=debugger", textOnly: true) != LUA_OK) { error = ToStr(L, -1); lua_settop(L, top); return -1; }
+        lua_pushvalue(L, names);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK) { error = ToStr(L, -1); lua_settop(L, top); return -1; }
         lua_setmetatable(L, scope);
+        lua_settop(L, scope);
         if (LoadBuffer(L, Encoding.UTF8.GetBytes("return " + code), "=(debug console)", textOnly: true) != LUA_OK)
         {
             lua_settop(L, scope);
