@@ -20,4 +20,11 @@ else
 fi
 
 bash "$root/tools/fetch-font.sh" || echo "warning: font not fetched; the window falls back to a Latin-only font"
+# the debugger tests drive the runtime with the stock DAP client from npm; without it they report themselves skipped
+if command -v npm >/dev/null; then
+  (cd "$root/tests/Debugger.Tests/dap" && npm install --no-audit --no-fund --loglevel=error >/dev/null) \
+    || echo "warning: @vscode/debugadapter-testsupport not installed; the debugger tests will be skipped"
+else
+  echo "no npm: the debugger tests (@vscode/debugadapter-testsupport) will be skipped"
+fi
 dotnet restore "$root/EmberMarch.slnx" -v quiet

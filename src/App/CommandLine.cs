@@ -19,6 +19,10 @@ public sealed class CommandLine
     public string? LogStreamPath { get; private set; }
     public bool ExitAfterBoot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The editor debugger's port on 127.0.0.1 (0: any free one); null: no debugger.</summary>
+    public int? DebugPort { get; private set; }
+    public bool DebugWait { get; private set; }
+    public string? WatchDir { get; private set; }
     /// <summary>A scene to open instead of the boot scene (e.g. UIGallery).</summary>
     public string? Scene { get; set; }
     public int Width { get; private set; } = 1280;
@@ -44,6 +48,9 @@ public sealed class CommandLine
           --size WxH           window size in pixels (default 1280x720)
           --scene NAME         start the sample game at a screen: SignIn, Town, Hero, Shop or Battle (signed in as
                                the local account); or open a built-in scene instead of booting (UIGallery: every UI widget)
+          --debug-port N       accept a Debug Adapter Protocol editor on 127.0.0.1:N (0: any free port, logged)
+          --debug-wait         with --debug-port: hold start-up until an editor has attached
+          --watch DIR          reload changed Lua modules of the content folder DIR in the running game
           --help               print this text
         """;
 
@@ -86,6 +93,15 @@ public sealed class CommandLine
                         throw new CommandLineException("--size needs WIDTHxHEIGHT, each at least 64");
                     c.Width = w; c.Height = h; break;
                 case "--scene": c.Scene = Value(); break;
+                case "--debug-port":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port < 0 || port > 65535)
+                        throw new CommandLineException("--debug-port needs a port number from 0 to 65535");
+                    c.DebugPort = port; break;
+                case "--debug-wait": c.DebugWait = true; break;
+                case "--watch":
+                    c.WatchDir = Value();
+                    if (!Directory.Exists(c.WatchDir)) throw new CommandLineException($"--watch: no folder '{c.WatchDir}'");
+                    break;
                 case "--help" or "-h" or "-?": c.Help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}'");
             }
@@ -94,6 +110,8 @@ public sealed class CommandLine
             throw new CommandLineException("--offline runs without a CDN; drop --cdn or --offline");
         if (c.ExitAfterBoot && !c.Headless)
             throw new CommandLineException("--exit-after-boot is for headless runs; add --headless");
+        if (c.DebugWait && c.DebugPort is null)
+            throw new CommandLineException("--debug-wait needs --debug-port");
         if (c.Headless && c.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs a window; drop --headless");
         return c;

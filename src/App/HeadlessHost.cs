@@ -26,6 +26,7 @@ internal static class HeadlessHost
         for (int i = 0; frames is null || i < frames; i++)
         {
             clock.Advance(1.0 / Application.EffectiveFrameRate);
+            LuaDebugHost.Poll();
             EngineLoop.Step();
             if (EngineLoop.QuitRequested || booted is not null) break;
             // frames are free here, transfers are not: let in-flight I/O make progress so a fixed

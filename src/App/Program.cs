@@ -39,5 +39,7 @@ if (options.Scene is { } screen && EmberMarch.Client.GameManager.JourneyScreens.
     EmberMarch.Client.GameManager.StartScreen = screen;
     options.Scene = null;
 }
+using var debugging = Debugging.Start(options);
+if (debugging is null) return 69;
 if (options.Headless) return HeadlessHost.Run(options.Frames, options.Scene, options.ExitAfterBoot);
 return WindowedHost.Run(options);

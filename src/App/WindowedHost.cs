@@ -41,6 +41,7 @@ internal static class WindowedHost
         int frames = 0;
         while (!window.ShouldClose && !EngineLoop.QuitRequested && (options.Frames is null || frames < options.Frames))
         {
+            LuaDebugHost.Poll();
             window.RunFrame();
             frames++;
         }

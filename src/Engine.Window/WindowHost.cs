@@ -71,6 +71,7 @@ public sealed class WindowHost : IDisposable
         TextMetrics.Measurer = _measurer;
         EngineLoop.SetRenderer(Renderer);
         Clipboard.Backend = (Raylib.SetClipboardText, Raylib.GetClipboardText_);
+        EngineLoop.HeldFramePump = RedrawHeld;
         ApplyFrameRate();
         WriteScreenSize();
     }
@@ -108,6 +109,14 @@ public sealed class WindowHost : IDisposable
         EngineLoop.Step();
     }
 
+    /// <summary>While the loop is held: the window stays responsive and shows the last frame again.</summary>
+    private void RedrawHeld()
+    {
+        if (_closed) return;
+        WriteScreenSize();
+        Renderer.Render(EngineLoop.DrawList);
+    }
+
     /// <summary>Saves the last rendered frame as a PNG.</summary>
     public void SaveScreenshot(string pngPath)
     {
@@ -120,6 +129,7 @@ public sealed class WindowHost : IDisposable
         if (_closed) return;
         _closed = true;
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.SetRenderer(new NullRenderer());
+        if (EngineLoop.HeldFramePump == RedrawHeld) EngineLoop.HeldFramePump = null;
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = TextMetrics.Estimate;
         Renderer.Dispose();
         _rawButtons?.Dispose();

@@ -8,7 +8,7 @@ namespace EmberMarch.Client.Tests;
 /// <summary>The content tool's output, loaded back through the resource system end to end.</summary>
 public class ContentToolTests
 {
-    private static string SampleContent(string root)
+    internal static string SampleContent(string root)
     {
         string c = Path.Combine(root, "content");
         void Put(string rel, byte[] data) { string p = Path.Combine(c, rel); Directory.CreateDirectory(Path.GetDirectoryName(p)!); File.WriteAllBytes(p, data); }

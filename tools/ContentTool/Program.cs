@@ -4,7 +4,7 @@ using EmberMarch.Tools.ContentTool;
 
 const string Usage = """
     Usage:
-      ContentTool build --content DIR [--overlay DIR] --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted [--no-check]
+      ContentTool build --content DIR [--overlay DIR] --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted [--no-check] [--watch]
           Writes OUT/Resources/ (the built-in resources; the configuration's res_scheme set to the scheme)
           and, under the bundle schemes, OUT/Packaged/assetbundle/ (one bundle per folder, one per
           atlas, scene bundles under scene/ and scene/battle/, and the manifest bundle "assetbundle").
@@ -12,6 +12,7 @@ const string Usage = """
           First checks the content (Lua compiles, JSON parses, prefabs, scenes and materials name known
           components, fields of the right types and references that resolve); a problem is printed as
           FILE:LINE:COLUMN: message and nothing is built (exit 1). --no-check skips the check.
+          --watch builds again on every change of those folders and names the output files that changed.
       ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release] [--sign KEYFILE]
           Writes CDN/EmberMarch/Android/<mode>/: the newer configuration, ChangedResInfo.txt and the
           bundles of the newer build that differ from the packaged one. --sign adds
@@ -54,6 +55,22 @@ int Build()
         return Fail64("--content, --out and --scheme are required");
     if (!Enum.TryParse<ELocalResourceScheme>(scheme, out var s) || !Enum.IsDefined(s) || scheme.Any(char.IsDigit))
         return Fail64($"unknown scheme '{scheme}'");
+    if (options.ContainsKey("--watch"))
+    {
+        var folders = options.TryGetValue("--overlay", out var o) ? new[] { content, o } : new[] { content };
+        void Once() => BuildOnce(content, output, s);
+        Once();
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        new BuildWatcher(folders, output, Once).Run(Console.Out, stop.Token);
+        return 0;
+    }
+    BuildOnce(content, output, s);
+    return 0;
+}
+
+void BuildOnce(string content, string output, ELocalResourceScheme s)
+{
     string? merged = null;
     string original = content;
     try
@@ -70,7 +87,6 @@ int Build()
         var builder = new ContentBuilder(content, output, s);
         builder.Build();
         foreach (var line in builder.Report) Console.WriteLine(line);
-        return 0;
     }
     finally
     {
@@ -141,6 +157,7 @@ static (Dictionary<string, string>, List<string>) ParseOptions(string[] a)
     {
         if (!a[i].StartsWith("--", StringComparison.Ordinal)) { pos.Add(a[i]); continue; }
         if (a[i] == "--no-check") { opts[a[i]] = ""; continue; }
+        if (a[i] == "--watch") { opts[a[i]] = ""; continue; }
         if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port" or "--sign"))
             throw new ArgumentException($"unknown option '{a[i]}'");
         if (i + 1 >= a.Length) throw new ArgumentException($"option {a[i]} needs a value");

@@ -63,6 +63,7 @@ public static class ContentSandbox
         ("EmberMarch.Client.BundleNaming", "GetBundlePath", "url", PathUse.Url),
         ("EmberMarch.Engine.Resources", "Load", "path", PathUse.Resource),
         ("EmberMarch.Engine.Resources", "LoadAsync", "path", PathUse.Resource),
+        ("EmberMarch.Engine.Resources", "LoadedAsset", "path", PathUse.Resource),
         ("EmberMarch.Engine.Resources", "RootFolder", "value", PathUse.Read),
         ("EmberMarch.Engine.AssetBundle", "LoadFromFile", "path", PathUse.Read),
         ("EmberMarch.Engine.AssetBundle", "LoadFromFileAsync", "path", PathUse.Read),
@@ -98,6 +99,11 @@ public static class ContentSandbox
         // host settings: which migrations run, whether the CDN is used
         ("EmberMarch.Client.SQLiteService", "set_MigrationSource"),
         ("EmberMarch.Client.GameManager", "set_Offline"),
+        // the editor debugger's hold of the frame loop
+        ("EmberMarch.Engine.EngineLoop", "BeginHold"),
+        ("EmberMarch.Engine.EngineLoop", "EndHold"),
+        ("EmberMarch.Engine.EngineLoop", "PumpHeld"),
+        ("EmberMarch.Engine.EngineLoop", "set_HeldFramePump"),
     ];
 
     /// <summary>Types content may use on objects it is handed, without naming them: a reader over a checked file.</summary>

@@ -44,6 +44,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
                 LuaGeneralHelper.Expose(_env);
                 // print goes to the engine log like every other line the game writes
                 _env.DoString(PrintToLog, "=print");
+                LuaEnvironmentEvents.RaiseCreated(_env, LuaEnvironmentEvents.NameOf(typeof(T)));
             }
             return _env;
         }
@@ -117,6 +118,7 @@ public abstract class LuaCoreBase<T> : SingletonComponent<T> where T : LuaCoreBa
         var env = _env;
         if (env is null) return;
         _env = null;
+        LuaEnvironmentEvents.RaiseClosing(env);
         try { env.Dispose(); }
         catch (Exception e) { Log.Error(ErrorPrefix + " dispose failed : " + e.Message + "\n " + e.StackTrace); }
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);

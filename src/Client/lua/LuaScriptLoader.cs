@@ -9,7 +9,11 @@ public static class LuaScriptLoader
     {
         string path = PathManager.LuaPath + filePath.Replace('.', '/');
         filePath = path;
-        if (LoaderBase.LoadAsset(path) is FileAsset text) return text.Bytes;
+        if (LoaderBase.LoadAsset(path) is FileAsset text)
+        {
+            LuaEnvironmentEvents.RaiseScriptLoaded("@" + path, text.Bytes);
+            return text.Bytes;
+        }
         Log.Error(string.Format("无法加载 {0}", path));
         return null;
     }

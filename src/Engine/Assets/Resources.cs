@@ -39,6 +39,9 @@ public static class Resources
         return AssetDecoder.AsType(Finish(path, kind, bytes), type);
     }
 
+    /// <summary>The asset at the resource path when it is loaded already, else null; never reads a file.</summary>
+    public static EngineObject? LoadedAsset(string path) => string.IsNullOrEmpty(path) ? null : Cached(path);
+
     public static ResourceLoadOperation LoadAsync(string path) => LoadAsync(path, typeof(EngineObject));
     public static ResourceLoadOperation LoadAsync<T>(string path) where T : EngineObject => LoadAsync(path, typeof(T));
 

@@ -78,6 +78,7 @@ public static partial class EngineLoop
         _clock = clock;
         _renderer = renderer ?? new NullRenderer();
         _lastClock = clock.Now;
+        _holdStartedAt = -1;
         _fixedAccumulator = 0;
         _quitting = false;
         QuitRequested = false;
