@@ -58,6 +58,7 @@ int Build()
     if (options.ContainsKey("--watch"))
     {
         var folders = options.TryGetValue("--overlay", out var o) ? new[] { content, o } : new[] { content };
+        // a failed check prints its problems and the watch goes on: the next change may fix them
         void Once() => BuildOnce(content, output, s);
         Once();
         using var stop = new CancellationTokenSource();
@@ -65,11 +66,10 @@ int Build()
         new BuildWatcher(folders, output, Once).Run(Console.Out, stop.Token);
         return 0;
     }
-    BuildOnce(content, output, s);
-    return 0;
+    return BuildOnce(content, output, s);
 }
 
-void BuildOnce(string content, string output, ELocalResourceScheme s)
+int BuildOnce(string content, string output, ELocalResourceScheme s)
 {
     string? merged = null;
     string original = content;
@@ -87,6 +87,7 @@ void BuildOnce(string content, string output, ELocalResourceScheme s)
         var builder = new ContentBuilder(content, output, s);
         builder.Build();
         foreach (var line in builder.Report) Console.WriteLine(line);
+        return 0;
     }
     finally
     {

@@ -852,6 +852,8 @@ function CS.EmberMarch.Engine.EngineEvent:RemoveListener(listener) end
 ---@class CS.EmberMarch.Engine.EngineLoop
 ---@field Clock CS.EmberMarch.Engine.IClock
 ---@field DrawList CS.EmberMarch.Engine.DrawList
+---@field Held boolean True between BeginHold and EndHold.
+---@field HeldFramePump fun() Set by a window host: one turn of its event pump that redraws the last frame without stepping the world, so a held loop keeps the window responsive.
 ---@field InFrame boolean True between the start and the end of Step.
 ---@field PendingBackgroundWork integer Loads and transfers in flight on other threads (asset loads, web requests).
 ---@field QuitRequested boolean Set by Application.Quit; hosts end their loop when they see it.
@@ -2434,6 +2436,11 @@ function CS.EmberMarch.Engine.Resources.Load(path) end
 ---@overload fun(path: string): CS.EmberMarch.Engine.ResourceLoadOperation
 ---@overload fun(path: string, type: CS.System.Type): CS.EmberMarch.Engine.ResourceLoadOperation
 function CS.EmberMarch.Engine.Resources.LoadAsync(path) end
+
+---The asset at the resource path when it is loaded already, else null; never reads a file.
+---@param path string
+---@return CS.EmberMarch.Engine.EngineObject
+function CS.EmberMarch.Engine.Resources.LoadedAsset(path) end
 
 ---Registers every scene document (".scene") below the built-in resources with Scenes under its file name; a name already registered (a scene built in code) is left alone.
 ---@return any

@@ -123,6 +123,7 @@ function CS.EmberMarch.Navigation.NavigationMap:CreateNodes() end
 ---@param start CS.EmberMarch.Engine.Vector2
 ---@param end_ CS.EmberMarch.Engine.Vector2
 ---@return CS.System.Array
+---@overload fun(self: CS.EmberMarch.Navigation.NavigationMap, start: CS.EmberMarch.Engine.Vector2, end_: CS.EmberMarch.Engine.Vector2, route: any): boolean
 function CS.EmberMarch.Navigation.NavigationMap:FindPath(start, end_) end
 
 ---The walkable point nearest to point: itself when valid, else just inside the nearest edge.

@@ -131,7 +131,7 @@ public sealed unsafe partial class LuaDebugger
     /// <summary>The bound member behind the C function on top of the stack, or null when it is not one.</summary>
     private static string? NativeFunctionName(IntPtr L)
     {
-        if (lua_tocfunction(L, -1) != LuaEnv.NativeDispatch) return null;
+        if (!LuaEnv.IsBindingFunction(lua_tocfunction(L, -1))) return null;
         if (lua_getupvalue(L, -1, 1) == null) return null;
         long id = lua_tointegerx(L, -1, null);
         lua_settop(L, -2);

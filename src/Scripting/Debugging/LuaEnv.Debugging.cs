@@ -7,8 +7,11 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Registry slot of the message handler every native call into Lua uses (the debugger wraps it to break on errors).</summary>
     internal int MessageHandlerRef => _msghRef;
 
-    /// <summary>The C function behind every bound native member.</summary>
+    /// <summary>The C function behind every bound native member reached without the shim.</summary>
     internal static IntPtr NativeDispatch => (IntPtr)(delegate* unmanaged<IntPtr, int>)&Dispatch;
+
+    /// <summary>Whether a C function is one of the binding's: the dispatcher itself or the shim in front of it.</summary>
+    internal static bool IsBindingFunction(IntPtr f) => f == NativeDispatch || (Native.NativeShim.Available && f == (IntPtr)Native.NativeShim.Call);
 
     /// <summary>The name of the bound member a native function's id stands for.</summary>
     internal static string? NativeName(long id)
