@@ -50,7 +50,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
 
     // --- calls that may allocate (and so collect and run finalisers) ---
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    // no GC transition: settop only runs __close handlers of to-be-closed slots, and nothing here marks one (no lua_toclose)
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out nuint len);
@@ -58,7 +59,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
     [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
-    [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
