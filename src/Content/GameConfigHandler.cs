@@ -122,6 +122,15 @@ public class GameConfigHandler
     public string? OptionalSetting(string element, string attribute) =>
         _xmlDoc["root"]?[element]?.Attributes?[attribute]?.Value;
 
+    /// <summary>Sets an attribute of an optional element directly under "root", adding the element when it is absent.</summary>
+    public void SetOptionalSetting(string element, string attribute, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var root = _xmlDoc["root"] ?? throw new GameConfigException("game config has no root element");
+        if (root[element] is not { } node) node = (XmlElement)root.AppendChild(_xmlDoc.CreateElement(element))!;
+        node.SetAttribute(attribute, value);
+    }
+
     /// <summary>Writes the whole document, indented, creating the target directory when needed.</summary>
     public void Save(string path)
     {

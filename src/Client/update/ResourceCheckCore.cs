@@ -90,7 +90,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             if (cdn is not null && version.CentralVersion is { } central && central > cdn)
             {
                 updater.PersistentChangedResFiles?.Clear();
-                IOManager.CleanDirectory(PathManager.GetPersistentIOPath());
+                updater.RemoveDownloadedContent();
                 break;
             }
 
@@ -170,6 +170,13 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         resource.Unload();
         string? refused = signature is null ? "it has no signature " + ManifestSignature.SignatureFile
             : ManifestSignature.Verify(publicKey, updater.CDNManifestBytes ?? [], version.CDNConfigBytes ?? [], signature);
+        // the signature covers the configuration and so its version: an older signed folder is a replay
+        if (refused is null && version.CDNResVersion is { } offered)
+        {
+            if (AcceptedContentVersion.Read() is { } kept && offered < kept)
+                refused = $"its version {offered} is older than {kept}, which this device already took";
+            else AcceptedContentVersion.Raise(offered);
+        }
         if (refused is null) yield break;
         Log.Error($"CDN manifest {PathManager.ChangedResInfoFile} is refused: {refused}; nothing is downloaded");
         updater.CDNEntries = null;

@@ -140,6 +140,31 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
         if (info.Exists) _fileStates[name] = (info.Length, info.LastWriteTimeUtc.Ticks);
     }
 
+    /// <summary>
+    /// Empties what the update brought into the persistent folder: the bundle folder (with its partial downloads),
+    /// the record and its file list, downloaded scripts and stray partial files. The player's databases, settings
+    /// and every other file stay: the packaged content being newer calls for fresh content, not a lost save.
+    /// </summary>
+    public void RemoveDownloadedContent()
+    {
+        string root = PathManager.GetPersistentIOPath();
+        _fileStates.Clear();
+        foreach (string dir in new[] { PathManager.GetPersistentBundleIOPath(), root + PathManager.LuaPath.Split('/')[0] })
+            if (Directory.Exists(dir)) Remove(dir, () => Directory.Delete(dir, recursive: true));
+        foreach (string file in new[] { RecordPath, FileStatePath })
+            foreach (string path in new[] { file, file + ".tmp", file + ".corrupt" })
+                if (File.Exists(path)) Remove(path, () => File.Delete(path));
+        if (!Directory.Exists(root)) return;
+        foreach (string partial in Directory.EnumerateFiles(root, "*.download", SearchOption.AllDirectories))
+            Remove(partial, () => File.Delete(partial));
+
+        static void Remove(string path, Action delete)
+        {
+            try { delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not remove {path} : {e.Message}"); }
+        }
+    }
+
     /// <summary>A JSON value as the reader writes it back as text: a string with its quotes and escapes.</summary>
     public static string MD5TextForm(JsonNode? value) => value is null ? "null" : value.ToJsonString(RecordJson);
 
