@@ -8,19 +8,11 @@ public class ResilientUpdateTests
 {
     private const string Done = "ResourceCheck Done!";
     private const string Driver = "ApplicationDriver Startup";
-    private const string Bundles = "EmberMarch/Android/Debug/assetbundle/";
+    private const string Bundles = BootFixture.BundlesPath;
 
-    private static (BootFixture, CdnServer) Serve(string updateSettings = "")
-    {
-        var fx = new BootFixture();
-        if (updateSettings.Length > 0) fx.LocalUpdateSettings(updateSettings);
-        var server = new CdnServer(fx.CdnRoot) { Clock = () => fx.Clock.Now };
-        PathManager.CDNBaseAddress = server.BaseUrl;
-        fx.CdnVersion("1.0.1");
-        return (fx, server);
-    }
+    private static (BootFixture, CdnServer) Serve(string updateSettings = "") => BootFixture.WithServer(updateSettings);
 
-    private static int RequestsOf(CdnServer s, string bundle) { lock (s.Requests) return s.Requests.Count(r => r == Bundles + bundle); }
+    private static int RequestsOf(CdnServer s, string bundle) => BootFixture.RequestsOf(s, bundle);
 
     [Fact]
     public void An_interrupted_update_keeps_what_was_verified_and_resumes_the_partial_bundle_with_a_range()
@@ -302,7 +294,7 @@ public class ResilientUpdateTests
     }
 
     [Fact]
-    public void A_server_that_never_answers_times_out_is_retried_and_the_start_up_offers_a_retry()
+    public void A_server_that_never_answers_the_manifest_times_out_and_the_game_starts_on_its_content_without_a_prompt()
     {
         var (fx, server) = Serve("idle_timeout=\"0.2\" retry_rounds=\"2\"");
         using var _ = fx;
@@ -312,10 +304,13 @@ public class ResilientUpdateTests
 
         fx.Boot(() => fx.Logged(Driver));
 
-        Assert.Contains(fx.Errors(), e => e.StartsWith("无法加载Data : ") && e.Contains("Request timeout: no data for 0.2 s"));
-        Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN manifest ChangedResInfo.txt could not be loaded"));
-        Assert.True(fx.Logged("Hot update skipped, starting on the content already here"));
-        Assert.Equal(8, server.Requests.Count(r => r.EndsWith("ChangedResInfo.txt"))); // 4 attempts in each of 2 rounds
+        // each attempt ends on the idle timeout, the request as a whole on the stall deadline
+        Assert.Contains(fx.Errors(), e => e.StartsWith("无法加载Data : ") && e.Contains("Request timeout: no data for "));
+        // nothing began, so the content here is whole: no retry prompt, one round
+        Assert.False(fx.Logged("资源更新中断"));
+        Assert.True(fx.Logged("Hot update skipped, starting on the content already here: the CDN manifest ChangedResInfo.txt could not be loaded"));
+        Assert.InRange(server.Requests.Count(r => r.EndsWith("ChangedResInfo.txt")), 1, 4);
+        Assert.True(fx.Logged(Done));
         Assert.True(fx.Logged(Driver));
     }
 
@@ -380,7 +375,7 @@ public class ResilientUpdateTests
         var (fx, server) = Serve("retry_rounds=\"1\"");
         using var _ = fx;
         using var __ = server;
-        Skip.IfNot(Mount(fx.Persistent), "mounting a 1 MB tmpfs needs root and mount(8)");
+        Skip.IfNot(BootFixture.MountTmpfs(fx.Persistent, "1m"), "mounting a 1 MB tmpfs needs root and mount(8)");
         try
         {
             if (how == "announced too big")
@@ -405,22 +400,6 @@ public class ResilientUpdateTests
             }
             Assert.False(fx.Logged(Driver));
         }
-        finally { Run("umount", fx.Persistent); }
-    }
-
-    private static bool Mount(string dir) =>
-        Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir) == 0;
-
-    private static int Run(string file, params string[] args)
-    {
-        try
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception) { return -1; }
+        finally { BootFixture.RunTool("umount", fx.Persistent); }
     }
 }

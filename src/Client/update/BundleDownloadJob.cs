@@ -13,18 +13,38 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     public int Attempts { get; private set; }
     public HttpFetch? Fetch { get; private set; }
     public FileBody? Body { get; private set; }
-    /// <summary>Real time at which the next attempt may start.</summary>
+    /// <summary>Wall-clock time at which the next attempt may start, while <see cref="Pausing"/>.</summary>
     public double NextAttemptAt { get; set; }
+    public bool Pausing { get; set; }
     public bool? Ok { get; set; }
     public string? Error { get; set; }
+    /// <summary>True when it failed because no byte moved for the stall time (or every attempt timed out).</summary>
+    public bool TimedOut { get; set; }
+    /// <summary>True once its title was shown: it is the next bundle in manifest order.</summary>
+    public bool Titled { get; set; }
 
-    public void StartAttempt(bool resume)
+    /// <summary>Wall-clock time of the last byte that moved (or of the first attempt).</summary>
+    public double LastProgressAt { get; private set; }
+    private long _seen;
+
+    public void StartAttempt(bool resume, double now)
     {
         Fetch?.Dispose();
+        if (Attempts == 0) LastProgressAt = now;
+        // a resumed attempt starts counting at the bytes already on disk: only new bytes are progress
+        _seen = resume && File.Exists(PartialPath) ? new FileInfo(PartialPath).Length : 0;
         Fetch = HttpFetch.GetFile(Url, PartialPath, resume);
         Body = (FileBody)Fetch.Body!;
         Fetch.Send();
         Attempts++;
+        Pausing = false;
+    }
+
+    /// <summary>Notes bytes that moved; true when none moved for the given seconds (0: no limit).</summary>
+    public bool Stalled(double now, double stallSeconds)
+    {
+        if (Fetch is { } f && (long)f.DownloadedBytes > _seen) { _seen = (long)f.DownloadedBytes; LastProgressAt = now; }
+        return stallSeconds > 0 && now - LastProgressAt >= stallSeconds;
     }
 
     /// <summary>Bytes of this bundle on disk so far.</summary>

@@ -98,7 +98,7 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not delete {path} : {e.Message}"); }
         Log.Error($"Persistent bundle {name} could not be opened; it was removed and is downloaded again at the next start");
-        SaveRecord();
+        if (SaveRecord() is { } failed) Log.Error(failed);
         if (CheckFinished) RestartNeeded?.Invoke(name);
     }
 
@@ -126,12 +126,13 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     /// <summary>
     /// Records a bundle that was verified and moved into place; saves the record unless told not to
     /// (a bundle in place but not yet saved is recognised by its MD5 at the next start, not fetched again).
+    /// Returns why the record could not be written, or null.
     /// </summary>
-    public void RecordBundle(string name, string md5Text, string path, bool save = true)
+    public string? RecordBundle(string name, string md5Text, string path, bool save = true)
     {
         (PersistentChangedResFiles ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = md5Text;
         NoteFileState(name, path);
-        if (save) SaveRecord();
+        return save ? SaveRecord() : null;
     }
 
     internal void NoteFileState(string name, string path)
@@ -178,27 +179,38 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
 
     /// <summary>
     /// Writes the current record to the persistent folder (UTF-8, no byte-order mark) through a temporary
-    /// file renamed into place, so a crash mid-write leaves the previous record.
+    /// file renamed into place, so a crash or a full disk mid-write leaves the previous record. Returns
+    /// "could not write FILE: OS error" when it could not be written, or null.
     /// </summary>
-    public void SaveRecord()
+    public string? SaveRecord()
     {
-        if (PersistentChangedResFiles is null) return;
-        WriteReplacing(RecordPath, RecordToText(PersistentChangedResFiles));
+        if (PersistentChangedResFiles is null) return null;
+        if (WriteReplacing(RecordPath, RecordToText(PersistentChangedResFiles)) is { } failed) return failed;
         var states = new JsonObject();
         foreach (var name in PersistentChangedResFiles.Keys)
         {
             if (!_fileStates.ContainsKey(name)) NoteFileState(name, PathManager.GetPersistentBundleIOPath() + name);
             if (_fileStates.TryGetValue(name, out var st)) states[name] = new JsonArray(st.Length, st.Ticks);
         }
-        WriteReplacing(FileStatePath, states.ToJsonString(RecordJson));
+        return WriteReplacing(FileStatePath, states.ToJsonString(RecordJson));
     }
 
-    private static void WriteReplacing(string path, string text)
+    private static string? WriteReplacing(string path, string text)
     {
-        IOManager.MakeSureDir(path);
         string tmp = path + ".tmp";
-        IOManager.SaveString(tmp, text);
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            IOManager.MakeSureDir(path);
+            IOManager.SaveString(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { /* a folder that refuses writes refuses this too */ }
+            return $"could not write {path}: {e.Message}";
+        }
     }
 
     private void LoadFileStates()
@@ -223,7 +235,7 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     /// <summary>Downloads the CDN manifest "ChangedResInfo.txt" into <see cref="CDNResInfo"/> and <see cref="CDNEntries"/>.</summary>
     public IEnumerator CheckCDN()
     {
-        var request = ResourceUtils.LoadCDNResourceAsync(PathManager.ChangedResInfoFile, out var resource);
+        var request = ResourceUtils.LoadCDNResourceAsync(PathManager.ChangedResInfoFile, out var resource, UpdateSettings.Current.CdnPolicy());
         if (request is not null)
         {
             yield return new WaitAsyncJob(request);

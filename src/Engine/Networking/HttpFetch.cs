@@ -128,6 +128,8 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     public bool IsHttpError => Result == HttpFetchResult.ProtocolError;
     /// <summary>True when the request failed because a time limit ran out.</summary>
     public bool TimedOut { get; private set; }
+    /// <summary>True when a file address named no file: reported as a connection error, but the folder answered.</summary>
+    public bool FileMissing { get; private set; }
     public string? Error { get; private set; }
     public long ResponseCode { get; private set; }
     /// <summary>True once the server sent a status line and headers (a file counts once it opened).</summary>
@@ -178,7 +180,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private sealed record RequestSnapshot(string Url, string Method, byte[]? Upload, string? ContentType, FetchBody? Handler,
         KeyValuePair<string, string>[] Headers, TimeSpan? Total, TimeSpan? Connect, TimeSpan? Idle);
 
-    private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers, bool TimedOut = false);
+    private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers, bool TimedOut = false, bool FileMissing = false);
 
     private static async ValueTask<Stream> ConnectWithTimeout(SocketsHttpConnectionContext context, CancellationToken token)
     {
@@ -299,7 +301,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private async Task<Outcome> ReadFile(Uri uri, FetchBody? handler, IdleWatch idle, CancellationToken ct)
     {
         string path = uri.LocalPath;
-        if (!File.Exists(path)) return new(HttpFetchResult.ConnectionError, 0, "Cannot connect to destination host", null);
+        if (!File.Exists(path)) return new(HttpFetchResult.ConnectionError, 0, "Cannot connect to destination host", null, FileMissing: true);
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         Volatile.Write(ref _answered, true);
         Interlocked.Exchange(ref _expected, fs.Length);
@@ -395,6 +397,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         Result = outcome.Result;
         Error = outcome.Error;
         TimedOut = outcome.TimedOut;
+        FileMissing = outcome.FileMissing;
         var body = _sentBody; // the body the transfer filled, even if the property was changed since
         if (Result == HttpFetchResult.Success && body is not null && !_disposed)
         {
