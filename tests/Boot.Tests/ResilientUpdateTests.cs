@@ -52,7 +52,9 @@ public class ResilientUpdateTests
             Assert.Equal(c, File.ReadAllBytes(fx.BundlePath("c_bundle")));
             Assert.Equal(["a_bundle", "b_bundle", "c_bundle"], fx.ReadRecord().Keys.Order());
             Assert.Empty(Directory.GetFiles(Path.Combine(fx.Persistent, "assetbundle"), "*.download"));
-            Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 发现新的资源，需要下载 0.45MB，是否继续？"));
+            // the prompt counts what is still to come: the partial bundle's kept bytes are not fetched again
+            double left = (Math.Round(0.4 * 1048576) - partial + Math.Round(0.05 * 1048576)) / 1048576;
+            Assert.True(fx.Logged(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Prompt UIConfirmPop: 提示 | 发现新的资源，需要下载 {left:F2}MB，是否继续？")));
         }
         Directory.Delete(keep, true);
     }
@@ -233,7 +235,6 @@ public class ResilientUpdateTests
     [Theory]
     [InlineData("""{"ui/bad_bundle": 5, "ui/good_bundle": GOOD}""", "ui/bad_bundle", "is not an object")]
     [InlineData("""{"ui/good_bundle": GOOD, "ui/good_bundle": {"MD5": "00", "Size": 1}}""", "ui/good_bundle", "appears more than once")]
-    [InlineData("""{"ui/zero_bundle": {"MD5": "0123456789abcdef0123456789abcdef", "Size": 0}, "ui/good_bundle": GOOD}""", "ui/zero_bundle", "\"Size\" 0")]
     [InlineData("""{"ui/neg_bundle": {"MD5": "0123456789abcdef0123456789abcdef", "Size": -2}, "ui/good_bundle": GOOD}""", "ui/neg_bundle", "\"Size\"")]
     [InlineData("""{"ui/str_bundle": {"MD5": "0123456789abcdef0123456789abcdef", "Size": "5"}, "ui/good_bundle": GOOD}""", "ui/str_bundle", "\"Size\"")]
     public void A_bad_manifest_member_is_named_skipped_and_left_out_of_the_total(string manifest, string member, string why)
@@ -251,6 +252,26 @@ public class ResilientUpdateTests
         Assert.Equal(["ui/good_bundle"], fx.ReadRecord().Keys);
         Assert.Equal(1, RequestsOf(server, "ui/good_bundle"));
         Assert.True(fx.Logged(Done));
+    }
+
+    [Fact]
+    public void A_bundle_announced_with_size_0_is_still_downloaded_and_the_prompt_counts_only_bytes_still_to_come()
+    {
+        var (fx, server) = Serve();
+        using var _ = fx;
+        using var __ = server;
+        var big = BootFixture.RandomBytes(400_000, 11);
+        fx.CdnManifest(("ui/zero_bundle", fx.CdnBundle("ui/zero_bundle", "not empty"), 0), ("ui/big_bundle", fx.CdnBundle("ui/big_bundle", big), 400_000 / 1048576.0));
+        Directory.CreateDirectory(Path.GetDirectoryName(fx.BundlePath("ui/big_bundle"))!);
+        File.WriteAllBytes(fx.BundlePath("ui/big_bundle") + ".download", big[..300_000]); // left by an earlier start
+
+        fx.Boot(() => fx.Logged(Driver));
+
+        Assert.True(fx.Logged("发现新的资源，需要下载 0.10MB"), string.Join("\n", fx.Lines().Where(l => l.StartsWith("Prompt"))));
+        Assert.Equal(1, RequestsOf(server, "ui/zero_bundle"));
+        Assert.True(fx.Logged("Load form cdn successfully! : ui/zero_bundle"));
+        Assert.Equal(["ui/big_bundle", "ui/zero_bundle"], fx.ReadRecord().Keys.Order());
+        Assert.Equal(big, File.ReadAllBytes(fx.BundlePath("ui/big_bundle")));
     }
 
     [Fact]

@@ -207,23 +207,36 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             }
         }
 
+        // the titles count every listed bundle; the prompt and the space check only what is still to come,
+        // since a partial file left by an earlier attempt is resumed
         float total = 0;
-        foreach (var e in list) total += e.SizeMB;
-        if (total > 0 && FreeBytes(PathManager.GetPersistentIOPath()) is long free && free < (long)(total * MB))
+        double left = 0;
+        foreach (var e in list)
         {
-            _stopReason = string.Format(CultureInfo.InvariantCulture, "not enough free space: {0:F}MB to download, {1:F}MB free", total, free / MB);
+            total += e.SizeMB;
+            left += Math.Max(0, e.SizeBytes - PartialLength(e)) / MB;
+        }
+        if (left > 0 && FreeBytes(PathManager.GetPersistentIOPath()) is long free && free < (long)(left * MB))
+        {
+            _stopReason = string.Format(CultureInfo.InvariantCulture, "not enough free space: {0:F}MB to download, {1:F}MB free", left, free / MB);
             Log.Error("Hot update stopped before downloading: " + _stopReason);
             yield break;
         }
         if (total > 0)
         {
-            // the total as the two-decimal text gives it: a float widened as it is would show 3.3000001907349 through "%s"
-            double shown = Math.Round((double)total, 2, MidpointRounding.AwayFromZero);
+            // the figure as the two-decimal text gives it: a float widened as it is would show 3.3000001907349 through "%s"
+            double shown = Math.Round(left, 2, MidpointRounding.AwayFromZero);
             string text = Prompts?.FormatText(Text("Tips_HotUpdateInfo"), shown) ?? string.Empty;
             yield return StartRoutine(ShowPrompt(text));
         }
         setProgress(1);
         yield return StartRoutine(downloadNewRes(list, total, settings));
+    }
+
+    private static long PartialLength(ManifestEntry e)
+    {
+        try { return new FileInfo(e.TargetPath + ".download") is { Exists: true } f ? f.Length : 0; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     private static string FileMd5(string path)
