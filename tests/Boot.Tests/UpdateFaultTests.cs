@@ -148,6 +148,58 @@ public class UpdateFaultTests
     }
 
     [Fact]
+    public void A_bit_flip_that_keeps_size_and_time_is_found_after_start_the_player_told_to_restart_and_the_next_start_repairs_it()
+    {
+        var a = BootFixture.RandomBytes(40_000, 21);
+        string keep = Directory.CreateTempSubdirectory("em-flip-").FullName;
+        try
+        {
+            void Start(Action<BootFixture, CdnServer> check, bool autoConfirm = true)
+            {
+                var (fx, server) = Serve("", wallClock: false);
+                using (fx)
+                using (server)
+                {
+                    ConfirmPopup.AutoConfirm = autoConfirm; // the restart notice stays up for the test to read
+                    BootFixture.CopyTree(keep, fx.Persistent);
+                    fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", a), 0.04), ("b_bundle", fx.CdnBundle("b_bundle", "b"), 0.01));
+                    fx.Boot(() => Ended(fx));
+                    fx.Run(() => ResourceUpdater.Instance.PersistentChangedResFiles?.ContainsKey("a_bundle") != true || fx.Logged("is damaged"), 300);
+                    check(fx, server);
+                    foreach (var d in Directory.GetDirectories(keep)) Directory.Delete(d, true);
+                    foreach (var f in Directory.GetFiles(keep)) File.Delete(f);
+                    BootFixture.CopyTree(fx.Persistent, keep);
+                }
+            }
+
+            Start((fx, server) => Assert.Equal(1, RequestsOf(server, "a_bundle")));
+            // like `touch -r`: one byte flipped, length and write time put back
+            string file = Path.Combine(keep, "assetbundle", "a_bundle");
+            var time = File.GetLastWriteTimeUtc(file);
+            var flipped = (byte[])a.Clone();
+            flipped[20_000] ^= 0x10;
+            File.WriteAllBytes(file, flipped);
+            File.SetLastWriteTimeUtc(file, time);
+
+            Start((fx, server) =>
+            {
+                Assert.Equal(0, RequestsOf(server, "a_bundle")); // size and time give nothing away at the check
+                Assert.Contains(fx.Errors(), e => e.StartsWith("Persistent bundle a_bundle is damaged (its MD5 is ", StringComparison.Ordinal));
+                Assert.Equal(["b_bundle"], fx.ReadRecord().Keys);
+                Assert.Equal("部分资源已损坏，请重新启动游戏以修复。", EngineObject.FindObjectOfType<ConfirmPopup>()?.BodyLabel?.Content);
+            }, autoConfirm: false);
+            Start((fx, server) =>
+            {
+                Assert.Equal(1, RequestsOf(server, "a_bundle"));
+                Assert.Equal(a, File.ReadAllBytes(fx.BundlePath("a_bundle")));
+                Assert.Equal(["a_bundle", "b_bundle"], fx.ReadRecord().Keys.Order());
+                Assert.DoesNotContain(fx.Errors(), e => e.Contains("is damaged", StringComparison.Ordinal));
+            });
+        }
+        finally { Directory.Delete(keep, true); }
+    }
+
+    [Fact]
     public void Over_a_file_cdn_a_missing_bundle_is_logged_and_the_others_download_and_the_game_starts()
     {
         using var fx = new BootFixture(); // file:// CDN, as the sample's embedded default

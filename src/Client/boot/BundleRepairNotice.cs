@@ -1,3 +1,5 @@
+using EmberMarch.Engine;
+
 namespace EmberMarch.Client;
 
 /// <summary>Tells the player to restart when a downloaded bundle broke while the game ran (it is fetched again at the next start).</summary>
@@ -13,7 +15,8 @@ public static class BundleRepairNotice
         string ok = UpdateTexts.Get(prompts, "Btn_OK");
         var updater = ResourceUpdater.Instance;
         if (_handler is not null) updater.RestartNeeded -= _handler;
-        _handler = _ => ConfirmPopup.Show("UIConfirmPop", title, body, ok);
+        // found while the game still starts (by the background pass): the notice outlives the switch to the first scene
+        _handler = _ => EngineObject.KeepAcrossScenes(ConfirmPopup.Show("UIConfirmPop", title, body, ok));
         updater.RestartNeeded += _handler;
     }
 }

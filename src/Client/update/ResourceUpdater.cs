@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -42,7 +44,12 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     {
         public string? GetFinalUrl(string bundleName) => Instance.GetFinalUrl(bundleName);
         public void ReportUnreadable(string bundleName) => Instance.ReportUnreadable(bundleName);
+        public Func<string, string?>? ContentCheck(string bundleName) => Instance.ContentCheck(bundleName);
     }
+
+    // bundle file names whose file was hashed and matched the record in this run (the check, a load or the background pass)
+    private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Name, string Actual, string Expected)> _damaged = new();
 
     private static readonly CurrentRecord Locator = new();
 
@@ -90,16 +97,92 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     }
 
     /// <summary>A persistent bundle that fails to open is deleted and dropped from the record; the next check gets it again.</summary>
-    public void ReportUnreadable(string bundleName)
+    public void ReportUnreadable(string bundleName) =>
+        Drop(ResourceUtils.GetBundleFullName(bundleName), "could not be opened");
+
+    private void Drop(string name, string what)
     {
-        string name = ResourceUtils.GetBundleFullName(bundleName);
         if (PersistentChangedResFiles is null || !PersistentChangedResFiles.Remove(name)) return;
+        _verified.TryRemove(name, out _);
         string path = PathManager.GetPersistentBundleIOPath() + name;
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not delete {path} : {e.Message}"); }
-        Log.Error($"Persistent bundle {name} could not be opened; it was removed and is downloaded again at the next start");
+        Log.Error($"Persistent bundle {name} {what}; it was removed and is downloaded again at the next start");
         if (SaveRecord() is { } failed) Log.Error(failed);
         if (CheckFinished) RestartNeeded?.Invoke(name);
+    }
+
+    /// <summary>
+    /// For a bundle that loads from the persistent folder and was not yet hashed in this run: a check that hashes
+    /// the file (on the loader's worker thread) and refuses it when it is not what the record says. Catches damage
+    /// that keeps the length and write time.
+    /// </summary>
+    public Func<string, string?>? ContentCheck(string bundleName)
+    {
+        string name = ResourceUtils.GetBundleFullName(bundleName);
+        if (_verified.ContainsKey(name) || PersistentChangedResFiles is null || !PersistentChangedResFiles.TryGetValue(name, out var md5Text)
+            || GetFinalUrl(bundleName) != PathManager.GetPersistentBundleIOPath()) return null;
+        string expected = Md5OfTextForm(md5Text);
+        return path => Verify(name, path, expected) is { } actual ? $"its MD5 is {actual}, the record says {expected}" : null;
+    }
+
+    /// <summary>Null when the file matches (noted as verified), else its MD5 (empty when it could not be read).</summary>
+    private string? Verify(string name, string path, string expected)
+    {
+        string actual;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
+            actual = Convert.ToHexStringLower(MD5.HashData(fs));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // opening it reports what is wrong
+        if (!actual.Equals(expected, StringComparison.OrdinalIgnoreCase)) return actual;
+        _verified[name] = true;
+        return null;
+    }
+
+    /// <summary>The MD5 a record value names: the text form is a JSON string with its quotes.</summary>
+    private static string Md5OfTextForm(string md5Text)
+    {
+        try { return JsonNode.Parse(md5Text)?.GetValue<string>() ?? md5Text; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { return md5Text; }
+    }
+
+    /// <summary>
+    /// After start-up: hashes every recorded bundle not yet hashed in this run on a low-priority thread; a damaged one
+    /// is dropped on the main thread (the player is told to restart, and the next start fetches it again).
+    /// </summary>
+    public void StartBackgroundVerification()
+    {
+        if (PersistentChangedResFiles is null || ResourceConfig.GameConfig.CdnMode == ECDNMode.None) return;
+        string root = PathManager.GetPersistentBundleIOPath();
+        var work = PersistentChangedResFiles.Where(kv => !_verified.ContainsKey(kv.Key))
+            .Select(kv => (Name: kv.Key, Path: root + kv.Key, Expected: Md5OfTextForm(kv.Value))).ToList();
+        if (work.Count == 0) return;
+        var pass = new Thread(() =>
+        {
+            foreach (var (name, path, expected) in work)
+                if (File.Exists(path) && Verify(name, path, expected) is { Length: > 0 } actual) _damaged.Enqueue((name, actual, expected));
+        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "bundle verification" };
+        pass.Start();
+        AsyncManager.Instance.AddJob(new VerificationJob(this, pass));
+    }
+
+    private sealed class VerificationJob(ResourceUpdater updater, Thread pass) : IAsyncable
+    {
+        public Action? OnComplete { get; set; }
+        public float Progress { get; set; }
+        public bool IsDone { get; set; }
+
+        public void CheckLogic()
+        {
+            bool finished = !pass.IsAlive; // read before draining, so nothing found at the very end is missed
+            while (updater._damaged.TryDequeue(out var d))
+                updater.Drop(d.Name, $"is damaged (its MD5 is {d.Actual}, the record says {d.Expected})");
+            if (!finished) return;
+            IsDone = true;
+            OnComplete?.Invoke();
+        }
     }
 
     /// <summary>
@@ -131,6 +214,7 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     public string? RecordBundle(string name, string md5Text, string path, bool save = true)
     {
         (PersistentChangedResFiles ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = md5Text;
+        _verified[name] = true; // its MD5 was just checked
         NoteFileState(name, path);
         return save ? SaveRecord() : null;
     }
