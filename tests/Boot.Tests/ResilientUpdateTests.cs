@@ -124,9 +124,14 @@ public class ResilientUpdateTests
         });
 
         var errors = fx.Errors();
-        Assert.Contains(errors, e => e.StartsWith("Hot update stopped: 1 of 4 bundles updated, 1 failed, 2 not downloaded: the CDN did not answer for b_bundle (" + server.BaseUrl + Bundles + "b_bundle)"));
-        Assert.Contains(errors, e => e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : Cannot connect to destination host"));
-        Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN did not answer for b_bundle"));
+        // the next bundle goes out the moment a_bundle is in, so it may still reach the server as it goes down
+        // (and get an empty answer, refused by its MD5); the bundle after it then finds nobody
+        var stop = new System.Text.RegularExpressions.Regex(@"^Hot update stopped: [12] of 4 bundles updated, [12] failed, [12] not downloaded: the CDN did not answer for ([bc])_bundle \(");
+        var stopped = errors.Select(e => stop.Match(e)).FirstOrDefault(m => m.Success);
+        Assert.True(stopped is not null, string.Join("\n", errors));
+        string gone = stopped.Groups[1].Value + "_bundle";
+        Assert.Contains(errors, e => e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}{gone}, Error : Cannot connect to destination host"));
+        Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN did not answer for " + gone));
         Assert.Equal(1, RequestsOf(server, "a_bundle"));
         if (comesBack)
         {
@@ -140,7 +145,7 @@ public class ResilientUpdateTests
             Assert.False(fx.Logged(Done));
             Assert.False(fx.Logged(Driver));
             Assert.Equal(0, RequestsOf(server, "d_bundle")); // nothing was fetched after the host was gone
-            Assert.Equal(["a_bundle"], fx.ReadRecord().Keys);
+            Assert.Equal(gone == "b_bundle" ? ["a_bundle"] : fx.Logged("Load form cdn successfully! : b_bundle") ? ["a_bundle", "b_bundle"] : ["a_bundle"], fx.ReadRecord().Keys.Order());
         }
     }
 
@@ -415,9 +420,14 @@ public class ResilientUpdateTests
             }
             else
             {
-                Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.BundlePath("b_bundle")));
+                // b_bundle goes out as soon as a_bundle is in: the disk fills with it, and whichever write comes first
+                // (b_bundle's, the record's or its file list's) is the one that fails; any stops the update, before c_bundle
+                Assert.True(fx.Errors().Any(e => e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.Persistent)
+                    && e.Contains("No space left on device")), string.Join("\n", fx.Errors()));
                 Assert.Equal(0, RequestsOf(server, "c_bundle"));
-                Assert.Equal(["a_bundle"], fx.ReadRecord().Keys);
+                Assert.Empty(Directory.GetFiles(fx.Persistent, "*.tmp"));
+                // the record lists nothing unverified: a_bundle when its write got through, else nothing new
+                Assert.Subset(new HashSet<string> { "a_bundle" }, File.Exists(fx.RecordPath) ? fx.ReadRecord().Keys.ToHashSet() : []);
             }
             Assert.False(fx.Logged(Driver));
         }

@@ -55,7 +55,7 @@ public class UpdateFaultTests
         Assert.False(fx.Logged(Driver));
         // each round gives up after the bundles in flight when the second timed out, not after walking all twelve
         int asked = names.Sum(n => RequestsOf(server, n) > 0 ? 1 : 0);
-        Assert.InRange(asked, 2, Math.Max(2, concurrency) + 1);
+        Assert.InRange(asked, 2, 2 * concurrency + 1);
         Assert.InRange(watch.Elapsed.TotalSeconds, 1.5, 15); // two rounds of one or two stall times each
         NoStackTraces(fx);
     }
@@ -119,6 +119,8 @@ public class UpdateFaultTests
             string before = "{\"old_bundle\":\"\\\"0123\\\"\"}";
             File.WriteAllText(fx.RecordPath, before);
             fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", BootFixture.RandomBytes(6000, 1)), 0.005), ("b_bundle", fx.CdnBundle("b_bundle", "b"), 0.001));
+            // b_bundle goes out as soon as a_bundle is in; it sends nothing, so the record is the write that meets the full disk
+            server.SetFault(Bundles + "b_bundle", CdnServer.Fault.Hang);
             if (how == "read-only folder") Assert.Equal(0, BootFixture.RunTool("mount", "-o", "remount,ro", fx.Persistent));
             else
             {
@@ -142,7 +144,8 @@ public class UpdateFaultTests
             NoStackTraces(fx);
             Assert.Empty(Directory.GetFiles(fx.Persistent, "*.tmp", SearchOption.AllDirectories));
             Assert.Equal(before, File.ReadAllText(fx.RecordPath)); // the record as it was
-            Assert.Equal(0, RequestsOf(server, "b_bundle")); // nothing after the first failed write
+            // the next bundle goes out as soon as one is in, before its record write is seen to fail: at most that one
+            Assert.InRange(RequestsOf(server, "b_bundle"), 0, how == "read-only folder" ? 0 : 1);
         }
         finally { BootFixture.RunTool("umount", fx.Persistent); }
     }
@@ -226,6 +229,8 @@ public class UpdateFaultTests
         using var __ = server;
         // the first bundle is slow and fails; the second is quick: it is still told after the first
         server.RateLimit = 400_000;
+        var real = Stopwatch.StartNew();
+        server.Clock = () => real.Elapsed.TotalSeconds;
         fx.CdnManifest(("a_bundle", "0123456789abcdef0123456789abcdef", 1.5), ("b_bundle", fx.CdnBundle("b_bundle", "b"), 2.25));
         fx.CdnBundle("a_bundle", BootFixture.RandomBytes(300_000, 3));
 
@@ -234,7 +239,12 @@ public class UpdateFaultTests
         var told = fx.Lines(LogKind.Log).Where(l => l.StartsWith("Downloading...") && l.Contains("MB") || l.StartsWith("Load form cdn")).ToList();
         Assert.Equal(["Downloading...0.00MB/3.75MB", "Load form cdn failure! : a_bundle", "Downloading...1.50MB/3.75MB", "Load form cdn successfully! : b_bundle"], told);
         Assert.Equal(["b_bundle"], fx.ReadRecord().Keys);
-        lock (server.Requests) Assert.True(server.MaxInFlight >= 2, "the downloads did not overlap");
+        // b_bundle was asked for while a_bundle (0.75 s at this rate) was still coming: it was done first
+        lock (server.Requests)
+        {
+            double a = server.Log.First(l => l.Path == Bundles + "a_bundle").At, b = server.Log.First(l => l.Path == Bundles + "b_bundle").At;
+            Assert.InRange(b - a, -0.5, 0.5);
+        }
     }
 
     [Fact]

@@ -27,13 +27,20 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     public double LastProgressAt { get; private set; }
     private long _seen;
 
+    /// <summary>The limit on transfers at once that this job's attempts queue at.</summary>
+    public SemaphoreSlim? Gate { get; init; }
+
     public void StartAttempt(bool resume, double now)
     {
-        Fetch?.Dispose();
         if (Attempts == 0) LastProgressAt = now;
         // a resumed attempt starts counting at the bytes already on disk: only new bytes are progress
         _seen = resume && File.Exists(PartialPath) ? new FileInfo(PartialPath).Length : 0;
+        var previous = Fetch;
         Fetch = HttpFetch.GetFile(Url, PartialPath, resume);
+        Fetch.Gate = Gate;
+        // another try keeps the failed one's place: the bundles after it wait, as they would one after the other
+        if (previous is not null) Fetch.TakePlaceOf(previous);
+        previous?.Dispose();
         Body = (FileBody)Fetch.Body!;
         Fetch.Send();
         Attempts++;
@@ -43,12 +50,17 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     /// <summary>Notes bytes that moved; true when none moved for the given seconds (0: no limit).</summary>
     public bool Stalled(double now, double stallSeconds)
     {
+        // waiting in the queue for a place is not a stall
+        if (Fetch is { Started: false }) { LastProgressAt = now; return false; }
         if (Fetch is { } f && (long)f.DownloadedBytes > _seen) { _seen = (long)f.DownloadedBytes; LastProgressAt = now; }
         return stallSeconds > 0 && now - LastProgressAt >= stallSeconds;
     }
 
     /// <summary>Bytes of this bundle on disk so far.</summary>
     public long BytesSoFar => Ok == true ? Entry.SizeBytes : Fetch is null ? 0 : (long)Fetch.DownloadedBytes;
+
+    /// <summary>True while its request waits for a place and nothing of it was sent yet.</summary>
+    public bool Queued => Ok is null && Attempts == 1 && Fetch is { Started: false };
 
     public void Finish()
     {

@@ -289,10 +289,27 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         var clock = UpdateSettings.WallClock;
         var failed = new HashSet<string>(StringComparer.Ordinal);
         // in manifest order; several may be in flight, but titles, lines and the record follow this order
-        var jobs = list.Select(e => new BundleDownloadJob(e, CdnManifest.BundleUrl(baseUrl, e.Name))).ToList();
+        // the transfers themselves follow one another at this gate on the I/O threads; a few more than it lets
+        // through wait at it, so the next bundle goes out as soon as one is in, not at the next frame
+        using var gate = new SemaphoreSlim(settings.DownloadConcurrency);
+        int inFlight = Math.Max(2 * settings.DownloadConcurrency, settings.DownloadConcurrency + 8);
+        BundleDownloadJob NewJob(ManifestEntry e) => new(e, CdnManifest.BundleUrl(baseUrl, e.Name)) { Gate = gate };
+        var jobs = list.Select(NewJob).ToList();
         int started = 0, reported = 0, running = 0, succeeded = 0, timeoutsInRow = 0;
         double lastShown = 0, now = clock.Now;
         _lastSaved = double.MinValue;
+        // a stopped update sends nothing more: requests still waiting for a place are taken back, as never started
+        void TakeBackQueued()
+        {
+            for (int i = started - 1; i >= reported && jobs[i].Queued; i--)
+            {
+                jobs[i].Fetch!.Abort();
+                jobs[i].Finish();
+                jobs[i] = NewJob(jobs[i].Entry);
+                started--;
+                running--;
+            }
+        }
         // the next bundle's title, then its line once it is in; bundles finished early wait for those before them
         void Report()
         {
@@ -329,6 +346,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                 if (job.Ok is not null) continue;
                 Advance(job, now, settings);
                 if (job.Ok is null) continue;
+                // the place a failed transfer kept at the gate is given back (by Finish) only after the stop was seen
+                if (_stopReason is not null) TakeBackQueued();
                 running--;
                 job.Finish();
                 // bundles in a row that time out: the CDN stalls for everything, and each further bundle would only wait as long
@@ -338,7 +357,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             }
             // what is finished is told in manifest order (a failed record write stops the update before more start)
             Report();
-            while (_stopReason is null && running < settings.DownloadConcurrency && started < jobs.Count)
+            if (_stopReason is not null) TakeBackQueued();
+            while (_stopReason is null && running < inFlight && started < jobs.Count)
             {
                 jobs[started++].StartAttempt(resume: true, now);
                 running++;
