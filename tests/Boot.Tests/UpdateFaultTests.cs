@@ -250,7 +250,7 @@ public class UpdateFaultTests
     [Fact]
     public void The_prompt_total_is_the_two_decimal_figure_and_a_key_older_content_lacks_falls_back_to_a_built_in_text()
     {
-        var (fx, server) = Serve("retry_rounds=\"2\"", wallClock: false);
+        var (fx, server) = Serve("retry_rounds=\"2\" idle_timeout=\"0.2\" stall_timeout=\"0\"", wallClock: false);
         using var _ = fx;
         using var __ = server;
         string localization = Path.Combine(fx.Res, "Lua", "Src", "Common", "Localization.lua");
@@ -260,11 +260,11 @@ public class UpdateFaultTests
         text = string.Join('\n', text.Split('\n').Where(l => !l.TrimStart().StartsWith("Tips_UpdateFailed", StringComparison.Ordinal)));
         File.WriteAllText(localization, text);
         fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", "a"), 1.1), ("b_bundle", fx.CdnBundle("b_bundle", "b"), 2.2));
-        server.GoDownAfter = Bundles + "a_bundle";
+        server.SetFault(Bundles + "b_bundle", CdnServer.Fault.Hang); // no answer to any of its four tries: the update stops
 
         fx.Boot(() =>
         {
-            if (fx.Logged(RetryPrompt)) server.Down = false;
+            if (fx.Logged(RetryPrompt)) server.SetFault(Bundles + "b_bundle", CdnServer.Fault.None);
             return Ended(fx);
         });
 

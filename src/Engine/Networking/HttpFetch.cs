@@ -391,7 +391,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         return processing is null ? new(HttpFetchResult.Success, 200, null, null) : new(HttpFetchResult.DataProcessingError, 200, processing, null);
     }
 
-    private const int StreamChunk = 256 * 1024;
+    private const int StreamChunk = 1024 * 1024;
 
     /// <summary>
     /// Receives into one buffer while the body writes and hashes the other, so the disk and the hash
@@ -403,7 +403,8 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         if (failed is not null) return failed;
         Interlocked.Exchange(ref _received, offset);
         long expected = Interlocked.Read(ref _expected) - offset;
-        int size = expected > 0 ? (int)Math.Clamp(expected, 16 * 1024, StreamChunk) : StreamChunk;
+        // big chunks mean few hand-overs; at least four per body, so receiving overlaps writing and hashing
+        int size = expected > 0 ? (int)Math.Clamp(expected / 4, 16 * 1024, StreamChunk) : StreamChunk;
         // pooled: two fresh large buffers per request would go to the large-object heap, a bundle after bundle
         byte[] current = System.Buffers.ArrayPool<byte>.Shared.Rent(size), spare = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
         Task<string?>? writing = null;
