@@ -247,6 +247,48 @@ public class UpdateFaultTests
         }
     }
 
+    [Theory]
+    [InlineData("<html><body>502 Bad Gateway</body></html>")]
+    [InlineData("{\"a_bundle\": {\"MD5\": \"0123")]
+    public void A_bad_manifest_starts_the_game_on_its_content_but_after_a_stopped_round_it_asks_to_retry(string bad)
+    {
+        var (fx, server) = Serve("retry_rounds=\"2\" idle_timeout=\"0.2\" stall_timeout=\"0\"", wallClock: false);
+        using var _ = fx;
+        using var __ = server;
+        string manifest = Path.Combine(fx.CdnDir, "ChangedResInfo.txt");
+        fx.CdnManifest(("a_bundle", fx.CdnBundle("a_bundle", "a"), 0.1), ("b_bundle", fx.CdnBundle("b_bundle", "b"), 0.1));
+        server.SetFault(Bundles + "b_bundle", CdnServer.Fault.Hang); // the first round stops midway
+        bool replaced = false;
+
+        fx.Boot(() =>
+        {
+            // the retry then finds an HTML error page or a cut-off manifest where the manifest was
+            if (!replaced && fx.Logged(RetryPrompt)) { File.WriteAllText(manifest, bad); replaced = true; }
+            return Ended(fx);
+        });
+
+        Assert.True(fx.Logged("start-up stops"));
+        Assert.False(fx.Logged(Driver));
+        Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped before downloading: the CDN manifest ChangedResInfo.txt could not be used", StringComparison.Ordinal));
+        Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update failed, start-up stops: the CDN did not answer for b_bundle", StringComparison.Ordinal));
+        Assert.Equal(["a_bundle"], fx.ReadRecord().Keys);
+    }
+
+    [Fact]
+    public void A_bad_manifest_before_anything_began_starts_the_game_on_its_content_without_a_prompt()
+    {
+        var (fx, server) = Serve("", wallClock: false);
+        using var _ = fx;
+        using var __ = server;
+        File.WriteAllText(Path.Combine(fx.CdnDir, "ChangedResInfo.txt"), "<html><body>502 Bad Gateway</body></html>");
+
+        fx.Boot(() => Ended(fx));
+
+        Assert.True(fx.Logged(Driver));
+        Assert.True(fx.Logged("Hot update skipped, starting on the content already here: the CDN manifest ChangedResInfo.txt could not be used"));
+        Assert.False(fx.Logged(RetryPrompt));
+    }
+
     [Fact]
     public void The_prompt_total_is_the_two_decimal_figure_and_a_key_older_content_lacks_falls_back_to_a_built_in_text()
     {
