@@ -422,7 +422,9 @@ public class ResilientUpdateTests
             {
                 // b_bundle goes out as soon as a_bundle is in: the disk fills with it, and whichever write comes first
                 // (b_bundle's, the record's or its file list's) is the one that fails; any stops the update, before c_bundle
-                Assert.True(fx.Errors().Any(e => e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.Persistent)
+                // (when the record's write fails first, b_bundle is let go of: not downloaded rather than failed)
+                Assert.True(fx.Errors().Any(e => (e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.Persistent)
+                    || e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 0 failed, 2 not downloaded: could not write " + fx.Persistent))
                     && e.Contains("No space left on device")), string.Join("\n", fx.Errors()));
                 Assert.Equal(0, RequestsOf(server, "c_bundle"));
                 Assert.Empty(Directory.GetFiles(fx.Persistent, "*.tmp"));

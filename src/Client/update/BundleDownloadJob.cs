@@ -20,6 +20,8 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     public string? Error { get; set; }
     /// <summary>True when it failed because no byte moved for the stall time (or every attempt timed out).</summary>
     public bool TimedOut { get; set; }
+    /// <summary>True when a stopped update let go of it before it finished: not downloaded, no line.</summary>
+    public bool LetGo { get; set; }
     /// <summary>True once its title was shown: it is the next bundle in manifest order.</summary>
     public bool Titled { get; set; }
 
@@ -59,8 +61,6 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     /// <summary>Bytes of this bundle on disk so far.</summary>
     public long BytesSoFar => Ok == true ? Entry.SizeBytes : Fetch is null ? 0 : (long)Fetch.DownloadedBytes;
 
-    /// <summary>True while its request waits for a place and nothing of it was sent yet.</summary>
-    public bool Queued => Ok is null && Attempts == 1 && Fetch is { Started: false };
 
     public void Finish()
     {

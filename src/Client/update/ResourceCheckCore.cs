@@ -298,16 +298,24 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         int started = 0, reported = 0, running = 0, succeeded = 0, timeoutsInRow = 0;
         double lastShown = 0, now = clock.Now;
         _lastSaved = double.MinValue;
-        // a stopped update sends nothing more: requests still waiting for a place are taken back, as never started
-        void TakeBackQueued()
+        // a stopped update sends nothing more and waits for nothing more: what is still on its way is let go (a partial
+        // file stays for the next try) and counts as not downloaded; the bundles after the stop were never started
+        void LetGoOfTheRest()
         {
-            for (int i = started - 1; i >= reported && jobs[i].Queued; i--)
+            for (int i = reported; i < started; i++)
             {
-                jobs[i].Fetch!.Abort();
-                jobs[i].Finish();
-                jobs[i] = NewJob(jobs[i].Entry);
-                started--;
+                var j = jobs[i];
+                if (j.Ok is not null) continue;
+                j.Fetch?.Abort();
+                j.Finish();
+                j.Ok = false;
+                j.LetGo = true;
                 running--;
+            }
+            while (started > reported && jobs[started - 1].LetGo)
+            {
+                started--;
+                jobs[started] = NewJob(jobs[started].Entry);
             }
         }
         // the next bundle's title, then its line once it is in; bundles finished early wait for those before them
@@ -316,6 +324,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             while (reported < started)
             {
                 var head = jobs[reported];
+                if (head.LetGo) { reported++; continue; }
                 if (!head.Titled)
                 {
                     head.Titled = true;
@@ -347,7 +356,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                 Advance(job, now, settings);
                 if (job.Ok is null) continue;
                 // the place a failed transfer kept at the gate is given back (by Finish) only after the stop was seen
-                if (_stopReason is not null) TakeBackQueued();
+                if (_stopReason is not null) LetGoOfTheRest();
                 running--;
                 job.Finish();
                 // bundles in a row that time out: the CDN stalls for everything, and each further bundle would only wait as long
@@ -357,7 +366,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             }
             // what is finished is told in manifest order (a failed record write stops the update before more start)
             Report();
-            if (_stopReason is not null) TakeBackQueued();
+            if (_stopReason is not null) LetGoOfTheRest();
             while (_stopReason is null && running < inFlight && started < jobs.Count)
             {
                 jobs[started++].StartAttempt(resume: true, now);

@@ -501,7 +501,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         if (_disposed) return;
         _disposed = true;
         if (!IsDone) _cancel.Cancel();
-        if (Started) ReleaseGate();
+        ReleaseGate(); // a place taken just as it was let go is given back when that transfer ends
         Body?.Dispose();
         if (!ReferenceEquals(_sentBody, Body)) _sentBody?.Dispose();
     }
