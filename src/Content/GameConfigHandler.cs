@@ -127,11 +127,12 @@ public class GameConfigHandler
     public string? OptionalSetting(string element, string attribute) =>
         _xmlDoc["root"]?[element]?.Attributes?[attribute]?.Value;
 
-    /// <summary>Sets an attribute of an optional element, adding the element last (the required ones are read by position).</summary>
+    /// <summary>Sets an attribute of an optional element directly under "root", adding the element last when it is absent (the required ones are read by position).</summary>
     public void SetOptionalSetting(string element, string attribute, string value)
     {
-        var root = _xmlDoc["root"] ?? throw new GameConfigException("game config has no \"root\" element");
-        var node = root[element] ?? (XmlElement)root.AppendChild(_xmlDoc.CreateElement(element))!;
+        ArgumentNullException.ThrowIfNull(value);
+        var root = _xmlDoc["root"] ?? throw new GameConfigException("game config has no root element");
+        if (root[element] is not { } node) node = (XmlElement)root.AppendChild(_xmlDoc.CreateElement(element))!;
         node.SetAttribute(attribute, value);
     }
 

@@ -6,21 +6,43 @@ namespace EmberMarch.Boot.Tests;
 public class BootFaultTests
 {
     [Fact]
-    public void Emptying_the_persistent_folder_keeps_the_players_preferences()
+    public void The_packaged_content_being_newer_empties_downloaded_content_and_keeps_the_players_save_and_preferences()
     {
         using var fx = new BootFixture(localVersion: "1.4.2");
         Preferences.SetString("UN", "hero");
         Preferences.SetString("SERVER", "s1");
         Preferences.Save();
-        fx.CdnVersion("1.4.0"); // the packaged content is newer: the persistent folder is emptied
+        fx.CdnVersion("1.4.0"); // the packaged content is newer: what the update brought is removed
+        fx.CdnManifest(("ui/main_bundle", "abcd", 0.1));
         File.WriteAllText(fx.RecordPath, """{"ui/main_bundle":"\"abcd\""}""");
+        File.WriteAllText(Path.Combine(fx.Persistent, ResourceUpdater.FileStateFile), "{}");
+        File.WriteAllText(fx.RecordPath + ".tmp", "");
+        Directory.CreateDirectory(Path.GetDirectoryName(fx.BundlePath("ui/main_bundle"))!);
+        File.WriteAllText(fx.BundlePath("ui/main_bundle"), "old");
+        File.WriteAllText(fx.BundlePath("ui/next_bundle.download"), "part");
+        File.WriteAllText(Path.Combine(fx.Persistent, "stray_bundle.download"), "part");
+        Directory.CreateDirectory(Path.Combine(fx.Persistent, "Lua", "Src"));
+        File.WriteAllText(Path.Combine(fx.Persistent, "Lua", "Src", "Journey.lua"), "return {}");
+        string save = Path.Combine(fx.Persistent, "playerdata.db");
+        SQLiteConnection.CreateDatabase(save, "CREATE TABLE inventory(item TEXT); INSERT INTO inventory VALUES('sword');");
+        byte[] saved = File.ReadAllBytes(save);
+        File.WriteAllText(save + "-journal", "journal");
+        File.WriteAllText(Path.Combine(fx.Persistent, "sdk_simulators.json"), "{}");
 
         fx.Boot(() => fx.Logged(ResourceCheckCore.DoneLine));
 
-        Assert.False(File.Exists(fx.RecordPath));
+        foreach (var gone in new[] { fx.RecordPath, fx.RecordPath + ".tmp", Path.Combine(fx.Persistent, ResourceUpdater.FileStateFile),
+                     Path.Combine(fx.Persistent, "stray_bundle.download") })
+            Assert.False(File.Exists(gone), gone);
+        Assert.False(Directory.Exists(Path.Combine(fx.Persistent, "assetbundle")));
+        Assert.False(Directory.Exists(Path.Combine(fx.Persistent, "Lua")));
+        Assert.Equal(saved, File.ReadAllBytes(save));
+        Assert.True(File.Exists(save + "-journal"));
+        Assert.True(File.Exists(Path.Combine(fx.Persistent, "sdk_simulators.json")));
         Preferences.ReloadFromDisk();
         Assert.Equal("hero", Preferences.GetString("UN"));
         Assert.Equal("s1", Preferences.GetString("SERVER"));
+        Assert.True(fx.Errors().Count == 0, string.Join("\n", fx.Errors()));
     }
 
     [Fact]

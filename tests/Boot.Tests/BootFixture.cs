@@ -35,6 +35,7 @@ internal sealed class BootFixture : IDisposable
             AssetBundleManager.ClearSingleton, AtlasManager.ClearSingleton,
         }) reset();
         EngineLoop.Initialize(Clock);
+        UpdateSettings.WallClock = Clock; // the update's pauses and deadlines run on the test's clock too
         DevicePaths.PersistentDataPath = Persistent;
         DevicePaths.PackagedPath = Path.Combine(Root, "streaming");
         // the packaged databases, as the content tool builds them into the streaming folder
@@ -51,6 +52,22 @@ internal sealed class BootFixture : IDisposable
         Log.MessageReceived += _capture;
         Log.ConsoleEnabled = false;
     }
+
+    /// <summary>A fixture whose CDN is a real HTTP server on 127.0.0.1, the CDN configuration at 1.0.1.</summary>
+    public static (BootFixture, CdnServer) WithServer(string updateSettings = "")
+    {
+        var fx = new BootFixture();
+        if (updateSettings.Length > 0) fx.LocalUpdateSettings(updateSettings);
+        var server = new CdnServer(fx.CdnRoot) { Clock = () => fx.Clock.Now };
+        PathManager.CDNBaseAddress = server.BaseUrl;
+        fx.CdnVersion("1.0.1");
+        return (fx, server);
+    }
+
+    public const string BundlesPath = "EmberMarch/Android/Debug/assetbundle/";
+
+    /// <summary>Requests the server had for a bundle.</summary>
+    public static int RequestsOf(CdnServer s, string bundle) { lock (s.Requests) return s.Requests.Count(r => r == BundlesPath + bundle); }
 
     public static string RepoRoot()
     {
@@ -148,6 +165,24 @@ internal sealed class BootFixture : IDisposable
     public List<string> Lines(LogKind? type = null) { lock (Logs) return Logs.Where(l => type is null || l.Type == type).Select(l => l.Text).ToList(); }
     public List<string> Errors() { lock (Logs) return Logs.Where(l => l.Type is LogKind.Error or LogKind.Exception).Select(l => l.Text).ToList(); }
 
+    /// <summary>Mounts a tmpfs of this size (mount's notation: "1m", "64k") on the folder; false without root or mount(8).</summary>
+    public static bool MountTmpfs(string dir, string size) =>
+        Environment.UserName == "root" && RunTool("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", dir) == 0;
+
+    /// <summary>Runs a system tool and returns its exit code (-1 when it is not there).</summary>
+    public static int RunTool(string file, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
+
     public static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -165,6 +200,7 @@ internal sealed class BootFixture : IDisposable
         Log.ConsoleEnabled = true;
         ConfirmPopup.AutoConfirm = false;
         HttpSettings.ResetToDefaults();
+        UpdateSettings.WallClock = new StopwatchClock();
         PathManager.CDNBaseAddress = null!;
         DevicePaths.ResetToDefaults();
         Preferences.ReloadFromDisk();

@@ -9,7 +9,7 @@ namespace EmberMarch.Boot.Tests;
 /// </summary>
 internal sealed class CdnServer : IDisposable
 {
-    public enum Fault { None, NotFound, DropMidBody, Hang }
+    public enum Fault { None, NotFound, DropMidBody, Hang, StallAfterHeaders }
 
     private readonly HttpListener _listener = new();
     private readonly string _root;
@@ -128,7 +128,7 @@ internal sealed class CdnServer : IDisposable
         long length = fs.Length - start;
         response.ContentLength64 = length;
         fs.Position = start;
-        long limit = fault == Fault.DropMidBody ? length / 2 : length;
+        long limit = fault == Fault.DropMidBody ? length / 2 : fault == Fault.StallAfterHeaders ? Math.Min(length, 1024) : length;
         var buffer = new byte[RateLimit > 0 ? Math.Max(1, RateLimit / 20) : 65536];
         long sent = 0;
         while (sent < limit)
@@ -142,6 +142,12 @@ internal sealed class CdnServer : IDisposable
             if (Down) { response.Abort(); return; }
         }
         if (fault == Fault.DropMidBody) { await response.OutputStream.FlushAsync(); response.Abort(); return; }
+        if (fault == Fault.StallAfterHeaders && limit < length)
+        {
+            // the status line, headers and the first bytes went out; the rest never comes
+            await response.OutputStream.FlushAsync();
+            try { await Task.Delay(Timeout.Infinite, _stop.Token); } finally { response.Abort(); }
+        }
         response.Close();
         if (rel == GoDownAfter) { GoDownAfter = null; Down = true; }
     }

@@ -62,7 +62,8 @@ public class HotUpdateTests
         Assert.Equal(new Dictionary<string, string> { ["b_bundle"] = Quoted(b) }, fx.ReadRecord());
         Assert.False(File.Exists(Path.Combine(fx.Persistent, "assetbundle", "a_bundle")));
         Assert.False(File.Exists(Path.Combine(fx.Persistent, "assetbundle", "c_bundle")));
-        Assert.Equal(4, server.Requests.Count(r => r.EndsWith("a_bundle"))); // tried four times in all
+        Assert.Equal(1, server.Requests.Count(r => r.EndsWith("a_bundle"))); // a 404 is final: another try gets another 404
+        Assert.Equal(4, server.Requests.Count(r => r.EndsWith("c_bundle"))); // a cut transfer is tried four times in all
     }
 
     [Fact]

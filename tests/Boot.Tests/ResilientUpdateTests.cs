@@ -8,19 +8,11 @@ public class ResilientUpdateTests
 {
     private const string Done = "ResourceCheck Done!";
     private const string Driver = "ApplicationDriver Startup";
-    private const string Bundles = "EmberMarch/Android/Debug/assetbundle/";
+    private const string Bundles = BootFixture.BundlesPath;
 
-    private static (BootFixture, CdnServer) Serve(string updateSettings = "")
-    {
-        var fx = new BootFixture();
-        if (updateSettings.Length > 0) fx.LocalUpdateSettings(updateSettings);
-        var server = new CdnServer(fx.CdnRoot) { Clock = () => fx.Clock.Now };
-        PathManager.CDNBaseAddress = server.BaseUrl;
-        fx.CdnVersion("1.0.1");
-        return (fx, server);
-    }
+    private static (BootFixture, CdnServer) Serve(string updateSettings = "") => BootFixture.WithServer(updateSettings);
 
-    private static int RequestsOf(CdnServer s, string bundle) { lock (s.Requests) return s.Requests.Count(r => r == Bundles + bundle); }
+    private static int RequestsOf(CdnServer s, string bundle) => BootFixture.RequestsOf(s, bundle);
 
     [Fact]
     public void An_interrupted_update_keeps_what_was_verified_and_resumes_the_partial_bundle_with_a_range()
@@ -60,7 +52,9 @@ public class ResilientUpdateTests
             Assert.Equal(c, File.ReadAllBytes(fx.BundlePath("c_bundle")));
             Assert.Equal(["a_bundle", "b_bundle", "c_bundle"], fx.ReadRecord().Keys.Order());
             Assert.Empty(Directory.GetFiles(Path.Combine(fx.Persistent, "assetbundle"), "*.download"));
-            Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 发现新的资源，需要下载 0.45MB，是否继续？"));
+            // the prompt counts what is still to come: the partial bundle's kept bytes are not fetched again
+            double left = (Math.Round(0.4 * 1048576) - partial + Math.Round(0.05 * 1048576)) / 1048576;
+            Assert.True(fx.Logged(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Prompt UIConfirmPop: 提示 | 发现新的资源，需要下载 {left:F2}MB，是否继续？")));
         }
         Directory.Delete(keep, true);
     }
@@ -130,9 +124,14 @@ public class ResilientUpdateTests
         });
 
         var errors = fx.Errors();
-        Assert.Contains(errors, e => e.StartsWith("Hot update stopped: 1 of 4 bundles updated, 1 failed, 2 not downloaded: the CDN did not answer for b_bundle (" + server.BaseUrl + Bundles + "b_bundle)"));
-        Assert.Contains(errors, e => e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}b_bundle, Error : Cannot connect to destination host"));
-        Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN did not answer for b_bundle"));
+        // the next bundle goes out the moment a_bundle is in, so it may still reach the server as it goes down
+        // (and get an empty answer, refused by its MD5); the bundle after it then finds nobody
+        var stop = new System.Text.RegularExpressions.Regex(@"^Hot update stopped: [12] of 4 bundles updated, [12] failed, [12] not downloaded: the CDN did not answer for ([bc])_bundle \(");
+        var stopped = errors.Select(e => stop.Match(e)).FirstOrDefault(m => m.Success);
+        Assert.True(stopped is not null, string.Join("\n", errors));
+        string gone = stopped.Groups[1].Value + "_bundle";
+        Assert.Contains(errors, e => e.StartsWith($"无法加载Data : {server.BaseUrl}{Bundles}{gone}, Error : Cannot connect to destination host"));
+        Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN did not answer for " + gone));
         Assert.Equal(1, RequestsOf(server, "a_bundle"));
         if (comesBack)
         {
@@ -146,7 +145,7 @@ public class ResilientUpdateTests
             Assert.False(fx.Logged(Done));
             Assert.False(fx.Logged(Driver));
             Assert.Equal(0, RequestsOf(server, "d_bundle")); // nothing was fetched after the host was gone
-            Assert.Equal(["a_bundle"], fx.ReadRecord().Keys);
+            Assert.Equal(gone == "b_bundle" ? ["a_bundle"] : fx.Logged("Load form cdn successfully! : b_bundle") ? ["a_bundle", "b_bundle"] : ["a_bundle"], fx.ReadRecord().Keys.Order());
         }
     }
 
@@ -241,7 +240,6 @@ public class ResilientUpdateTests
     [Theory]
     [InlineData("""{"ui/bad_bundle": 5, "ui/good_bundle": GOOD}""", "ui/bad_bundle", "is not an object")]
     [InlineData("""{"ui/good_bundle": GOOD, "ui/good_bundle": {"MD5": "00", "Size": 1}}""", "ui/good_bundle", "appears more than once")]
-    [InlineData("""{"ui/zero_bundle": {"MD5": "0123456789abcdef0123456789abcdef", "Size": 0}, "ui/good_bundle": GOOD}""", "ui/zero_bundle", "\"Size\" 0")]
     [InlineData("""{"ui/neg_bundle": {"MD5": "0123456789abcdef0123456789abcdef", "Size": -2}, "ui/good_bundle": GOOD}""", "ui/neg_bundle", "\"Size\"")]
     [InlineData("""{"ui/str_bundle": {"MD5": "0123456789abcdef0123456789abcdef", "Size": "5"}, "ui/good_bundle": GOOD}""", "ui/str_bundle", "\"Size\"")]
     public void A_bad_manifest_member_is_named_skipped_and_left_out_of_the_total(string manifest, string member, string why)
@@ -259,6 +257,26 @@ public class ResilientUpdateTests
         Assert.Equal(["ui/good_bundle"], fx.ReadRecord().Keys);
         Assert.Equal(1, RequestsOf(server, "ui/good_bundle"));
         Assert.True(fx.Logged(Done));
+    }
+
+    [Fact]
+    public void A_bundle_announced_with_size_0_is_still_downloaded_and_the_prompt_counts_only_bytes_still_to_come()
+    {
+        var (fx, server) = Serve();
+        using var _ = fx;
+        using var __ = server;
+        var big = BootFixture.RandomBytes(400_000, 11);
+        fx.CdnManifest(("ui/zero_bundle", fx.CdnBundle("ui/zero_bundle", "not empty"), 0), ("ui/big_bundle", fx.CdnBundle("ui/big_bundle", big), 400_000 / 1048576.0));
+        Directory.CreateDirectory(Path.GetDirectoryName(fx.BundlePath("ui/big_bundle"))!);
+        File.WriteAllBytes(fx.BundlePath("ui/big_bundle") + ".download", big[..300_000]); // left by an earlier start
+
+        fx.Boot(() => fx.Logged(Driver));
+
+        Assert.True(fx.Logged("发现新的资源，需要下载 0.10MB"), string.Join("\n", fx.Lines().Where(l => l.StartsWith("Prompt"))));
+        Assert.Equal(1, RequestsOf(server, "ui/zero_bundle"));
+        Assert.True(fx.Logged("Load form cdn successfully! : ui/zero_bundle"));
+        Assert.Equal(["ui/big_bundle", "ui/zero_bundle"], fx.ReadRecord().Keys.Order());
+        Assert.Equal(big, File.ReadAllBytes(fx.BundlePath("ui/big_bundle")));
     }
 
     [Fact]
@@ -302,7 +320,7 @@ public class ResilientUpdateTests
     }
 
     [Fact]
-    public void A_server_that_never_answers_times_out_is_retried_and_the_start_up_offers_a_retry()
+    public void A_server_that_never_answers_the_manifest_times_out_and_the_game_starts_on_its_content_without_a_prompt()
     {
         var (fx, server) = Serve("idle_timeout=\"0.2\" retry_rounds=\"2\"");
         using var _ = fx;
@@ -312,10 +330,13 @@ public class ResilientUpdateTests
 
         fx.Boot(() => fx.Logged(Driver));
 
-        Assert.Contains(fx.Errors(), e => e.StartsWith("无法加载Data : ") && e.Contains("Request timeout: no data for 0.2 s"));
-        Assert.True(fx.Logged("Prompt UIConfirmPop: 提示 | 资源更新中断：the CDN manifest ChangedResInfo.txt could not be loaded"));
-        Assert.True(fx.Logged("Hot update skipped, starting on the content already here"));
-        Assert.Equal(8, server.Requests.Count(r => r.EndsWith("ChangedResInfo.txt"))); // 4 attempts in each of 2 rounds
+        // each attempt ends on the idle timeout, the request as a whole on the stall deadline
+        Assert.Contains(fx.Errors(), e => e.StartsWith("无法加载Data : ") && e.Contains("Request timeout: no data for "));
+        // nothing began, so the content here is whole: no retry prompt, one round
+        Assert.False(fx.Logged("资源更新中断"));
+        Assert.True(fx.Logged("Hot update skipped, starting on the content already here: the CDN manifest ChangedResInfo.txt could not be loaded"));
+        Assert.InRange(server.Requests.Count(r => r.EndsWith("ChangedResInfo.txt")), 1, 4);
+        Assert.True(fx.Logged(Done));
         Assert.True(fx.Logged(Driver));
     }
 
@@ -380,7 +401,7 @@ public class ResilientUpdateTests
         var (fx, server) = Serve("retry_rounds=\"1\"");
         using var _ = fx;
         using var __ = server;
-        Skip.IfNot(Mount(fx.Persistent), "mounting a 1 MB tmpfs needs root and mount(8)");
+        Skip.IfNot(BootFixture.MountTmpfs(fx.Persistent, "1m"), "mounting a 1 MB tmpfs needs root and mount(8)");
         try
         {
             if (how == "announced too big")
@@ -399,28 +420,19 @@ public class ResilientUpdateTests
             }
             else
             {
-                Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.BundlePath("b_bundle")));
+                // b_bundle goes out as soon as a_bundle is in: the disk fills with it, and whichever write comes first
+                // (b_bundle's, the record's or its file list's) is the one that fails; any stops the update, before c_bundle
+                // (when the record's write fails first, b_bundle is let go of: not downloaded rather than failed)
+                Assert.True(fx.Errors().Any(e => (e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 1 failed, 1 not downloaded: could not write " + fx.Persistent)
+                    || e.StartsWith("Hot update stopped: 1 of 3 bundles updated, 0 failed, 2 not downloaded: could not write " + fx.Persistent))
+                    && e.Contains("No space left on device")), string.Join("\n", fx.Errors()));
                 Assert.Equal(0, RequestsOf(server, "c_bundle"));
-                Assert.Equal(["a_bundle"], fx.ReadRecord().Keys);
+                Assert.Empty(Directory.GetFiles(fx.Persistent, "*.tmp"));
+                // the record lists nothing unverified: a_bundle when its write got through, else nothing new
+                Assert.Subset(new HashSet<string> { "a_bundle" }, File.Exists(fx.RecordPath) ? fx.ReadRecord().Keys.ToHashSet() : []);
             }
             Assert.False(fx.Logged(Driver));
         }
-        finally { Run("umount", fx.Persistent); }
-    }
-
-    private static bool Mount(string dir) =>
-        Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", dir) == 0;
-
-    private static int Run(string file, params string[] args)
-    {
-        try
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception) { return -1; }
+        finally { BootFixture.RunTool("umount", fx.Persistent); }
     }
 }

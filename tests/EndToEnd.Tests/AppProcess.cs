@@ -22,6 +22,23 @@ internal static class AppProcess
 
     public static string AppDll => Path.Combine(AppDirectory, "EmberMarch.dll");
 
+    public static string RepoRoot => Path.GetFullPath(Path.Combine(AppDirectory, "..", "..", "..", "..", ".."));
+
+    /// <summary>Runs the content tool built beside the app (same configuration and framework).</summary>
+    public static Result ContentTool(IEnumerable<string> args)
+    {
+        var app = new DirectoryInfo(AppDirectory);
+        string dll = Path.Combine(RepoRoot, "tools", "ContentTool", "bin", app.Parent!.Name, app.Name, "ContentTool.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return new Result(p.ExitCode, output, err.Result);
+    }
+
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? wrapper = null, IEnumerable<string>? wrapperArgs = null, IEnumerable<string>? unsetEnv = null,

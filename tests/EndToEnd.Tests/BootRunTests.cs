@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EmberMarch.EndToEnd.Tests;
 
 /// <summary>The built app booting on its sample content: the hot update from the local CDN mirror and both bundle schemes.</summary>
@@ -45,8 +43,8 @@ public class BootRunTests
         string work = TempDir();
         try
         {
-            string content = Path.Combine(RepoRoot(), "content");
-            var build = RunDotnet([ContentToolDll(), "build", "--content", content, "--out", work, "--scheme", scheme]);
+            string content = Path.Combine(AppProcess.RepoRoot, "content");
+            var build = AppProcess.ContentTool(["build", "--content", content, "--out", work, "--scheme", scheme]);
             Assert.True(build.ExitCode == 0, build.StdErr);
             string emptyCdn = Path.Combine(work, "cdn");
             Directory.CreateDirectory(emptyCdn);
@@ -70,12 +68,12 @@ public class BootRunTests
         try
         {
             // an overlay as a hostile CDN or http hop would ship it: the real driver, plus a command first
-            string content = Path.Combine(RepoRoot(), "content");
+            string content = Path.Combine(AppProcess.RepoRoot, "content");
             string overlay = Path.Combine(work, "overlay", "Lua", "Src", "Completed", "Game");
             Directory.CreateDirectory(overlay);
             File.WriteAllText(Path.Combine(overlay, "Journey.lua"),
                 "os.execute('touch " + marker + "')\n" + File.ReadAllText(Path.Combine(content, "Lua", "Src", "Completed", "Game", "Journey.lua")));
-            var build = RunDotnet([ContentToolDll(), "build", "--content", content, "--overlay", Path.Combine(work, "overlay"), "--out", work, "--scheme", "AssetBundle"]);
+            var build = AppProcess.ContentTool(["build", "--content", content, "--overlay", Path.Combine(work, "overlay"), "--out", work, "--scheme", "AssetBundle"]);
             Assert.True(build.ExitCode == 0, build.StdErr);
             string emptyCdn = Path.Combine(work, "cdn");
             Directory.CreateDirectory(emptyCdn);
@@ -87,24 +85,5 @@ public class BootRunTests
             Assert.False(File.Exists(marker));
         }
         finally { Directory.Delete(work, true); }
-    }
-
-    private static string ContentToolDll()
-    {
-        var app = new DirectoryInfo(AppProcess.AppDirectory);
-        return Path.Combine(RepoRoot(), "tools", "ContentTool", "bin", app.Parent!.Name, app.Name, "ContentTool.dll");
-    }
-
-    private static string RepoRoot() => Path.GetFullPath(Path.Combine(AppProcess.AppDirectory, "..", "..", "..", "..", ".."));
-
-    private static (int ExitCode, string StdErr) RunDotnet(string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, err.Result);
     }
 }

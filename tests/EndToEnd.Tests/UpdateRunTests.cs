@@ -71,6 +71,8 @@ public class UpdateRunTests
                 manifest[rel] = new JsonObject { ["MD5"] = Convert.ToHexStringLower(MD5.HashData(bytes)), ["Size"] = 0.2861 };
             }
             File.WriteAllText(Path.Combine(mode, "ChangedResInfo.txt"), manifest.ToJsonString());
+            var signed = AppProcess.ContentTool(["sign", "--cdn", cdn]); // with the key the app's build was made with
+            Assert.True(signed.ExitCode == 0, signed.StdErr);
             string persistent = Path.Combine(work, "p");
 
             using (var slow = new CdnServer(cdn) { RateLimit = 1_000_000 })

@@ -147,11 +147,90 @@ public class ContentToolTests
         Assert.Contains("\"Size\": 0.0001", File.ReadAllText(Path.Combine(dir, "ChangedResInfo.txt"))); // one byte is not an empty file
     }
 
-    private static (int Code, string Output) Run(params string[] args)
+    [Fact]
+    public void The_first_build_makes_a_per_user_development_key_that_the_build_trusts_and_publish_signs_with()
+    {
+        using var w = new World();
+        string content = SampleContent(w.Root);
+        string home = Path.Combine(w.Root, "user-config"), old = Path.Combine(w.Root, "old"), newer = Path.Combine(w.Root, "new");
+        string keyFile = Path.Combine(home, "EmberMarch", "content-signing", "development.private.pem");
+
+        var first = RunAs(home, null, "build", "--content", content, "--out", old, "--scheme", "AssetBundle");
+        Assert.True(first.Code == 0, first.Output);
+        Assert.Contains($"manifest_public_key from the development key {keyFile} (made now", first.Output);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        string publicKey = SigningKeys.PublicKeyOf(File.ReadAllText(keyFile));
+        Assert.Equal(publicKey, ConfigKey(old));
+
+        File.WriteAllText(Path.Combine(content, "UI", "Bag", "readme.txt"), "bag, newer");
+        var second = RunAs(home, null, "build", "--content", content, "--out", newer, "--scheme", "AssetBundle");
+        Assert.True(second.Code == 0, second.Output);
+        Assert.DoesNotContain("made now", second.Output); // the same key for every build of this user
+        Assert.Equal(publicKey, ConfigKey(newer));
+
+        string cdn = Path.Combine(w.Root, "cdn");
+        var published = RunAs(home, null, "publish", "--packaged", old, "--newer", newer, "--out", cdn);
+        Assert.True(published.Code == 0, published.Output);
+        Assert.Null(VerifyCdn(cdn, publicKey));
+
+        // a hand edit breaks the signature until the folder is signed again
+        string manifest = Path.Combine(cdn, "EmberMarch", "Android", "Debug", "ChangedResInfo.txt");
+        File.AppendAllText(manifest, " ");
+        Assert.Equal("the signature does not match", VerifyCdn(cdn, publicKey));
+        Assert.Equal(0, RunAs(home, null, "sign", "--cdn", cdn).Code);
+        Assert.Null(VerifyCdn(cdn, publicKey));
+
+        // --unsigned: no key in the configuration, no signature file
+        Assert.Equal(0, RunAs(home, null, "build", "--content", content, "--out", newer, "--scheme", "AssetBundle", "--unsigned").Code);
+        Assert.Null(ConfigKey(newer));
+        Assert.Equal(0, RunAs(home, null, "publish", "--packaged", old, "--newer", newer, "--out", cdn, "--unsigned").Code);
+        Assert.False(File.Exists(Path.Combine(cdn, "EmberMarch", "Android", "Debug", ManifestSignature.SignatureFile)));
+        Assert.Equal(64, RunAs(home, null, "publish", "--packaged", old, "--newer", newer, "--out", cdn, "--unsigned", "--sign", keyFile).Code);
+    }
+
+    [Fact]
+    public void A_team_key_named_in_the_environment_replaces_the_development_key()
+    {
+        using var w = new World();
+        string content = SampleContent(w.Root);
+        string home = Path.Combine(w.Root, "user-config"), team = Path.Combine(w.Root, "keys", "team");
+        Assert.Equal(0, RunAs(home, null, "keygen", "--out", team).Code);
+        string teamPublic = File.ReadAllText(team + ".public.txt").Trim();
+        string old = Path.Combine(w.Root, "old"), newer = Path.Combine(w.Root, "new"), cdn = Path.Combine(w.Root, "cdn");
+
+        Assert.Equal(0, RunAs(home, team, "build", "--content", content, "--out", old, "--scheme", "AssetBundle").Code);
+        File.WriteAllText(Path.Combine(content, "UI", "Bag", "readme.txt"), "bag, newer");
+        Assert.Equal(0, RunAs(home, team, "build", "--content", content, "--out", newer, "--scheme", "AssetBundle").Code);
+        var published = RunAs(home, team, "publish", "--packaged", old, "--newer", newer, "--out", cdn);
+        Assert.True(published.Code == 0, published.Output);
+
+        Assert.Equal(teamPublic, ConfigKey(newer));
+        Assert.Null(VerifyCdn(cdn, teamPublic));
+        Assert.False(Directory.Exists(Path.Combine(home, "EmberMarch"))); // no development key was made
+        Assert.Equal(1, RunAs(home, team + "-missing", "publish", "--packaged", old, "--newer", newer, "--out", cdn).Code);
+    }
+
+    private static string? ConfigKey(string build) =>
+        new GameConfigHandler(File.ReadAllText(Path.Combine(build, "Resources", "GameConfig", "gameconfig.xml"))).OptionalSetting("update", "manifest_public_key");
+
+    private static string? VerifyCdn(string cdn, string publicKey)
+    {
+        string dir = Path.Combine(cdn, "EmberMarch", "Android", "Debug");
+        return ManifestSignature.Verify(publicKey, File.ReadAllBytes(Path.Combine(dir, "ChangedResInfo.txt")),
+            File.ReadAllBytes(Path.Combine(dir, "GameConfig", "gameconfig.xml")), File.ReadAllBytes(Path.Combine(dir, ManifestSignature.SignatureFile)));
+    }
+
+    private static (int Code, string Output) Run(params string[] args) => RunAs(null, null, args);
+
+    /// <summary>Runs the tool with its per-user folder under configHome (when given) and the team key prefix set or cleared.</summary>
+    private static (int Code, string Output) RunAs(string? configHome, string? teamKey, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (configHome is not null) psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        if (teamKey is null) psi.Environment.Remove(SigningKeys.KeyVariable);
+        else psi.Environment[SigningKeys.KeyVariable] = teamKey;
         using var p = Process.Start(psi)!;
         string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         p.WaitForExit();

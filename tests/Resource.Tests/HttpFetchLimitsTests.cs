@@ -56,6 +56,37 @@ public class HttpFetchLimitsTests
     }
 
     [Fact]
+    public void Requests_at_a_gate_go_out_in_send_order_and_a_failed_one_keeps_its_place_until_let_go()
+    {
+        using var w = new World();
+        using var server = new TestServer();
+        server.Put("a", "a");
+        server.Put("c", "c");
+        using var gate = new SemaphoreSlim(1);
+        using var failed = new HttpFetch(server.Url + "files/missing") { Body = new BytesBody(), Gate = gate };
+        using var next = new HttpFetch(server.Url + "files/a") { Body = new BytesBody(), Gate = gate };
+        failed.Send();
+        next.Send();
+        w.StepUntil(() => failed.IsDone);
+        Assert.True(failed.IsHttpError);
+        Thread.Sleep(200);
+        Assert.False(next.Started); // the failed request still has the place
+        Assert.Equal(0, server.Hits("/files/a"));
+
+        // another try at it takes over that place, ahead of what waits
+        using var again = new HttpFetch(server.Url + "files/c") { Body = new BytesBody(), Gate = gate };
+        Assert.True(again.TakePlaceOf(failed));
+        again.Send();
+        w.StepUntil(() => again.IsDone);
+        Assert.Equal("c", again.Body!.Text);
+        // a success gives the place back by itself, at once: the waiting one follows without the owner
+        w.StepUntil(() => next.IsDone);
+        Assert.Equal("a", next.Body!.Text);
+        failed.Dispose(); // its place went to the retry: nothing more is given back
+        Assert.Equal(1, gate.CurrentCount);
+    }
+
+    [Fact]
     public void New_requests_take_their_limits_from_the_settings()
     {
         try

@@ -90,14 +90,58 @@ public class UpdatedBundleLoadTests
         Bundles.WriteManifest(w.BundleDir, true, ("ui/bag", []), ("ui/shop", []));
         Bundles.WriteText(w.BundleDir, "ui/bag", true, ("icon", "packaged"));
         Bundles.WriteText(w.BundleDir, "ui/shop", true, ("coin", "packaged coin"));
-        Bundles.WriteText(w.PersistentBundleDir, "ui/bag", true, ("icon", "updated"));
-        File.WriteAllText(ResourceUpdater.RecordPath, ResourceUpdater.RecordToText(new Dictionary<string, string> { ["ui/bag_bundle"] = "\"d41d8\"" }));
+        string updated = Bundles.WriteText(w.PersistentBundleDir, "ui/bag", true, ("icon", "updated"));
+        File.WriteAllText(ResourceUpdater.RecordPath, ResourceUpdater.RecordToText(new Dictionary<string, string> { ["ui/bag_bundle"] = Md5Text(updated) }));
         ResourceUpdater.Instance.CheckPersistent();
         var init = ResourceManager.Instance.Init();
         while (init.MoveNext()) { }
         Assert.Equal("updated", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).Text);
         Assert.Equal("packaged coin", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Shop/coin")!).Text);
         Assert.Equal(PathManager.GetPersistentBundleIOPath(), ResourceManager.Instance.LoadedRes!["UI/Bag/icon"].URL);
+    }
+
+    private static string Md5Text(string file) =>
+        ResourceUpdater.MD5TextForm(System.Text.Json.Nodes.JsonValue.Create(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)))));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_recorded_bundle_whose_bytes_changed_but_not_its_size_or_time_is_refused_at_load_and_dropped(bool async)
+    {
+        using var w = new World(ELocalResourceScheme.AssetBundle, ECDNMode.Release);
+        Bundles.WriteManifest(w.BundleDir, false, ("ui/bag", []));
+        Bundles.WriteText(w.BundleDir, "ui/bag", false, ("icon", "packaged"));
+        string updated = Bundles.WriteText(w.PersistentBundleDir, "ui/bag", false, ("icon", "updated"));
+        File.WriteAllText(ResourceUpdater.RecordPath, ResourceUpdater.RecordToText(new Dictionary<string, string> { ["ui/bag_bundle"] = Md5Text(updated) }));
+        // one byte of an asset flipped, length and write time kept: the bundle still opens, with other content
+        var bytes = File.ReadAllBytes(updated);
+        var time = File.GetLastWriteTimeUtc(updated);
+        int at = Array.LastIndexOf(bytes, (byte)'u');
+        bytes[at] = (byte)'U';
+        File.WriteAllBytes(updated, bytes);
+        File.SetLastWriteTimeUtc(updated, time);
+        var updater = ResourceUpdater.Instance;
+        updater.CheckPersistent();
+        updater.CheckFinished = true;
+        var restarts = new List<string>();
+        updater.RestartNeeded += restarts.Add;
+        var init = ResourceManager.Instance.Init();
+        while (init.MoveNext()) { }
+
+        EmberMarch.Engine.EngineObject? loaded;
+        if (async)
+        {
+            var request = ResourceManager.Instance.LoadAssetAsync("UI/Bag/icon");
+            w.StepUntil(() => request!.IsDone);
+            loaded = request!.MainObj;
+        }
+        else loaded = ResourceManager.Instance.Load("UI/Bag/icon");
+
+        Assert.Null(loaded);
+        Assert.Contains(w.Log.Errors, e => e.Contains("its MD5 is ") && e.Contains(", the record says "));
+        Assert.Empty(updater.PersistentChangedResFiles!);
+        Assert.Equal(["ui/bag_bundle"], restarts);
+        Assert.Equal("packaged", ((EmberMarch.Engine.FileAsset)ResourceManager.Instance.Load("UI/Bag/icon")!).Text);
     }
 
     [Theory]

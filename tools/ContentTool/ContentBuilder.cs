@@ -31,6 +31,9 @@ public sealed class ContentBuilder
     }
 
     public IReadOnlyList<string> Report => _report;
+
+    /// <summary>When set, the built configuration's manifest_public_key: the client then only takes content signed with its key.</summary>
+    public string? ManifestPublicKey { get; init; }
     public string ResourcesDir => Path.Combine(_out, "Resources");
     public string BundleDir => Path.Combine(_out, "Packaged", "assetbundle");
 
@@ -48,6 +51,7 @@ public sealed class ContentBuilder
         Directory.CreateDirectory(ResourcesDir);
 
         var config = new GameConfigHandler(File.ReadAllText(configFile)) { LocalResScheme = _scheme };
+        if (ManifestPublicKey is not null) config.SetOptionalSetting("update", "manifest_public_key", ManifestPublicKey);
 
         var items = Collect();
         if (_scheme == ELocalResourceScheme.Resource) WriteResources(items);

@@ -5,6 +5,7 @@ using EmberMarch.Tools.ContentTool;
 const string Usage = """
     Usage:
       ContentTool build --content DIR [--overlay DIR] --out DIR --scheme Resource|AssetBundle|AssetBundleEncrypted [--no-check] [--watch]
+                        [--public-key FILE | --unsigned]
           Writes OUT/Resources/ (the built-in resources; the configuration's res_scheme set to the scheme)
           and, under the bundle schemes, OUT/Packaged/assetbundle/ (one bundle per folder, one per
           atlas, scene bundles under scene/ and scene/battle/, and the manifest bundle "assetbundle").
@@ -13,13 +14,19 @@ const string Usage = """
           components, fields of the right types and references that resolve); a problem is printed as
           FILE:LINE:COLUMN: message and nothing is built (exit 1). --no-check skips the check.
           --watch builds again on every change of those folders and names the output files that changed.
-      ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release] [--sign KEYFILE]
-          Writes CDN/EmberMarch/Android/<mode>/: the newer configuration, ChangedResInfo.txt and the
-          bundles of the newer build that differ from the packaged one. --sign adds
-          ChangedResInfo.txt.sig, signed with the private key file made by keygen.
+          The configuration gets <update manifest_public_key="..."/>: the public key file given, else
+          that of $EMBERMARCH_CONTENT_KEY, else that of this user's development key (made on first use
+          under the user's configuration folder). --unsigned leaves the configuration's key as it is.
+      ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release] [--sign KEYFILE | --unsigned]
+          Writes CDN/EmberMarch/Android/<mode>/: the newer configuration, ChangedResInfo.txt, the
+          bundles of the newer build that differ from the packaged one and ChangedResInfo.txt.sig, signed
+          with the private key file given, else that of $EMBERMARCH_CONTENT_KEY, else the development key.
+      ContentTool sign --cdn CDN [--mode Debug|Release] [--sign KEYFILE]
+          Signs a published folder again (after its manifest or configuration was edited by hand).
       ContentTool keygen --out PREFIX
-          Makes an ECDSA P-256 key pair: PREFIX.private.pem (keep it secret; readable by its owner only)
-          and PREFIX.public.txt, the value for the client's <update manifest_public_key="..."/>.
+          Makes an ECDSA P-256 key pair for releases: PREFIX.private.pem (keep it secret, outside the
+          repository; readable by its owner only) and PREFIX.public.txt, the value for the client's
+          <update manifest_public_key="..."/>. EMBERMARCH_CONTENT_KEY=PREFIX makes build and publish use it.
       ContentTool serve DIR [--port N]
           Serves a CDN folder over HTTP on 127.0.0.1 (default port 8080) until Ctrl+C: GET and HEAD, with
           single byte ranges (206, 416) as a CDN answers them, so an interrupted download resumes.
@@ -29,7 +36,12 @@ if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Usage);
 
 Dictionary<string, string> options;
 List<string> positional;
-try { (options, positional) = ParseOptions(args.Skip(1).ToArray()); }
+try
+{
+    (options, positional) = ParseOptions(args.Skip(1).ToArray());
+    if (options.ContainsKey("--unsigned") && (options.ContainsKey("--sign") || options.ContainsKey("--public-key")))
+        throw new ArgumentException("--unsigned does not go with a key");
+}
 catch (ArgumentException e) { return Fail64(e.Message); }
 
 try
@@ -40,10 +52,12 @@ try
         case "publish": return Publish();
         case "serve": return Serve();
         case "keygen": return KeyGen();
+        case "sign": return Sign();
         default: return Fail64($"unknown command '{args[0]}'");
     }
 }
-catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or GameConfigException or System.Text.Json.JsonException or ArgumentException)
+catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or GameConfigException or System.Text.Json.JsonException
+                           or ArgumentException or System.Security.Cryptography.CryptographicException)
 {
     Console.Error.WriteLine("error: " + e.Message);
     return 1;
@@ -84,7 +98,7 @@ int BuildOnce(string content, string output, ELocalResourceScheme s)
         }
         if (!options.ContainsKey("--no-check") && Directory.Exists(content)
             && !ContentCheck.Report(original, overlay, content, Console.Out, Console.Error)) return 1;
-        var builder = new ContentBuilder(content, output, s);
+        var builder = new ContentBuilder(content, output, s) { ManifestPublicKey = PublicKey() };
         builder.Build();
         foreach (var line in builder.Report) Console.WriteLine(line);
         return 0;
@@ -101,7 +115,7 @@ int Publish()
         return Fail64("--packaged, --newer and --out are required");
     string modeText = options.GetValueOrDefault("--mode", "Debug");
     if (modeText is not ("Debug" or "Release")) return Fail64("--mode is Debug or Release");
-    string? key = options.TryGetValue("--sign", out var keyFile) ? File.ReadAllText(keyFile) : null;
+    string? key = SigningKey();
     var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText)) { SigningKeyPem = key };
     publisher.Publish();
     foreach (var line in publisher.Report) Console.WriteLine(line);
@@ -109,18 +123,47 @@ int Publish()
     return 0;
 }
 
+// the public key a build puts into its configuration: --public-key FILE, none with --unsigned, else the team or development key
+string? PublicKey()
+{
+    if (options.ContainsKey("--unsigned")) return null;
+    if (options.TryGetValue("--public-key", out var keyFile)) return File.ReadAllText(keyFile).Trim();
+    var (key, note) = SigningKeys.BuildKey();
+    Console.WriteLine(note);
+    return key;
+}
+
+// the private key publish and sign use: --sign FILE, none with --unsigned, else the team or development key
+string? SigningKey()
+{
+    if (options.ContainsKey("--unsigned")) return null;
+    if (options.TryGetValue("--sign", out var keyFile)) return File.ReadAllText(keyFile);
+    var (pem, note) = SigningKeys.PublishKey();
+    Console.WriteLine(note);
+    return pem;
+}
+
+int Sign()
+{
+    if (!options.TryGetValue("--cdn", out var cdn)) return Fail64("--cdn is required");
+    if (options.ContainsKey("--unsigned")) return Fail64("sign signs; --unsigned does not go with it");
+    string modeText = options.GetValueOrDefault("--mode", "Debug");
+    if (modeText is not ("Debug" or "Release")) return Fail64("--mode is Debug or Release");
+    string dir = Path.Combine(cdn, BundleLayout.CdnModeDir(modeText == "Debug"));
+    string manifest = Path.Combine(dir, PathManager.ChangedResInfoFile);
+    string config = Path.Combine(dir, PathManager.GameConfigPath + PathManager.GameConfigExtension);
+    if (!File.Exists(manifest) || !File.Exists(config)) { Console.Error.WriteLine($"error: '{dir}' holds no published manifest and configuration"); return 1; }
+    File.WriteAllText(Path.Combine(dir, ManifestSignature.SignatureFile), ManifestSignature.Sign(SigningKey()!, File.ReadAllBytes(manifest), File.ReadAllBytes(config)));
+    Console.WriteLine("signed " + Path.Combine(dir, ManifestSignature.SignatureFile));
+    return 0;
+}
+
 int KeyGen()
 {
     if (!options.TryGetValue("--out", out var prefix)) return Fail64("--out PREFIX is required");
-    string privatePath = prefix + ".private.pem", publicPath = prefix + ".public.txt";
-    if (File.Exists(privatePath)) { Console.Error.WriteLine($"error: '{privatePath}' exists; an old key is never overwritten"); return 1; }
-    var (privatePem, publicKey) = ManifestSignature.NewKeyPair();
-    string? dir = Path.GetDirectoryName(Path.GetFullPath(privatePath));
-    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-    var secret = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-    if (!OperatingSystem.IsWindows()) secret.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    using (var w = new StreamWriter(privatePath, System.Text.Encoding.ASCII, secret)) w.Write(privatePem);
-    File.WriteAllText(publicPath, publicKey + "\n");
+    string privatePath = prefix + SigningKeys.PrivateSuffix, publicPath = prefix + SigningKeys.PublicSuffix;
+    SigningKeys.Write(prefix, exclusive: true);
+    string publicKey = File.ReadAllText(publicPath).Trim();
     Console.WriteLine($"private key: {privatePath}");
     Console.WriteLine($"public key:  {publicPath}");
     Console.WriteLine($"client configuration: <update manifest_public_key=\"{publicKey}\" />");
@@ -159,7 +202,9 @@ static (Dictionary<string, string>, List<string>) ParseOptions(string[] a)
         if (!a[i].StartsWith("--", StringComparison.Ordinal)) { pos.Add(a[i]); continue; }
         if (a[i] == "--no-check") { opts[a[i]] = ""; continue; }
         if (a[i] == "--watch") { opts[a[i]] = ""; continue; }
-        if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port" or "--sign"))
+        if (a[i] == "--unsigned") { opts[a[i]] = ""; continue; }
+        if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port" or "--sign"
+            or "--public-key" or "--cdn"))
             throw new ArgumentException($"unknown option '{a[i]}'");
         if (i + 1 >= a.Length) throw new ArgumentException($"option {a[i]} needs a value");
         opts[a[i]] = a[++i];

@@ -1,3 +1,5 @@
+using EmberMarch.Engine;
+
 namespace EmberMarch.Client;
 
 /// <summary>Tells the player to restart when a downloaded bundle broke while the game ran (it is fetched again at the next start).</summary>
@@ -8,12 +10,13 @@ public static class BundleRepairNotice
     /// <summary>Takes the texts while the start-up Lua is still up; the popup may open any time later.</summary>
     public static void Attach(IUpdatePrompts prompts)
     {
-        string title = prompts.GetLanguage("Title_Tip") ?? "Title_Tip";
-        string body = prompts.GetLanguage("Tips_RestartNeeded") ?? "Tips_RestartNeeded";
-        string ok = prompts.GetLanguage("Btn_OK") ?? "OK";
+        string title = UpdateTexts.Get(prompts, "Title_Tip");
+        string body = UpdateTexts.Get(prompts, "Tips_RestartNeeded");
+        string ok = UpdateTexts.Get(prompts, "Btn_OK");
         var updater = ResourceUpdater.Instance;
         if (_handler is not null) updater.RestartNeeded -= _handler;
-        _handler = _ => ConfirmPopup.Show("UIConfirmPop", title, body, ok);
+        // found while the game still starts (by the background pass): the notice outlives the switch to the first scene
+        _handler = _ => EngineObject.KeepAcrossScenes(ConfirmPopup.Show("UIConfirmPop", title, body, ok));
         updater.RestartNeeded += _handler;
     }
 }

@@ -56,6 +56,8 @@ public class StartupCore : SingletonComponent<StartupCore>
         yield return StartRoutine(ResourceCheckCore.Instance.StartCheck());
         BundleRepairNotice.Attach(prompts);
         if (ResourceCheckCore.Instance.Failed) { GameInitLuaCore.Instance.Dispose(); yield break; }
+        // damage that kept a bundle's size and time shows only in its bytes: hashed at low priority while the game starts
+        ResourceUpdater.Instance.StartBackgroundVerification();
 
         GameInitLuaCore.Instance.Dispose();
         ResourceManager.Instance.Dispose();

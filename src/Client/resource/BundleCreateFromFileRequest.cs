@@ -23,7 +23,7 @@ public class BundleCreateFromFileRequest : ResObjRequest
         AssetBundleManager.Instance.LoadDependents(BundleName);
         string path = ResourceUtils.GetBundlePath(url, BundleName);
         Log.Info(string.Format("load bundle[{0}] at frame : {1}", BundleName, Time.FrameCount));
-        var bundle = AssetBundle.LoadFromFile(path, 0, ResourceConfig.BundleOffset);
+        var bundle = AssetBundle.LoadFromFile(path, 0, ResourceConfig.BundleOffset, BundleLocation.Current.ContentCheck(BundleName));
         if (bundle is null) BundleLocation.Current.ReportUnreadable(BundleName);
         SetMainObj(bundle);
     }
@@ -39,7 +39,7 @@ public class BundleCreateFromFileRequest : ResObjRequest
         AssetBundleManager.Instance.LoadDependents(BundleName);
         string path = ResourceUtils.GetBundlePath(url, BundleName);
         Log.Info(string.Format("async load bundle[{0}] at frame : {1}", BundleName, Time.FrameCount));
-        _op = AssetBundle.LoadFromFileAsync(path, 0, ResourceConfig.BundleOffset);
+        _op = AssetBundle.LoadFromFileAsync(path, 0, ResourceConfig.BundleOffset, BundleLocation.Current.ContentCheck(BundleName));
         _disposedWhileLoading = false;
         AsyncManager.Instance.AddJob(this);
         _loading = true;

@@ -8,6 +8,9 @@ public interface IBundleLocator
 
     /// <summary>A bundle from that location could not be opened.</summary>
     void ReportUnreadable(string bundleName);
+
+    /// <summary>What to check of the bundle's file before it is opened (null: nothing); returns why not to open it.</summary>
+    Func<string, string?>? ContentCheck(string bundleName) => null;
 }
 
 public static class BundleLocation

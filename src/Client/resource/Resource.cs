@@ -92,7 +92,7 @@ public class WWWBundleRescource : Resource
 
 public class WWWDataResource : Resource
 {
-    public WWWDataResource() => Request = new WWWDataResRequest();
+    public WWWDataResource(RetryPolicy? policy = null) => Request = new WWWDataResRequest { Policy = policy };
 
     public override ResObjRequest? LoadAsync(string? url, string resPath)
     {

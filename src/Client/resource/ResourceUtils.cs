@@ -49,9 +49,10 @@ public static class ResourceUtils
         return resource.LoadAsync(PathManager.GetPersistentIOPath(), resPath);
     }
 
-    public static ResObjRequest? LoadCDNResourceAsync(string resPath, out Resource resource)
+    /// <summary>A text or data file from the CDN; a policy (the update's) makes failed attempts wait and bounds a stall.</summary>
+    public static ResObjRequest? LoadCDNResourceAsync(string resPath, out Resource resource, RetryPolicy? policy = null)
     {
-        resource = new WWWDataResource();
+        resource = new WWWDataResource(policy);
         return resource.LoadAsync(PathManager.GetCDNURL(ResourceConfig.GameConfig.CdnMode == ECDNMode.Debug), resPath);
     }
 }

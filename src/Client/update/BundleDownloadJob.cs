@@ -13,22 +13,54 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     public int Attempts { get; private set; }
     public HttpFetch? Fetch { get; private set; }
     public FileBody? Body { get; private set; }
-    /// <summary>Real time at which the next attempt may start.</summary>
+    /// <summary>Wall-clock time at which the next attempt may start, while <see cref="Pausing"/>.</summary>
     public double NextAttemptAt { get; set; }
+    public bool Pausing { get; set; }
     public bool? Ok { get; set; }
     public string? Error { get; set; }
+    /// <summary>True when it failed because no byte moved for the stall time (or every attempt timed out).</summary>
+    public bool TimedOut { get; set; }
+    /// <summary>True when a stopped update let go of it before it finished: not downloaded, no line.</summary>
+    public bool LetGo { get; set; }
+    /// <summary>True once its title was shown: it is the next bundle in manifest order.</summary>
+    public bool Titled { get; set; }
 
-    public void StartAttempt(bool resume)
+    /// <summary>Wall-clock time of the last byte that moved (or of the first attempt).</summary>
+    public double LastProgressAt { get; private set; }
+    private long _seen;
+
+    /// <summary>The limit on transfers at once that this job's attempts queue at.</summary>
+    public SemaphoreSlim? Gate { get; init; }
+
+    public void StartAttempt(bool resume, double now)
     {
-        Fetch?.Dispose();
+        if (Attempts == 0) LastProgressAt = now;
+        // a resumed attempt starts counting at the bytes already on disk: only new bytes are progress
+        _seen = resume && File.Exists(PartialPath) ? new FileInfo(PartialPath).Length : 0;
+        var previous = Fetch;
         Fetch = HttpFetch.GetFile(Url, PartialPath, resume);
+        Fetch.Gate = Gate;
+        // another try keeps the failed one's place: the bundles after it wait, as they would one after the other
+        if (previous is not null) Fetch.TakePlaceOf(previous);
+        previous?.Dispose();
         Body = (FileBody)Fetch.Body!;
         Fetch.Send();
         Attempts++;
+        Pausing = false;
+    }
+
+    /// <summary>Notes bytes that moved; true when none moved for the given seconds (0: no limit).</summary>
+    public bool Stalled(double now, double stallSeconds)
+    {
+        // waiting in the queue for a place is not a stall
+        if (Fetch is { Started: false }) { LastProgressAt = now; return false; }
+        if (Fetch is { } f && (long)f.DownloadedBytes > _seen) { _seen = (long)f.DownloadedBytes; LastProgressAt = now; }
+        return stallSeconds > 0 && now - LastProgressAt >= stallSeconds;
     }
 
     /// <summary>Bytes of this bundle on disk so far.</summary>
     public long BytesSoFar => Ok == true ? Entry.SizeBytes : Fetch is null ? 0 : (long)Fetch.DownloadedBytes;
+
 
     public void Finish()
     {

@@ -60,7 +60,6 @@ public static class CdnManifest
         }
         if (string.IsNullOrEmpty(md5)) { MemberError(name, "has no \"MD5\" string"); return null; }
         if (size is not double s || !double.IsFinite(s) || s < 0) { MemberError(name, "has no \"Size\" of at least 0"); return null; }
-        if (s == 0 && !md5.Equals(EmptyFileMd5, StringComparison.OrdinalIgnoreCase)) { MemberError(name, "has \"Size\" 0 but is not an empty file"); return null; }
         string? target = BundleTargetPath(name);
         if (target is null)
         {

@@ -49,7 +49,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
 
     private void showTitle(string text) => Prompts?.ShowTitle(text);
 
-    private string Text(string key) => Prompts?.GetLanguage(key) ?? key;
+    private string Text(string key) => UpdateTexts.Get(Prompts, key);
 
     private IEnumerator ShowPrompt(string text)
     {
@@ -95,40 +95,33 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             if (cdn is not null && version.CentralVersion is { } central && central > cdn)
             {
                 updater.PersistentChangedResFiles?.Clear();
-                IOManager.CleanDirectory(PathManager.GetPersistentIOPath());
+                updater.RemoveDownloadedContent();
                 break;
             }
 
             if (updater.CDNEntries is not null)
                 yield return StartRoutine(checkNewRes(settings));
-            else if (updater.CDNManifestBytes is null)
+            else
             {
-                // nothing was changed yet, so the content already here is whole: after the retries the game starts on it
-                string reason = "the CDN manifest " + PathManager.ChangedResInfoFile + " could not be loaded";
-                if (round >= settings.RetryRounds && stoppedEarlier is { } earlier)
-                {
-                    Failed = true;
-                    FailureReason = earlier;
-                    Log.Error("Hot update failed, start-up stops: " + earlier + "; then " + reason);
-                    yield break;
-                }
-                if (round >= settings.RetryRounds)
+                string reason = "the CDN manifest " + PathManager.ChangedResInfoFile + (updater.CDNManifestBytes is null ? " could not be loaded" : " could not be used");
+                // an update that never began leaves whole content: the game starts on it, as when the CDN is unreachable
+                if (stoppedEarlier is null)
                 {
                     Log.Warning("Hot update skipped, starting on the content already here: " + reason);
                     break;
                 }
+                // an earlier round left some bundles new and some old: only a whole update may start the game
+                _stopReason = reason;
                 Log.Error("Hot update stopped before downloading: " + reason);
-                yield return StartRoutine(ShowPrompt(Prompts?.FormatText(Text("Tips_UpdateFailed"), reason) ?? reason));
-                continue;
             }
             if (_stopReason is null) break;
-            stoppedEarlier = _stopReason;
+            string first = stoppedEarlier ??= _stopReason;
 
             if (round >= settings.RetryRounds)
             {
                 Failed = true;
                 FailureReason = _stopReason;
-                Log.Error("Hot update failed, start-up stops: " + _stopReason);
+                Log.Error("Hot update failed, start-up stops: " + (first == _stopReason ? _stopReason : first + "; then " + _stopReason));
                 yield break;
             }
             string retry = Prompts?.FormatText(Text("Tips_UpdateFailed"), _stopReason) ?? _stopReason;
@@ -165,7 +158,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     {
         var version = VersionCore.Instance;
         var updater = ResourceUpdater.Instance;
-        var request = ResourceUtils.LoadCDNResourceAsync(ManifestSignature.SignatureFile, out var resource);
+        var request = ResourceUtils.LoadCDNResourceAsync(ManifestSignature.SignatureFile, out var resource, UpdateSettings.Current.CdnPolicy());
         byte[]? signature = null;
         if (request is not null)
         {
@@ -175,6 +168,13 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         resource.Unload();
         string? refused = signature is null ? "it has no signature " + ManifestSignature.SignatureFile
             : ManifestSignature.Verify(publicKey, updater.CDNManifestBytes ?? [], version.CDNConfigBytes ?? [], signature);
+        // the signature covers the configuration and so its version: an older signed folder is a replay
+        if (refused is null && version.CDNResVersion is { } offered)
+        {
+            if (AcceptedContentVersion.Read() is { } kept && offered < kept)
+                refused = $"its version {offered} is older than {kept}, which this device already took";
+            else AcceptedContentVersion.Raise(offered);
+        }
         if (refused is null) yield break;
         Log.Error($"CDN manifest {PathManager.ChangedResInfoFile} is refused: {refused}; nothing is downloaded");
         updater.CDNEntries = null;
@@ -201,26 +201,47 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             yield return EngineLoop.Track(check);
             foreach (var e in check.Result)
             {
-                updater.RecordBundle(e.Name, e.Md5Text, e.TargetPath);
+                updater.RecordBundle(e.Name, e.Md5Text, e.TargetPath, save: false);
                 list.Remove(e);
+            }
+            if (check.Result.Count > 0 && updater.SaveRecord() is { } failed)
+            {
+                Stop(failed);
+                Log.Error("Hot update stopped before downloading: " + failed);
+                yield break;
             }
         }
 
+        // the titles count every listed bundle; the prompt and the space check only what is still to come,
+        // since a partial file left by an earlier attempt is resumed
         float total = 0;
-        foreach (var e in list) total += e.SizeMB;
-        if (total > 0 && FreeBytes(PathManager.GetPersistentIOPath()) is long free && free < (long)(total * MB))
+        double left = 0;
+        foreach (var e in list)
         {
-            _stopReason = string.Format(CultureInfo.InvariantCulture, "not enough free space: {0:F}MB to download, {1:F}MB free", total, free / MB);
+            total += e.SizeMB;
+            left += Math.Max(0, e.SizeBytes - PartialLength(e)) / MB;
+        }
+        if (left > 0 && FreeBytes(PathManager.GetPersistentIOPath()) is long free && free < (long)(left * MB))
+        {
+            _stopReason = string.Format(CultureInfo.InvariantCulture, "not enough free space: {0:F}MB to download, {1:F}MB free", left, free / MB);
             Log.Error("Hot update stopped before downloading: " + _stopReason);
             yield break;
         }
         if (total > 0)
         {
-            string text = Prompts?.FormatText(Text("Tips_HotUpdateInfo"), (double)total) ?? string.Empty;
+            // the figure as the two-decimal text gives it: a float widened as it is would show 3.3000001907349 through "%s"
+            double shown = Math.Round(left, 2, MidpointRounding.AwayFromZero);
+            string text = Prompts?.FormatText(Text("Tips_HotUpdateInfo"), shown) ?? string.Empty;
             yield return StartRoutine(ShowPrompt(text));
         }
         setProgress(1);
         yield return StartRoutine(downloadNewRes(list, total, settings));
+    }
+
+    private static long PartialLength(ManifestEntry e)
+    {
+        try { return new FileInfo(e.TargetPath + ".download") is { Exists: true } f ? f.Length : 0; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     private static string FileMd5(string path)
@@ -270,63 +291,127 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         float downloaded = 0;
         bool debug = ResourceConfig.GameConfig.CdnMode == ECDNMode.Debug;
         string baseUrl = PathManager.GetCDNBundeURL(debug);
-        var updater = ResourceUpdater.Instance;
+        var clock = UpdateSettings.WallClock;
         var failed = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Queue<ManifestEntry>(list);
-        var active = new List<BundleDownloadJob>(settings.DownloadConcurrency);
-        int succeeded = 0;
-        double lastShown = 0;
-        void StartMore()
+        // in manifest order; several may be in flight, but titles, lines and the record follow this order
+        // the transfers themselves follow one another at this gate on the I/O threads; a few more than it lets
+        // through wait at it, so the next bundle goes out as soon as one is in, not at the next frame
+        using var gate = new SemaphoreSlim(settings.DownloadConcurrency);
+        int inFlight = Math.Max(2 * settings.DownloadConcurrency, settings.DownloadConcurrency + 8);
+        BundleDownloadJob NewJob(ManifestEntry e) => new(e, CdnManifest.BundleUrl(baseUrl, e.Name)) { Gate = gate };
+        var jobs = list.Select(NewJob).ToList();
+        int started = 0, reported = 0, running = 0, succeeded = 0, timeoutsInRow = 0;
+        double lastShown = 0, now = clock.Now;
+        _lastSaved = double.MinValue;
+        // a stopped update sends nothing more and waits for nothing more: what is still on its way is let go (a partial
+        // file stays for the next try) and counts as not downloaded; the bundles after the stop were never started
+        void LetGoOfTheRest()
         {
-            while (_stopReason is null && active.Count < settings.DownloadConcurrency && pending.Count > 0)
+            for (int i = reported; i < started; i++)
             {
-                var entry = pending.Dequeue();
-                setTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", downloaded, total));
-                setProgress(total > 0 ? downloaded / total : 0);
-                var job = new BundleDownloadJob(entry, CdnManifest.BundleUrl(baseUrl, entry.Name));
-                job.StartAttempt(resume: true);
-                active.Add(job);
+                var j = jobs[i];
+                if (j.Ok is not null) continue;
+                j.Fetch?.Abort();
+                j.Finish();
+                j.Ok = false;
+                j.LetGo = true;
+                running--;
+            }
+            while (started > reported && jobs[started - 1].LetGo)
+            {
+                started--;
+                jobs[started] = NewJob(jobs[started].Entry);
             }
         }
-        _lastSaved = double.MinValue;
-        while (pending.Count > 0 || active.Count > 0)
+        // the next bundle's title, then its line once it is in; bundles finished early wait for those before them
+        void Report()
         {
-            double now = Time.RealtimeSinceStartupAsDouble;
-            StartMore();
-            for (int i = 0; i < active.Count; i++)
+            while (reported < started)
             {
-                var job = active[i];
-                if (job.Fetch is null)
+                var head = jobs[reported];
+                if (head.LetGo) { reported++; continue; }
+                if (!head.Titled)
                 {
-                    if (now >= job.NextAttemptAt) job.StartAttempt(resume: true);
-                    continue;
+                    head.Titled = true;
+                    setTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", downloaded, total));
+                    setProgress(total > 0 ? downloaded / total : 0);
                 }
-                if (!job.Fetch.CompleteIfFinished()) continue;
-                Settle(job, now);
-                if (job.Ok is null) continue;
-                if (job.Ok == true) succeeded++;
-                else failed.Add(job.Entry.Name);
-                Log.Info(string.Format(job.Ok == true ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", job.Entry.Name));
-                job.Finish();
-                downloaded += job.Entry.SizeMB;
-                active.RemoveAt(i--);
+                if (head.Ok is null) break;
+                Log.Info(string.Format(head.Ok == true ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", head.Entry.Name));
+                if (head.Ok == true)
+                {
+                    // the record is written a few times a second at most: many small bundles would otherwise spend their time on it
+                    bool save = now - _lastSaved >= RecordSaveInterval;
+                    if (save) _lastSaved = now;
+                    if (ResourceUpdater.Instance.RecordBundle(head.Entry.Name, head.Entry.Md5Text, head.Entry.TargetPath, save) is { } error) Stop(error);
+                    succeeded++;
+                }
+                else failed.Add(head.Entry.Name);
+                downloaded += head.Entry.SizeMB;
+                reported++;
             }
-            if (_stopReason is not null && pending.Count > 0) pending.Clear();
-            StartMore(); // the next bundle goes out in this frame, not the next
+        }
+        while (reported < jobs.Count)
+        {
+            now = clock.Now;
+            for (int i = reported; i < started; i++)
+            {
+                var job = jobs[i];
+                if (job.Ok is not null) continue;
+                Advance(job, now, settings);
+                if (job.Ok is null) continue;
+                // the place a failed transfer kept at the gate is given back (by Finish) only after the stop was seen
+                if (_stopReason is not null) LetGoOfTheRest();
+                running--;
+                job.Finish();
+                // bundles in a row that time out: the CDN stalls for everything, and each further bundle would only wait as long
+                timeoutsInRow = job.TimedOut ? timeoutsInRow + 1 : 0;
+                if (timeoutsInRow >= settings.MaxConsecutiveTimeouts)
+                    Stop(string.Format(CultureInfo.InvariantCulture, "{0} bundles in a row got no data for {1:0.##} s, the last {2} ({3})", timeoutsInRow, settings.StallSeconds, job.Entry.Name, job.Url));
+            }
+            // what is finished is told in manifest order (a failed record write stops the update before more start)
+            Report();
+            if (_stopReason is not null) LetGoOfTheRest();
+            while (_stopReason is null && running < inFlight && started < jobs.Count)
+            {
+                jobs[started++].StartAttempt(resume: true, now);
+                running++;
+            }
+            Report(); // the title of a bundle that just became the next one
+            if (reported == started && (_stopReason is not null || started == jobs.Count)) break;
             if (now - lastShown >= ProgressInterval && total > 0)
             {
                 lastShown = now;
                 double current = downloaded;
-                foreach (var j in active) current += Math.Min(j.BytesSoFar / MB, j.Entry.SizeMB);
+                for (int i = reported; i < started; i++) current += Math.Min(jobs[i].BytesSoFar / MB, jobs[i].Entry.SizeMB);
                 showTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", current, total));
                 setProgress((float)Math.Min(1, current / total));
             }
-            if (pending.Count > 0 || active.Count > 0) yield return null;
+            yield return null;
         }
+        validate(failed);
         if (_stopReason is not null)
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Hot update stopped: {0} of {1} bundles updated, {2} failed, {3} not downloaded: {4}",
                 succeeded, list.Count, failed.Count, list.Count - succeeded - failed.Count, _stopReason));
-        validate(failed);
+    }
+
+    /// <summary>Moves one bundle on: a stall ends it, a finished attempt is kept, tried again after a pause, or given up.</summary>
+    private void Advance(BundleDownloadJob job, double now, UpdateSettings settings)
+    {
+        if (job.Stalled(now, settings.StallSeconds))
+        {
+            job.Fetch?.Abort();
+            job.TimedOut = true;
+            Fail(job, string.Format(CultureInfo.InvariantCulture, "Request timeout: no data for {0:0.##} s over {1} attempts", settings.StallSeconds, job.Attempts));
+            return;
+        }
+        if (job.Pausing)
+        {
+            if (now >= job.NextAttemptAt) job.StartAttempt(resume: true, now);
+            return;
+        }
+        if (job.Fetch is not { } fetch || !fetch.CompleteIfFinished()) return;
+        Settle(job, now);
     }
 
     /// <summary>Looks at a finished attempt: keep the bundle, try again later, or give up (and maybe stop the update).</summary>
@@ -337,8 +422,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         var entry = job.Entry;
         if (body.WriteFailed)
         {
-            Fail(job, fetch.Error ?? "write failed");
-            Stop($"could not write {entry.TargetPath}: {fetch.Error}");
+            WriteFailed(job, $"could not write {entry.TargetPath}: {fetch.Error}");
             return;
         }
         if (fetch.Result == HttpFetchResult.Success)
@@ -349,8 +433,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                 if (body.ResumedFrom > 0 && job.Attempts < BundleDownloadJob.MaxAttempts)
                 {
                     // the kept prefix was not the start of this bundle: fetch it whole
-                    job.Finish();
-                    job.StartAttempt(resume: false);
+                    job.StartAttempt(resume: false, now);
                     return;
                 }
                 Log.Error(string.Format("MD5 mismatch for {0} : expected {1}, got {2}", entry.Name, entry.Md5, body.Md5));
@@ -360,32 +443,29 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             try
             {
                 File.Move(job.PartialPath, entry.TargetPath, overwrite: true);
-                // the record is written a few times a second at most: many small bundles would otherwise spend their time on it
-                bool save = now - _lastSaved >= RecordSaveInterval;
-                if (save) _lastSaved = now;
-                ResourceUpdater.Instance.RecordBundle(entry.Name, entry.Md5Text, entry.TargetPath, save);
                 job.Ok = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Fail(job, e.Message);
-                Stop($"could not write {entry.TargetPath}: {e.Message}");
+                WriteFailed(job, $"could not write {entry.TargetPath}: {e.Message}");
             }
             return;
         }
-        // network, HTTP and processing errors are tried again, after a growing pause
+        // network, HTTP and processing errors are tried again after a growing pause, except answers another try will not change
         string error = fetch.Error ?? fetch.Result.ToString();
-        if (job.Attempts < BundleDownloadJob.MaxAttempts)
+        if (job.Attempts < BundleDownloadJob.MaxAttempts && !RetryPolicy.IsFinal(fetch))
         {
             var delays = UpdateSettings.Current.RetryDelays;
             double delay = delays.Length == 0 ? 0 : delays[Math.Min(job.Attempts - 1, delays.Length - 1)];
             job.NextAttemptAt = now + delay * (0.8 + 0.4 * _jitter.NextDouble());
-            job.Finish();
+            job.Pausing = true;
             return;
         }
+        job.TimedOut = fetch.TimedOut;
         Fail(job, error);
         // no answer at all on the last attempt: the host is gone, and every bundle after this one would fail the same way
-        if (fetch.IsNetworkError && !fetch.GotResponse) Stop($"the CDN did not answer for {entry.Name} ({job.Url}): {error}");
+        if (fetch.IsNetworkError && !fetch.GotResponse && !fetch.FileMissing)
+            Stop($"the CDN did not answer for {entry.Name} ({job.Url}): {error}");
     }
 
     private static void Fail(BundleDownloadJob job, string error)
@@ -393,6 +473,15 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         job.Ok = false;
         job.Error = error;
         Log.Error(string.Format("无法加载Data : {0}, Error : {1}", job.Url, error));
+    }
+
+    /// <summary>A write that failed (disk full, read-only folder) ends the update: the next bundle would fail the same way.</summary>
+    private void WriteFailed(BundleDownloadJob job, string reason)
+    {
+        job.Ok = false;
+        job.Error = reason;
+        DeletePartial(job);
+        Stop(reason);
     }
 
     private void Stop(string reason) => _stopReason ??= reason;
@@ -418,7 +507,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             if (!listed.ContainsKey(name) || failed.Contains(name)) record.Remove(name);
         updater.CDNResInfo = null;
         updater.CDNEntries = null;
-        updater.SaveRecord();
+        if (updater.SaveRecord() is { } error) Stop(error);
         setProgress(1);
     }
 }

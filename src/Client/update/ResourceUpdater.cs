@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -42,7 +44,12 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     {
         public string? GetFinalUrl(string bundleName) => Instance.GetFinalUrl(bundleName);
         public void ReportUnreadable(string bundleName) => Instance.ReportUnreadable(bundleName);
+        public Func<string, string?>? ContentCheck(string bundleName) => Instance.ContentCheck(bundleName);
     }
+
+    // bundle file names whose file was hashed and matched the record in this run (the check, a load or the background pass)
+    private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Name, string Actual, string Expected)> _damaged = new();
 
     private static readonly CurrentRecord Locator = new();
 
@@ -90,16 +97,92 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     }
 
     /// <summary>A persistent bundle that fails to open is deleted and dropped from the record; the next check gets it again.</summary>
-    public void ReportUnreadable(string bundleName)
+    public void ReportUnreadable(string bundleName) =>
+        Drop(ResourceUtils.GetBundleFullName(bundleName), "could not be opened");
+
+    private void Drop(string name, string what)
     {
-        string name = ResourceUtils.GetBundleFullName(bundleName);
         if (PersistentChangedResFiles is null || !PersistentChangedResFiles.Remove(name)) return;
+        _verified.TryRemove(name, out _);
         string path = PathManager.GetPersistentBundleIOPath() + name;
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not delete {path} : {e.Message}"); }
-        Log.Error($"Persistent bundle {name} could not be opened; it was removed and is downloaded again at the next start");
-        SaveRecord();
+        Log.Error($"Persistent bundle {name} {what}; it was removed and is downloaded again at the next start");
+        if (SaveRecord() is { } failed) Log.Error(failed);
         if (CheckFinished) RestartNeeded?.Invoke(name);
+    }
+
+    /// <summary>
+    /// For a bundle that loads from the persistent folder and was not yet hashed in this run: a check that hashes
+    /// the file (on the loader's worker thread) and refuses it when it is not what the record says. Catches damage
+    /// that keeps the length and write time.
+    /// </summary>
+    public Func<string, string?>? ContentCheck(string bundleName)
+    {
+        string name = ResourceUtils.GetBundleFullName(bundleName);
+        if (_verified.ContainsKey(name) || PersistentChangedResFiles is null || !PersistentChangedResFiles.TryGetValue(name, out var md5Text)
+            || GetFinalUrl(bundleName) != PathManager.GetPersistentBundleIOPath()) return null;
+        string expected = Md5OfTextForm(md5Text);
+        return path => Verify(name, path, expected) is { } actual ? $"its MD5 is {actual}, the record says {expected}" : null;
+    }
+
+    /// <summary>Null when the file matches (noted as verified), else its MD5 (empty when it could not be read).</summary>
+    private string? Verify(string name, string path, string expected)
+    {
+        string actual;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
+            actual = Convert.ToHexStringLower(MD5.HashData(fs));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // opening it reports what is wrong
+        if (!actual.Equals(expected, StringComparison.OrdinalIgnoreCase)) return actual;
+        _verified[name] = true;
+        return null;
+    }
+
+    /// <summary>The MD5 a record value names: the text form is a JSON string with its quotes.</summary>
+    private static string Md5OfTextForm(string md5Text)
+    {
+        try { return JsonNode.Parse(md5Text)?.GetValue<string>() ?? md5Text; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { return md5Text; }
+    }
+
+    /// <summary>
+    /// After start-up: hashes every recorded bundle not yet hashed in this run on a low-priority thread; a damaged one
+    /// is dropped on the main thread (the player is told to restart, and the next start fetches it again).
+    /// </summary>
+    public void StartBackgroundVerification()
+    {
+        if (PersistentChangedResFiles is null || ResourceConfig.GameConfig.CdnMode == ECDNMode.None) return;
+        string root = PathManager.GetPersistentBundleIOPath();
+        var work = PersistentChangedResFiles.Where(kv => !_verified.ContainsKey(kv.Key))
+            .Select(kv => (Name: kv.Key, Path: root + kv.Key, Expected: Md5OfTextForm(kv.Value))).ToList();
+        if (work.Count == 0) return;
+        var pass = new Thread(() =>
+        {
+            foreach (var (name, path, expected) in work)
+                if (File.Exists(path) && Verify(name, path, expected) is { Length: > 0 } actual) _damaged.Enqueue((name, actual, expected));
+        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "bundle verification" };
+        pass.Start();
+        AsyncManager.Instance.AddJob(new VerificationJob(this, pass));
+    }
+
+    private sealed class VerificationJob(ResourceUpdater updater, Thread pass) : IAsyncable
+    {
+        public Action? OnComplete { get; set; }
+        public float Progress { get; set; }
+        public bool IsDone { get; set; }
+
+        public void CheckLogic()
+        {
+            bool finished = !pass.IsAlive; // read before draining, so nothing found at the very end is missed
+            while (updater._damaged.TryDequeue(out var d))
+                updater.Drop(d.Name, $"is damaged (its MD5 is {d.Actual}, the record says {d.Expected})");
+            if (!finished) return;
+            IsDone = true;
+            OnComplete?.Invoke();
+        }
     }
 
     /// <summary>
@@ -126,18 +209,45 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     /// <summary>
     /// Records a bundle that was verified and moved into place; saves the record unless told not to
     /// (a bundle in place but not yet saved is recognised by its MD5 at the next start, not fetched again).
+    /// Returns why the record could not be written, or null.
     /// </summary>
-    public void RecordBundle(string name, string md5Text, string path, bool save = true)
+    public string? RecordBundle(string name, string md5Text, string path, bool save = true)
     {
         (PersistentChangedResFiles ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = md5Text;
+        _verified[name] = true; // its MD5 was just checked
         NoteFileState(name, path);
-        if (save) SaveRecord();
+        return save ? SaveRecord() : null;
     }
 
     internal void NoteFileState(string name, string path)
     {
         var info = new FileInfo(path);
         if (info.Exists) _fileStates[name] = (info.Length, info.LastWriteTimeUtc.Ticks);
+    }
+
+    /// <summary>
+    /// Empties what the update brought into the persistent folder: the bundle folder (with its partial downloads),
+    /// the record and its file list, downloaded scripts and stray partial files. The player's databases, settings
+    /// and every other file stay: the packaged content being newer calls for fresh content, not a lost save.
+    /// </summary>
+    public void RemoveDownloadedContent()
+    {
+        string root = PathManager.GetPersistentIOPath();
+        _fileStates.Clear();
+        foreach (string dir in new[] { PathManager.GetPersistentBundleIOPath(), root + PathManager.LuaPath.Split('/')[0] })
+            if (Directory.Exists(dir)) Remove(dir, () => Directory.Delete(dir, recursive: true));
+        foreach (string file in new[] { RecordPath, FileStatePath })
+            foreach (string path in new[] { file, file + ".tmp", file + ".corrupt" })
+                if (File.Exists(path)) Remove(path, () => File.Delete(path));
+        if (!Directory.Exists(root)) return;
+        foreach (string partial in Directory.EnumerateFiles(root, "*.download", SearchOption.AllDirectories))
+            Remove(partial, () => File.Delete(partial));
+
+        static void Remove(string path, Action delete)
+        {
+            try { delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Can not remove {path} : {e.Message}"); }
+        }
     }
 
     /// <summary>A JSON value as the reader writes it back as text: a string with its quotes and escapes.</summary>
@@ -153,27 +263,38 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
 
     /// <summary>
     /// Writes the current record to the persistent folder (UTF-8, no byte-order mark) through a temporary
-    /// file renamed into place, so a crash mid-write leaves the previous record.
+    /// file renamed into place, so a crash or a full disk mid-write leaves the previous record. Returns
+    /// "could not write FILE: OS error" when it could not be written, or null.
     /// </summary>
-    public void SaveRecord()
+    public string? SaveRecord()
     {
-        if (PersistentChangedResFiles is null) return;
-        WriteReplacing(RecordPath, RecordToText(PersistentChangedResFiles));
+        if (PersistentChangedResFiles is null) return null;
+        if (WriteReplacing(RecordPath, RecordToText(PersistentChangedResFiles)) is { } failed) return failed;
         var states = new JsonObject();
         foreach (var name in PersistentChangedResFiles.Keys)
         {
             if (!_fileStates.ContainsKey(name)) NoteFileState(name, PathManager.GetPersistentBundleIOPath() + name);
             if (_fileStates.TryGetValue(name, out var st)) states[name] = new JsonArray(st.Length, st.Ticks);
         }
-        WriteReplacing(FileStatePath, states.ToJsonString(RecordJson));
+        return WriteReplacing(FileStatePath, states.ToJsonString(RecordJson));
     }
 
-    private static void WriteReplacing(string path, string text)
+    private static string? WriteReplacing(string path, string text)
     {
-        IOManager.MakeSureDir(path);
         string tmp = path + ".tmp";
-        IOManager.SaveString(tmp, text);
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            IOManager.MakeSureDir(path);
+            IOManager.SaveString(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { /* a folder that refuses writes refuses this too */ }
+            return $"could not write {path}: {e.Message}";
+        }
     }
 
     private void LoadFileStates()
@@ -198,7 +319,7 @@ public class ResourceUpdater : Singleton<ResourceUpdater>, IBundleLocator
     /// <summary>Downloads the CDN manifest "ChangedResInfo.txt" into <see cref="CDNResInfo"/> and <see cref="CDNEntries"/>.</summary>
     public IEnumerator CheckCDN()
     {
-        var request = ResourceUtils.LoadCDNResourceAsync(PathManager.ChangedResInfoFile, out var resource);
+        var request = ResourceUtils.LoadCDNResourceAsync(PathManager.ChangedResInfoFile, out var resource, UpdateSettings.Current.CdnPolicy());
         if (request is not null)
         {
             yield return new WaitAsyncJob(request);

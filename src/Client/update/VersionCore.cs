@@ -34,7 +34,7 @@ public class VersionCore : SingletonComponent<VersionCore>
     public IEnumerator CheckCDNResVersion()
     {
         string path = PathManager.GameConfigPath + PathManager.GameConfigExtension;
-        var request = ResourceUtils.LoadCDNResourceAsync(path, out var resource);
+        var request = ResourceUtils.LoadCDNResourceAsync(path, out var resource, UpdateSettings.Current.CdnPolicy());
         if (request is not null)
         {
             yield return new WaitAsyncJob(request);

@@ -47,22 +47,27 @@ public sealed class AssetBundle : EngineObject
 
     // ---- opening ----
 
-    /// <summary>Opens a bundle file whose data starts <paramref name="offset"/> bytes in. Null (with an error line) when it cannot.</summary>
-    public static AssetBundle? LoadFromFile(string path, uint crc = 0, ulong offset = 0)
+    /// <summary>
+    /// Opens a bundle file whose data starts <paramref name="offset"/> bytes in. Null (with an error line) when it cannot.
+    /// <paramref name="check"/>, when given, looks at the whole file first (a digest, say) and returns why it must not be opened.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, uint crc = 0, ulong offset = 0, Func<string, string?>? check = null)
     {
-        if (!TryOpen(path, offset, crc, out var opened, out string error))
+        if (check?.Invoke(path) is { } refused || !TryOpen(path, offset, crc, out var opened, out refused))
         {
-            Log.Error(FailText(path, error));
+            Log.Error(FailText(path, refused));
             return null;
         }
         return Register(opened!.Toc, path, (long)offset, null, opened.Handle);
     }
 
-    public static BundleLoadOperation LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
+    /// <summary>As <see cref="LoadFromFile"/>, the check and the opening on a worker thread.</summary>
+    public static BundleLoadOperation LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0, Func<string, string?>? check = null)
     {
         var req = new BundleLoadOperation();
         req.Start(Task.Run(() =>
         {
+            if (check?.Invoke(path) is { } refused) return ((Opened?)null, refused);
             bool ok = TryOpen(path, offset, crc, out var opened, out string error);
             return (ok ? opened : null, error);
         }), opened => Register(opened.Toc, path, (long)offset, null, opened.Handle), path);

@@ -92,7 +92,9 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private Task<Outcome>? _task;
     private HttpFetchOperation? _op;
     private long _received, _expected = -1;
-    private bool _disposed, _answered;
+    private bool _disposed, _answered, _started;
+    // the place at the gate: 0 the transfer has it, 1 kept for the owner after a failure, 2 given back, 3 the owner let go first
+    private int _gateState;
     private FetchBody? _sentBody;
 
     public HttpFetch(string url, string method = "GET") { this.Url = url; this.Method = method; }
@@ -121,6 +123,15 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     public double ConnectTimeout { get; set; } = HttpSettings.ConnectTimeoutSeconds;
     /// <summary>Seconds without a byte before the request fails; starts from <see cref="HttpSettings.IdleTimeoutSeconds"/>.</summary>
     public double IdleTimeout { get; set; } = HttpSettings.IdleTimeoutSeconds;
+    /// <summary>
+    /// Requests sharing a gate transfer at most its count at once: a request waits for a place before it connects
+    /// (its time limits start then) and gives it up the moment its body is in, so a queued request follows at once,
+    /// on the I/O thread, without waiting for a frame. A request that failed keeps its place until its owner
+    /// looks at it (<see cref="ReleaseGate"/> or dispose), so the owner can stop the queue before anything else goes out.
+    /// </summary>
+    public SemaphoreSlim? Gate { get; set; }
+    /// <summary>True once the transfer got its place at the <see cref="Gate"/> (at once without one).</summary>
+    public bool Started => Volatile.Read(ref _started);
 
     public HttpFetchResult Result { get; private set; }
     public bool IsDone { get; private set; }
@@ -128,6 +139,8 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     public bool IsHttpError => Result == HttpFetchResult.ProtocolError;
     /// <summary>True when the request failed because a time limit ran out.</summary>
     public bool TimedOut { get; private set; }
+    /// <summary>True when a file address named no file: reported as a connection error, but the folder answered.</summary>
+    public bool FileMissing { get; private set; }
     public string? Error { get; private set; }
     public long ResponseCode { get; private set; }
     /// <summary>True once the server sent a status line and headers (a file counts once it opened).</summary>
@@ -166,7 +179,10 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         _sentBody = Body;
         var snapshot = new RequestSnapshot(Url, Method, UploadData, ContentType, Body, _headers.ToArray(),
             Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : null, Seconds(ConnectTimeout), Seconds(IdleTimeout));
-        _task = Task.Run(() => Transfer(snapshot, _cancel.Token));
+        var gate = Gate;
+        // the place is asked for here, on the caller's thread, so requests get their places in the order they were sent
+        var turn = _inheritedPlace ? Task.CompletedTask : gate?.WaitAsync(_cancel.Token);
+        _task = Task.Run(() => gate is null ? Start(snapshot, _cancel.Token) : TransferAtGate(gate, turn!, snapshot, _cancel.Token));
         EngineAsync.Add(this);
         return _op;
     }
@@ -182,7 +198,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private sealed record RequestSnapshot(string Url, string Method, byte[]? Upload, string? ContentType, FetchBody? Handler,
         KeyValuePair<string, string>[] Headers, TimeSpan? Total, TimeSpan? Connect, TimeSpan? Idle);
 
-    private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers, bool TimedOut = false);
+    private sealed record Outcome(HttpFetchResult Result, long Code, string? Error, Dictionary<string, string>? Headers, bool TimedOut = false, bool FileMissing = false);
 
     private static async ValueTask<Stream> ConnectWithTimeout(SocketsHttpConnectionContext context, CancellationToken token)
     {
@@ -216,6 +232,66 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         public bool Fired => _idle.IsCancellationRequested;
         public void Touch() { if (_limit is { } l) _idle.CancelAfter(l); }
         public void Dispose() => _idle.Dispose();
+    }
+
+    private Task<Outcome> Start(RequestSnapshot snapshot, CancellationToken token)
+    {
+        Volatile.Write(ref _started, true);
+        return Transfer(snapshot, token);
+    }
+
+    private async Task<Outcome> TransferAtGate(SemaphoreSlim gate, Task turn, RequestSnapshot snapshot, CancellationToken token)
+    {
+        try { await turn.ConfigureAwait(false); }
+        catch (OperationCanceledException) { return Fail(snapshot.Handler, new(HttpFetchResult.ConnectionError, 0, "Request aborted", null)); }
+        catch (ObjectDisposedException) { return Fail(snapshot.Handler, new(HttpFetchResult.ConnectionError, 0, "Request aborted", null)); }
+        bool ok = false;
+        try
+        {
+            var outcome = await Start(snapshot, token).ConfigureAwait(false);
+            ok = outcome.Result == HttpFetchResult.Success;
+            return outcome;
+        }
+        finally
+        {
+            if (ok ? Interlocked.Exchange(ref _gateState, 2) != 2 : Interlocked.CompareExchange(ref _gateState, 1, 0) == 3)
+            {
+                Volatile.Write(ref _gateState, 2);
+                GiveBack(gate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Before <see cref="Send"/>: this request (another attempt at the same thing) takes over the place the failed
+    /// one kept at the gate instead of queueing behind the requests sent since. False when it kept none.
+    /// </summary>
+    public bool TakePlaceOf(HttpFetch failed)
+    {
+        if (_op is not null) throw new InvalidOperationException("the request was already sent");
+        if (Gate is null || !ReferenceEquals(failed.Gate, Gate) || Interlocked.CompareExchange(ref failed._gateState, 2, 1) != 1) return false;
+        _inheritedPlace = true;
+        return true;
+    }
+
+    private bool _inheritedPlace;
+
+    /// <summary>Gives back the place a failed request kept at its <see cref="Gate"/> (once; also done by dispose).</summary>
+    public void ReleaseGate()
+    {
+        if (Gate is not { } gate) return;
+        while (true)
+        {
+            int state = Volatile.Read(ref _gateState);
+            if (state == 1) { if (Interlocked.CompareExchange(ref _gateState, 2, 1) == 1) { GiveBack(gate); return; } }
+            else if (state == 0) { if (Interlocked.CompareExchange(ref _gateState, 3, 0) == 0) return; } // the transfer gives it back at its end
+            else return;
+        }
+    }
+
+    private static void GiveBack(SemaphoreSlim gate)
+    {
+        try { gate.Release(); } catch (ObjectDisposedException) { /* the owner is done with the gate */ }
     }
 
     private async Task<Outcome> Transfer(RequestSnapshot snapshot, CancellationToken token)
@@ -303,7 +379,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
     private async Task<Outcome> ReadFile(Uri uri, FetchBody? handler, IdleWatch idle, CancellationToken ct)
     {
         string path = uri.LocalPath;
-        if (!File.Exists(path)) return new(HttpFetchResult.ConnectionError, 0, "Cannot connect to destination host", null);
+        if (!File.Exists(path)) return new(HttpFetchResult.ConnectionError, 0, "Cannot connect to destination host", null, FileMissing: true);
         await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         Volatile.Write(ref _answered, true);
         Interlocked.Exchange(ref _expected, fs.Length);
@@ -319,7 +395,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         return processing is null ? new(HttpFetchResult.Success, 200, null, null) : new(HttpFetchResult.DataProcessingError, 200, processing, null);
     }
 
-    private const int StreamChunk = 256 * 1024;
+    private const int StreamChunk = 1024 * 1024;
 
     /// <summary>
     /// Receives into one buffer while the body writes and hashes the other, so the disk and the hash
@@ -331,21 +407,31 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         if (failed is not null) return failed;
         Interlocked.Exchange(ref _received, offset);
         long expected = Interlocked.Read(ref _expected) - offset;
-        int size = expected > 0 ? (int)Math.Clamp(expected, 16 * 1024, StreamChunk) : StreamChunk;
-        byte[] current = new byte[size], spare = new byte[size];
+        // big chunks mean few hand-overs; at least four per body, so receiving overlaps writing and hashing
+        int size = expected > 0 ? (int)Math.Clamp(expected / 4, 16 * 1024, StreamChunk) : StreamChunk;
+        // pooled: two fresh large buffers per request would go to the large-object heap, a bundle after bundle
+        byte[] current = System.Buffers.ArrayPool<byte>.Shared.Rent(size), spare = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
         Task<string?>? writing = null;
-        int n;
         try
         {
-            while ((n = await s.ReadAsync(current, ct).ConfigureAwait(false)) > 0)
+            bool more = true;
+            while (more)
             {
-                idle.Touch();
+                // a whole chunk before it goes to the writer: one hand-over per chunk, not one per socket read
+                int filled = 0;
+                while (filled < size)
+                {
+                    int n = await s.ReadAsync(current.AsMemory(filled, size - filled), ct).ConfigureAwait(false);
+                    if (n <= 0) { more = false; break; }
+                    idle.Touch();
+                    filled += n;
+                    Interlocked.Add(ref _received, n);
+                }
+                if (filled == 0) break;
                 if (writing is not null && (failed = await writing.ConfigureAwait(false)) is not null) return failed;
                 byte[] chunk = current;
-                int length = n;
-                writing = Task.Run(() => handler.Append(chunk, length));
+                writing = Task.Run(() => handler.Append(chunk, filled));
                 (current, spare) = (spare, current);
-                Interlocked.Add(ref _received, n);
             }
             if (writing is not null && (failed = await writing.ConfigureAwait(false)) is not null) return failed;
             writing = null;
@@ -360,8 +446,10 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         }
         finally
         {
-            // a failed read must not close the file under a write still going
+            // a failed read must not close the file under a write still going, nor a buffer go back while it is written
             if (writing is { IsCompleted: false }) await ((Task)writing).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            System.Buffers.ArrayPool<byte>.Shared.Return(current);
+            System.Buffers.ArrayPool<byte>.Shared.Return(spare);
         }
     }
 
@@ -399,6 +487,7 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         Result = outcome.Result;
         Error = outcome.Error;
         TimedOut = outcome.TimedOut;
+        FileMissing = outcome.FileMissing;
         var body = _sentBody; // the body the transfer filled, even if the property was changed since
         if (Result == HttpFetchResult.Success && body is not null && !_disposed)
         {
@@ -416,8 +505,9 @@ public sealed class HttpFetch : IDisposable, IPolledWork
         if (_disposed) return;
         _disposed = true;
         var task = _task;
-        if (task is null || task.IsCompleted) { Release(); return; }
+        if (task is null || task.IsCompleted) { ReleaseGate(); Release(); return; }
         _cancel.Cancel();
+        ReleaseGate(); // a place taken just as it was let go is given back when that transfer ends
         // the transfer may still be appending to the body on a pool thread: let go once it has stopped
         task.ContinueWith(static (_, self) => ((HttpFetch)self!).Release(), this, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
