@@ -30,6 +30,21 @@ function CS.EmberMarch.Client.AFManager.HaveInstance() end
 ---@param appsFlyerKey string
 function CS.EmberMarch.Client.AFManager:Init(appsFlyerKey) end
 
+---The highest content version this device accepted from a signed CDN folder, kept in the preferences folder (not the persistent one, which the update empties) so an older signed folder replayed later is refused.
+---@class CS.EmberMarch.Client.AcceptedContentVersion
+---@field FileName string
+---@field FilePath string
+CS.EmberMarch.Client.AcceptedContentVersion = {}
+
+---Keeps the version when it is higher than the one kept.
+---@param version CS.EmberMarch.Client.ResourceVersion
+---@return boolean
+function CS.EmberMarch.Client.AcceptedContentVersion.Raise(version) end
+
+---The version kept, or null when none was kept yet (or the file cannot be read, which is logged).
+---@return CS.EmberMarch.Client.ResourceVersion
+function CS.EmberMarch.Client.AcceptedContentVersion.Read() end
+
 ---Gives the pixel-perfect camera on its object the size of the game's main canvas as reference resolution.
 ---@class CS.EmberMarch.Client.AdustPixelCameraResolution: CS.EmberMarch.Engine.ScriptComponent
 ---@field CanvasPath string
@@ -1878,7 +1893,7 @@ function CS.EmberMarch.Client.GameConfigHandler:OptionalSetting(element, attribu
 ---@param path string
 function CS.EmberMarch.Client.GameConfigHandler:Save(path) end
 
----Sets an attribute of an optional element, adding the element last (the required ones are read by position).
+---Sets an attribute of an optional element directly under "root", adding the element last when it is absent (the required ones are read by position).
 ---@param element string
 ---@param attribute string
 ---@param value string
@@ -3046,6 +3061,11 @@ function CS.EmberMarch.Client.IAsyncable:CheckLogic() end
 ---Where the resource system finds a bundle; the hot update fills it in with its record.
 ---@class CS.EmberMarch.Client.IBundleLocator
 CS.EmberMarch.Client.IBundleLocator = {}
+
+---What to check of the bundle's file before it is opened (null: nothing); returns why not to open it.
+---@param bundleName string
+---@return fun(arg: string): string
+function CS.EmberMarch.Client.IBundleLocator:ContentCheck(bundleName) end
 
 ---The base location of a bundle (name without suffix), or null under the built-in resources scheme.
 ---@param bundleName string
@@ -4949,9 +4969,11 @@ function CS.EmberMarch.Client.RandomEx_Exclusive:Range(low, high) end
 ---@overload fun(): CS.EmberMarch.Client.RepeatRotateZ
 CS.EmberMarch.Client.RepeatRotateZ = {}
 
----An HTTP GET tried up to four times in all; a failed attempt is replaced at once.
+---An HTTP GET tried up to four times in all; a failed attempt is replaced at once unless a Policy says otherwise.
 ---@class CS.EmberMarch.Client.ResCreateFormWWWRequest: CS.EmberMarch.Client.ResObjRequest
 ---@field MaxAttempts integer
+---@field Policy CS.EmberMarch.Client.RetryPolicy When set (before the load starts), how failed attempts are tried again.
+---@field Stalled boolean True when the request failed because it moved no byte for the policy's stall time.
 ---@field WWW CS.EmberMarch.Engine.HttpFetch
 ---@field tryCnt integer
 ---@field wwwURL string
@@ -5182,6 +5204,11 @@ function CS.EmberMarch.Client.ResourceUpdater:CheckPersistent() end
 
 function CS.EmberMarch.Client.ResourceUpdater.ClearSingleton() end
 
+---For a bundle that loads from the persistent folder and was not yet hashed in this run: a check that hashes the file (on the loader's worker thread) and refuses it when it is not what the record says.
+---@param bundleName string
+---@return fun(arg: string): string
+function CS.EmberMarch.Client.ResourceUpdater:ContentCheck(bundleName) end
+
 ---Drops every recorded bundle whose file is missing or no longer has the length and write time it had when it was recorded, so the check downloads it again.
 ---@return any
 function CS.EmberMarch.Client.ResourceUpdater:DropDamagedBundles() end
@@ -5204,6 +5231,7 @@ function CS.EmberMarch.Client.ResourceUpdater.MD5TextForm(value) end
 ---@param md5Text string
 ---@param path string
 ---@param save? boolean
+---@return string
 function CS.EmberMarch.Client.ResourceUpdater:RecordBundle(name, md5Text, path, save) end
 
 ---The record file's text: one member per bundle, each value the MD5 text form as a JSON string.
@@ -5211,12 +5239,19 @@ function CS.EmberMarch.Client.ResourceUpdater:RecordBundle(name, md5Text, path, 
 ---@return string
 function CS.EmberMarch.Client.ResourceUpdater.RecordToText(record) end
 
+---Empties what the update brought into the persistent folder: the bundle folder (with its partial downloads), the record and its file list, downloaded scripts and stray partial files.
+function CS.EmberMarch.Client.ResourceUpdater:RemoveDownloadedContent() end
+
 ---A persistent bundle that fails to open is deleted and dropped from the record; the next check gets it again.
 ---@param bundleName string
 function CS.EmberMarch.Client.ResourceUpdater:ReportUnreadable(bundleName) end
 
----Writes the current record to the persistent folder (UTF-8, no byte-order mark) through a temporary file renamed into place, so a crash mid-write leaves the previous record.
+---Writes the current record to the persistent folder (UTF-8, no byte-order mark) through a temporary file renamed into place, so a crash or a full disk mid-write leaves the previous record.
+---@return string
 function CS.EmberMarch.Client.ResourceUpdater:SaveRecord() end
+
+---After start-up: hashes every recorded bundle not yet hashed in this run on a low-priority thread; a damaged one is dropped on the main thread (the player is told to restart, and the next start fetches it again).
+function CS.EmberMarch.Client.ResourceUpdater:StartBackgroundVerification() end
 
 ---Reads a record text.
 ---@param text string
@@ -5258,10 +5293,12 @@ function CS.EmberMarch.Client.ResourceUtils.GetSceneBundleName(sceneName) end
 ---@return string
 function CS.EmberMarch.Client.ResourceUtils.GetSceneLightmapBundleName(sceneName) end
 
+---A text or data file from the CDN; a policy (the update's) makes failed attempts wait and bounds a stall.
 ---@param resPath string
+---@param policy? CS.EmberMarch.Client.RetryPolicy
 ---@return CS.EmberMarch.Client.ResObjRequest
 ---@return CS.EmberMarch.Client.Resource
-function CS.EmberMarch.Client.ResourceUtils.LoadCDNResourceAsync(resPath) end
+function CS.EmberMarch.Client.ResourceUtils.LoadCDNResourceAsync(resPath, policy) end
 
 ---@param resPath string
 ---@return CS.EmberMarch.Engine.EngineObject
@@ -5314,6 +5351,23 @@ function CS.EmberMarch.Client.ResourceVersion:GetHashCode() end
 
 ---@return string
 function CS.EmberMarch.Client.ResourceVersion:ToString() end
+
+---How a request that matters to start-up tries again: growing pauses on a wall clock instead of at once, a deadline for a request that moves no byte across all its attempts, and client errors taken as final.
+---@class CS.EmberMarch.Client.RetryPolicy
+---@field Clock CS.EmberMarch.Engine.IClock The wall clock the pauses and the deadline are measured on (never the frame clock).
+---@field Delays CS.System.Array Seconds before the 2nd, 3rd and 4th attempt (a fifth of it as jitter either way).
+---@field StallSeconds number Seconds without a byte, over all attempts, after which the request fails as timed out; 0 for none.
+CS.EmberMarch.Client.RetryPolicy = {}
+
+---The pause after this many attempts.
+---@param attemptsMade integer
+---@return number
+function CS.EmberMarch.Client.RetryPolicy:Delay(attemptsMade) end
+
+---An answer another attempt will not change: a client error other than 408 and 429, or a file that is not there.
+---@param fetch CS.EmberMarch.Engine.HttpFetch
+---@return boolean
+function CS.EmberMarch.Client.RetryPolicy.IsFinal(fetch) end
 
 ---Runs routines for static helpers that have no component of their own; lives until quit.
 ---@class CS.EmberMarch.Client.RoutineHost
@@ -7241,22 +7295,39 @@ CS.EmberMarch.Client.UnKownSDKRequst = {}
 ---@param jasonData string
 function CS.EmberMarch.Client.UnKownSDKRequst:ProcessData(jasonData) end
 
----Settings of the hot update, read from the optional "update" element of the game configuration: <update download_concurrency="4" retry_rounds="3" connect_timeout="10" idle_timeout="30" manifest_public_key="BASE64" />.
+---Settings of the hot update, read from the optional "update" element of the game configuration: <update download_concurrency="4" retry_rounds="3" connect_timeout="10" idle_timeout="30" stall_timeout="20" manifest_public_key="BASE64" />.
 ---@class CS.EmberMarch.Client.UpdateSettings
 ---@field Current CS.EmberMarch.Client.UpdateSettings
 ---@field DefaultConcurrency integer
 ---@field DownloadConcurrency integer Bundles downloaded at once; 1 keeps the order of titles and lines strictly sequential.
 ---@field ManifestPublicKey string Base64 of the SubjectPublicKeyInfo of the ECDSA P-256 key the CDN manifest must be signed with; null checks nothing.
 ---@field MaxConcurrency integer
+---@field MaxConsecutiveTimeouts integer Bundles in a row that fail on a timeout before the update stops: the CDN stalls for all of them.
 ---@field RetryDelays CS.System.Array Seconds to wait before the 2nd, 3rd and 4th attempt of a download (a fifth of it as jitter either way).
 ---@field RetryRounds integer Times the player is offered to try a stopped update again before start-up gives up.
+---@field StallSeconds number Seconds a bundle, the configuration or the manifest may go without a byte, over all its attempts, before it fails.
+---@field WallClock CS.EmberMarch.Engine.IClock The wall clock pauses and deadlines are measured on.
 ---@overload fun(): CS.EmberMarch.Client.UpdateSettings
 CS.EmberMarch.Client.UpdateSettings = {}
+
+---How the configuration and manifest downloads try again: the bundles' pauses and stall limit.
+---@return CS.EmberMarch.Client.RetryPolicy
+function CS.EmberMarch.Client.UpdateSettings:CdnPolicy() end
 
 ---Reads the settings of a configuration; bad values are logged and left at their defaults.
 ---@param config CS.EmberMarch.Client.GameConfigHandler
 ---@return CS.EmberMarch.Client.UpdateSettings
 function CS.EmberMarch.Client.UpdateSettings.From(config) end
+
+---The update's localised texts, with built-in ones for the keys the runtime added later: content built before them answers such a key with nothing or with the key itself, and that must never end the check.
+---@class CS.EmberMarch.Client.UpdateTexts
+CS.EmberMarch.Client.UpdateTexts = {}
+
+---The localised text of a key; the built-in text when the content has none; else the key.
+---@param prompts CS.EmberMarch.Client.IUpdatePrompts
+---@param key string
+---@return string
+function CS.EmberMarch.Client.UpdateTexts.Get(prompts, key) end
 
 ---The local, CDN and central resource versions; the central one is shown on the start-up screen.
 ---@class CS.EmberMarch.Client.VersionCore
@@ -7533,6 +7604,8 @@ function CS.EmberMarch.Client.WWWBundleRescource:LoadAsync(url, resPath) end
 ---Raw bytes of base URL + data path: [base URL, data path].
 ---@class CS.EmberMarch.Client.WWWDataResRequest: CS.EmberMarch.Client.ResObjRequest
 ---@field DataPath string
+---@field Download CS.EmberMarch.Client.DataCreateFormWWWRequest The download underneath: its last attempt and whether it stalled.
+---@field Policy CS.EmberMarch.Client.RetryPolicy How the download tries again (set before the load starts); null: at once, as any request.
 ---@field URL string
 ---@overload fun(): CS.EmberMarch.Client.WWWDataResRequest
 CS.EmberMarch.Client.WWWDataResRequest = {}
@@ -7545,7 +7618,7 @@ function CS.EmberMarch.Client.WWWDataResRequest:Dispose() end
 function CS.EmberMarch.Client.WWWDataResRequest:LoadObjAsync(param) end
 
 ---@class CS.EmberMarch.Client.WWWDataResource: CS.EmberMarch.Client.Resource
----@overload fun(): CS.EmberMarch.Client.WWWDataResource
+---@overload fun(policy?: CS.EmberMarch.Client.RetryPolicy): CS.EmberMarch.Client.WWWDataResource
 CS.EmberMarch.Client.WWWDataResource = {}
 
 ---@param url string

@@ -130,14 +130,17 @@ function CS.EmberMarch.Engine.AssetBundle:LoadAssetAsync(assetName) end
 ---@param path string
 ---@param crc? integer
 ---@param offset? integer
+---@param check? fun(arg: string): string
 ---@return CS.EmberMarch.Engine.AssetBundle
-function CS.EmberMarch.Engine.AssetBundle.LoadFromFile(path, crc, offset) end
+function CS.EmberMarch.Engine.AssetBundle.LoadFromFile(path, crc, offset, check) end
 
+---As LoadFromFile, the check and the opening on a worker thread.
 ---@param path string
 ---@param crc? integer
 ---@param offset? integer
+---@param check? fun(arg: string): string
 ---@return CS.EmberMarch.Engine.BundleLoadOperation
-function CS.EmberMarch.Engine.AssetBundle.LoadFromFileAsync(path, crc, offset) end
+function CS.EmberMarch.Engine.AssetBundle.LoadFromFileAsync(path, crc, offset, check) end
 
 ---@param data string
 ---@param crc? integer
@@ -1128,6 +1131,8 @@ CS.EmberMarch.Engine.Gyroscope = {}
 ---@field DownloadProgress number 0 to 1: bytes received over the announced length (0 while unknown), 1 once done.
 ---@field DownloadedBytes integer
 ---@field Error string
+---@field FileMissing boolean True when a file address named no file: reported as a connection error, but the folder answered.
+---@field Gate any Requests sharing a gate transfer at most its count at once: a request waits for a place before it connects (its time limits start then) and gives it up the moment its body is in, so a queued request follows at once, on the I/O thread, without waiting for a frame.
 ---@field GotResponse boolean True once the server sent a status line and headers (a file counts once it opened).
 ---@field IdleTimeout number Seconds without a byte before the request fails; starts from HttpSettings.IdleTimeoutSeconds.
 ---@field IsDone boolean
@@ -1136,6 +1141,7 @@ CS.EmberMarch.Engine.Gyroscope = {}
 ---@field Method string
 ---@field ResponseCode integer
 ---@field Result CS.EmberMarch.Engine.HttpFetchResult
+---@field Started boolean True once the transfer got its place at the Gate (at once without one).
 ---@field TimedOut boolean True when the request failed because a time limit ran out.
 ---@field Timeout integer Seconds before the request fails as a connection error; 0 for none.
 ---@field UploadData string
@@ -1181,6 +1187,9 @@ function CS.EmberMarch.Engine.HttpFetch:GetResponseHeaders() end
 ---@overload fun(url: string, body: string, contentType?: string): CS.EmberMarch.Engine.HttpFetch
 function CS.EmberMarch.Engine.HttpFetch.Post(url, body, contentType) end
 
+---Gives back the place a failed request kept at its Gate (once; also done by dispose).
+function CS.EmberMarch.Engine.HttpFetch:ReleaseGate() end
+
 ---Starts the transfer; the operation completes in a later frame.
 ---@return CS.EmberMarch.Engine.HttpFetchOperation
 function CS.EmberMarch.Engine.HttpFetch:Send() end
@@ -1188,6 +1197,11 @@ function CS.EmberMarch.Engine.HttpFetch:Send() end
 ---@param name string
 ---@param value string
 function CS.EmberMarch.Engine.HttpFetch:SetRequestHeader(name, value) end
+
+---Before Send: this request (another attempt at the same thing) takes over the place the failed one kept at the gate instead of queueing behind the requests sent since.
+---@param failed CS.EmberMarch.Engine.HttpFetch
+---@return boolean
+function CS.EmberMarch.Engine.HttpFetch:TakePlaceOf(failed) end
 
 ---@class CS.EmberMarch.Engine.HttpFetchOperation: CS.EmberMarch.Engine.LoadOperation
 ---@field Fetch CS.EmberMarch.Engine.HttpFetch

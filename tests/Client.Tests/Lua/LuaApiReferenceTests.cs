@@ -32,7 +32,7 @@ public class LuaApiReferenceTests
         Assert.Contains("| `Activator.CreateInstance(", system);
         Assert.DoesNotContain("InvokeMember", system); // sandboxed content cannot call it
         Assert.DoesNotContain("GetTempPath", Fresh.Value["System.IO.md"]); // on the exposure list's black list
-        Assert.DoesNotContain("ContentCheck", client); // tools are no part of what content reaches
+        Assert.DoesNotContain("ContentBuilder", client); // tools are no part of what content reaches
     }
 
     [Fact]
