@@ -15,6 +15,9 @@ public class GamePlayLuaCore : LuaCoreBase<GamePlayLuaCore>
     /// <summary>The native modules the gameplay scripts may require, in the order they are added.</summary>
     public static readonly string[] GameplayModules = ["rapidjson", "lpeg", "protobuf.c", "kcp"];
 
+    /// <summary>The other names the protobuf module answers to, as lua-protobuf has them.</summary>
+    public static readonly string[] ProtobufNames = ["pb", "pb.io", "pb.buffer", "pb.slice", "pb.conv", "pb.unsafe"];
+
     public LuaTable? LuaApp => _luaAppDriver;
 
     // The environment runs the game until quit, so its object must outlive every scene switch.
@@ -25,6 +28,8 @@ public class GamePlayLuaCore : LuaCoreBase<GamePlayLuaCore>
         var env = Env;
         env.AddLoader(LuaScriptLoader.Loadlua);
         foreach (var name in GameplayModules) BuiltinModules.Register(env, name);
+        // scripts written for lua-protobuf require it by its own names
+        foreach (var name in ProtobufNames) BuiltinModules.Register(env, name);
         if (SetupApplicationFunc() != 0) return -1;
         if (SetupSoundFunc() != 0) return -1;
         if (SetupEffectFunc() != 0) return -1;
