@@ -2136,6 +2136,7 @@ function CS.EmberMarch.Client.GameManager:TryGetComponent() end
 ---@field IsActiveAndEnabled boolean
 ---@field LuaApp table
 ---@field Name string
+---@field ProtobufNames CS.System.Array The other names the protobuf module answers to, as lua-protobuf has them.
 ---@field Tag string
 ---@field Transform CS.EmberMarch.Engine.Transform
 ---@overload fun(): CS.EmberMarch.Client.GamePlayLuaCore
