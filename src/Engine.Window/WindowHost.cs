@@ -54,11 +54,16 @@ public sealed class WindowHost : IDisposable
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
         EngineLoop.SetRenderer(Renderer);
+        Audio = new RaylibAudioOutput();
+        AudioMixer.Output = Audio;
         ApplyFrameRate();
         WriteScreenSize();
     }
 
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>The sound device the mixer plays into (silent when there is none).</summary>
+    public RaylibAudioOutput Audio { get; }
 
     public bool IsOpen => !_closed;
 
@@ -74,6 +79,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(_closed, this);
         // EngineLoop.Initialize installs a null renderer; a window that draws nothing would also stop pacing
         if (EngineLoop.Renderer is NullRenderer) EngineLoop.SetRenderer(Renderer);
+        AudioMixer.Output ??= Audio;
         if (!ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = _measurer;
         ApplyFrameRate();
         WriteScreenSize();
@@ -105,6 +111,8 @@ public sealed class WindowHost : IDisposable
         _closed = true;
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.SetRenderer(new NullRenderer());
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = TextMetrics.Estimate;
+        if (ReferenceEquals(AudioMixer.Output, Audio)) AudioMixer.Output = null;
+        Audio.Dispose();
         Renderer.Dispose();
         _rawButtons?.Dispose();
         _rawButtons = null;

@@ -1,0 +1,52 @@
+using EmberMarch.Engine;
+using EmberMarch.Scripting;
+
+namespace EmberMarch.Media.Tests;
+
+/// <summary>The docs/media Lua examples run against the engine as content Lua reaches it.</summary>
+public sealed class LuaExampleTests : MediaTestBase
+{
+    private readonly LuaEnv _env = new();
+    private readonly string _resources;
+
+    public LuaExampleTests()
+    {
+        _env.ExposeAssembly(typeof(GameObject).Assembly, "EmberMarch.Engine");
+        _resources = Path.Combine(TempDir, "Resources");
+        Directory.CreateDirectory(Path.Combine(_resources, "Audio"));
+        Resources.RootFolder = _resources;
+    }
+
+    public override void Dispose()
+    {
+        _env.Dispose();
+        Resources.RootFolder = null!;
+        base.Dispose();
+    }
+
+    private LuaTable Run(string example)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "Examples", example);
+        var result = _env.DoString(File.ReadAllText(file), example);
+        Assert.Empty(Errors);
+        return Assert.IsType<LuaTable>(result[0]);
+    }
+
+    [Fact]
+    public void Sound_example_plays_music_a_click_and_a_spatial_loop()
+    {
+        File.Copy(Fixture("tone440-6s.ogg"), Path.Combine(_resources, "Audio", "theme.ogg"));
+        File.WriteAllBytes(Path.Combine(_resources, "Audio", "click.wav"), WavCodec.Encode(new float[4800].Select((_, i) => i % 20 < 10 ? 0.3f : -0.3f).ToArray(), 1, 48000));
+        var capture = new AudioCapture();
+        AudioMixer.Output = capture;
+        var t = Run("sound.lua");
+        var music = t.Get<AudioSource>("music")!;
+        Assert.True(music.IsPlaying);
+        Assert.True(music.Clip!.Streaming);
+        Assert.Equal(3, AudioMixer.ActiveVoices);
+        Assert.Equal(0.6f, AudioMixer.GetGroupVolume(AudioGroup.Music), 4);
+        Step(10);
+        Assert.Equal(2, AudioMixer.ActiveVoices); // the click has ended
+        Assert.Contains(capture.Samples.ToArray(), v => Math.Abs(v) > 0.1f);
+    }
+}
