@@ -209,6 +209,39 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         }
     }
 
+    /// <summary>
+    /// A batch of textured triangles (particles, tile layers) in one go through rlgl, wound counter-clockwise
+    /// like <see cref="DrawTriangles"/>; the command's colour tints every vertex.
+    /// </summary>
+    private static void DrawTexturedTriangles(in DrawCommand cmd, Texture2D gpu)
+    {
+        if (cmd.Vertices is not { } v || cmd.Indices is not { } idx) return;
+        var tint = cmd.Color;
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 2 < cmd.IndexCount; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            // a full batch is drawn and the mode and texture carried over
+            Rlgl.CheckRenderBatchLimit(3);
+            ref readonly var va = ref v[a]; ref readonly var vb = ref v[b]; ref readonly var vc = ref v[c];
+            float cross = (vb.Position.X - va.Position.X) * (vc.Position.Y - va.Position.Y) - (vb.Position.Y - va.Position.Y) * (vc.Position.X - va.Position.X);
+            Vertex(in va, tint);
+            if (cross < 0) { Vertex(in vb, tint); Vertex(in vc, tint); } else { Vertex(in vc, tint); Vertex(in vb, tint); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(in MeshVertex m, Color tint)
+        {
+            var c = ToRl(m.Color * tint);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(m.Uv.X, m.Uv.Y);
+            Rlgl.Vertex2f(m.Position.X, m.Position.Y);
+        }
+    }
+
     private void Draw(in DrawCommand cmd, FontAtlas font, int frame)
     {
         var r = cmd.Rect;
@@ -216,18 +249,23 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         if (r.Height < 0) { r.Y += r.Height; r.Height = -r.Height; }
         var tint = ToRl(cmd.Color);
         if (tint.A == 0) return;
+        var tex = cmd.Texture;
 
         if (cmd.Kind == DrawKind.Text)
         {
             if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint, cmd.Styles);
             return;
         }
-        if (cmd.Kind == DrawKind.Triangles) { DrawTriangles(in cmd); return; }
+        if (cmd.Kind == DrawKind.Triangles)
+        {
+            if (tex is not null && EngineObject.IsAlive(tex)) DrawTexturedTriangles(in cmd, _textures.Get(tex, frame));
+            else DrawTriangles(in cmd);
+            return;
+        }
         if (r.Width == 0 || r.Height == 0) return;
 
         var dest = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
         var origin = new NVector2(r.Width / 2f, r.Height / 2f);
-        var tex = cmd.Texture;
         // a material's shader needs texels to work on: an untextured quad takes plain white
         if (tex is null && cmd.Material is not null) tex = Texture.White;
         // a destroyed texture draws as a plain quad, like a missing one

@@ -49,4 +49,27 @@ public sealed class LuaExampleTests : MediaTestBase
         Assert.Equal(2, AudioMixer.ActiveVoices); // the click has ended
         Assert.Contains(capture.Samples.ToArray(), v => Math.Abs(v) > 0.1f);
     }
+
+    [Fact]
+    public void Particles_example_builds_a_fire_and_sparks_that_draw()
+    {
+        new GameObject("cam").AddComponent<Camera>();
+        var t = Run("particles.lua");
+        var fire = t.Get<ParticleEmitter>("fire")!;
+        var sparks = t.Get<ParticleEmitter>("sparks")!;
+        Assert.Equal(10, t.Get<ParticleEmitter>("puff")!.ParticleCount);
+        Step(30);
+        Assert.InRange(fire.ParticleCount, 40, 80);
+        Assert.Equal(40, sparks.ParticleCount);
+        Assert.True(sparks.GetParticlePosition(0).Y < 0.5f + 4); // falling back
+        _env.SetGlobal("fx", fire);
+        Assert.Equal(true, _env.DoString("return fx.IsAlive and fx.IsPlaying")[0]);
+        var drawn = EngineLoop.DrawList.Items.ToArray();
+        Assert.Contains(drawn, c => ReferenceEquals(c.Source, fire));
+        Assert.Contains(drawn, c => ReferenceEquals(c.Source, sparks));
+        Step(45); // the puff and the sparks have died; the fire loops on
+        Assert.Equal(0, sparks.ParticleCount);
+        Assert.False(sparks.IsAlive);
+        Assert.True(fire.IsAlive);
+    }
 }

@@ -28,4 +28,47 @@ public sealed class WindowTests : MediaTestBase
         Assert.Single(Logs, l => l.Text == RaylibAudioOutput.NoDeviceLine);
         Assert.Empty(Errors);
     }
+
+    /// <summary>Runs frames in the window on the manual clock and returns the last one as RGB pixels.</summary>
+    private (byte[] Rgb, int W, int H) Shoot(WindowHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++) { host.BeginFrame(); Clock.Advance(Frame); EngineLoop.Step(); }
+        string shot = Path.Combine(TempDir, "shot.png");
+        host.SaveScreenshot(shot);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        return (image.Data, image.Width, image.Height);
+    }
+
+    private static int Count(byte[] rgb, int w, Rect area, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                int i = (y * w + x) * 3;
+                if (match(rgb[i], rgb[i + 1], rgb[i + 2])) n++;
+            }
+        return n;
+    }
+
+    [SkippableFact]
+    public void Particles_are_visible_in_the_window_where_the_emitter_is()
+    {
+        using var host = Open();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.05f, 0.05f, 0.1f, 1);
+        cam.OrthographicSize = 3; // 60 px per unit in a 360 px high window
+        var fire = new GameObject("fire").AddComponent<ParticleEmitter>();
+        fire.Transform.Position = new Vector3(-3, -1, 0); // left half
+        fire.StartColor = fire.StartColorB = new Color(1, 0.6f, 0.1f, 1);
+        fire.RateOverTime = 100; fire.StartSpeed = new FloatRange(1, 2); fire.StartSize = new FloatRange(0.3f);
+        fire.StartLifetime = new FloatRange(1); fire.ConeAngle = 20;
+        var (rgb, w, h) = Shoot(host, 20);
+        bool Orange(byte r, byte g, byte b) => r > 200 && g > 100 && g < 190 && b < 80;
+        int left = Count(rgb, w, new Rect(0, 0, w / 2, h), Orange);
+        int right = Count(rgb, w, new Rect(w / 2, 0, w / 2, h), Orange);
+        Assert.True(left > 500, $"{left} orange pixels in the left half");
+        Assert.Equal(0, right);
+        Assert.Empty(Errors);
+    }
 }

@@ -71,10 +71,12 @@ public static class AudioMixer
     /// <summary>Mixes <paramref name="stereo"/>.Length / 2 frames of everything playing into the span (overwritten).</summary>
     public static void Render(Span<float> stereo)
     {
-        LoadVolumes();
         stereo.Clear();
         int frames = stereo.Length / 2;
-        if (frames == 0) return;
+        FramesMixed += frames;
+        if (frames == 0 || !AnyActive()) return;
+        // volumes come from the preferences on first need, so a world with no sound never reads them
+        LoadVolumes();
         var listener = AudioListener.Current;
         var listenerAt = listener is not null ? listener.Transform.Position : Vector3.Zero;
         foreach (var v in Voices)
@@ -83,7 +85,12 @@ public static class AudioMixer
             float gain = _master * GroupVolumes[(int)v.Group];
             v.Mix(stereo[..(frames * 2)], gain, listener is not null, listenerAt);
         }
-        FramesMixed += frames;
+    }
+
+    private static bool AnyActive()
+    {
+        foreach (var v in Voices) if (v.Active) return true;
+        return false;
     }
 
     /// <summary>The frame loop's step: mixes the frames real time has moved on and writes them to the output.</summary>

@@ -96,6 +96,7 @@ public static partial class EngineLoop
         DrawList.Clear();
         Camera.EnabledCameras.Clear();
         SpriteVisual.EnabledRenderers.Clear();
+        WorldBatch.EnabledBatches.Clear();
         Canvas.EnabledCanvases.Clear();
         Space2D.Reset(); Space3D.Reset(); TriggerContacts.Reset(); Layers.ResetNames();
         SortLayers.Reset();
