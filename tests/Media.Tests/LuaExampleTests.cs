@@ -72,4 +72,23 @@ public sealed class LuaExampleTests : MediaTestBase
         Assert.False(sparks.IsAlive);
         Assert.True(fire.IsAlive);
     }
+
+    [Fact]
+    public void Tile_map_example_loads_a_map_looks_up_cells_and_builds_its_collider()
+    {
+        Directory.CreateDirectory(Path.Combine(_resources, "Maps"));
+        File.WriteAllText(Path.Combine(_resources, "Maps", "town.tilemap"), TileMapTests.MapJson);
+        var tex = new Texture(32, 16);
+        AtlasLateBinding.Track(new SpriteAtlas("tilesatlas", tex, [new("grass", new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 32), new("wall", new Rect(16, 0, 16, 16), new Vector2(0.5f, 0.5f), 32)]));
+        new GameObject("cam").AddComponent<Camera>();
+        var t = Run("tilemap.lua");
+        Assert.Equal(new Cell(2, 1), t.Get<Cell>("cell"));
+        Assert.Equal(1L, t.Get<long>("ground"));
+        Assert.Equal(new Vector3(1.25f, 0.75f, 0), t.Get<Vector3>("centre"));
+        Assert.True(t.Get<bool>("wasSolid"));
+        Assert.False(t.Get<bool>("nowSolid"));
+        Assert.Equal(1L, t.Get<long>("paths")); // only the wall at (2, 0) is left
+        Step();
+        Assert.Equal(2, EngineLoop.DrawList.Items.ToArray().Count(c => c.Source is TileLayer));
+    }
 }

@@ -35,6 +35,7 @@ public sealed class WindowTests : MediaTestBase
         for (int i = 0; i < frames; i++) { host.BeginFrame(); Clock.Advance(Frame); EngineLoop.Step(); }
         string shot = Path.Combine(TempDir, "shot.png");
         host.SaveScreenshot(shot);
+        if (Environment.GetEnvironmentVariable("MEDIA_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, Guid.NewGuid().ToString("N")[..6] + ".png"), true);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         return (image.Data, image.Width, image.Height);
     }
@@ -69,6 +70,37 @@ public sealed class WindowTests : MediaTestBase
         int right = Count(rgb, w, new Rect(w / 2, 0, w / 2, h), Orange);
         Assert.True(left > 500, $"{left} orange pixels in the left half");
         Assert.Equal(0, right);
+        Assert.Empty(Errors);
+    }
+
+    [SkippableFact]
+    public void Tiles_are_drawn_in_the_window_cell_by_cell_from_two_textures()
+    {
+        using var host = Open();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.BackgroundColor = Color.Black;
+        cam.OrthographicSize = 3; // 60 px per unit in a 640x360 window: the view is 10.67 x 6 units
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var grass = new Texture(8, 8); grass.Fill(new Color(0.2f, 0.8f, 0.2f, 1));
+        var stone = new Texture(8, 8); stone.Fill(new Color(0.5f, 0.5f, 0.55f, 1));
+        var map = new GameObject("map").AddComponent<TileMap>();
+        map.Transform.Position = new Vector3(-6, -3, 0);
+        map.SetSize(12, 6);
+        map.DefineTile(1, Sprite.Create(grass, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8));
+        map.DefineTile(2, Sprite.Create(stone, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8), solid: true);
+        var ground = map.AddLayer("ground");
+        ground.Fill(0, 0, 6, 6, 1);  // left half grass
+        ground.Fill(6, 0, 6, 6, 2);  // right half stone
+        ground.SetTile(2, 2, 0);     // one hole: the background shows through
+        var (rgb, w, h) = Shoot(host, 3);
+        bool Green(byte r, byte g, byte b) => g > 180 && r < 80 && b < 80;
+        bool Grey(byte r, byte g, byte b) => Math.Abs(r - 128) < 12 && Math.Abs(b - 140) < 12;
+        int leftGreen = Count(rgb, w, new Rect(0, 0, w / 2 - 1, h), Green);
+        int rightGrey = Count(rgb, w, new Rect(w / 2 + 1, 0, w / 2 - 1, h), Grey);
+        Assert.True(leftGreen > (w / 2 - 1) * h * 0.9, $"{leftGreen} green pixels on the left");
+        Assert.True(rightGrey > (w / 2 - 1) * h * 0.95, $"{rightGrey} grey pixels on the right");
+        // the hole: cell (2, 2) is world x -4..-3, y -1..0, screen x 80..140, y 180..240
+        Assert.Equal(0, Count(rgb, w, new Rect(85, 185, 50, 50), Green));
         Assert.Empty(Errors);
     }
 }

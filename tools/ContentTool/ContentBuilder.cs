@@ -10,6 +10,7 @@ namespace EmberMarch.Tools.ContentTool;
 /// Content is laid out by resource path: "UI/Bag/icon.png" is the resource "UI/Bag/icon".
 /// Special places: GameConfig/gameconfig.xml (always built in, its res_scheme set to the scheme),
 /// SpriteAtlas/NAME/*.png (packed into the atlas NAME + "atlas"), *.scene (scene documents),
+/// *.tilemap (tile maps; CSV layer files they name are read into them),
 /// bundle-deps.json (optional: bundle name to the bundles it depends on).
 /// </summary>
 public sealed class ContentBuilder
@@ -61,8 +62,17 @@ public sealed class ContentBuilder
         var items = new List<Item>();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         string atlasRoot = Path.Combine(_content, PathManager.AtlasPath.TrimEnd('/'));
+        // tile maps first: the CSV layer files they take in are no assets of their own
+        var tileMaps = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var layerFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(_content, "*.tilemap", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            tileMaps[file] = TileMapSource.Build(file, out var csvFiles);
+            layerFiles.UnionWith(csvFiles);
+        }
         foreach (var file in Directory.EnumerateFiles(_content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
+            if (layerFiles.Contains(Path.GetFullPath(file))) continue;
             string rel = Path.GetRelativePath(_content, file).Replace('\\', '/');
             if (rel == PathManager.GameConfigPath + PathManager.GameConfigExtension || rel == "bundle-deps.json") continue;
             if (IsUnder(file, atlasRoot)) continue;
@@ -71,7 +81,7 @@ public sealed class ContentBuilder
             if (kind is null) { _report.Add($"skipped {rel}: not an asset kind"); continue; }
             string resPath = rel[..^Path.GetExtension(rel).Length];
             if (!seen.TryAdd(resPath, rel)) throw new InvalidDataException($"{rel} and {seen[resPath]} have the same resource path {resPath}");
-            items.Add(new Item(resPath, kind.Value, File.ReadAllBytes(file), rel));
+            items.Add(new Item(resPath, kind.Value, tileMaps.TryGetValue(file, out var map) ? map : File.ReadAllBytes(file), rel));
         }
         if (Directory.Exists(atlasRoot))
             foreach (var dir in Directory.EnumerateDirectories(atlasRoot).Order(StringComparer.Ordinal))
