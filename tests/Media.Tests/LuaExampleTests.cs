@@ -91,4 +91,39 @@ public sealed class LuaExampleTests : MediaTestBase
         Step();
         Assert.Equal(2, EngineLoop.DrawList.Items.ToArray().Count(c => c.Source is TileLayer));
     }
+
+    [Fact]
+    public void Sprite_animation_example_follows_the_animator_and_counts_footsteps()
+    {
+        var sheet = new Texture(64, 16);
+        AtlasLateBinding.Track(new SpriteAtlas("heroatlas", sheet, [.. new[] { "walk_0", "walk_1", "walk_2", "walk_3", "attack_0", "attack_1", "idle_0", "idle_1" }
+            .Select((n, i) => new SpriteAtlas.PackedSprite(n, new Rect(i * 8, 0, 8, 16), new Vector2(0.5f, 0.5f), 16))]));
+        var t = Run("sprite-animation.lua");
+        var anim = t.Get<SpriteAnimator>("anim")!;
+        Step();
+        Assert.Equal("idle", anim.CurrentClipName);
+        t.Get<LuaFunctionRef>("walk")!.Call();
+        Step(24); // 0.8 s of walking at 10 fps: two passes, two steps each
+        Assert.Equal("walk", anim.CurrentClipName);
+        Assert.Equal(4L, t.Get<LuaFunctionRef>("steps")!.Call()[0]);
+        t.Get<LuaFunctionRef>("attack")!.Call();
+        Step();
+        Assert.Equal("attack", anim.CurrentClipName);
+        Assert.Equal("attack_0", anim.GetComponent<SpriteVisual>()!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void Follow_camera_example_keeps_the_hero_in_view_inside_the_bounds()
+    {
+        Screen.Width = 800; Screen.Height = 600;
+        var t = Run("follow-camera.lua");
+        var follow = t.Get<FollowCamera>("follow")!;
+        var hero = t.Get<GameObject>("hero")!;
+        Step();
+        Assert.Equal(new Vector3(5, 3.5f, -10), follow.Transform.Position);
+        hero.Transform.Position = new Vector3(1, 1, 0); // near the corner: the view stops at the bounds
+        Step(60);
+        Assert.Equal(4f, follow.Transform.Position.X, 3);
+        Assert.Equal(3f, follow.Transform.Position.Y, 3);
+    }
 }

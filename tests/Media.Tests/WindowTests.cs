@@ -103,4 +103,34 @@ public sealed class WindowTests : MediaTestBase
         Assert.Equal(0, Count(rgb, w, new Rect(85, 185, 50, 50), Green));
         Assert.Empty(Errors);
     }
+
+    [SkippableFact]
+    public void The_followed_hero_is_drawn_in_the_middle_with_the_frame_its_clip_is_on()
+    {
+        using var host = Open();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.BackgroundColor = Color.Black;
+        cam.OrthographicSize = 3;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var follow = cam.GameObject.AddComponent<FollowCamera>();
+        follow.Damping = 0;
+        Texture Solid(Color c) { var t = new Texture(8, 8); t.Fill(c); return t; }
+        var frames = new[] { Solid(Color.Red), Solid(Color.Blue) }.Select(t => Sprite.Create(t, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8)).ToArray();
+        var hero = new GameObject("hero");
+        hero.Transform.Position = new Vector3(40, 25, 0); // far from where the camera starts
+        hero.AddComponent<SpriteVisual>();
+        var anim = hero.AddComponent<SpriteAnimator>();
+        anim.AddClip(new SpriteClip("blink", frames, 10));
+        anim.DefaultClip = "blink";
+        follow.Target = hero.Transform;
+        bool Red(byte r, byte g, byte b) => r > 200 && g < 40 && b < 40;
+        bool Blue(byte r, byte g, byte b) => b > 200 && r < 40 && g < 40;
+        var (rgb, w, h) = Shoot(host, 2); // 1/30 s in: frame 0
+        var middle = new Rect(w / 2 - 20, h / 2 - 20, 40, 40);
+        Assert.Equal(1600, Count(rgb, w, middle, Red));
+        (rgb, w, h) = Shoot(host, 3); // 0.167 s: frame 1
+        Assert.Equal(1600, Count(rgb, w, middle, Blue));
+        Assert.Equal(60 * 60, Count(rgb, w, new Rect(0, 0, w, h), Blue)); // one unit square, nothing else
+        Assert.Empty(Errors);
+    }
 }
