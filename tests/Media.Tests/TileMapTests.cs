@@ -220,6 +220,18 @@ public sealed class TileMapTests : MediaTestBase
         }
         finally { Resources.RootFolder = null!; }
 
+        // under the bundle scheme the map is an asset of its folder's bundle
+        var bundled = new ContentBuilder(content, output, ELocalResourceScheme.AssetBundle);
+        bundled.Build();
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(bundled.BundleDir, "maps_bundle"));
+        Assert.NotNull(bundle);
+        try
+        {
+            Assert.Equal(["town"], bundle!.GetAllAssetNames());
+            Assert.Equal(2, bundle.LoadAsset<TileMapData>("town")!.Layers.Count);
+        }
+        finally { bundle!.Unload(true); }
+
         File.WriteAllText(Path.Combine(content, "Maps", "town_ground.csv"), "1,1\n1,2,1\n");
         var e = Assert.Throws<InvalidDataException>(() => new ContentBuilder(content, output, ELocalResourceScheme.Resource).Build());
         Assert.Contains("town.tilemap", e.Message);

@@ -27,6 +27,15 @@ public sealed class TileMap : ScriptComponent
     private bool[] _solid = [false];
     private int _width = 1, _height = 1;
 
+    private TileMapData? _data;
+
+    /// <summary>The stored map this one was built from; setting it builds the map (see <see cref="Load"/>).</summary>
+    public TileMapData? Data
+    {
+        get => _data;
+        set { if (value is not null) Load(value); else _data = null; }
+    }
+
     public int Width => _width;
     public int Height => _height;
     /// <summary>World units per cell.</summary>
@@ -85,6 +94,7 @@ public sealed class TileMap : ScriptComponent
     public void Load(TileMapData data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        _data = data;
         foreach (var l in _layers) if (IsAlive(l)) Destroy(l.GameObject);
         _layers.Clear();
         _sprites = new Sprite?[data.TileSprites.Length];
