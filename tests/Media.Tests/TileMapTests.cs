@@ -74,8 +74,9 @@ public sealed class TileMapTests : MediaTestBase
             Assert.Equal(firstY, cmd.Vertices[0].Position.Y, 2);
             Assert.Equal(100f, cmd.Vertices[3].Position.X - cmd.Vertices[0].Position.X, 2); // one unit wide
         }
-        Assert.Equal(new Vector2(0, 0), cmd.Vertices![0].Uv); // kind 1: the left half of the texture, v down
-        Assert.Equal(new Vector2(0.5f, 1), cmd.Vertices[2].Uv);
+        // kind 1: the left half of the 32 x 16 texture, v down, half a texel in from each edge
+        Assert.Equal(new Vector2(0.5f / 32, 0.5f / 16), cmd.Vertices![0].Uv);
+        Assert.Equal(new Vector2(0.5f - 0.5f / 32, 1 - 0.5f / 16), cmd.Vertices[2].Uv);
     }
 
     [Fact]

@@ -26,18 +26,30 @@ internal static partial class VirtualDisplay
         if (!OperatingSystem.IsLinux()) return _skipReason = "no display";
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb is null) return _skipReason = "no display and no Xvfb (Debian package xvfb: apt-get install xvfb, or sudo bash tools/setup.sh)";
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _xvfb = Process.Start(psi)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        var line = _xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        // numbers from 400 up: xvfb-run -a (the app's window tests) counts up from 99, and two servers
+        // starting on one number at once would both fail
+        string? display = null;
+        for (int n = 400 + Environment.ProcessId % 100; n < 700 && display is null; n++)
         {
-            try { _xvfb.Kill(); } catch (InvalidOperationException) { }
-            return _skipReason = "Xvfb did not start";
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var proc = Process.Start(psi)!;
+            proc.OutputDataReceived += (_, _) => { };
+            proc.ErrorDataReceived += (_, _) => { };
+            proc.BeginOutputReadLine();
+            proc.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (proc.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                try { if (!proc.HasExited) proc.Kill(); } catch (InvalidOperationException) { }
+                continue;
+            }
+            _xvfb = proc;
+            display = ":" + n;
         }
-        string display = ":" + line.Result.Trim();
+        if (display is null) return _skipReason = "Xvfb did not start on any display from :400";
         Environment.SetEnvironmentVariable("DISPLAY", display);
         SetEnv("DISPLAY", display, 1);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };

@@ -9,8 +9,10 @@ namespace EmberMarch.Tools.ContentTool;
 /// Turns a content folder into the built-in resources and the streaming bundle folder.
 /// Content is laid out by resource path: "UI/Bag/icon.png" is the resource "UI/Bag/icon".
 /// Special places: GameConfig/gameconfig.xml (always built in, its res_scheme set to the scheme),
-/// SpriteAtlas/NAME/*.png (packed into the atlas NAME + "atlas"), *.scene (scene documents),
-/// *.tilemap (tile maps; CSV layer files they name are read into them),
+/// SpriteAtlas/NAME/*.png and *.tileart (tile images painted from a recipe), packed into the atlas
+/// NAME + "atlas", *.scene (scene documents),
+/// *.tilemap (tile maps; CSV layer files they name are read into them), *.synth (sound recipes, each
+/// entry made into a WAV clip in its folder),
 /// bundle-deps.json (optional: bundle name to the bundles it depends on).
 /// </summary>
 public sealed class ContentBuilder
@@ -73,6 +75,18 @@ public sealed class ContentBuilder
         foreach (var file in Directory.EnumerateFiles(_content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             if (layerFiles.Contains(Path.GetFullPath(file))) continue;
+            if (file.EndsWith(".synth", StringComparison.Ordinal))
+            {
+                // sounds made from a recipe: each its own clip in the recipe's folder
+                string folder = Path.GetDirectoryName(Path.GetRelativePath(_content, file))!.Replace('\\', '/');
+                foreach (var (name, wav) in SoundSynth.Build(file))
+                {
+                    string clipPath = (folder.Length > 0 ? folder + "/" : "") + name;
+                    if (!seen.TryAdd(clipPath, Path.GetRelativePath(_content, file))) throw new InvalidDataException($"{file} makes {clipPath}, which {seen[clipPath]} has too");
+                    items.Add(new Item(clipPath, AssetKind.AudioClip, wav, clipPath + ".wav"));
+                }
+                continue;
+            }
             string rel = Path.GetRelativePath(_content, file).Replace('\\', '/');
             if (rel == PathManager.GameConfigPath + PathManager.GameConfigExtension || rel == "bundle-deps.json") continue;
             if (IsUnder(file, atlasRoot)) continue;
@@ -182,6 +196,13 @@ public static class AtlasPacker
                 throw new InvalidDataException($"{file} is not an image");
             images.Add((Path.GetFileNameWithoutExtension(file), w, h, rgba));
         }
+        // tiles painted from recipes join the folder's images
+        foreach (var file in Directory.EnumerateFiles(dir, "*.tileart").Order(StringComparer.Ordinal))
+            foreach (var tile in TileArt.Paint(file))
+            {
+                if (images.Any(i => i.Name == tile.Name)) throw new InvalidDataException($"{file} paints '{tile.Name}', which the folder has already");
+                images.Add(tile);
+            }
         if (images.Count == 0) throw new InvalidDataException($"the atlas folder {dir} holds no images");
 
         int area = images.Sum(i => (i.W + Padding) * (i.H + Padding));

@@ -73,11 +73,22 @@ public sealed class TileLayer : WorldBatch
                 if (id == 0 || m.GetTileSprite(id) is not { } sprite || sprite.IsDestroyed) continue;
                 float left = MathF.Round(view.ScreenX(origin.X + x * cs.X));
                 float right = MathF.Round(view.ScreenX(origin.X + (x + 1) * cs.X));
-                Batch(sprite.Texture, capacity).Add(left, top, right - left, bottom - top, Image.FlipV(sprite.Uv), tint);
+                Batch(sprite.Texture, capacity).Add(left, top, right - left, bottom - top, Inset(sprite), tint);
             }
         }
         for (int i = 0; i < _batchCount; i++)
             if (_batches[i].Quads.Quads > 0) list.Add(_batches[i].Quads.Command(_batches[i].Texture, SharedMaterial, this));
+    }
+
+    /// <summary>
+    /// The sprite's texture coordinates (v down) pulled in by half a texel, so a filtered texture does not
+    /// blend in the atlas padding beside the tile and draw a seam between cells.
+    /// </summary>
+    private static Rect Inset(Sprite sprite)
+    {
+        var uv = Image.FlipV(sprite.Uv);
+        float du = 0.5f / sprite.Texture.Width, dv = 0.5f / sprite.Texture.Height;
+        return new Rect(uv.X + du, uv.Y + dv, uv.Width - 2 * du, uv.Height - 2 * dv);
     }
 
     private QuadBuffer Batch(Texture texture, int capacity)

@@ -4,6 +4,7 @@ local E = CS.EmberMarch.Engine
 local C = CS.EmberMarch.Client
 local Log = E.Log
 local SdkUi = require("Completed.Sdk.SdkUi")
+local GameAudio = require("Completed.Game.GameAudio")
 
 local BattleScene = { DissolveShader = "EmberMarch/Dissolve", HitPoints = 3 }
 BattleScene.__index = BattleScene
@@ -29,6 +30,23 @@ function BattleScene.Build(options)
   cam.Transform.Position = E.Vector3(0, 0, -10)
   cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.16, 0.08, 0.08, 1)
   self.shake = cam:AddComponent(typeof(C.Shake))
+  -- without an influence every shake would end on its first frame
+  self.shake.PositionInfluence = E.Vector3(1, 1, 0)
+  GameAudio.Preload("hit", "fall", "win")
+
+  -- sparks where a blow lands
+  self.sparks = E.GameObject("HitSparks"):AddComponent(typeof(E.ParticleEmitter))
+  self.sparks.PlayOnAwake = false
+  self.sparks.Shape = E.EmitterShape.Point
+  self.sparks.StartLifetime = E.FloatRange(0.25, 0.5)
+  self.sparks.StartSpeed = E.FloatRange(2, 5)
+  self.sparks.StartSize = E.FloatRange(0.08, 0.16)
+  self.sparks.StartColor = E.Color(1, 0.95, 0.6, 1)
+  self.sparks.StartColorB = E.Color(1, 0.5, 0.1, 1)
+  self.sparks.AlphaOverLifetime = E.ParticleCurve(1, 0)
+  self.sparks.Gravity = E.Vector3(0, -6, 0)
+  self.sparks.SimulationSpace = E.ParticleSpace.World
+  self.sparks.SortingOrder = 5
   E.UIEventRouter.EnsureExists()
 
   for i, x in ipairs({ -4, 0, 4 }) do
@@ -56,6 +74,9 @@ function BattleScene:Strike(transform)
   if enemy == nil or enemy.hp <= 0 then return end
   enemy.hp = enemy.hp - 1
   self.shake:StartShake(0.25, 8, 0.2, 0.2)
+  self.sparks.Transform.Position = transform.Position
+  self.sparks:Emit(24)
+  GameAudio.Play("hit")
   Log.Info("Battle: hit " .. transform.Name .. ", " .. enemy.hp .. " left")
   if enemy.hp > 0 then return end
   self:Fall(enemy)
@@ -69,6 +90,7 @@ function BattleScene:Fall(enemy)
   enemy.dissolve = enemy.go:AddComponent(typeof(C.DissoleHelper))
   enemy.fading = 0
   self.left = self.left - 1
+  GameAudio.Play("fall")
   self.status.Content = string.format(self.options.text("Tips_EnemiesLeft"), self.left)
   Log.Info("Battle: " .. enemy.go.Name .. " fell")
   if self.left == 0 then self:Win() end
@@ -76,6 +98,7 @@ end
 
 function BattleScene:Win()
   self.won = true
+  GameAudio.Play("win")
   local ui = SdkUi.Screen("WinPanel", 520, 460, 300)
   SdkUi.Label(ui.panel, "Title", self.options.text("Title_Victory"), 40, 0, 70, 400, 70)
   SdkUi.Button(ui.panel, "BackToTown", self.options.text("Btn_BackToTown"), 0, -70, 240, 60, function() self.options.onBack() end)

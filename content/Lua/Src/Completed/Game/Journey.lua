@@ -13,8 +13,11 @@ local PlayerSave = require("Completed.GameData.PlayerSave")
 local SampleNetPanel = require("Completed.Net.SampleNetPanel")
 local HeroScreen = require("Completed.Game.HeroScreen")
 local BattleScene = require("Completed.Game.BattleScene")
+local GameAudio = require("Completed.Game.GameAudio")
+local BuiltContent = require("Common.BuiltContent")
 
 local Journey = { Scenes = { SignIn = "SignIn", Town = "Town", Battle = "Battle" }, online = true }
+SdkUi.ClickSound = GameAudio.Click
 
 local function T(key) return Localization.Get(key) end
 
@@ -25,6 +28,7 @@ local function Go(name, build)
   Journey.hero, Journey.shop, Journey.settings, Journey.battle = nil, nil, nil, nil
   E.Scenes.Register(name, function(scene)
     build()
+    GameAudio.PlayMusic("town_theme")
     Log.Info("Journey: at " .. name)
   end)
   Journey.scene = name
@@ -89,7 +93,10 @@ end
 -- then: opened over the town once it is built (a screen to start at)
 function Journey.GoTown(andThen)
   Go(Journey.Scenes.Town, function()
+    TownScene.PlaySound = GameAudio.Play
+    GameAudio.Preload("chest")
     Journey.town = TownScene.Build()
+    Journey.LayTownTiles(Journey.town)
     Journey.hud = TownHud()
     Journey.RefreshTexts()
     if Journey.online then
@@ -131,14 +138,25 @@ function Journey.OpenShop()
   Journey.shop = shop
 end
 
+-- The tiled ground comes from the built content's tile map (content/Maps/town.tilemap).
+function Journey.LayTownTiles(town)
+  if not BuiltContent.Yes() then return end
+  local request
+  request = C.ResourceManager.Instance:LoadAssetAsync("Maps/town", function()
+    if request.MainObj ~= nil and Journey.town == town then TownScene.AddTiles(town, request.MainObj) end
+  end)
+end
+
 function Journey.OpenSettings()
   if Journey.settings then return end
-  local ui = SdkUi.Screen("Settings", 520, 420, 320)
+  local ui = SdkUi.Screen("Settings", 520, 460, 420)
   Journey.settings = ui
-  SdkUi.Label(ui.panel, "Title", T("Title_Settings"), 30, 0, 110, 380, 50)
-  SdkUi.Button(ui.panel, "Chinese", "中文", -90, 20, 150, 56, function() Journey.SetLanguage("zh") end)
-  SdkUi.Button(ui.panel, "English", "English", 90, 20, 150, 56, function() Journey.SetLanguage("en") end)
-  SdkUi.Button(ui.panel, "Close", T("Btn_Back"), 0, -100, 160, 52, function()
+  SdkUi.Label(ui.panel, "Title", T("Title_Settings"), 30, 0, 160, 400, 50)
+  SdkUi.Button(ui.panel, "Chinese", "中文", -90, 80, 150, 56, function() Journey.SetLanguage("zh") end)
+  SdkUi.Button(ui.panel, "English", "English", 90, 80, 150, 56, function() Journey.SetLanguage("en") end)
+  GameAudio.VolumeSlider(ui.panel, "MusicVolume", T("Label_Music"), E.AudioGroup.Music, 50, 0, 240)
+  GameAudio.VolumeSlider(ui.panel, "EffectsVolume", T("Label_Effects"), E.AudioGroup.Effects, 50, -60, 240)
+  SdkUi.Button(ui.panel, "Close", T("Btn_Back"), 0, -150, 160, 52, function()
     SdkUi.Close(ui)
     Journey.settings = nil
   end)

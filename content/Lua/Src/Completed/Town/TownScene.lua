@@ -6,7 +6,8 @@ local C = CS.EmberMarch.Client
 local Nav = CS.EmberMarch.Navigation
 local Log = E.Log
 
-local TownScene = { SceneName = "Town" }
+-- PlaySound(name), when the game sets it, plays the town's effects
+local TownScene = { SceneName = "Town", PlaySound = nil }
 
 local function Layer(name) return E.Layers.IndexOf(name) end
 
@@ -64,6 +65,7 @@ function TownScene.Build()
   art.Transform:SetParent(ground.Transform, false)
   art.Transform.LocalScale = E.Vector3(16, 9, 1)
   Paint(art, 0.35, 0.55, 0.3, 0)
+  town.groundArt, town.master = art, master
 
   local obstacles = {
     Block("House_West", Layer("Map"), -4, 1, 2, 2, 0.55, 0.35, 0.2, 1),
@@ -78,9 +80,24 @@ function TownScene.Build()
   town.nav.RadiusOffset = 0.3
   town.nav.InvertMasterPolygon = true -- the ground is drawn counter-clockwise: reversed, it shrinks
   town.nodes = C.NavMapHelper.GenerateNavMap(town.nav, master, blocked)
+  town.obstacles = obstacles
 
   local elder = Block("NPC_Elder", Layer("NPC"), 5, 2.5, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
   local chest = Block("Obj_Chest", Layer("Obj"), -6, 3, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
+  -- gold that bursts from the chest when it opens
+  town.burst = E.GameObject("ChestBurst"):AddComponent(typeof(E.ParticleEmitter))
+  town.burst.PlayOnAwake = false
+  town.burst.Shape = E.EmitterShape.Cone
+  town.burst.ConeAngle = 35
+  town.burst.StartLifetime = E.FloatRange(0.6, 1.0)
+  town.burst.StartSpeed = E.FloatRange(2.5, 4)
+  town.burst.StartSize = E.FloatRange(0.1, 0.2)
+  town.burst.StartColor = E.Color(1, 0.85, 0.2, 1)
+  town.burst.StartColorB = E.Color(1, 1, 0.6, 1)
+  town.burst.Gravity = E.Vector3(0, -7, 0)
+  town.burst.AlphaOverLifetime = E.ParticleCurve(1, 0)
+  town.burst.SimulationSpace = E.ParticleSpace.World
+  town.burst.SortingOrder = 6
 
   local player = E.GameObject("Player")
   player.Layer = Layer("Character")
@@ -96,7 +113,12 @@ function TownScene.Build()
   player:AddComponent(typeof(C.DirectionAdjuster))
   town.click = player:AddComponent(typeof(C.ClickMoveTo))
   town.click.ClickNpcCall = function(param) Log.Info("Town: talked to " .. param.transform.Name) end
-  town.click.ClickObjCall = function(param) Log.Info("Town: opened " .. param.transform.Name) end
+  town.click.ClickObjCall = function(param)
+    Log.Info("Town: opened " .. param.transform.Name)
+    town.burst.Transform.Position = param.transform.Position
+    town.burst:Emit(40)
+    if TownScene.PlaySound then TownScene.PlaySound("chest") end
+  end
   town.click.ClickCharacterCall = function(param) Log.Info("Town: pressed " .. param.transform.Name) end
   town.click:Init()
 
@@ -126,6 +148,23 @@ function TownScene.Build()
   Log.Info("Town: ready, " .. town.nodes.Count .. " route nodes")
   TownScene.Current = town
   return town
+end
+
+-- Lays the tiled ground (a stored tile map over the walkable area) in place of the flat one; its solid
+-- tiles (the pond) join the obstacles of the navigation map.
+function TownScene.AddTiles(town, data)
+  local go = E.GameObject("TownTiles")
+  go.Layer = Layer("Map")
+  go.Transform.Position = E.Vector3(-8, -4.5, 1)
+  local map = go:AddComponent(typeof(E.TileMap))
+  map:Load(data)
+  town.tiles = map
+  town.groundArt:SetActive(false)
+  local blocked = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Shape2D), #town.obstacles + 1)
+  for i, o in ipairs(town.obstacles) do blocked:SetValue(o:GetComponent(typeof(E.BoxShape2D)), i - 1) end
+  blocked:SetValue(map:BuildCollider(), #town.obstacles)
+  town.nodes = C.NavMapHelper.GenerateNavMap(town.nav, town.master, blocked)
+  Log.Info("Town: tiles laid, " .. town.nodes.Count .. " route nodes")
 end
 
 -- Switches to the town; it is built when the scene loads.
