@@ -17,19 +17,12 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         Skip.If(!display && xvfb is null, "no display and no xvfb-run");
         string shot = Path.Combine(_dir, "town.png");
-        var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (xvfb is not null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { AppProcess.AppDll, "--auto-confirm", "--frames", "200", "--screenshot", shot, "--size", "1280x720", "--persistent", Path.Combine(_dir, "p") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["EMBERMARCH_SCENE"] = "Town";
-        using var p = Process.Start(psi)!;
-        var outText = p.StandardOutput.ReadToEndAsync();
-        var errText = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); Assert.Fail("the app did not finish"); }
-        string log = outText.Result + errText.Result;
+        var (exit, log) = Run(xvfb, shot);
+        // xvfb-run -a can hand two runs started at the same moment the same display; one retry settles it
+        if (exit != 0 && log.Contains("Failed to open display")) (exit, log) = Run(xvfb, shot);
         output.WriteLine(log);
-        Skip.If(p.ExitCode == 3, "the display could not give the app a GL window");
-        Assert.True(p.ExitCode == 0, log);
+        Skip.If(exit == 3, "the display could not give the app a GL window");
+        Assert.True(exit == 0, log);
         Assert.Contains("Town: ready", log);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         int ground = 0, house = 0;
@@ -43,6 +36,20 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"ground {ground}, houses {house} of {image.Width * image.Height} pixels");
         Assert.True(ground > image.Width * image.Height / 2, "the town's ground does not fill the window");
         Assert.True(house > 10_000, "the houses are not drawn");
+    }
+
+    private (int Exit, string Log) Run(string? xvfb, string shot)
+    {
+        var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (xvfb is not null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
+        foreach (var a in new[] { AppProcess.AppDll, "--auto-confirm", "--frames", "200", "--screenshot", shot, "--size", "1280x720", "--persistent", Path.Combine(_dir, "p") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["EMBERMARCH_SCENE"] = "Town";
+        using var p = Process.Start(psi)!;
+        var outText = p.StandardOutput.ReadToEndAsync();
+        var errText = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); Assert.Fail("the app did not finish"); }
+        return (p.ExitCode, outText.Result + errText.Result);
     }
 
     public void Dispose()

@@ -133,4 +133,25 @@ public sealed class SpriteAnimationTests : MediaTestBase
         var idle = anim.CurrentClip!;
         Assert.Equal(1, idle.FrameCount);
     }
+
+    [Fact]
+    public void A_sprite_child_follows_the_animator_of_the_character_above_it()
+    {
+        var character = new GameObject("character");
+        var animator = character.AddComponent<Animator>();
+        var figure = new GameObject("figure");
+        figure.Transform.SetParent(character.Transform);
+        figure.AddComponent<SpriteVisual>();
+        var anim = figure.AddComponent<SpriteAnimator>();
+        anim.AddClip(SpriteClip.FromAtlas(_atlas, "walk_", 10)!);
+        anim.AddClip(SpriteClip.FromAtlas(_atlas, "idle_", 10)!);
+        anim.DefaultClip = "idle";
+        anim.AddFloatAboveRule("Speed", 0.1f, "walk");
+        Step();
+        Assert.Equal("idle", anim.CurrentClipName);
+        animator.SetFloat("Speed", 1);
+        Step();
+        Assert.Equal("walk", anim.CurrentClipName);
+        Assert.StartsWith("walk_", figure.GetComponent<SpriteVisual>()!.Sprite!.Name);
+    }
 }

@@ -23,13 +23,21 @@ public static class TileArt
             int size = root.TryGetProperty("size", out var s) ? s.GetInt32() : 32;
             if (size < 4 || size > 256) throw new ArgumentException($"a tile size of {size}");
             foreach (var t in root.GetProperty("tiles").EnumerateObject())
-                result.Add((t.Name, size, size, PaintOne(t.Name, t.Value, size)));
+                result.Add((t.Name, size, size, BottomRowFirst(PaintOne(t.Name, t.Value, size), size)));
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException)
         {
             throw new InvalidDataException($"{recipeFile}: {e.Message}");
         }
         return result;
+    }
+
+    /// <summary>Painters draw from the top row down; the atlas packer, like the image decoder, wants the bottom row first.</summary>
+    private static byte[] BottomRowFirst(byte[] topDown, int n)
+    {
+        var flipped = new byte[topDown.Length];
+        for (int y = 0; y < n; y++) Buffer.BlockCopy(topDown, y * n * 4, flipped, (n - 1 - y) * n * 4, n * 4);
+        return flipped;
     }
 
     private static JsonDocument Parse(string file)
@@ -112,9 +120,52 @@ public static class TileArt
                             for (int x = cx - post / 2; x < cx + post / 2; x++) Set(x, y, y < n / 6 + 2 ? speck : baseColor, 1, 0.85f + 0.15f * Rand());
                     break;
                 }
-            default: throw new ArgumentException($"tile '{name}': unknown paint '{paint}' (speckle, flowers, water, bricks, fence)");
+            case "figure": Figure(e, n, Set); break;
+            default: throw new ArgumentException($"tile '{name}': unknown paint '{paint}' (speckle, flowers, water, bricks, fence, figure)");
         }
         return px;
+    }
+
+    /// <summary>
+    /// A little standing figure on transparent, drawn from the top row down: "body", "skin", "hair" colours;
+    /// "step" 0..3 swings the legs and arms through a walk, "bob" 1 sinks it a pixel (idle breathing).
+    /// </summary>
+    private static void Figure(JsonElement e, int n, Action<int, int, (float, float, float), float, float> set)
+    {
+        var body = Rgb(e, "body", (0.25f, 0.4f, 0.85f));
+        var skin = Rgb(e, "skin", (0.96f, 0.8f, 0.65f));
+        var hair = Rgb(e, "hair", (0.3f, 0.2f, 0.12f));
+        var dark = (body.Item1 * 0.55f, body.Item2 * 0.55f, body.Item3 * 0.55f);
+        int step = e.TryGetProperty("step", out var st) ? st.GetInt32() : -1;
+        int bob = e.TryGetProperty("bob", out var b) ? b.GetInt32() : 0;
+        float u = n / 32f;
+        int Px(float v) => (int)MathF.Round(v * u);
+        void Box(float x0, float y0, float x1, float y1, (float, float, float) c)
+        {
+            for (int y = Px(y0); y < Px(y1); y++)
+                for (int x = Px(x0); x < Px(x1); x++) set(x, y, c, 1, 1);
+        }
+        // shadow
+        for (int y = Px(28); y < Px(31); y++)
+            for (int x = Px(9); x < Px(23); x++) set(x, y, (0, 0, 0), 0.3f, 1);
+        int[] swing = [-2, 0, 2, 0];
+        float s = step >= 0 ? swing[step % 4] : 0;
+        // legs, then the body, arms and head above them
+        Box(12 + s, 20 + bob, 15 + s, 29, dark);
+        Box(17 - s, 20 + bob, 20 - s, 29, dark);
+        Box(10, 11 + bob, 22, 21 + bob, body);
+        Box(10, 18 + bob, 22, 19 + bob, dark);
+        Box(7, 12 + bob - s * 0.5f, 10, 19 + bob - s * 0.5f, skin);
+        Box(22, 12 + bob + s * 0.5f, 25, 19 + bob + s * 0.5f, skin);
+        for (int y = Px(1 + bob); y < Px(11 + bob); y++)
+            for (int x = Px(11); x < Px(21); x++)
+            {
+                float dx = x / u - 16 + 0.5f, dy = y / u - (6 + bob) + 0.5f;
+                if (dx * dx + dy * dy <= 25) set(x, y, dy < -1.5f ? hair : skin, 1, 1);
+            }
+        // eyes look the way the figure faces (right; the game mirrors it for left)
+        set(Px(17), Px(6 + bob), (0.1f, 0.1f, 0.15f), 1, 1);
+        set(Px(19), Px(6 + bob), (0.1f, 0.1f, 0.15f), 1, 1);
     }
 
     private static byte To8(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);

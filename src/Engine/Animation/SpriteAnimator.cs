@@ -2,7 +2,7 @@ namespace EmberMarch.Engine;
 
 /// <summary>
 /// Plays sprite clips on the object's <see cref="SpriteVisual"/>. Clips play by name, or follow the
-/// object's <see cref="Animator"/>: each frame the first rule whose parameter holds picks the clip (a bool
+/// <see cref="Animator"/> on the object or the nearest one above it (a sprite child under its character): each frame the first rule whose parameter holds picks the clip (a bool
 /// that is true, a float above a threshold), else <see cref="DefaultClip"/>; a set trigger plays its clip
 /// once (consuming the trigger) before the rules take over again. The animator's speed scales playback.
 /// Frames with events raise <see cref="FrameEvent"/> with the event's name as they are shown.
@@ -73,7 +73,7 @@ public sealed class SpriteAnimator : ScriptComponent
 
     protected internal override void Update()
     {
-        var animator = _rules.Count > 0 ? GetComponent<Animator>() : null;
+        var animator = _rules.Count > 0 ? GetComponentInParent<Animator>(includeInactive: true) : null;
         if (animator is not null) FollowAnimator(animator);
         if (!_playing || _current is null) return;
         float speed = Speed * (animator?.Speed ?? 1f);

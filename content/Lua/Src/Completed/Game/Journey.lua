@@ -200,6 +200,15 @@ function Journey.Update(dt)
     Journey.pendingStart = false
     Journey.Start()
   end
+  local town = Journey.town
+  if Journey.scene == Journey.Scenes.Town and town and town.tiles and not town.animated then
+    -- the figures come from the town atlas, which the tile map asked for
+    local atlas = E.AtlasLateBinding.GetLoaded("townatlas")
+    if atlas then
+      town.animated = true
+      TownScene.Animate(town, atlas)
+    end
+  end
   if Journey.scene == Journey.Scenes.Town and Journey.net and Journey.town then
     Journey.net:Update(dt)
     local p = Journey.town.agent.Position

@@ -84,6 +84,7 @@ function TownScene.Build()
 
   local elder = Block("NPC_Elder", Layer("NPC"), 5, 2.5, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
   local chest = Block("Obj_Chest", Layer("Obj"), -6, 3, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
+  town.elder = elder
   -- gold that bursts from the chest when it opens
   town.burst = E.GameObject("ChestBurst"):AddComponent(typeof(E.ParticleEmitter))
   town.burst.PlayOnAwake = false
@@ -106,6 +107,7 @@ function TownScene.Build()
   player:AddComponent(typeof(E.CircleShape2D))
   player:AddComponent(typeof(E.Body2D))
   Paint(player, 0.2, 0.4, 0.95, 3)
+  town.player = player
   player:AddComponent(typeof(E.Animator))
   town.agent = player:AddComponent(typeof(Nav.NavigationAgent))
   town.agent.MaxSpeed = 3
@@ -165,6 +167,39 @@ function TownScene.AddTiles(town, data)
   blocked:SetValue(map:BuildCollider(), #town.obstacles)
   town.nodes = C.NavMapHelper.GenerateNavMap(town.nav, town.master, blocked)
   Log.Info("Town: tiles laid, " .. town.nodes.Count .. " route nodes")
+end
+
+-- A character's animated figure on a child object, in place of its flat square: a 32 px figure (0.32 units
+-- at the atlas's 100 px a unit) stands a unit tall whatever its owner's scale.
+local function Figure(owner, clips, default)
+  local flat = owner:GetComponent(typeof(E.SpriteVisual))
+  local body = E.GameObject(owner.Name .. "_Figure")
+  body.Layer = owner.Layer
+  body.Transform:SetParent(owner.Transform, false)
+  local s = 1 / 0.32 / owner.Transform.LocalScale.Y
+  body.Transform.LocalScale = E.Vector3(s, s, 1)
+  body.Transform.LocalPosition = E.Vector3(0, 0.3 / owner.Transform.LocalScale.Y, 0)
+  local sr = body:AddComponent(typeof(E.SpriteVisual))
+  sr.SortingOrder = flat.SortingOrder
+  flat.Enabled = false
+  local anim = body:AddComponent(typeof(E.SpriteAnimator))
+  for _, clip in ipairs(clips) do anim:AddClip(clip) end
+  anim.DefaultClip = default
+  anim:Play(default)
+  return anim
+end
+
+-- The player walks or idles as the animator's Speed (set by its direction adjuster, which also turns it)
+-- says; the elder breathes.
+function TownScene.Animate(town, atlas)
+  local walk = E.SpriteClip.FromAtlas(atlas, "hero_walk_", 8, E.SpriteLoopMode.Loop)
+  local idle = E.SpriteClip.FromAtlas(atlas, "hero_idle_", 2, E.SpriteLoopMode.Loop)
+  local elder = E.SpriteClip.FromAtlas(atlas, "elder_idle_", 1.5, E.SpriteLoopMode.Loop)
+  if walk == nil or idle == nil or elder == nil then return end
+  town.playerFigure = Figure(town.player, { walk, idle }, "hero_idle")
+  town.playerFigure:AddFloatAboveRule("Speed", 0.1, "hero_walk")
+  town.elderFigure = Figure(town.elder, { elder }, "elder_idle")
+  Log.Info("Town: characters animated")
 end
 
 -- Switches to the town; it is built when the scene loads.
