@@ -4,28 +4,59 @@ using StbImageSharp;
 
 namespace EmberMarch.Media.Tests;
 
-/// <summary>The media features in a real window under a (virtual) display, checked on the screenshot.</summary>
-public sealed class WindowTests : MediaTestBase
+/// <summary>
+/// One window for all the window tests: raylib keeps one window per process, and opening and closing it
+/// again and again is not what it is made for. It opens on the first test that needs it.
+/// </summary>
+public sealed class WindowFixture : IDisposable
 {
-    private WindowHost Open(int width = 640, int height = 360)
+    private WindowHost? _host;
+    private string? _skip;
+    private bool _tried;
+
+    /// <summary>The log lines written while the window opened.</summary>
+    public readonly List<string> OpeningLog = new();
+
+    public WindowHost Get(int width, int height)
     {
-        var reason = VirtualDisplay.Ensure();
-        Skip.If(reason is not null, reason);
-        try { return new WindowHost("media test", width, height); }
-        catch (InvalidOperationException e) { Skip.If(true, "the display could not give a GL window: " + e.Message); throw; }
+        if (!_tried)
+        {
+            _tried = true;
+            _skip = VirtualDisplay.Ensure();
+            if (_skip is null)
+            {
+                LogCallback capture = (c, _, _) => OpeningLog.Add(c);
+                Log.MessageReceived += capture;
+                try { _host = new WindowHost("media test", width, height); }
+                catch (InvalidOperationException e) { _skip = "the display could not give a GL window: " + e.Message; }
+                finally { Log.MessageReceived -= capture; }
+            }
+        }
+        Skip.If(_skip is not null, _skip);
+        return _host!;
     }
+
+    public void Dispose() => _host?.Dispose();
+}
+
+/// <summary>The media features in a real window under a (virtual) display, checked on the screenshot.</summary>
+public sealed class WindowTests(WindowFixture window) : MediaTestBase, IClassFixture<WindowFixture>
+{
+    private WindowHost Open() => window.Get(640, 360);
 
     [SkippableFact]
     public void Without_a_sound_device_the_window_logs_one_line_and_plays_silence()
     {
         Skip.If(RaylibAudioOutput.DeviceLikelyPresent(), "this machine has a sound device");
-        using var host = Open();
+        var host = Open();
         Assert.False(host.Audio.HasDevice);
+        Assert.Single(window.OpeningLog, l => l == RaylibAudioOutput.NoDeviceLine);
         var src = new GameObject("s").AddComponent<AudioSource>();
         src.Clip = AudioClip.Create("dc", Enumerable.Repeat(0.5f, 4800).ToArray(), 1, 48000);
         src.Play();
-        for (int i = 0; i < 5; i++) { host.BeginFrame(); EngineLoop.Step(); }
-        Assert.Single(Logs, l => l.Text == RaylibAudioOutput.NoDeviceLine);
+        for (int i = 0; i < 5; i++) { host.BeginFrame(); Clock.Advance(Frame); EngineLoop.Step(); }
+        Assert.Same(host.Audio, AudioMixer.Output); // the silent device still takes the mix
+        Assert.DoesNotContain(Logs, l => l.Text == RaylibAudioOutput.NoDeviceLine); // said once, when the window opened
         Assert.Empty(Errors);
     }
 
@@ -55,7 +86,7 @@ public sealed class WindowTests : MediaTestBase
     [SkippableFact]
     public void Particles_are_visible_in_the_window_where_the_emitter_is()
     {
-        using var host = Open();
+        var host = Open();
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.05f, 0.05f, 0.1f, 1);
         cam.OrthographicSize = 3; // 60 px per unit in a 360 px high window
@@ -76,7 +107,7 @@ public sealed class WindowTests : MediaTestBase
     [SkippableFact]
     public void Tiles_are_drawn_in_the_window_cell_by_cell_from_two_textures()
     {
-        using var host = Open();
+        var host = Open();
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.BackgroundColor = Color.Black;
         cam.OrthographicSize = 3; // 60 px per unit in a 640x360 window: the view is 10.67 x 6 units
@@ -107,7 +138,7 @@ public sealed class WindowTests : MediaTestBase
     [SkippableFact]
     public void The_followed_hero_is_drawn_in_the_middle_with_the_frame_its_clip_is_on()
     {
-        using var host = Open();
+        var host = Open();
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.BackgroundColor = Color.Black;
         cam.OrthographicSize = 3;
