@@ -44,6 +44,17 @@ public class PlayThroughTests
             Assert.True(path.Count > 10, "the player did not walk");
             foreach (var p in path)
                 Assert.False(Obstacles.Any(o => p.X > o.X0 && p.X < o.X1 && p.Y > o.Y0 && p.Y < o.Y1), $"the player crossed an obstacle at {p}");
+            // the elder's words show in a bubble on screen
+            Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => c.Kind == DrawKind.Text && c.Text is { Length: > 4 } t && (t.Contains("欢迎") || t.Contains("Welcome")));
+
+            // the chest bursts into particles and pays into the inventory
+            ClickWorld(fx, new Vector3(-6, 3, 0));
+            fx.Run(() => fx.Logged("Journey: the chest gave 5 gold coins"), 900);
+            Assert.True(fx.Logged("Journey: the chest gave 5 gold coins"), "the chest never opened");
+            fx.Run(() => false, 2);
+            var burst = EngineObject.FindObjectOfType<ParticleEmitter>()!;
+            Assert.True(burst.ParticleCount > 0, "no particles from the chest");
+            Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => ReferenceEquals(c.Source, burst));
 
             // the hero screen reads the inventory
             Click(fx, Ui("TownHud/Panel/Btn_Hero"));

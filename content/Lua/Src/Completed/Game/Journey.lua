@@ -25,7 +25,7 @@ local function T(key) return Localization.Get(key) end
 -- bundles through the loading scene (SceneManager); these need no bundle, so they load directly.
 local function Go(name, build)
   if Journey.net then Journey.net:Stop() Journey.net = nil end
-  Journey.hero, Journey.shop, Journey.settings, Journey.battle = nil, nil, nil, nil
+  Journey.hero, Journey.shop, Journey.settings, Journey.battle, Journey.bubble = nil, nil, nil, nil, nil
   E.Scenes.Register(name, function(scene)
     build()
     GameAudio.PlayMusic("town_theme")
@@ -94,6 +94,9 @@ end
 function Journey.GoTown(andThen)
   Go(Journey.Scenes.Town, function()
     TownScene.PlaySound = GameAudio.Play
+    TownScene.OnTalk = Journey.ElderSpeaks
+    TownScene.OnOpen = Journey.ChestOpened
+    GameAudio.Preload("step")
     GameAudio.Preload("chest")
     Journey.town = TownScene.Build()
     Journey.LayTownTiles(Journey.town)
@@ -136,6 +139,56 @@ function Journey.OpenShop()
     Journey.shop = nil
   end)
   Journey.shop = shop
+end
+
+-- The elder's two lines in a bubble over the town, one after the other, then it closes by itself.
+function Journey.ElderSpeaks(npc)
+  if Journey.bubble then SdkUi.Close(Journey.bubble.ui) end
+  local ui = SdkUi.Screen("Bubble", 450, 560, 90)
+  E.EngineObject.Destroy(ui.root.Transform:Find("Dim").GameObject, 0)
+  ui.panel.AnchoredPosition = E.Vector2(0, 250)
+  ui.panel:GetComponent(typeof(E.Image)).Color = E.Color(0.98, 0.96, 0.9, 0.95)
+  local label = SdkUi.Label(ui.panel, "Line", T("Elder_Line1"), 24, 0, 0, 540, 80)
+  label.Color = E.Color(0.15, 0.12, 0.1, 1)
+  Journey.bubble = { ui = ui, label = label, age = 0 }
+end
+
+-- The chest pays out once a visit to town; the coins land in the player's database.
+function Journey.ChestOpened(obj)
+  local town = Journey.town
+  if town == nil or town.chestPaid then return end
+  town.chestPaid = true
+  PlayerSave.AddItem("gold_coin", "金币", 5)
+  Log.Info("Journey: the chest gave 5 gold coins, " .. PlayerSave.Count("gold_coin") .. " in the inventory")
+  Journey.ElderSpeaks(obj)
+  Journey.bubble.label.Content = string.format(T("Tips_ChestReward"), 5)
+  Journey.bubble.lines = 1
+end
+
+local function UpdateBubble(dt)
+  local b = Journey.bubble
+  if b == nil then return end
+  b.age = b.age + dt
+  if not E.EngineObject.IsAlive(b.ui.root) then Journey.bubble = nil return end
+  if b.lines == nil and b.age >= 2.2 then
+    b.lines = 2
+    b.label.Content = T("Elder_Line2")
+  end
+  if b.age >= 4.5 then
+    SdkUi.Close(b.ui)
+    Journey.bubble = nil
+  end
+end
+
+-- Footsteps while the player walks the town.
+local function UpdateSteps(town, dt)
+  if town == nil or town.agent == nil or not E.EngineObject.IsAlive(town.agent) then return end
+  if town.agent.Velocity.Length < 0.2 then town.stepClock = 0 return end
+  town.stepClock = (town.stepClock or 0) - dt
+  if town.stepClock <= 0 then
+    town.stepClock = 0.32
+    GameAudio.Play("step", 0.6)
+  end
 end
 
 -- The tiled ground comes from the built content's tile map (content/Maps/town.tilemap).
@@ -201,6 +254,8 @@ function Journey.Update(dt)
     Journey.Start()
   end
   local town = Journey.town
+  UpdateBubble(dt)
+  if Journey.scene == Journey.Scenes.Town then UpdateSteps(town, dt) end
   if Journey.scene == Journey.Scenes.Town and town and town.tiles and not town.animated then
     -- the figures come from the town atlas, which the tile map asked for
     local atlas = E.AtlasLateBinding.GetLoaded("townatlas")

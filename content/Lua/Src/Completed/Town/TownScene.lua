@@ -6,8 +6,9 @@ local C = CS.EmberMarch.Client
 local Nav = CS.EmberMarch.Navigation
 local Log = E.Log
 
--- PlaySound(name), when the game sets it, plays the town's effects
-local TownScene = { SceneName = "Town", PlaySound = nil }
+-- Hooks the game may set: PlaySound(name) plays the town's effects; OnTalk(npc) and OnOpen(obj) follow a
+-- talk to an NPC and the opening of an object.
+local TownScene = { SceneName = "Town", PlaySound = nil, OnTalk = nil, OnOpen = nil }
 
 local function Layer(name) return E.Layers.IndexOf(name) end
 
@@ -114,12 +115,16 @@ function TownScene.Build()
   town.agent.Map = town.nav
   player:AddComponent(typeof(C.DirectionAdjuster))
   town.click = player:AddComponent(typeof(C.ClickMoveTo))
-  town.click.ClickNpcCall = function(param) Log.Info("Town: talked to " .. param.transform.Name) end
+  town.click.ClickNpcCall = function(param)
+    Log.Info("Town: talked to " .. param.transform.Name)
+    if TownScene.OnTalk then TownScene.OnTalk(param.transform) end
+  end
   town.click.ClickObjCall = function(param)
     Log.Info("Town: opened " .. param.transform.Name)
     town.burst.Transform.Position = param.transform.Position
     town.burst:Emit(40)
     if TownScene.PlaySound then TownScene.PlaySound("chest") end
+    if TownScene.OnOpen then TownScene.OnOpen(param.transform) end
   end
   town.click.ClickCharacterCall = function(param) Log.Info("Town: pressed " .. param.transform.Name) end
   town.click:Init()
