@@ -81,7 +81,22 @@ public class PlayThroughTests
             // the battle: three strikes each, then back to town
             Click(fx, Ui("TownHud/Panel/Btn_Battle"));
             fx.Run(() => fx.Logged("Journey: at Battle"), 120);
-            foreach (var x in new[] { -4f, 0f, 4f })
+            // the first blow shakes the camera, which comes back to rest exactly
+            var cam = Camera.Main!.Transform;
+            var rest = cam.Position;
+            ClickWorld(fx, new Vector3(-4f, 0.5f, 0));
+            float moved = 0;
+            fx.Run(() => { moved = Math.Max(moved, (cam.Position - rest).Length); return false; }, 6);
+            Assert.True(moved > 0.01f, "a hit did not shake the camera");
+            fx.Run(() => false, 20);
+            Assert.Equal(rest, cam.Position);
+            // the third blow fells the enemy: its dissolve threshold climbs
+            for (int i = 0; i < 2; i++) ClickWorld(fx, new Vector3(-4f, 0.5f, 0));
+            var dissolve = GameObject.Find("Enemy_1")!.GetComponent<DissoleHelper>()!;
+            float threshold = dissolve.Threshold;
+            fx.Run(() => false, 5);
+            Assert.True(dissolve.Threshold > threshold, "the fallen enemy does not dissolve");
+            foreach (var x in new[] { 0f, 4f })
                 for (int i = 0; i < 3; i++) ClickWorld(fx, new Vector3(x, 0.5f, 0));
             fx.Run(() => fx.Logged("Battle: won"), 60);
             Assert.True(fx.Logged("Battle: won"), string.Join("\n", fx.Lines().TakeLast(10)));

@@ -5,6 +5,8 @@ using Xunit.Abstractions;
 namespace EmberMarch.EndToEnd.Tests;
 
 /// <summary>The sample town in a real window: after the boot the screenshot shows its ground and buildings.</summary>
+// xvfb-run -a hands two runs started at once the same display: the window tests take turns
+[Collection("Window")]
 public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("embermarch-town-").FullName;

@@ -9,6 +9,8 @@ namespace EmberMarch.EndToEnd.Tests;
 /// Needs a display: DISPLAY/WAYLAND_DISPLAY, or xvfb-run on the PATH (it is started with a virtual screen);
 /// without either the test is reported as skipped.
 /// </summary>
+// xvfb-run -a hands two runs started at once the same display: the window tests take turns
+[Collection("Window")]
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 800, Height = 480;
