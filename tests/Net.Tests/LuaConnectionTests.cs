@@ -125,6 +125,7 @@ public class SampleNetPanelTests : NetTestBase
     public void The_panel_shows_the_other_players_position_and_says_when_the_server_is_gone()
     {
         using var env = ContentLua.NewEnv();
+        new GameObject("cam").AddComponent<Camera>();
         var server = new SampleGameServer();
         server.Start();
         env.SetGlobal("PORT", server.Port);
@@ -139,6 +140,16 @@ public class SampleNetPanelTests : NetTestBase
         string otherId = Convert.ToString(env.DoString("return other.connection.playerId")[0])!;
         Assert.Contains($"player {otherId} at (7.5, -3.0)", Text());
         Assert.Contains(EngineLoop.DrawList.Items.ToArray(), d => d.Kind == DrawKind.Text && d.Text!.Contains("at (7.5, -3.0)"));
+        // the other player stands in the world, named, and glides to a new position rather than jumping
+        var avatar = GameObject.Find("OtherPlayer_" + otherId)!.Transform;
+        Assert.Equal(new Vector3(7.5f, -3, 0), avatar.Position);
+        env.DoString("other:MoveTo(1.5, 1)");
+        FramesUntil(() => { Text(); return avatar.Position.X < 7.4f; });
+        Assert.True(avatar.Position.X > 1.6f, $"the figure jumped to {avatar.Position}");
+        FramesUntil(() => { Text(); return (avatar.Position - new Vector3(1.5f, 1, 0)).Length < 0.01f; });
+        var drawn = EngineLoop.DrawList.Items.ToArray();
+        Assert.Contains(drawn, d => ReferenceEquals(d.Source, avatar.GetComponent<SpriteVisual>()));
+        Assert.Contains(drawn, d => d.Kind == DrawKind.Text && d.Text == "player " + otherId);
 
         server.Dispose();
         FramesUntil(() => Text().Contains("is not running"));
