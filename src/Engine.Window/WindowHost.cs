@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new RaylibRenderer(fontPath ?? RaylibRenderer.DefaultFontPath);
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
+        TextMetrics.CanDrawWideGlyphs = Renderer.HasFontFile;
         EngineLoop.SetRenderer(Renderer);
         Audio = new RaylibAudioOutput();
         AudioMixer.Output = Audio;
@@ -111,6 +112,7 @@ public sealed class WindowHost : IDisposable
         _closed = true;
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.SetRenderer(new NullRenderer());
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = TextMetrics.Estimate;
+        TextMetrics.CanDrawWideGlyphs = true;
         if (ReferenceEquals(AudioMixer.Output, Audio)) AudioMixer.Output = null;
         Audio.Dispose();
         Renderer.Dispose();

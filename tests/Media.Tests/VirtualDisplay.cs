@@ -32,8 +32,12 @@ internal static partial class VirtualDisplay
         for (int n = 400 + Environment.ProcessId % 100; n < 700 && display is null; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // a shell starts the server and ends it once this process is gone: a test host is often
+            // stopped without running its exit handlers, and a server left behind would outlive the run
+            var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add($"{xvfb} :{n} -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 & x=$!; " +
+                $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; kill $x 2>/dev/null");
             var proc = Process.Start(psi)!;
             proc.OutputDataReceived += (_, _) => { };
             proc.ErrorDataReceived += (_, _) => { };
@@ -43,7 +47,7 @@ internal static partial class VirtualDisplay
             while (DateTime.UtcNow < until && !proc.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
             if (proc.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
             {
-                try { if (!proc.HasExited) proc.Kill(); } catch (InvalidOperationException) { }
+                // the watcher ends the server when it sees this process gone; here the server never came up
                 continue;
             }
             _xvfb = proc;
@@ -52,7 +56,6 @@ internal static partial class VirtualDisplay
         if (display is null) return _skipReason = "Xvfb did not start on any display from :400";
         Environment.SetEnvironmentVariable("DISPLAY", display);
         SetEnv("DISPLAY", display, 1);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
         return WindowHost.DisplayAvailable ? null : _skipReason = "Xvfb started but does not answer on " + display;
     }
 }

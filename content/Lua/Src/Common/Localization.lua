@@ -74,6 +74,7 @@ Localization.Texts = {
     Elder_Line1 = "Welcome to our town, young one.",
     Elder_Line2 = "The chest up north holds coins for you.",
     Tips_ChestReward = "Got %d gold coins",
+    Tips_NoCjkFont = "The Chinese font is missing (run tools/fetch-font.sh): showing English.",
     Title_Hero = "Hero",
     Title_Inventory = "Inventory",
     Title_Victory = "Victory!",

@@ -232,8 +232,34 @@ function Journey.SimulatedChannel()
   return config ~= nil and config.SdkChannel == C.ESDKChannel.SimulateSDK
 end
 
+-- Without a font for Chinese the window would show "????": say so on screen and play in English.
+function Journey.FontNotice()
+  local root = E.GameObject("FontNotice", typeof(E.RectTransform))
+  root:AddComponent(typeof(C.DontDestory))
+  root:AddComponent(typeof(E.Canvas)).SortingOrder = 900
+  root:AddComponent(typeof(E.ResolutionScaler)).ReferenceResolution = E.Vector2(1280, 720)
+  local rt = E.GameObject("Text", typeof(E.RectTransform)).Transform
+  rt:SetParent(root.Transform, false)
+  rt.AnchorMin = E.Vector2(0.5, 0)
+  rt.AnchorMax = E.Vector2(0.5, 0)
+  rt.Pivot = E.Vector2(0.5, 0)
+  rt.AnchoredPosition = E.Vector2(0, 8)
+  rt.SizeDelta = E.Vector2(900, 28)
+  local label = rt.GameObject:AddComponent(typeof(E.Text))
+  label.Content = T("Tips_NoCjkFont")
+  label.FontSize = 18
+  label.Alignment = E.TextAlign.MiddleCenter
+  label.Color = E.Color(1, 0.85, 0.4, 1)
+  label.RaycastTarget = false
+  Log.Warning("Journey: no Chinese font, the game shows English")
+end
+
 function Journey.Start()
   Localization.Language = PlayerSave.GetSetting("language", Localization.Language)
+  if not E.TextMetrics.CanDrawWideGlyphs then
+    Localization.Language = "en"
+    Journey.FontNotice()
+  end
   -- a host may start at any screen (the app's --scene), signed in as the local account
   local first = C.GameManager.StartScreen or os.getenv("EMBERMARCH_SCENE")
   if first ~= nil and first ~= "SignIn" then Journey.account = { loginType = 1, userId = "local" } end
