@@ -59,6 +59,16 @@ public class PlayThroughTests
             // the hero screen reads the inventory
             Click(fx, Ui("TownHud/Panel/Btn_Hero"));
             fx.Run(() => fx.Logged("HeroScreen:"), 60);
+            // the radar: each axis point at its value of the full radius, the first straight up, in the hero's colour
+            fx.Run(() => false, 3);
+            var chart = Ui("HeroScreen/Panel/Radar").GetComponent<ImageRadarChart>()!;
+            var radar = EngineLoop.DrawList.Items.ToArray().Single(c => ReferenceEquals(c.Source, chart) && c.Kind == DrawKind.Triangles);
+            var centre = radar.Vertices![0].Position;
+            float[] stats = [0.8f, 0.55f, 0.7f, 0.35f, 0.6f, 0.9f];
+            float full = (radar.Vertices[6].Position - centre).Length / stats[5];
+            for (int k = 0; k < stats.Length; k++) Assert.Equal(stats[k], (radar.Vertices[k + 1].Position - centre).Length / full, 2);
+            Assert.True(radar.Vertices[1].Position.Y < centre.Y && Math.Abs(radar.Vertices[1].Position.X - centre.X) < 1, "the first axis does not point up");
+            Assert.Equal(new Color(0.96f, 0.62f, 0.18f, 0.85f), chart.Color);
             Click(fx, Ui("HeroScreen/Panel/Close"));
 
             // buy and redeem: the item is in the player's database
@@ -117,6 +127,29 @@ public class PlayThroughTests
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }
         finally { fx.Dispose(); }
+    }
+
+    // without a font for Chinese (the first build could not fetch it) the game says so on screen and plays in English
+    [Fact]
+    public void Without_a_Chinese_font_the_screen_says_so_and_the_texts_are_English()
+    {
+        var fx = new BootFixture(cdnMode: "None");
+        TextMetrics.CanDrawWideGlyphs = false;
+        try
+        {
+            Screen.Width = 1280; Screen.Height = 720;
+            fx.Boot(() => fx.Logged("Journey: at SignIn"));
+            fx.Run(() => false, 3);
+            var texts = EngineLoop.DrawList.Items.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text ?? "").ToArray();
+            Assert.Contains(texts, t => t.Contains("Chinese font is missing"));
+            // nothing on screen would need the missing glyphs
+            Assert.DoesNotContain(texts, t => t.Any(ch => ch >= 0x4E00 && ch <= 0x9FFF));
+        }
+        finally
+        {
+            TextMetrics.CanDrawWideGlyphs = true;
+            fx.Dispose();
+        }
     }
 
     private static GameObject Ui(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("no " + path + " on screen");
