@@ -10,6 +10,21 @@ SampleNetPanel.__index = SampleNetPanel
 
 SampleNetPanel.SortingOrder = 50
 
+-- A 16 px label on the panel's canvas, pinned at an anchor of the screen.
+local function NewLabel(parent, name, anchor, pivot, size, color)
+  local go = E.GameObject(name, typeof(E.RectTransform))
+  go.Transform:SetParent(parent, false)
+  local label = go:AddComponent(typeof(E.Text))
+  local rect = label.RectTransform
+  rect.AnchorMin = anchor
+  rect.AnchorMax = anchor
+  rect.Pivot = pivot
+  rect.SizeDelta = size
+  label.FontSize = 16
+  label.Color = color
+  return label
+end
+
 -- options: everything Connection.new takes, plus parent (a transform to hang the canvas on)
 function SampleNetPanel.Start(options)
   options = options or {}
@@ -18,17 +33,8 @@ function SampleNetPanel.Start(options)
   local root = E.GameObject("SampleNetPanel", typeof(E.RectTransform))
   if options.parent then root.Transform:SetParent(options.parent, false) end
   root:AddComponent(typeof(E.Canvas)).SortingOrder = SampleNetPanel.SortingOrder
-  local labelObject = E.GameObject("Status", typeof(E.RectTransform))
-  labelObject.Transform:SetParent(root.Transform, false)
-  local label = labelObject:AddComponent(typeof(E.Text))
-  local rect = label.RectTransform
-  rect.AnchorMin = E.Vector2(0, 1)
-  rect.AnchorMax = E.Vector2(0, 1)
-  rect.Pivot = E.Vector2(0, 1)
-  rect.SizeDelta = E.Vector2(520, 120)
-  rect.AnchoredPosition = E.Vector2(12, -12)
-  label.FontSize = 16
-  label.Color = E.Color(0.95, 0.93, 0.88, 1)
+  local label = NewLabel(root.Transform, "Status", E.Vector2(0, 1), E.Vector2(0, 1), E.Vector2(520, 120), E.Color(0.95, 0.93, 0.88, 1))
+  label.RectTransform.AnchoredPosition = E.Vector2(12, -12)
   self.root, self.label = root, label
 
   local userPacket, userStatus = options.onPacket, options.onStatus
@@ -76,17 +82,8 @@ function SampleNetPanel:Avatar(id, x, y)
     go.Transform.LocalScale = E.Vector3(0.6, 0.6, 1)
     sr.Color = E.Color(0.35, 0.85, 0.4, 1)
   end
-  local tag = E.GameObject("Name", typeof(E.RectTransform))
-  tag.Transform:SetParent(self.root.Transform, false)
-  local label = tag:AddComponent(typeof(E.Text))
-  local rect = label.RectTransform
-  rect.AnchorMin = E.Vector2(0, 0)
-  rect.AnchorMax = E.Vector2(0, 0)
-  rect.Pivot = E.Vector2(0.5, 0)
-  rect.SizeDelta = E.Vector2(160, 26)
-  label.FontSize = 16
+  local label = NewLabel(self.root.Transform, "Name", E.Vector2(0, 0), E.Vector2(0.5, 0), E.Vector2(160, 26), E.Color(0.95, 1, 0.9, 1))
   label.Alignment = E.TextAlign.MiddleCenter
-  label.Color = E.Color(0.95, 1, 0.9, 1)
   label.Content = "player " .. id
   a = { go = go, label = label, x = x, y = y }
   self.avatars[id] = a
