@@ -129,6 +129,31 @@ public class PlayThroughTests
         finally { fx.Dispose(); }
     }
 
+    // an 800 x 600 window sees the whole town and every control: nothing is drawn outside it
+    [Fact]
+    public void At_800_by_600_the_town_and_its_controls_are_all_inside_the_window()
+    {
+        var fx = new BootFixture(cdnMode: "None");
+        try
+        {
+            Screen.Width = 800; Screen.Height = 600;
+            fx.Boot(() => fx.Logged("Journey: at SignIn"));
+            Click(fx, Ui("LoginScreen/Panel/LocalLogin"));
+            fx.Run(() => fx.Logged("Journey: at Town"), 600);
+            fx.Run(() => false, 3);
+            var outside = EngineLoop.DrawList.Items.ToArray()
+                .Where(c => c.Rect.Width > 0 && (c.Rect.X < -1 || c.Rect.Y < -1 || c.Rect.XMax > 801 || c.Rect.YMax > 601))
+                .Select(c => $"{c.Source?.Name} at {c.Rect}").ToArray();
+            Assert.True(outside.Length == 0, string.Join("\n", outside));
+            // the whole ground is in view, not just its middle
+            var ground = EngineLoop.DrawList.Items.ToArray().Single(c => c.Source?.Name == "GroundArt").Rect;
+            Assert.True(ground.Width > 700, $"the ground is drawn {ground.Width} px wide");
+            var stick = EngineLoop.DrawList.Items.ToArray().First(c => c.Source?.Name == "Joystick").Rect;
+            Assert.True(stick.X < 100 && stick.YMax > 500, $"the joystick is not in the bottom-left corner: {stick}");
+        }
+        finally { fx.Dispose(); }
+    }
+
     // without a font for Chinese (the first build could not fetch it) the game says so on screen and plays in English
     [Fact]
     public void Without_a_Chinese_font_the_screen_says_so_and_the_texts_are_English()

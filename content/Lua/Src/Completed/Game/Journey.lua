@@ -282,7 +282,10 @@ function Journey.Update(dt)
   local town = Journey.town
   UpdateBubble(dt)
   if Journey.hero then Journey.hero:Update() end
-  if Journey.scene == Journey.Scenes.Town then UpdateSteps(town, dt) end
+  if Journey.scene == Journey.Scenes.Town and town then
+    UpdateSteps(town, dt)
+    TownScene.FitCamera(town)
+  end
   if Journey.scene == Journey.Scenes.Town and town and town.tiles and not town.animated then
     -- the figures come from the town atlas, which the tile map asked for
     local atlas = E.AtlasLateBinding.GetLoaded("townatlas")

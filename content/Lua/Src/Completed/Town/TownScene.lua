@@ -53,7 +53,9 @@ function TownScene.Build()
   local cam = E.GameObject("Main Camera")
   cam.Tag = "MainCamera"
   cam.Transform.Position = E.Vector3(0, 0, -10)
-  cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.1, 0.12, 0.1, 1)
+  town.camera = cam:AddComponent(typeof(E.Camera))
+  town.camera.BackgroundColor = E.Color(0.1, 0.12, 0.1, 1)
+  TownScene.FitCamera(town)
   E.UIEventRouter.EnsureExists()
 
   -- the ground lies behind everything standing on it, so presses find what stands there first
@@ -136,9 +138,13 @@ function TownScene.Build()
   relay.onTriggerEnter2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " reached the well") end)
   relay.onTriggerExit2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " left the well") end)
 
+  -- the joystick keeps to the bottom-left corner at any window size
   local canvas = E.GameObject("Canvas")
   canvas:AddComponent(typeof(E.Canvas))
-  local stickArea = Panel("Joystick", canvas, -520, -240, 200, 1, 1, 1, 0.08)
+  canvas:AddComponent(typeof(E.ResolutionScaler)).ReferenceResolution = E.Vector2(1280, 720)
+  local stickArea = Panel("Joystick", canvas, 120, 120, 200, 1, 1, 1, 0.08)
+  stickArea.Transform.AnchorMin = E.Vector2(0, 0)
+  stickArea.Transform.AnchorMax = E.Vector2(0, 0)
   stickArea:AddComponent(typeof(E.UIGroup))
   local back = Panel("Ring", stickArea, 0, 0, 160, 1, 1, 1, 0.25)
   local stick = Panel("Stick", stickArea, 0, 0, 70, 1, 1, 1, 0.6)
@@ -155,6 +161,13 @@ function TownScene.Build()
   Log.Info("Town: ready, " .. town.nodes.Count .. " route nodes")
   TownScene.Current = town
   return town
+end
+
+-- The whole 16 x 9 town in view at any window shape: wide windows see it at the usual scale, narrow
+-- ones see more height instead of losing its sides.
+function TownScene.FitCamera(town)
+  local aspect = E.Screen.Width / math.max(1, E.Screen.Height)
+  town.camera.OrthographicSize = math.max(5, 8.2 / aspect)
 end
 
 -- Lays the tiled ground (a stored tile map over the walkable area) in place of the flat one; its solid
