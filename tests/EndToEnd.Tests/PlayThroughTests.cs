@@ -110,6 +110,10 @@ public class PlayThroughTests
                 for (int i = 0; i < 3; i++) ClickWorld(fx, new Vector3(x, 0.5f, 0));
             fx.Run(() => fx.Logged("Battle: won"), 60);
             Assert.True(fx.Logged("Battle: won"), string.Join("\n", fx.Lines().TakeLast(10)));
+            // the reward is on the win panel and in the database, on top of the chest's five coins
+            Assert.True(fx.Logged("Journey: battle won, 25 gold coins"), string.Join("\n", fx.Lines().TakeLast(10)));
+            fx.Run(() => false, 2);
+            Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => c.Kind == DrawKind.Text && c.Text is { } t && t.Contains("20") && (t.Contains("金币") || t.Contains("gold")));
             fx.Run(() => false, 30); // the fallen dissolve away
             Assert.Null(GameObject.Find("Enemy_1"));
             Click(fx, Ui("WinPanel/Panel/BackToTown"));

@@ -23,7 +23,7 @@ local function Block(name, x, y, size, r, g, b)
   return go, sr
 end
 
--- options: text(key), onWon(), onBack()
+-- options: text(key), onWon() (returns the reward's text, if any), onBack()
 function BattleScene.Build(options)
   local self = setmetatable({ options = options, enemies = {}, left = 0, won = false }, BattleScene)
   local cam = E.GameObject("Main Camera")
@@ -146,10 +146,14 @@ function BattleScene:Win()
   self.won = true
   GameAudio.Play("win")
   local ui = SdkUi.Screen("WinPanel", 520, 460, 300)
-  SdkUi.Label(ui.panel, "Title", self.options.text("Title_Victory"), 40, 0, 70, 400, 70)
-  SdkUi.Button(ui.panel, "BackToTown", self.options.text("Btn_BackToTown"), 0, -70, 240, 60, function() self.options.onBack() end)
+  SdkUi.Label(ui.panel, "Title", self.options.text("Title_Victory"), 40, 0, 80, 400, 70)
+  SdkUi.Button(ui.panel, "BackToTown", self.options.text("Btn_BackToTown"), 0, -80, 240, 60, function() self.options.onBack() end)
   Log.Info("Battle: won")
-  self.options.onWon()
+  local reward = self.options.onWon()
+  if reward then
+    local label = SdkUi.Label(ui.panel, "Reward", reward, 26, 0, 10, 420, 40)
+    label.Color = E.Color(1, 0.82, 0.3, 1)
+  end
 end
 
 function BattleScene:Update(dt)

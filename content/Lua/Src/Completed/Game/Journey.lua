@@ -116,7 +116,12 @@ function Journey.GoBattle()
   Go(Journey.Scenes.Battle, function()
     Journey.battle = BattleScene.Build({
       text = T,
-      onWon = function() Log.Info("Journey: battle won") end,
+      onWon = function()
+        -- the win pays twenty gold coins into the player's database
+        PlayerSave.AddItem("gold_coin", "金币", 20)
+        Log.Info("Journey: battle won, " .. PlayerSave.Count("gold_coin") .. " gold coins")
+        return string.format(T("Tips_BattleReward"), 20)
+      end,
       onBack = function() Journey.GoTown() end,
     })
   end)
