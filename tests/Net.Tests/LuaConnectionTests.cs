@@ -48,6 +48,23 @@ public class LuaConnectionTests : NetTestBase
         }
     }
 
+    [Fact]
+    public void Offline_the_connection_waits_twice_as_long_after_each_failed_try_up_to_its_cap()
+    {
+        using var env = Prepare();
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop(); // nothing listens there now
+        _env.DoString($"c = open('lonely', {port}, 'tcp') conns = {{ c }} waits = {{}}");
+        // each failure sets the next wait: record them as they come
+        // a wait counts down frame by frame; a new one is where it jumps up
+        LuaFramesUntil("(function() local w = c.reconnectIn if w and (prev == nil or w > prev) then waits[#waits + 1] = w end prev = w return #waits >= 7 end)()", 20000);
+        var waits = ((string)_env.DoString("local t = {} for i, w in ipairs(waits) do t[i] = string.format('%.1f', w) end return table.concat(t, ' ')")[0]!).Split(' ');
+        // 0.1 s at first, doubling, then held at twenty times the first
+        Assert.Equal(["0.1", "0.2", "0.4", "0.8", "1.6", "2.0", "2.0"], waits.Take(7));
+    }
+
     [Theory]
     [InlineData("tcp", "tcp")]
     [InlineData("kcp", "kcp")]
