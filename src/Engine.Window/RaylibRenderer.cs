@@ -213,6 +213,59 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         }
     }
 
+    /// <summary>
+    /// A batch of textured quads (particles, tile layers: index runs v, v+1, v+2, v, v+2, v+3) drawn in one go
+    /// through rlgl's quad mode, the path raylib's own textured drawing takes; other textured meshes go
+    /// triangle by triangle. The command's colour tints every vertex.
+    /// </summary>
+    private static void DrawTexturedTriangles(in DrawCommand cmd, Texture2D gpu)
+    {
+        if (cmd.Vertices is not { } v || cmd.Indices is not { } idx) return;
+        int n = Math.Min(cmd.IndexCount, idx.Length);
+        bool quads = n % 6 == 0;
+        for (int i = 0; quads && i < n; i += 6)
+        {
+            int a = idx[i];
+            quads = idx[i + 1] == a + 1 && idx[i + 2] == a + 2 && idx[i + 3] == a && idx[i + 4] == a + 2 && idx[i + 5] == a + 3 && (uint)(a + 3) < (uint)v.Length;
+        }
+        var tint = cmd.Color;
+        // Begin first: a change of mode starts a draw call on the default texture
+        Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
+        Rlgl.SetTexture(gpu.Id);
+        if (quads)
+            for (int i = 0; i < n; i += 6)
+            {
+                int a = idx[i];
+                Rlgl.CheckRenderBatchLimit(4);
+                // raylib's quads run counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right
+                ref readonly var p0 = ref v[a]; ref readonly var p1 = ref v[a + 1]; ref readonly var p2 = ref v[a + 2];
+                float cross = (p1.Position.X - p0.Position.X) * (p2.Position.Y - p0.Position.Y) - (p1.Position.Y - p0.Position.Y) * (p2.Position.X - p0.Position.X);
+                if (cross < 0) { Vertex(in v[a], tint); Vertex(in v[a + 1], tint); Vertex(in v[a + 2], tint); Vertex(in v[a + 3], tint); }
+                else { Vertex(in v[a], tint); Vertex(in v[a + 3], tint); Vertex(in v[a + 2], tint); Vertex(in v[a + 1], tint); }
+            }
+        else
+            for (int i = 0; i + 2 < n; i += 3)
+            {
+                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+                Rlgl.CheckRenderBatchLimit(3);
+                ref readonly var va = ref v[a]; ref readonly var vb = ref v[b]; ref readonly var vc = ref v[c];
+                float cross = (vb.Position.X - va.Position.X) * (vc.Position.Y - va.Position.Y) - (vb.Position.Y - va.Position.Y) * (vc.Position.X - va.Position.X);
+                Vertex(in va, tint);
+                if (cross < 0) { Vertex(in vb, tint); Vertex(in vc, tint); } else { Vertex(in vc, tint); Vertex(in vb, tint); }
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(in MeshVertex m, Color tint)
+        {
+            var c = ToRl(m.Color * tint);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(m.Uv.X, m.Uv.Y);
+            Rlgl.Vertex2f(m.Position.X, m.Position.Y);
+        }
+    }
+
     private void Draw(in DrawCommand cmd, FontAtlas font, int frame)
     {
         var r = cmd.Rect;
@@ -220,18 +273,23 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         if (r.Height < 0) { r.Y += r.Height; r.Height = -r.Height; }
         var tint = ToRl(cmd.Color);
         if (tint.A == 0) return;
+        var tex = cmd.Texture;
 
         if (cmd.Kind == DrawKind.Text)
         {
             if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint, cmd.Styles);
             return;
         }
-        if (cmd.Kind == DrawKind.Triangles) { DrawTriangles(in cmd); return; }
+        if (cmd.Kind == DrawKind.Triangles)
+        {
+            if (tex is not null && EngineObject.IsAlive(tex)) DrawTexturedTriangles(in cmd, _textures.Get(tex, frame));
+            else DrawTriangles(in cmd);
+            return;
+        }
         if (r.Width == 0 || r.Height == 0) return;
 
         var dest = new Rectangle(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
         var origin = new NVector2(r.Width / 2f, r.Height / 2f);
-        var tex = cmd.Texture;
         // a material's shader needs texels to work on: an untextured quad takes plain white
         if (tex is null && cmd.Material is not null) tex = Texture.White;
         // a destroyed texture draws as a plain quad, like a missing one

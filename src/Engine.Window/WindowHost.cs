@@ -69,14 +69,20 @@ public sealed class WindowHost : IDisposable
         }
         _measurer = Renderer.MeasureText;
         TextMetrics.Measurer = _measurer;
+        TextMetrics.CanDrawWideGlyphs = Renderer.HasFontFile;
         EngineLoop.SetRenderer(Renderer);
         Clipboard.Backend = (Raylib.SetClipboardText, Raylib.GetClipboardText_);
         EngineLoop.HeldFramePump = RedrawHeld;
+        Audio = new RaylibAudioOutput();
+        AudioMixer.Output = Audio;
         ApplyFrameRate();
         WriteScreenSize();
     }
 
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>The sound device the mixer plays into (silent when there is none).</summary>
+    public RaylibAudioOutput Audio { get; }
 
     public bool IsOpen => !_closed;
 
@@ -92,6 +98,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(_closed, this);
         // EngineLoop.Initialize installs a null renderer; a window that draws nothing would also stop pacing
         if (EngineLoop.Renderer is NullRenderer) EngineLoop.SetRenderer(Renderer);
+        AudioMixer.Output ??= Audio;
         if (!ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = _measurer;
         ApplyFrameRate();
         WriteScreenSize();
@@ -131,6 +138,9 @@ public sealed class WindowHost : IDisposable
         if (ReferenceEquals(EngineLoop.Renderer, Renderer)) EngineLoop.SetRenderer(new NullRenderer());
         if (EngineLoop.HeldFramePump == RedrawHeld) EngineLoop.HeldFramePump = null;
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = TextMetrics.Estimate;
+        TextMetrics.CanDrawWideGlyphs = true;
+        if (ReferenceEquals(AudioMixer.Output, Audio)) AudioMixer.Output = null;
+        Audio.Dispose();
         Renderer.Dispose();
         _rawButtons?.Dispose();
         _rawButtons = null;

@@ -10,6 +10,8 @@ namespace EmberMarch.EndToEnd.Tests;
 /// (what xdotool uses) each reach the button, and the last frame is saved as a screenshot.
 /// Skipped only where Xvfb, libXtst or GL is not installed (never on CI).
 /// </summary>
+// xvfb-run -a hands two runs started at once the same display: the window tests take turns
+[Collection("Window")]
 public sealed class GalleryWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 1280, Height = 720;

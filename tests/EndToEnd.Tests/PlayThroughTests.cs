@@ -44,10 +44,31 @@ public class PlayThroughTests
             Assert.True(path.Count > 10, "the player did not walk");
             foreach (var p in path)
                 Assert.False(Obstacles.Any(o => p.X > o.X0 && p.X < o.X1 && p.Y > o.Y0 && p.Y < o.Y1), $"the player crossed an obstacle at {p}");
+            // the elder's words show in a bubble on screen
+            Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => c.Kind == DrawKind.Text && c.Text is { Length: > 4 } t && (t.Contains("欢迎") || t.Contains("Welcome")));
+
+            // the chest bursts into particles and pays into the inventory
+            ClickWorld(fx, new Vector3(-6, 3, 0));
+            fx.Run(() => fx.Logged("Journey: the chest gave 5 gold coins"), 900);
+            Assert.True(fx.Logged("Journey: the chest gave 5 gold coins"), "the chest never opened");
+            fx.Run(() => false, 2);
+            var burst = EngineObject.FindObjectOfType<ParticleEmitter>()!;
+            Assert.True(burst.ParticleCount > 0, "no particles from the chest");
+            Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => ReferenceEquals(c.Source, burst));
 
             // the hero screen reads the inventory
             Click(fx, Ui("TownHud/Panel/Btn_Hero"));
             fx.Run(() => fx.Logged("HeroScreen:"), 60);
+            // the radar: each axis point at its value of the full radius, the first straight up, in the hero's colour
+            fx.Run(() => false, 3);
+            var chart = Ui("HeroScreen/Panel/Radar").GetComponent<ImageRadarChart>()!;
+            var radar = EngineLoop.DrawList.Items.ToArray().Single(c => ReferenceEquals(c.Source, chart) && c.Kind == DrawKind.Triangles);
+            var centre = radar.Vertices![0].Position;
+            float[] stats = [0.8f, 0.55f, 0.7f, 0.35f, 0.6f, 0.9f];
+            float full = (radar.Vertices[6].Position - centre).Length / stats[5];
+            for (int k = 0; k < stats.Length; k++) Assert.Equal(stats[k], (radar.Vertices[k + 1].Position - centre).Length / full, 2);
+            Assert.True(radar.Vertices[1].Position.Y < centre.Y && Math.Abs(radar.Vertices[1].Position.X - centre.X) < 1, "the first axis does not point up");
+            Assert.Equal(new Color(0.96f, 0.62f, 0.18f, 0.85f), chart.Color);
             Click(fx, Ui("HeroScreen/Panel/Close"));
 
             // buy and redeem: the item is in the player's database
@@ -70,10 +91,29 @@ public class PlayThroughTests
             // the battle: three strikes each, then back to town
             Click(fx, Ui("TownHud/Panel/Btn_Battle"));
             fx.Run(() => fx.Logged("Journey: at Battle"), 120);
-            foreach (var x in new[] { -4f, 0f, 4f })
+            // the first blow shakes the camera, which comes back to rest exactly
+            var cam = Camera.Main!.Transform;
+            var rest = cam.Position;
+            ClickWorld(fx, new Vector3(-4f, 0.5f, 0));
+            float moved = 0;
+            fx.Run(() => { moved = Math.Max(moved, (cam.Position - rest).Length); return false; }, 6);
+            Assert.True(moved > 0.01f, "a hit did not shake the camera");
+            fx.Run(() => false, 20);
+            Assert.Equal(rest, cam.Position);
+            // the third blow fells the enemy: its dissolve threshold climbs
+            for (int i = 0; i < 2; i++) ClickWorld(fx, new Vector3(-4f, 0.5f, 0));
+            var dissolve = GameObject.Find("Enemy_1")!.GetComponent<DissoleHelper>()!;
+            float threshold = dissolve.Threshold;
+            fx.Run(() => false, 5);
+            Assert.True(dissolve.Threshold > threshold, "the fallen enemy does not dissolve");
+            foreach (var x in new[] { 0f, 4f })
                 for (int i = 0; i < 3; i++) ClickWorld(fx, new Vector3(x, 0.5f, 0));
             fx.Run(() => fx.Logged("Battle: won"), 60);
             Assert.True(fx.Logged("Battle: won"), string.Join("\n", fx.Lines().TakeLast(10)));
+            // the reward is on the win panel and in the database, on top of the chest's five coins
+            Assert.True(fx.Logged("Journey: battle won, 25 gold coins"), string.Join("\n", fx.Lines().TakeLast(10)));
+            fx.Run(() => false, 2);
+            Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => c.Kind == DrawKind.Text && c.Text is { } t && t.Contains("20") && (t.Contains("金币") || t.Contains("gold")));
             fx.Run(() => false, 30); // the fallen dissolve away
             Assert.Null(GameObject.Find("Enemy_1"));
             Click(fx, Ui("WinPanel/Panel/BackToTown"));
@@ -91,6 +131,54 @@ public class PlayThroughTests
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }
         finally { fx.Dispose(); }
+    }
+
+    // an 800 x 600 window sees the whole town and every control: nothing is drawn outside it
+    [Fact]
+    public void At_800_by_600_the_town_and_its_controls_are_all_inside_the_window()
+    {
+        var fx = new BootFixture(cdnMode: "None");
+        try
+        {
+            Screen.Width = 800; Screen.Height = 600;
+            fx.Boot(() => fx.Logged("Journey: at SignIn"));
+            Click(fx, Ui("LoginScreen/Panel/LocalLogin"));
+            fx.Run(() => fx.Logged("Journey: at Town"), 600);
+            fx.Run(() => false, 3);
+            var outside = EngineLoop.DrawList.Items.ToArray()
+                .Where(c => c.Rect.Width > 0 && (c.Rect.X < -1 || c.Rect.Y < -1 || c.Rect.XMax > 801 || c.Rect.YMax > 601))
+                .Select(c => $"{c.Source?.Name} at {c.Rect}").ToArray();
+            Assert.True(outside.Length == 0, string.Join("\n", outside));
+            // the whole ground is in view, not just its middle
+            var ground = EngineLoop.DrawList.Items.ToArray().Single(c => c.Source?.Name == "GroundArt").Rect;
+            Assert.True(ground.Width > 700, $"the ground is drawn {ground.Width} px wide");
+            var stick = EngineLoop.DrawList.Items.ToArray().First(c => c.Source?.Name == "Joystick").Rect;
+            Assert.True(stick.X < 100 && stick.YMax > 500, $"the joystick is not in the bottom-left corner: {stick}");
+        }
+        finally { fx.Dispose(); }
+    }
+
+    // without a font for Chinese (the first build could not fetch it) the game says so on screen and plays in English
+    [Fact]
+    public void Without_a_Chinese_font_the_screen_says_so_and_the_texts_are_English()
+    {
+        var fx = new BootFixture(cdnMode: "None");
+        TextMetrics.CanDrawWideGlyphs = false;
+        try
+        {
+            Screen.Width = 1280; Screen.Height = 720;
+            fx.Boot(() => fx.Logged("Journey: at SignIn"));
+            fx.Run(() => false, 3);
+            var texts = EngineLoop.DrawList.Items.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text ?? "").ToArray();
+            Assert.Contains(texts, t => t.Contains("Chinese font is missing"));
+            // nothing on screen would need the missing glyphs
+            Assert.DoesNotContain(texts, t => t.Any(ch => ch >= 0x4E00 && ch <= 0x9FFF));
+        }
+        finally
+        {
+            TextMetrics.CanDrawWideGlyphs = true;
+            fx.Dispose();
+        }
     }
 
     private static GameObject Ui(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("no " + path + " on screen");

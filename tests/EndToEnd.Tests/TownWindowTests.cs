@@ -4,6 +4,8 @@ using Xunit.Abstractions;
 namespace EmberMarch.EndToEnd.Tests;
 
 /// <summary>The sample town in a real window: after the boot the screenshot shows its ground and buildings.</summary>
+// the window tests take turns: each starts its own Xvfb, and software GL is heavy enough to starve another
+[Collection("Window")]
 public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("embermarch-town-").FullName;
@@ -24,7 +26,8 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < image.Data.Length; i += 3)
         {
             int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
-            if (Math.Abs(r - 89) < 6 && Math.Abs(g - 140) < 6 && Math.Abs(b - 77) < 6) ground++;
+            // the grass tiles: flecked greens rather than one flat colour
+            if (g > 100 && g > r + 25 && g > b + 25) ground++;
             if (Math.Abs(r - 140) < 6 && Math.Abs(g - 89) < 6 && Math.Abs(b - 51) < 6) house++;
         }
         output.WriteLine($"ground {ground}, houses {house} of {image.Width * image.Height} pixels");

@@ -7,6 +7,8 @@ namespace EmberMarch.EndToEnd.Tests;
 /// Runs the built game in a real window on a private virtual screen for a few frames and checks the
 /// screenshot it saves. Skipped only where Xvfb or GL is not installed (never on CI).
 /// </summary>
+// xvfb-run -a hands two runs started at once the same display: the window tests take turns
+[Collection("Window")]
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     private const int Width = 800, Height = 480;

@@ -48,6 +48,23 @@ public class LuaConnectionTests : NetTestBase
         }
     }
 
+    [Fact]
+    public void Offline_the_connection_waits_twice_as_long_after_each_failed_try_up_to_its_cap()
+    {
+        using var env = Prepare();
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop(); // nothing listens there now
+        _env.DoString($"c = open('lonely', {port}, 'tcp') conns = {{ c }} waits = {{}}");
+        // each failure sets the next wait: record them as they come
+        // a wait counts down frame by frame; a new one is where it jumps up
+        LuaFramesUntil("(function() local w = c.reconnectIn if w and (prev == nil or w > prev) then waits[#waits + 1] = w end prev = w return #waits >= 7 end)()", 20000);
+        var waits = ((string)_env.DoString("local t = {} for i, w in ipairs(waits) do t[i] = string.format('%.1f', w) end return table.concat(t, ' ')")[0]!).Split(' ');
+        // 0.1 s at first, doubling, then held at twenty times the first
+        Assert.Equal(["0.1", "0.2", "0.4", "0.8", "1.6", "2.0", "2.0"], waits.Take(7));
+    }
+
     [Theory]
     [InlineData("tcp", "tcp")]
     [InlineData("kcp", "kcp")]
@@ -125,6 +142,7 @@ public class SampleNetPanelTests : NetTestBase
     public void The_panel_shows_the_other_players_position_and_says_when_the_server_is_gone()
     {
         using var env = ContentLua.NewEnv();
+        new GameObject("cam").AddComponent<Camera>();
         var server = new SampleGameServer();
         server.Start();
         env.SetGlobal("PORT", server.Port);
@@ -139,6 +157,16 @@ public class SampleNetPanelTests : NetTestBase
         string otherId = Convert.ToString(env.DoString("return other.connection.playerId")[0])!;
         Assert.Contains($"player {otherId} at (7.5, -3.0)", Text());
         Assert.Contains(EngineLoop.DrawList.Items.ToArray(), d => d.Kind == DrawKind.Text && d.Text!.Contains("at (7.5, -3.0)"));
+        // the other player stands in the world, named, and glides to a new position rather than jumping
+        var avatar = GameObject.Find("OtherPlayer_" + otherId)!.Transform;
+        Assert.Equal(new Vector3(7.5f, -3, 0), avatar.Position);
+        env.DoString("other:MoveTo(1.5, 1)");
+        FramesUntil(() => { Text(); return avatar.Position.X < 7.4f; });
+        Assert.True(avatar.Position.X > 1.6f, $"the figure jumped to {avatar.Position}");
+        FramesUntil(() => { Text(); return (avatar.Position - new Vector3(1.5f, 1, 0)).Length < 0.01f; });
+        var drawn = EngineLoop.DrawList.Items.ToArray();
+        Assert.Contains(drawn, d => ReferenceEquals(d.Source, avatar.GetComponent<SpriteVisual>()));
+        Assert.Contains(drawn, d => d.Kind == DrawKind.Text && d.Text == "player " + otherId);
 
         server.Dispose();
         FramesUntil(() => Text().Contains("is not running"));

@@ -9,7 +9,10 @@ namespace EmberMarch.Tools.ContentTool;
 /// Turns a content folder into the built-in resources and the streaming bundle folder.
 /// Content is laid out by resource path: "UI/Bag/icon.png" is the resource "UI/Bag/icon".
 /// Special places: GameConfig/gameconfig.xml (always built in, its res_scheme set to the scheme),
-/// SpriteAtlas/NAME/*.png (packed into the atlas NAME + "atlas"), *.scene (scene documents),
+/// SpriteAtlas/NAME/*.png and *.tileart (tile images painted from a recipe), packed into the atlas
+/// NAME + "atlas", *.scene (scene documents),
+/// *.tilemap (tile maps; CSV layer files they name are read into them), *.synth (sound recipes, each
+/// entry made into a WAV clip in its folder),
 /// bundle-deps.json (optional: bundle name to the bundles it depends on).
 /// </summary>
 public sealed class ContentBuilder
@@ -72,8 +75,29 @@ public sealed class ContentBuilder
         var items = new List<Item>();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         string atlasRoot = Path.Combine(_content, PathManager.AtlasPath.TrimEnd('/'));
+        // tile maps first: the CSV layer files they take in are no assets of their own
+        var tileMaps = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var layerFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(_content, "*.tilemap", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            tileMaps[file] = TileMapSource.Build(file, out var csvFiles);
+            layerFiles.UnionWith(csvFiles);
+        }
         foreach (var file in Directory.EnumerateFiles(_content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
+            if (layerFiles.Contains(Path.GetFullPath(file))) continue;
+            if (file.EndsWith(".synth", StringComparison.Ordinal))
+            {
+                // sounds made from a recipe: each its own clip in the recipe's folder
+                string folder = Path.GetDirectoryName(Path.GetRelativePath(_content, file))!.Replace('\\', '/');
+                foreach (var (name, wav) in SoundSynth.Build(file))
+                {
+                    string clipPath = (folder.Length > 0 ? folder + "/" : "") + name;
+                    if (!seen.TryAdd(clipPath, Path.GetRelativePath(_content, file))) throw new InvalidDataException($"{file} makes {clipPath}, which {seen[clipPath]} has too");
+                    items.Add(new Item(clipPath, AssetKind.AudioClip, wav, clipPath + ".wav"));
+                }
+                continue;
+            }
             string rel = Path.GetRelativePath(_content, file).Replace('\\', '/');
             if (rel == PathManager.GameConfigPath + PathManager.GameConfigExtension || rel == "bundle-deps.json") continue;
             if (IsUnder(file, atlasRoot)) continue;
@@ -82,7 +106,7 @@ public sealed class ContentBuilder
             if (kind is null) { _report.Add($"skipped {rel}: not an asset kind"); continue; }
             string resPath = rel[..^Path.GetExtension(rel).Length];
             if (!seen.TryAdd(resPath, rel)) throw new InvalidDataException($"{rel} and {seen[resPath]} have the same resource path {resPath}");
-            items.Add(new Item(resPath, kind.Value, File.ReadAllBytes(file), rel));
+            items.Add(new Item(resPath, kind.Value, tileMaps.TryGetValue(file, out var map) ? map : File.ReadAllBytes(file), rel));
         }
         if (Directory.Exists(atlasRoot))
             foreach (var dir in Directory.EnumerateDirectories(atlasRoot).Order(StringComparer.Ordinal))
@@ -183,6 +207,13 @@ public static class AtlasPacker
                 throw new InvalidDataException($"{file} is not an image");
             images.Add((Path.GetFileNameWithoutExtension(file), w, h, rgba));
         }
+        // tiles painted from recipes join the folder's images
+        foreach (var file in Directory.EnumerateFiles(dir, "*.tileart").Order(StringComparer.Ordinal))
+            foreach (var tile in TileArt.Paint(file))
+            {
+                if (images.Any(i => i.Name == tile.Name)) throw new InvalidDataException($"{file} paints '{tile.Name}', which the folder has already");
+                images.Add(tile);
+            }
         if (images.Count == 0) throw new InvalidDataException($"the atlas folder {dir} holds no images");
 
         int area = images.Sum(i => (i.W + Padding) * (i.H + Padding));

@@ -6,7 +6,7 @@ namespace EmberMarch.Client;
 /// Shakes its object (as a rule a camera) around its rest pose with smooth noise that fades in, then
 /// out; the object returns exactly to its rest pose when the offset has died away.
 /// </summary>
-public class Shake : ScriptComponent
+public class Shake : ScriptComponent, ICameraOffset
 {
     // kept on the component for the scenes; a shake uses the values passed to StartShake
     public float Magnitude;
@@ -33,6 +33,9 @@ public class Shake : ScriptComponent
     internal static Random TickSource = Random.Shared;
 
     public bool IsShake => bWork;
+
+    /// <summary>This frame's offset while shaking, for a <see cref="FollowCamera"/> that steers the same object.</summary>
+    public Vector3 CameraOffset => bWork ? posAddShake : Vector3.Zero;
 
     protected override void Awake()
     {

@@ -63,6 +63,27 @@ public static partial class GameUtility
 
     public static Material? GetUIGrayMat() => Resources.Load<Material>(UIGrayMaterialPath);
 
+    /// <summary>Every particle emitter below the object (inactive ones included) starts its particles at the constant size.</summary>
+    public static void SetParticleSizeLimit(GameObject? particle, float size)
+    {
+        foreach (var e in Emitters(particle)) e.StartSize = new FloatRange(size);
+    }
+
+    /// <summary>Every particle emitter below the object (inactive ones included) starts its particles at the constant speed.</summary>
+    public static void SetParticleStartSpeed(GameObject? particle, float speed)
+    {
+        foreach (var e in Emitters(particle)) e.StartSpeed = new FloatRange(speed);
+    }
+
+    /// <summary>Every particle emitter below the object (inactive ones included) multiplies its start speed by the factor.</summary>
+    public static void SetStartSpeedMultiplier(GameObject? particle, float speedMultiplier)
+    {
+        foreach (var e in Emitters(particle)) e.StartSpeedMultiplier = speedMultiplier;
+    }
+
+    private static ParticleEmitter[] Emitters(GameObject? particle) =>
+        particle is not null && EngineObject.IsAlive(particle) ? particle.GetComponentsInChildren<ParticleEmitter>(true) : [];
+
     /// <summary>
     /// Gets or adds a canvas on the object, gives it its own sorting (so the order counts on a nested canvas
     /// too) and sets its sorting order. The engine's UI ray cast is built in, so there is no separate ray

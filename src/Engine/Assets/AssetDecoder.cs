@@ -13,6 +13,8 @@ public enum AssetKind : byte
     Scene = 5,
     Material = 6,
     Manifest = 7,
+    AudioClip = 8,
+    TileMap = 9,
 }
 
 /// <summary>Turns stored asset bytes into engine objects; shared by built-in resources and bundles.</summary>
@@ -30,6 +32,8 @@ public static class AssetDecoder
         ".scene" => AssetKind.Scene,
         ".mat" => AssetKind.Material,
         ".manifest" => AssetKind.Manifest,
+        ".wav" or ".ogg" => AssetKind.AudioClip,
+        ".tilemap" => AssetKind.TileMap,
         _ => null,
     };
 
@@ -58,6 +62,8 @@ public static class AssetDecoder
                     }
                 case AssetKind.Material: return DecodeMaterial(name, data, assets, out error);
                 case AssetKind.Manifest: return DecodeManifest(data, out error);
+                case AssetKind.AudioClip: return AudioClip.FromFileBytes(data, name, out error);
+                case AssetKind.TileMap: return TileMapData.Parse(data, name, out error);
                 default:
                     error = $"unknown asset kind {(int)kind}";
                     return null;

@@ -3,7 +3,11 @@ namespace EmberMarch.Engine;
 /// <summary>Something drawn with a material; carries the baked-lighting slot of its scene.</summary>
 public abstract class Visual : ScriptComponent
 {
+    private static int _nextOrder;
     private Material? _material;
+
+    /// <summary>Ties in world sorting go by creation.</summary>
+    internal readonly int CreationOrder = _nextOrder++;
 
     /// <summary>The material as shared with every renderer using it.</summary>
     public Material? SharedMaterial { get; set; }

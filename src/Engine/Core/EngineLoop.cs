@@ -2,7 +2,7 @@ namespace EmberMarch.Engine;
 
 /// <summary>
 /// The frame loop. One per process; hosts (window, headless, tests) initialise it and step it.
-/// Order of a frame: input, fixed steps, Start/Update, routines, LateUpdate, scene loads,
+/// Order of a frame: input, fixed steps, Start/Update, routines, LateUpdate, sound, scene loads,
 /// draw list, end-of-frame waits, destroy queue.
 /// </summary>
 public static partial class EngineLoop
@@ -97,10 +97,13 @@ public static partial class EngineLoop
         DrawList.Clear();
         Camera.EnabledCameras.Clear();
         SpriteVisual.EnabledRenderers.Clear();
+        WorldBatch.EnabledBatches.Clear();
         Canvas.EnabledCanvases.Clear();
         Space2D.Reset(); Space3D.Reset(); TriggerContacts.Reset(); Layers.ResetNames();
         SortLayers.Reset();
         Gyroscope.Reset();
+        AudioMixer.Reset();
+        AudioListener.Reset();
     }
 
     public static void SetRenderer(IRenderer renderer) => _renderer = renderer;
@@ -154,6 +157,7 @@ public static partial class EngineLoop
             Routines.ResumeAfterUpdate();
             // 5. LateUpdate
             CallLateUpdate(LateUpdateList);
+            AudioMixer.Advance(unscaled);
             // 6. scene loads
             EngineAsync.Advance();
             Scenes.Advance();

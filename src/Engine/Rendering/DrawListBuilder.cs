@@ -4,7 +4,7 @@ namespace EmberMarch.Engine;
 internal static class DrawListBuilder
 {
     private static readonly List<Camera> Cameras = new(4);
-    private static readonly List<SpriteVisual> Sprites = new(256);
+    private static readonly List<Visual> Sprites = new(256);
     private static readonly List<Canvas> Canvases = new(8);
 
     private sealed class CameraOrder : IComparer<Camera>
@@ -13,10 +13,10 @@ internal static class DrawListBuilder
         public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
-    private sealed class SpriteOrder : IComparer<SpriteVisual>
+    private sealed class SpriteOrder : IComparer<Visual>
     {
         public static readonly SpriteOrder Instance = new();
-        public int Compare(SpriteVisual? a, SpriteVisual? b)
+        public int Compare(Visual? a, Visual? b)
         {
             int c = SortLayers.GetLayerValue(a!.SortingLayerName).CompareTo(SortLayers.GetLayerValue(b!.SortingLayerName));
             if (c != 0) return c;
@@ -49,7 +49,9 @@ internal static class DrawListBuilder
         if (Cameras.Count > 0)
         {
             Sprites.Clear();
-            Sprites.AddRange(SpriteVisual.EnabledRenderers);
+            // one by one: AddRange of another element type would enumerate through a boxed enumerator
+            foreach (var v in SpriteVisual.EnabledRenderers) Sprites.Add(v);
+            foreach (var v in WorldBatch.EnabledBatches) Sprites.Add(v);
             Sprites.Sort(SpriteOrder.Instance);
             foreach (var cam in Cameras) DrawSprites(list, cam);
         }
@@ -71,10 +73,14 @@ internal static class DrawListBuilder
         float ppu = cam.PixelsPerUnit;
         var camPos = cam.Transform.Position;
         float halfW = Screen.Width / 2f, halfH = Screen.Height / 2f;
-        foreach (var sr in Sprites)
+        var view = new WorldView(camPos, ppu, Screen.Width, Screen.Height);
+        foreach (var visual in Sprites)
         {
+            if ((cam.CullingMask & (1 << visual.GameObject.Layer)) == 0) continue;
+            if (visual is WorldBatch batch) { batch.AddTo(list, view); continue; }
+            var sr = (SpriteVisual)visual;
             var sprite = sr.Sprite;
-            if (sprite is null || sprite.IsDestroyed || (cam.CullingMask & (1 << sr.GameObject.Layer)) == 0) continue;
+            if (sprite is null || sprite.IsDestroyed) continue;
             var t = sr.Transform;
             var p = t.Position;
             var s = t.WorldScale;

@@ -3,9 +3,7 @@ namespace EmberMarch.Engine;
 /// <summary>Draws a sprite in the world at its transform.</summary>
 public sealed class SpriteVisual : Visual
 {
-    private static int _nextOrder;
     internal static readonly List<SpriteVisual> EnabledRenderers = new();
-    internal int CreationOrder = _nextOrder++;
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;

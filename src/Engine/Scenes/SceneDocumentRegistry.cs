@@ -62,5 +62,13 @@ public static class ComponentRegistry
         Register<UIGroup>();
         Register<Image>("Sprite", "Color", "Mode", "FillMethod", "FillOrigin", "FillAmount", "PreserveAspect", "RaycastTarget", "Enabled");
         Register<Text>("Content", "FontSize", "Color", "Alignment", "Style", "SupportRichText", "RaycastTarget", "Enabled");
+        Register<AudioSource>("Clip", "Group", "Volume", "Pitch", "PanStereo", "Loop", "Mute", "PlayOnAwake", "SpatialBlend", "MinDistance", "MaxDistance", "Enabled");
+        Register<AudioListener>("Enabled");
+        Register<ParticleEmitter>("Sprite", "Color", "MaxParticles", "Duration", "Looping", "PlayOnAwake", "RateOverTime", "StartLifetime", "StartSpeed",
+            "StartSpeedMultiplier", "StartSize", "StartRotation", "AngularVelocity", "StartColor", "StartColorB", "Gravity", "Shape", "ShapeRadius", "ShapeSize",
+            "ConeAngle", "SimulationSpace", "Seed", "SortingOrder", "SortingLayerName", "SharedMaterial", "Enabled");
+        Register<TileMap>("CellSize", "Data", "Enabled");
+        Register<SpriteAnimator>("Speed", "DefaultClip", "Enabled");
+        Register<FollowCamera>("Target", "Offset", "Damping", "UseBounds", "Bounds", "Enabled");
     }
 }

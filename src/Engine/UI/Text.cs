@@ -103,6 +103,9 @@ public static class TextMetrics
 {
     public static Func<string, float, Vector2> Measurer { get; set; } = Estimate;
 
+    /// <summary>False when the drawing font has no CJK glyphs (a window fell back to its built-in font).</summary>
+    public static bool CanDrawWideGlyphs { get; set; } = true;
+
     public static Vector2 Measure(string text, float fontSize) => Measurer(text ?? string.Empty, fontSize);
 
     /// <summary>Half an em for Latin, a full em for wide (CJK) characters, one line per newline.</summary>

@@ -56,6 +56,9 @@ public class UIParticle : SingletonComponent<UIParticle>
     public RectTransform? rect;
     public bool working = true;
     public LuaPlayFunc? playFunc;
+    /// <summary>When set, a click also moves this emitter to the click's world point and emits <see cref="ClickBurst"/> particles there.</summary>
+    public ParticleEmitter? ClickEmitter;
+    public int ClickBurst = 12;
 
     public void SetLuaFunc(LuaPlayFunc func) => playFunc = func;
     public void Stop() => working = false;
@@ -74,6 +77,11 @@ public class UIParticle : SingletonComponent<UIParticle>
             world = new Vector3(p.X, p.Y, 0);
         }
         world = new Vector3(world.X, world.Y, z);
+        if (ClickEmitter is not null && IsAlive(ClickEmitter))
+        {
+            ClickEmitter.Transform.Position = world;
+            ClickEmitter.Emit(ClickBurst);
+        }
         playFunc?.Invoke(world);
     }
 }

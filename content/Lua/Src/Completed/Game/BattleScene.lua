@@ -4,6 +4,8 @@ local E = CS.EmberMarch.Engine
 local C = CS.EmberMarch.Client
 local Log = E.Log
 local SdkUi = require("Completed.Sdk.SdkUi")
+local GameAudio = require("Completed.Game.GameAudio")
+local BuiltContent = require("Common.BuiltContent")
 
 local BattleScene = { DissolveShader = "EmberMarch/Dissolve", HitPoints = 3 }
 BattleScene.__index = BattleScene
@@ -21,7 +23,7 @@ local function Block(name, x, y, size, r, g, b)
   return go, sr
 end
 
--- options: text(key), onWon(), onBack()
+-- options: text(key), onWon() (returns the reward's text, if any), onBack()
 function BattleScene.Build(options)
   local self = setmetatable({ options = options, enemies = {}, left = 0, won = false }, BattleScene)
   local cam = E.GameObject("Main Camera")
@@ -29,13 +31,38 @@ function BattleScene.Build(options)
   cam.Transform.Position = E.Vector3(0, 0, -10)
   cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.16, 0.08, 0.08, 1)
   self.shake = cam:AddComponent(typeof(C.Shake))
+  -- without an influence every shake would end on its first frame
+  self.shake.PositionInfluence = E.Vector3(1, 1, 0)
+  GameAudio.Preload("hit", "fall", "win")
+
+  -- sparks where a blow lands
+  self.sparks = E.GameObject("HitSparks"):AddComponent(typeof(E.ParticleEmitter))
+  self.sparks.PlayOnAwake = false
+  self.sparks.Shape = E.EmitterShape.Point
+  self.sparks.StartLifetime = E.FloatRange(0.25, 0.5)
+  self.sparks.StartSpeed = E.FloatRange(2, 5)
+  self.sparks.StartSize = E.FloatRange(0.08, 0.16)
+  self.sparks.StartColor = E.Color(1, 0.95, 0.6, 1)
+  self.sparks.StartColorB = E.Color(1, 0.5, 0.1, 1)
+  self.sparks.AlphaOverLifetime = E.ParticleCurve(1, 0)
+  self.sparks.Gravity = E.Vector3(0, -6, 0)
+  self.sparks.SimulationSpace = E.ParticleSpace.World
+  self.sparks.SortingOrder = 5
   E.UIEventRouter.EnsureExists()
 
   for i, x in ipairs({ -4, 0, 4 }) do
     local go, sr = Block("Enemy_" .. i, x, 0.5, 1.4, 0.75, 0.2 + 0.1 * i, 0.2)
-    self.enemies[go.Name] = { go = go, renderer = sr, hp = BattleScene.HitPoints }
+    self.enemies[go.Name] = { go = go, renderer = sr, hp = BattleScene.HitPoints, color = sr.Color }
     self.left = self.left + 1
   end
+
+  if BuiltContent.Yes() then
+    local request
+    request = C.ResourceManager.Instance:LoadAssetAsync("SpriteAtlas/townatlas", function()
+      if request.MainObj ~= nil then self:Dress(request.MainObj) end
+    end)
+  end
+  self.popups = {}
 
   local input = C.SpriteInputController.Instance
   input.OnPointUp:AddListener(function(param) self:Strike(param.transform) end)
@@ -50,12 +77,52 @@ function BattleScene.Build(options)
   return self
 end
 
+-- The enemies take their figures from the town atlas: each frame drawn a unit high on the unit box that
+-- is the enemy (32 px a unit), breathing on its own beat.
+function BattleScene:Dress(atlas)
+  local names = { "foe_idle_0", "foe_idle_1" }
+  local frames = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Sprite), #names)
+  for i, name in ipairs(names) do
+    local s = atlas:GetSprite(name)
+    if s == nil then return end
+    frames:SetValue(E.Sprite.Create(s.Texture, s.Rect, E.Vector2(0.5, 0.4), 32), i - 1)
+  end
+  local k = 0
+  for _, enemy in pairs(self.enemies) do
+    k = k + 1
+    enemy.color = E.Color(1, 1, 1, 1)
+    enemy.renderer.Color = enemy.color
+    local anim = enemy.go:AddComponent(typeof(E.SpriteAnimator))
+    anim:AddClip(E.SpriteClip("foe_idle", frames, 1.5 + 0.4 * k, E.SpriteLoopMode.Loop))
+    anim:Play("foe_idle")
+  end
+  Log.Info("Battle: enemies dressed")
+end
+
+-- "-1" rising from where a blow landed and fading out
+function BattleScene:Popup(world)
+  local cam = E.Camera.Main
+  if cam == nil then return end
+  local s = cam:WorldToScreenPoint(world)
+  local k = 1280 / E.Screen.Width
+  local label = SdkUi.Label(self.hud.panel, "Damage", "-1", 30, (s.X - E.Screen.Width / 2) * k, (s.Y - E.Screen.Height / 2) * k + 60, 80, 40)
+  label.Color = E.Color(1, 0.3, 0.25, 1)
+  table.insert(self.popups, { label = label, age = 0 })
+end
+
 function BattleScene:Strike(transform)
   if transform == nil or self.won then return end
   local enemy = self.enemies[transform.Name]
   if enemy == nil or enemy.hp <= 0 then return end
   enemy.hp = enemy.hp - 1
   self.shake:StartShake(0.25, 8, 0.2, 0.2)
+  self.sparks.Transform.Position = transform.Position
+  self.sparks:Emit(24)
+  GameAudio.Play("hit")
+  -- a flash of red on the one hit
+  enemy.renderer.Color = E.Color(1, 0.35, 0.35, 1)
+  enemy.flash = 0.12
+  self:Popup(transform.Position)
   Log.Info("Battle: hit " .. transform.Name .. ", " .. enemy.hp .. " left")
   if enemy.hp > 0 then return end
   self:Fall(enemy)
@@ -69,6 +136,7 @@ function BattleScene:Fall(enemy)
   enemy.dissolve = enemy.go:AddComponent(typeof(C.DissoleHelper))
   enemy.fading = 0
   self.left = self.left - 1
+  GameAudio.Play("fall")
   self.status.Content = string.format(self.options.text("Tips_EnemiesLeft"), self.left)
   Log.Info("Battle: " .. enemy.go.Name .. " fell")
   if self.left == 0 then self:Win() end
@@ -76,15 +144,39 @@ end
 
 function BattleScene:Win()
   self.won = true
+  GameAudio.Play("win")
   local ui = SdkUi.Screen("WinPanel", 520, 460, 300)
-  SdkUi.Label(ui.panel, "Title", self.options.text("Title_Victory"), 40, 0, 70, 400, 70)
-  SdkUi.Button(ui.panel, "BackToTown", self.options.text("Btn_BackToTown"), 0, -70, 240, 60, function() self.options.onBack() end)
+  SdkUi.Label(ui.panel, "Title", self.options.text("Title_Victory"), 40, 0, 80, 400, 70)
+  SdkUi.Button(ui.panel, "BackToTown", self.options.text("Btn_BackToTown"), 0, -80, 240, 60, function() self.options.onBack() end)
   Log.Info("Battle: won")
-  self.options.onWon()
+  local reward = self.options.onWon()
+  if reward then
+    local label = SdkUi.Label(ui.panel, "Reward", reward, 26, 0, 10, 420, 40)
+    label.Color = E.Color(1, 0.82, 0.3, 1)
+  end
 end
 
 function BattleScene:Update(dt)
+  for i = #self.popups, 1, -1 do
+    local p = self.popups[i]
+    p.age = p.age + dt
+    if p.age >= 0.7 or not E.EngineObject.IsAlive(p.label) then
+      if E.EngineObject.IsAlive(p.label) then E.EngineObject.Destroy(p.label.GameObject, 0) end
+      table.remove(self.popups, i)
+    else
+      local rt = p.label.Transform
+      rt.AnchoredPosition = E.Vector2(rt.AnchoredPosition.X, rt.AnchoredPosition.Y + dt * 80)
+      p.label.Color = E.Color(1, 0.3, 0.25, 1 - p.age / 0.7)
+    end
+  end
   for _, enemy in pairs(self.enemies) do
+    if enemy.flash ~= nil and E.EngineObject.IsAlive(enemy.go) then
+      enemy.flash = enemy.flash - dt
+      if enemy.flash <= 0 then
+        enemy.flash = nil
+        enemy.renderer.Color = enemy.color
+      end
+    end
     if enemy.fading ~= nil and E.EngineObject.IsAlive(enemy.go) then
       enemy.fading = enemy.fading + dt
       enemy.dissolve.Threshold = math.min(1, enemy.fading / 0.8)

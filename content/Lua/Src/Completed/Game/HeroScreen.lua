@@ -7,24 +7,38 @@ local PlayerSave = require("Completed.GameData.PlayerSave")
 local HeroScreen = {}
 HeroScreen.__index = HeroScreen
 
+HeroScreen.Radius = 140
+HeroScreen.Color = { 0.96, 0.62, 0.18, 0.85 }
 HeroScreen.Stats = { { "Stat_Attack", 0.8 }, { "Stat_Defence", 0.55 }, { "Stat_Speed", 0.7 },
                      { "Stat_Magic", 0.35 }, { "Stat_Luck", 0.6 }, { "Stat_Health", 0.9 } }
 
 -- options: text(key) for the labels, onClose()
 function HeroScreen.Open(options)
-  local self = setmetatable({ onClose = options.onClose }, HeroScreen)
+  local self = setmetatable({ onClose = options.onClose, openedAt = E.Time.FrameCount }, HeroScreen)
   local T = options.text
   local ui = SdkUi.Screen("HeroScreen", 510, 900, 560)
   self.root = ui.root
   SdkUi.Label(ui.panel, "Title", T("Title_Hero"), 32, 0, 235, 600, 56)
 
-  -- the radar chart fills its own mesh from the six values
+  -- the radar chart fills its own mesh from the six values: its centre and the full end of each axis are
+  -- its children, placed here before it starts (it would otherwise scatter them at random)
   local chartGo = E.GameObject("Radar", typeof(E.RectTransform))
   chartGo.Transform:SetParent(ui.panel, false)
   chartGo.Transform.AnchoredPosition = E.Vector2(-210, -10)
   chartGo.Transform.SizeDelta = E.Vector2(300, 300)
+  local function Point(name, x, y)
+    local p = E.GameObject(name, typeof(E.RectTransform))
+    p.Transform:SetParent(chartGo.Transform, false)
+    p.Transform.SizeDelta = E.Vector2(6, 6)
+    p.Transform.AnchoredPosition = E.Vector2(x, y)
+    p:AddComponent(typeof(E.Image)).Color = E.Color(1, 1, 1, 0.5)
+  end
+  Point("Origin", 0, 0)
+  for i = 1, #HeroScreen.Stats do
+    local angle = math.pi / 2 - (i - 1) * 2 * math.pi / #HeroScreen.Stats
+    Point("Item_" .. i, HeroScreen.Radius * math.cos(angle), HeroScreen.Radius * math.sin(angle))
+  end
   local chart = chartGo:AddComponent(typeof(C.ImageRadarChart))
-  chart.Color = E.Color(0.96, 0.62, 0.18, 0.85)
   chart.Count = #HeroScreen.Stats
   for i, stat in ipairs(HeroScreen.Stats) do
     chart.Value:Add(stat[2])
@@ -49,6 +63,15 @@ function HeroScreen.Open(options)
   SdkUi.Button(ui.panel, "Close", T("Btn_Back"), 0, -235, 160, 52, function() self:Close() end)
   E.Log.Info("HeroScreen: " .. #order .. " kinds of items")
   return self
+end
+
+-- The chart sets its own colour as it starts; the hero's colour goes on after that.
+function HeroScreen:Update()
+  -- it starts in the frame after it was made
+  if self.coloured or E.Time.FrameCount < self.openedAt + 2 or not E.EngineObject.IsAlive(self.chart) then return end
+  local c = HeroScreen.Color
+  self.chart.Color = E.Color(c[1], c[2], c[3], c[4])
+  self.coloured = true
 end
 
 function HeroScreen:Close()

@@ -13,8 +13,11 @@ local PlayerSave = require("Completed.GameData.PlayerSave")
 local SampleNetPanel = require("Completed.Net.SampleNetPanel")
 local HeroScreen = require("Completed.Game.HeroScreen")
 local BattleScene = require("Completed.Game.BattleScene")
+local GameAudio = require("Completed.Game.GameAudio")
+local BuiltContent = require("Common.BuiltContent")
 
 local Journey = { Scenes = { SignIn = "SignIn", Town = "Town", Battle = "Battle" }, online = true }
+SdkUi.ClickSound = GameAudio.Click
 
 local function T(key) return Localization.Get(key) end
 
@@ -22,9 +25,10 @@ local function T(key) return Localization.Get(key) end
 -- bundles through the loading scene (SceneManager); these need no bundle, so they load directly.
 local function Go(name, build)
   if Journey.net then Journey.net:Stop() Journey.net = nil end
-  Journey.hero, Journey.shop, Journey.settings, Journey.battle = nil, nil, nil, nil
+  Journey.hero, Journey.shop, Journey.settings, Journey.battle, Journey.bubble = nil, nil, nil, nil, nil
   E.Scenes.Register(name, function(scene)
     build()
+    GameAudio.PlayMusic("town_theme")
     Log.Info("Journey: at " .. name)
   end)
   Journey.scene = name
@@ -99,7 +103,13 @@ end
 -- then: opened over the town once it is built (a screen to start at)
 function Journey.GoTown(andThen)
   Go(Journey.Scenes.Town, function()
+    TownScene.PlaySound = GameAudio.Play
+    TownScene.OnTalk = Journey.ElderSpeaks
+    TownScene.OnOpen = Journey.ChestOpened
+    GameAudio.Preload("step")
+    GameAudio.Preload("chest")
     Journey.town = TownScene.Build()
+    Journey.LayTownTiles(Journey.town)
     Journey.hud = TownHud()
     Journey.RefreshTexts()
     if Journey.online then
@@ -116,7 +126,12 @@ function Journey.GoBattle()
   Go(Journey.Scenes.Battle, function()
     Journey.battle = BattleScene.Build({
       text = T,
-      onWon = function() Log.Info("Journey: battle won") end,
+      onWon = function()
+        -- the win pays twenty gold coins into the player's database
+        PlayerSave.AddItem("gold_coin", "金币", 20)
+        Log.Info("Journey: battle won, " .. PlayerSave.Count("gold_coin") .. " gold coins")
+        return string.format(T("Tips_BattleReward"), 20)
+      end,
       onBack = function() Journey.GoTown() end,
     })
   end)
@@ -141,14 +156,75 @@ function Journey.OpenShop()
   Journey.shop = shop
 end
 
+-- The elder's two lines in a bubble over the town, one after the other, then it closes by itself.
+function Journey.ElderSpeaks(npc)
+  if Journey.bubble then SdkUi.Close(Journey.bubble.ui) end
+  local ui = SdkUi.Screen("Bubble", 450, 560, 90)
+  E.EngineObject.Destroy(ui.root.Transform:Find("Dim").GameObject, 0)
+  ui.panel.AnchoredPosition = E.Vector2(0, 250)
+  ui.panel:GetComponent(typeof(E.Image)).Color = E.Color(0.98, 0.96, 0.9, 0.95)
+  local label = SdkUi.Label(ui.panel, "Line", T("Elder_Line1"), 24, 0, 0, 540, 80)
+  label.Color = E.Color(0.15, 0.12, 0.1, 1)
+  Journey.bubble = { ui = ui, label = label, age = 0 }
+end
+
+-- The chest pays out once a visit to town; the coins land in the player's database.
+function Journey.ChestOpened(obj)
+  local town = Journey.town
+  if town == nil or town.chestPaid then return end
+  town.chestPaid = true
+  PlayerSave.AddItem("gold_coin", "金币", 5)
+  Log.Info("Journey: the chest gave 5 gold coins, " .. PlayerSave.Count("gold_coin") .. " in the inventory")
+  Journey.ElderSpeaks(obj)
+  Journey.bubble.label.Content = string.format(T("Tips_ChestReward"), 5)
+  Journey.bubble.lines = 1
+end
+
+local function UpdateBubble(dt)
+  local b = Journey.bubble
+  if b == nil then return end
+  b.age = b.age + dt
+  if not E.EngineObject.IsAlive(b.ui.root) then Journey.bubble = nil return end
+  if b.lines == nil and b.age >= 2.2 then
+    b.lines = 2
+    b.label.Content = T("Elder_Line2")
+  end
+  if b.age >= 4.5 then
+    SdkUi.Close(b.ui)
+    Journey.bubble = nil
+  end
+end
+
+-- Footsteps while the player walks the town.
+local function UpdateSteps(town, dt)
+  if town == nil or town.agent == nil or not E.EngineObject.IsAlive(town.agent) then return end
+  if town.agent.Velocity.Length < 0.2 then town.stepClock = 0 return end
+  town.stepClock = (town.stepClock or 0) - dt
+  if town.stepClock <= 0 then
+    town.stepClock = 0.32
+    GameAudio.Play("step", 0.6)
+  end
+end
+
+-- The tiled ground comes from the built content's tile map (content/Maps/town.tilemap).
+function Journey.LayTownTiles(town)
+  if not BuiltContent.Yes() then return end
+  local request
+  request = C.ResourceManager.Instance:LoadAssetAsync("Maps/town", function()
+    if request.MainObj ~= nil and Journey.town == town then TownScene.AddTiles(town, request.MainObj) end
+  end)
+end
+
 function Journey.OpenSettings()
   if Journey.settings then return end
-  local ui = SdkUi.Screen("Settings", 520, 420, 320)
+  local ui = SdkUi.Screen("Settings", 520, 460, 420)
   Journey.settings = ui
-  SdkUi.Label(ui.panel, "Title", T("Title_Settings"), 30, 0, 110, 380, 50)
-  SdkUi.Button(ui.panel, "Chinese", "中文", -90, 20, 150, 56, function() Journey.SetLanguage("zh") end)
-  SdkUi.Button(ui.panel, "English", "English", 90, 20, 150, 56, function() Journey.SetLanguage("en") end)
-  SdkUi.Button(ui.panel, "Close", T("Btn_Back"), 0, -100, 160, 52, function()
+  SdkUi.Label(ui.panel, "Title", T("Title_Settings"), 30, 0, 160, 400, 50)
+  SdkUi.Button(ui.panel, "Chinese", "中文", -90, 80, 150, 56, function() Journey.SetLanguage("zh") end)
+  SdkUi.Button(ui.panel, "English", "English", 90, 80, 150, 56, function() Journey.SetLanguage("en") end)
+  GameAudio.VolumeSlider(ui.panel, "MusicVolume", T("Label_Music"), E.AudioGroup.Music, 50, 0, 240)
+  GameAudio.VolumeSlider(ui.panel, "EffectsVolume", T("Label_Effects"), E.AudioGroup.Effects, 50, -60, 240)
+  SdkUi.Button(ui.panel, "Close", T("Btn_Back"), 0, -150, 160, 52, function()
     SdkUi.Close(ui)
     Journey.settings = nil
   end)
@@ -172,11 +248,37 @@ function Journey.SimulatedChannel()
   return config ~= nil and config.SdkChannel == C.ESDKChannel.SimulateSDK
 end
 
+-- Without a font for Chinese the window would show "????": say so on screen and play in English.
+function Journey.FontNotice()
+  local root = E.GameObject("FontNotice", typeof(E.RectTransform))
+  root:AddComponent(typeof(C.DontDestory))
+  root:AddComponent(typeof(E.Canvas)).SortingOrder = 900
+  root:AddComponent(typeof(E.ResolutionScaler)).ReferenceResolution = E.Vector2(1280, 720)
+  local rt = E.GameObject("Text", typeof(E.RectTransform)).Transform
+  rt:SetParent(root.Transform, false)
+  rt.AnchorMin = E.Vector2(0.5, 0)
+  rt.AnchorMax = E.Vector2(0.5, 0)
+  rt.Pivot = E.Vector2(0.5, 0)
+  rt.AnchoredPosition = E.Vector2(0, 8)
+  rt.SizeDelta = E.Vector2(900, 28)
+  local label = rt.GameObject:AddComponent(typeof(E.Text))
+  label.Content = T("Tips_NoCjkFont")
+  label.FontSize = 18
+  label.Alignment = E.TextAlign.MiddleCenter
+  label.Color = E.Color(1, 0.85, 0.4, 1)
+  label.RaycastTarget = false
+  Log.Warning("Journey: no Chinese font, the game shows English")
+end
+
 function Journey.Start()
   -- the preference, once there, is the player's choice; a save from before it had one carries it over
   if not CS.EmberMarch.Engine.Preferences.HasKey(Localization.PreferenceKey) then
     Localization.Language = PlayerSave.GetSetting("language", Localization.Language)
     Localization.Remember(Localization.Language)
+  end
+  if not E.TextMetrics.CanDrawWideGlyphs then
+    Localization.Language = "en"
+    Journey.FontNotice()
   end
   -- a host may start at any screen (the app's --scene), signed in as the local account
   local first = C.GameManager.StartScreen or os.getenv("EMBERMARCH_SCENE")
@@ -196,6 +298,21 @@ function Journey.Update(dt)
   if Journey.pendingStart then
     Journey.pendingStart = false
     Journey.Start()
+  end
+  local town = Journey.town
+  UpdateBubble(dt)
+  if Journey.hero then Journey.hero:Update() end
+  if Journey.scene == Journey.Scenes.Town and town then
+    UpdateSteps(town, dt)
+    TownScene.FitCamera(town)
+  end
+  if Journey.scene == Journey.Scenes.Town and town and town.tiles and not town.animated then
+    -- the figures come from the town atlas, which the tile map asked for
+    local atlas = E.AtlasLateBinding.GetLoaded("townatlas")
+    if atlas then
+      town.animated = true
+      TownScene.Animate(town, atlas)
+    end
   end
   if Journey.scene == Journey.Scenes.Town and Journey.net and Journey.town then
     Journey.net:Update(dt)

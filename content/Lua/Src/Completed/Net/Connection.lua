@@ -18,6 +18,9 @@ Connection.PacketType = "sample.Packet"
 Connection.MaxBody = 64 * 1024
 Connection.HeartbeatSeconds = 5
 Connection.ReconnectSeconds = 3
+-- each failed try waits twice as long as the one before, up to this many times the first wait, so an
+-- offline game does not fill the log with one connect error every few seconds
+Connection.MaxBackoff = 20
 Connection.DefaultHost = "127.0.0.1"
 Connection.DefaultPort = 7100
 Connection.AnswerSeconds = 5 -- a login unanswered this long counts as a lost connection
@@ -110,6 +113,7 @@ function Connection:OnEvent(kind, ctx, data)
   if kind == "made" then
     self.socket:Recv(ctx, self.callback)
     self:SetStatus("connected")
+    self.failures = 0
     self:Send({ kind = Connection.Kind.Login, name = self.name })
   elseif kind == "data" and self.kcp then
     self:FeedKcp(data)
@@ -179,7 +183,8 @@ end
 function Connection:Lost(reason)
   if self.socket then self.socket:Close() end -- nothing more from it, and a UDP port is freed
   self.socket, self.context, self.pending, self.kcp = nil, nil, "", nil
-  self.reconnectIn = self.reconnectSeconds
+  self.failures = (self.failures or 0) + 1
+  self.reconnectIn = self.reconnectSeconds * math.min(Connection.MaxBackoff, 2 ^ (self.failures - 1))
   self:SetStatus("disconnected", reason)
 end
 

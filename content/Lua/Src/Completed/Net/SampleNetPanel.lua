@@ -1,6 +1,7 @@
 -- A corner label for the sample server conversation: whether the server is there, and where the
--- other players stand as their positions arrive. A scene starts it, forwards its frames to Update
--- and reports the local player's moves with MoveTo.
+-- other players stand as their positions arrive; each other player also stands in the world as a figure
+-- with a name label, gliding to each new position. A scene starts it, forwards its frames to Update and
+-- reports the local player's moves with MoveTo.
 local Connection = require("Completed.Net.Connection")
 local E = CS.EmberMarch.Engine
 
@@ -9,25 +10,31 @@ SampleNetPanel.__index = SampleNetPanel
 
 SampleNetPanel.SortingOrder = 50
 
+-- A 16 px label on the panel's canvas, pinned at an anchor of the screen.
+local function NewLabel(parent, name, anchor, pivot, size, color)
+  local go = E.GameObject(name, typeof(E.RectTransform))
+  go.Transform:SetParent(parent, false)
+  local label = go:AddComponent(typeof(E.Text))
+  local rect = label.RectTransform
+  rect.AnchorMin = anchor
+  rect.AnchorMax = anchor
+  rect.Pivot = pivot
+  rect.SizeDelta = size
+  label.FontSize = 16
+  label.Color = color
+  return label
+end
+
 -- options: everything Connection.new takes, plus parent (a transform to hang the canvas on)
 function SampleNetPanel.Start(options)
   options = options or {}
-  local self = setmetatable({ others = {} }, SampleNetPanel)
+  local self = setmetatable({ others = {}, avatars = {} }, SampleNetPanel)
 
   local root = E.GameObject("SampleNetPanel", typeof(E.RectTransform))
   if options.parent then root.Transform:SetParent(options.parent, false) end
   root:AddComponent(typeof(E.Canvas)).SortingOrder = SampleNetPanel.SortingOrder
-  local labelObject = E.GameObject("Status", typeof(E.RectTransform))
-  labelObject.Transform:SetParent(root.Transform, false)
-  local label = labelObject:AddComponent(typeof(E.Text))
-  local rect = label.RectTransform
-  rect.AnchorMin = E.Vector2(0, 1)
-  rect.AnchorMax = E.Vector2(0, 1)
-  rect.Pivot = E.Vector2(0, 1)
-  rect.SizeDelta = E.Vector2(520, 120)
-  rect.AnchoredPosition = E.Vector2(12, -12)
-  label.FontSize = 16
-  label.Color = E.Color(0.95, 0.93, 0.88, 1)
+  local label = NewLabel(root.Transform, "Status", E.Vector2(0, 1), E.Vector2(0, 1), E.Vector2(520, 120), E.Color(0.95, 0.93, 0.88, 1))
+  label.RectTransform.AnchoredPosition = E.Vector2(12, -12)
   self.root, self.label = root, label
 
   local userPacket, userStatus = options.onPacket, options.onStatus
@@ -36,7 +43,10 @@ function SampleNetPanel.Start(options)
     if userPacket then userPacket(conn, packet) end
   end
   options.onStatus = function(conn, status, detail)
-    if status ~= "connected" then self.others = {} end
+    if status ~= "connected" then
+      self.others = {}
+      self:DropAvatars()
+    end
     self:Refresh()
     if userStatus then userStatus(conn, status, detail) end
   end
@@ -49,7 +59,59 @@ end
 function SampleNetPanel:OnPacket(packet)
   if packet.kind == Connection.Kind.Position then
     self.others[packet.player_id] = { x = packet.x, y = packet.y }
+    self:Avatar(packet.player_id, packet.x, packet.y)
     self:Refresh()
+  end
+end
+
+-- The other player's figure: the town atlas's when it is in memory (a unit high), else a plain square.
+function SampleNetPanel:Avatar(id, x, y)
+  local a = self.avatars[id]
+  if a then return a end
+  local go = E.GameObject("OtherPlayer_" .. id)
+  go.Transform.Position = E.Vector3(x, y, 0)
+  local sr = go:AddComponent(typeof(E.SpriteVisual))
+  sr.SortingOrder = 3
+  local atlas = E.AtlasLateBinding.GetLoaded("townatlas")
+  local figure = atlas and atlas:GetSprite("hero_idle_0")
+  if figure then
+    sr.Sprite = E.Sprite.Create(figure.Texture, figure.Rect, E.Vector2(0.5, 0.2), 32)
+    sr.Color = E.Color(0.6, 1, 0.6, 1)
+  else
+    sr.Sprite = E.Sprite.Create(E.Texture.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
+    go.Transform.LocalScale = E.Vector3(0.6, 0.6, 1)
+    sr.Color = E.Color(0.35, 0.85, 0.4, 1)
+  end
+  local label = NewLabel(self.root.Transform, "Name", E.Vector2(0, 0), E.Vector2(0.5, 0), E.Vector2(160, 26), E.Color(0.95, 1, 0.9, 1))
+  label.Alignment = E.TextAlign.MiddleCenter
+  label.Content = "player " .. id
+  a = { go = go, label = label, x = x, y = y }
+  self.avatars[id] = a
+  return a
+end
+
+function SampleNetPanel:DropAvatars()
+  for _, a in pairs(self.avatars) do
+    E.EngineObject.Destroy(a.go)
+    E.EngineObject.Destroy(a.label.GameObject)
+  end
+  self.avatars = {}
+end
+
+-- Figures glide to where their players were last seen; name labels stay over their heads.
+function SampleNetPanel:MoveAvatars(dt)
+  local k = 1 - math.exp(-dt * 8)
+  local cam = E.Camera.Main
+  for id, a in pairs(self.avatars) do
+    local at = self.others[id]
+    if at then
+      local p = a.go.Transform.Position
+      a.go.Transform.Position = E.Vector3(p.X + (at.x - p.X) * k, p.Y + (at.y - p.Y) * k, 0)
+      if cam then
+        local s = cam:WorldToScreenPoint(a.go.Transform.Position)
+        a.label.RectTransform.AnchoredPosition = E.Vector2(s.X, s.Y + 0.9 * cam.PixelsPerUnit)
+      end
+    end
   end
 end
 
@@ -74,6 +136,7 @@ end
 
 function SampleNetPanel:Update(dt)
   self.connection:Update(dt)
+  self:MoveAvatars(dt)
   local c = self.connection
   if self.x and c.status == "connected" and c.playerId and
       (self.sentX ~= self.x or self.sentY ~= self.y or self.sentTo ~= c.connects) then
@@ -83,6 +146,7 @@ end
 
 function SampleNetPanel:Stop()
   self.connection:Close()
+  self:DropAvatars()
   E.EngineObject.Destroy(self.root)
 end
 

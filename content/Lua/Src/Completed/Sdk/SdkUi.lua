@@ -1,7 +1,8 @@
 -- Small builders for the sign-in and shop screens on the engine UI.
 local E = CS.EmberMarch.Engine
 
-local SdkUi = {}
+-- ClickSound(), when the game sets it, plays as any button is pressed
+local SdkUi = { ClickSound = nil }
 
 local function rect(parent, name)
   local go = E.GameObject(name, typeof(E.RectTransform))
@@ -51,7 +52,10 @@ function SdkUi.Button(parent, name, text, x, y, width, height, onClick)
   local button = rt.GameObject:AddComponent(typeof(E.Button))
   button.TargetGraphic = image
   SdkUi.Label(rt, "Text", text, 22, 0, 0, width, height)
-  button.OnClick:AddListener(onClick)
+  button.OnClick:AddListener(function()
+    if SdkUi.ClickSound then SdkUi.ClickSound() end
+    onClick()
+  end)
   return button
 end
 

@@ -6,7 +6,9 @@ local C = CS.EmberMarch.Client
 local Nav = CS.EmberMarch.Navigation
 local Log = E.Log
 
-local TownScene = { SceneName = "Town" }
+-- Hooks the game may set: PlaySound(name) plays the town's effects; OnTalk(npc) and OnOpen(obj) follow a
+-- talk to an NPC and the opening of an object.
+local TownScene = { SceneName = "Town", PlaySound = nil, OnTalk = nil, OnOpen = nil }
 
 local function Layer(name) return E.Layers.IndexOf(name) end
 
@@ -51,7 +53,9 @@ function TownScene.Build()
   local cam = E.GameObject("Main Camera")
   cam.Tag = "MainCamera"
   cam.Transform.Position = E.Vector3(0, 0, -10)
-  cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.1, 0.12, 0.1, 1)
+  town.camera = cam:AddComponent(typeof(E.Camera))
+  town.camera.BackgroundColor = E.Color(0.1, 0.12, 0.1, 1)
+  TownScene.FitCamera(town)
   E.UIEventRouter.EnsureExists()
 
   -- the ground lies behind everything standing on it, so presses find what stands there first
@@ -64,6 +68,7 @@ function TownScene.Build()
   art.Transform:SetParent(ground.Transform, false)
   art.Transform.LocalScale = E.Vector3(16, 9, 1)
   Paint(art, 0.35, 0.55, 0.3, 0)
+  town.groundArt, town.master = art, master
 
   local obstacles = {
     Block("House_West", Layer("Map"), -4, 1, 2, 2, 0.55, 0.35, 0.2, 1),
@@ -78,9 +83,25 @@ function TownScene.Build()
   town.nav.RadiusOffset = 0.3
   town.nav.InvertMasterPolygon = true -- the ground is drawn counter-clockwise: reversed, it shrinks
   town.nodes = C.NavMapHelper.GenerateNavMap(town.nav, master, blocked)
+  town.obstacles = obstacles
 
   local elder = Block("NPC_Elder", Layer("NPC"), 5, 2.5, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
   local chest = Block("Obj_Chest", Layer("Obj"), -6, 3, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
+  town.elder = elder
+  -- gold that bursts from the chest when it opens
+  town.burst = E.GameObject("ChestBurst"):AddComponent(typeof(E.ParticleEmitter))
+  town.burst.PlayOnAwake = false
+  town.burst.Shape = E.EmitterShape.Cone
+  town.burst.ConeAngle = 35
+  town.burst.StartLifetime = E.FloatRange(0.6, 1.0)
+  town.burst.StartSpeed = E.FloatRange(2.5, 4)
+  town.burst.StartSize = E.FloatRange(0.1, 0.2)
+  town.burst.StartColor = E.Color(1, 0.85, 0.2, 1)
+  town.burst.StartColorB = E.Color(1, 1, 0.6, 1)
+  town.burst.Gravity = E.Vector3(0, -7, 0)
+  town.burst.AlphaOverLifetime = E.ParticleCurve(1, 0)
+  town.burst.SimulationSpace = E.ParticleSpace.World
+  town.burst.SortingOrder = 6
 
   local player = E.GameObject("Player")
   player.Layer = Layer("Character")
@@ -89,14 +110,24 @@ function TownScene.Build()
   player:AddComponent(typeof(E.CircleShape2D))
   player:AddComponent(typeof(E.Body2D))
   Paint(player, 0.2, 0.4, 0.95, 3)
+  town.player = player
   player:AddComponent(typeof(E.Animator))
   town.agent = player:AddComponent(typeof(Nav.NavigationAgent))
   town.agent.MaxSpeed = 3
   town.agent.Map = town.nav
   player:AddComponent(typeof(C.DirectionAdjuster))
   town.click = player:AddComponent(typeof(C.ClickMoveTo))
-  town.click.ClickNpcCall = function(param) Log.Info("Town: talked to " .. param.transform.Name) end
-  town.click.ClickObjCall = function(param) Log.Info("Town: opened " .. param.transform.Name) end
+  town.click.ClickNpcCall = function(param)
+    Log.Info("Town: talked to " .. param.transform.Name)
+    if TownScene.OnTalk then TownScene.OnTalk(param.transform) end
+  end
+  town.click.ClickObjCall = function(param)
+    Log.Info("Town: opened " .. param.transform.Name)
+    town.burst.Transform.Position = param.transform.Position
+    town.burst:Emit(40)
+    if TownScene.PlaySound then TownScene.PlaySound("chest") end
+    if TownScene.OnOpen then TownScene.OnOpen(param.transform) end
+  end
   town.click.ClickCharacterCall = function(param) Log.Info("Town: pressed " .. param.transform.Name) end
   town.click:Init()
 
@@ -107,9 +138,13 @@ function TownScene.Build()
   relay.onTriggerEnter2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " reached the well") end)
   relay.onTriggerExit2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " left the well") end)
 
+  -- the joystick keeps to the bottom-left corner at any window size
   local canvas = E.GameObject("Canvas")
   canvas:AddComponent(typeof(E.Canvas))
-  local stickArea = Panel("Joystick", canvas, -520, -240, 200, 1, 1, 1, 0.08)
+  canvas:AddComponent(typeof(E.ResolutionScaler)).ReferenceResolution = E.Vector2(1280, 720)
+  local stickArea = Panel("Joystick", canvas, 120, 120, 200, 1, 1, 1, 0.08)
+  stickArea.Transform.AnchorMin = E.Vector2(0, 0)
+  stickArea.Transform.AnchorMax = E.Vector2(0, 0)
   stickArea:AddComponent(typeof(E.UIGroup))
   local back = Panel("Ring", stickArea, 0, 0, 160, 1, 1, 1, 0.25)
   local stick = Panel("Stick", stickArea, 0, 0, 70, 1, 1, 1, 0.6)
@@ -126,6 +161,63 @@ function TownScene.Build()
   Log.Info("Town: ready, " .. town.nodes.Count .. " route nodes")
   TownScene.Current = town
   return town
+end
+
+-- The whole 16 x 9 town in view at any window shape: wide windows see it at the usual scale, narrow
+-- ones see more height instead of losing its sides.
+function TownScene.FitCamera(town)
+  local aspect = E.Screen.Width / math.max(1, E.Screen.Height)
+  town.camera.OrthographicSize = math.max(5, 8.2 / aspect)
+end
+
+-- Lays the tiled ground (a stored tile map over the walkable area) in place of the flat one; its solid
+-- tiles (the pond) join the obstacles of the navigation map.
+function TownScene.AddTiles(town, data)
+  local go = E.GameObject("TownTiles")
+  go.Layer = Layer("Map")
+  go.Transform.Position = E.Vector3(-8, -4.5, 1)
+  local map = go:AddComponent(typeof(E.TileMap))
+  map:Load(data)
+  town.tiles = map
+  town.groundArt:SetActive(false)
+  local blocked = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Shape2D), #town.obstacles + 1)
+  for i, o in ipairs(town.obstacles) do blocked:SetValue(o:GetComponent(typeof(E.BoxShape2D)), i - 1) end
+  blocked:SetValue(map:BuildCollider(), #town.obstacles)
+  town.nodes = C.NavMapHelper.GenerateNavMap(town.nav, town.master, blocked)
+  Log.Info("Town: tiles laid, " .. town.nodes.Count .. " route nodes")
+end
+
+-- A character's animated figure on a child object, in place of its flat square: a 32 px figure (0.32 units
+-- at the atlas's 100 px a unit) stands a unit tall whatever its owner's scale.
+local function Figure(owner, clips, default)
+  local flat = owner:GetComponent(typeof(E.SpriteVisual))
+  local body = E.GameObject(owner.Name .. "_Figure")
+  body.Layer = owner.Layer
+  body.Transform:SetParent(owner.Transform, false)
+  local s = 1 / 0.32 / owner.Transform.LocalScale.Y
+  body.Transform.LocalScale = E.Vector3(s, s, 1)
+  body.Transform.LocalPosition = E.Vector3(0, 0.3 / owner.Transform.LocalScale.Y, 0)
+  local sr = body:AddComponent(typeof(E.SpriteVisual))
+  sr.SortingOrder = flat.SortingOrder
+  flat.Enabled = false
+  local anim = body:AddComponent(typeof(E.SpriteAnimator))
+  for _, clip in ipairs(clips) do anim:AddClip(clip) end
+  anim.DefaultClip = default
+  anim:Play(default)
+  return anim
+end
+
+-- The player walks or idles as the animator's Speed (set by its direction adjuster, which also turns it)
+-- says; the elder breathes.
+function TownScene.Animate(town, atlas)
+  local walk = E.SpriteClip.FromAtlas(atlas, "hero_walk_", 8, E.SpriteLoopMode.Loop)
+  local idle = E.SpriteClip.FromAtlas(atlas, "hero_idle_", 2, E.SpriteLoopMode.Loop)
+  local elder = E.SpriteClip.FromAtlas(atlas, "elder_idle_", 1.5, E.SpriteLoopMode.Loop)
+  if walk == nil or idle == nil or elder == nil then return end
+  town.playerFigure = Figure(town.player, { walk, idle }, "hero_idle")
+  town.playerFigure:AddFloatAboveRule("Speed", 0.1, "hero_walk")
+  town.elderFigure = Figure(town.elder, { elder }, "elder_idle")
+  Log.Info("Town: characters animated")
 end
 
 -- Switches to the town; it is built when the scene loads.
