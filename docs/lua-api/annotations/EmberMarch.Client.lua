@@ -2585,6 +2585,16 @@ function CS.EmberMarch.Client.GameUtility.SetHL(h, l) end
 ---@param parent CS.EmberMarch.Engine.Transform
 function CS.EmberMarch.Client.GameUtility.SetParentAndRestTransform(target, parent) end
 
+---Every particle emitter below the object (inactive ones included) starts its particles at the constant size.
+---@param particle CS.EmberMarch.Engine.GameObject
+---@param size number
+function CS.EmberMarch.Client.GameUtility.SetParticleSizeLimit(particle, size) end
+
+---Every particle emitter below the object (inactive ones included) starts its particles at the constant speed.
+---@param particle CS.EmberMarch.Engine.GameObject
+---@param speed number
+function CS.EmberMarch.Client.GameUtility.SetParticleStartSpeed(particle, speed) end
+
 ---Sets the alpha of "_TintColor" on the shared material of every active renderer below the object.
 ---@param go CS.EmberMarch.Engine.GameObject
 ---@param alphaValue number
@@ -2592,6 +2602,11 @@ function CS.EmberMarch.Client.GameUtility.SetSceneObjectAlpha01(go, alphaValue) 
 
 ---@param i integer
 function CS.EmberMarch.Client.GameUtility.SetServerRegionId(i) end
+
+---Every particle emitter below the object (inactive ones included) multiplies its start speed by the factor.
+---@param particle CS.EmberMarch.Engine.GameObject
+---@param speedMultiplier number
+function CS.EmberMarch.Client.GameUtility.SetStartSpeedMultiplier(particle, speedMultiplier) end
 
 ---@param name string
 function CS.EmberMarch.Client.GameUtility.SetUserName(name) end
@@ -6094,6 +6109,7 @@ CS.EmberMarch.Client.ShaderReloader = {}
 
 ---Shakes its object (as a rule a camera) around its rest pose with smooth noise that fades in, then out; the object returns exactly to its rest pose when the offset has died away.
 ---@class CS.EmberMarch.Client.Shake: CS.EmberMarch.Engine.ScriptComponent
+---@field CameraOffset CS.EmberMarch.Engine.Vector3 This frame's offset while shaking, for a FollowCamera that steers the same object.
 ---@field IsShake boolean
 ---@field Magnitude number
 ---@field PositionInfluence CS.EmberMarch.Engine.Vector3
@@ -7077,6 +7093,8 @@ CS.EmberMarch.Client.UIMaskHelper = {}
 
 ---Turns a click's screen position into a world point on the UI plane and hands it to Lua to play an effect.
 ---@class CS.EmberMarch.Client.UIParticle
+---@field ClickBurst integer
+---@field ClickEmitter CS.EmberMarch.Engine.ParticleEmitter When set, a click also moves this emitter to the click's world point and emits ClickBurst particles there.
 ---@field Enabled boolean
 ---@field Flags CS.EmberMarch.Engine.ObjectFlags
 ---@field GameObject CS.EmberMarch.Engine.GameObject

@@ -275,6 +275,8 @@ function CS.EmberMarch.Engine.AssetDecoder.KindOfExtension(extension) end
 ---@field Scene CS.EmberMarch.Engine.AssetKind
 ---@field Material CS.EmberMarch.Engine.AssetKind
 ---@field Manifest CS.EmberMarch.Engine.AssetKind
+---@field AudioClip CS.EmberMarch.Engine.AssetKind
+---@field TileMap CS.EmberMarch.Engine.AssetKind
 ---@overload fun(): CS.EmberMarch.Engine.AssetKind
 CS.EmberMarch.Engine.AssetKind = {}
 
@@ -294,6 +296,129 @@ function CS.EmberMarch.Engine.AtlasLateBinding.GetLoaded(tag) end
 ---@param tag string
 ---@param bind fun(obj: CS.EmberMarch.Engine.SpriteAtlas)
 function CS.EmberMarch.Engine.AtlasLateBinding.RequestAtlas(tag, bind) end
+
+---Keeps everything the mixer writes, for tests and headless renders; ToWav gives it as a file's bytes.
+---@class CS.EmberMarch.Engine.AudioCapture
+---@field FrameCount integer
+---@field MaxSeconds number Stops keeping sound past this many seconds (older sound stays).
+---@overload fun(): CS.EmberMarch.Engine.AudioCapture
+CS.EmberMarch.Engine.AudioCapture = {}
+
+function CS.EmberMarch.Engine.AudioCapture:Clear() end
+
+---A 16-bit stereo WAV file of what was captured.
+---@return string
+function CS.EmberMarch.Engine.AudioCapture:ToWav() end
+
+---A sound: PCM samples held in memory (WAV, short Ogg Vorbis, or made in code), or an Ogg Vorbis file kept compressed and decoded while it plays (Streaming), as music is.
+---@class CS.EmberMarch.Engine.AudioClip: CS.EmberMarch.Engine.EngineObject
+---@field Channels integer Interleaved channels: 1 (mono) or 2 (stereo); more are mixed by their first two.
+---@field DecodeInFullSeconds number Ogg Vorbis clips up to this long are decoded in full at load; longer ones stream.
+---@field Frequency integer Sample frames per second.
+---@field Length number Length in seconds.
+---@field SampleFrames integer Length in sample frames (one sample per channel each).
+---@field Streaming boolean Decoded while it plays, a small window at a time, instead of held decoded in memory.
+CS.EmberMarch.Engine.AudioClip = {}
+
+---A clip of interleaved samples in -1..1 (copied).
+---@param name string
+---@param samples CS.System.Array
+---@param channels integer
+---@param frequency integer
+---@return CS.EmberMarch.Engine.AudioClip
+function CS.EmberMarch.Engine.AudioClip.Create(name, samples, channels, frequency) end
+
+---A clip from the bytes of a WAV or Ogg Vorbis file; null with the reason when they hold neither.
+---@param data string
+---@param name string
+---@return CS.EmberMarch.Engine.AudioClip
+---@return string
+function CS.EmberMarch.Engine.AudioClip.FromFileBytes(data, name) end
+
+---Copies decoded interleaved samples from a frame on; returns the frames copied.
+---@param destination CS.System.Array
+---@param fromFrame integer
+---@return integer
+function CS.EmberMarch.Engine.AudioClip:GetData(destination, fromFrame) end
+
+---The mixer's groups; each has a volume the player sets, kept in the preferences.
+---@class CS.EmberMarch.Engine.AudioGroup
+---@field Music CS.EmberMarch.Engine.AudioGroup
+---@field Effects CS.EmberMarch.Engine.AudioGroup
+---@field UI CS.EmberMarch.Engine.AudioGroup
+---@overload fun(): CS.EmberMarch.Engine.AudioGroup
+CS.EmberMarch.Engine.AudioGroup = {}
+
+---The ears of the scene: spatial sources fade with their distance to the most recently enabled listener.
+---@class CS.EmberMarch.Engine.AudioListener: CS.EmberMarch.Engine.ScriptComponent
+---@field Current CS.EmberMarch.Engine.AudioListener
+---@overload fun(): CS.EmberMarch.Engine.AudioListener
+CS.EmberMarch.Engine.AudioListener = {}
+
+---The engine's sound mixer: a fixed pool of voices mixed in C# into a stereo buffer once per frame (after LateUpdate), as many sample frames as real time has passed, then handed to Output.
+---@class CS.EmberMarch.Engine.AudioMixer
+---@field ActiveVoices integer Voices playing now (paused ones included).
+---@field FramesMixed integer Sample frames mixed since the engine started.
+---@field MasterVolume number
+---@field MaxFrameSeconds number The longest stretch one frame mixes; a longer stall drops the rest rather than mixing seconds at once.
+---@field MaxVoices integer
+---@field Output CS.EmberMarch.Engine.IAudioOutput Where mixed sound goes; null mixes into silence.
+---@field SampleRate integer
+CS.EmberMarch.Engine.AudioMixer = {}
+
+---@param group CS.EmberMarch.Engine.AudioGroup
+---@return number
+function CS.EmberMarch.Engine.AudioMixer.GetGroupVolume(group) end
+
+---Plays a clip once, not tied to any object.
+---@param clip CS.EmberMarch.Engine.AudioClip
+---@param group? CS.EmberMarch.Engine.AudioGroup
+---@param volume? number
+function CS.EmberMarch.Engine.AudioMixer.PlayOneShot(clip, group, volume) end
+
+---Sets a group's volume (0..1) and keeps it in the preferences.
+---@param group CS.EmberMarch.Engine.AudioGroup
+---@param volume number
+function CS.EmberMarch.Engine.AudioMixer.SetGroupVolume(group, volume) end
+
+---Plays clips from an object: one main sound (Play, pause, stop, loop) and any number of one-shots over it.
+---@class CS.EmberMarch.Engine.AudioSource: CS.EmberMarch.Engine.ScriptComponent
+---@field Clip CS.EmberMarch.Engine.AudioClip
+---@field DefaultMaxDistance number
+---@field Group CS.EmberMarch.Engine.AudioGroup
+---@field IsPlaying boolean The main sound is playing (not paused, not ended).
+---@field Loop boolean
+---@field MaxDistance number
+---@field MinDistance number
+---@field Mute boolean
+---@field PanStereo number -1 full left, 0 centre, 1 full right.
+---@field Pitch number Playback rate: 2 is an octave up and twice as fast; kept within 0.01..8.
+---@field PlayOnAwake boolean Starts the clip when the component becomes enabled.
+---@field SpatialBlend number 0 plays at full volume anywhere; 1 fades fully with distance to the listener.
+---@field Time number Position of the main sound in seconds; setting it seeks.
+---@field Volume number 0..1.
+---@overload fun(): CS.EmberMarch.Engine.AudioSource
+CS.EmberMarch.Engine.AudioSource = {}
+
+function CS.EmberMarch.Engine.AudioSource:Pause() end
+
+---Starts Clip from the beginning (restarting it if it plays).
+function CS.EmberMarch.Engine.AudioSource:Play() end
+
+---Plays a clip once at a world point, fading with its distance to the listener.
+---@param clip CS.EmberMarch.Engine.AudioClip
+---@param position CS.EmberMarch.Engine.Vector3
+---@param volume? number
+function CS.EmberMarch.Engine.AudioSource.PlayClipAtPoint(clip, position, volume) end
+
+---Plays a clip once over whatever this source plays, with this source's settings times volumeScale.
+---@param clip CS.EmberMarch.Engine.AudioClip
+---@param volumeScale? number
+function CS.EmberMarch.Engine.AudioSource:PlayOneShot(clip, volumeScale) end
+
+function CS.EmberMarch.Engine.AudioSource:Stop() end
+
+function CS.EmberMarch.Engine.AudioSource:UnPause() end
 
 ---Marks the colliders on an object and below as one moving body.
 ---@class CS.EmberMarch.Engine.Body2D: CS.EmberMarch.Engine.ScriptComponent
@@ -497,6 +622,24 @@ CS.EmberMarch.Engine.CapsuleAxis2D = {}
 ---@overload fun(): CS.EmberMarch.Engine.CapsuleShape2D
 CS.EmberMarch.Engine.CapsuleShape2D = {}
 
+---A cell of a tile map: column from the left, row from the bottom.
+---@class CS.EmberMarch.Engine.Cell
+---@field X integer
+---@field Y integer
+---@overload fun(x: integer, y: integer): CS.EmberMarch.Engine.Cell
+CS.EmberMarch.Engine.Cell = {}
+
+---@param o CS.EmberMarch.Engine.Cell
+---@return boolean
+---@overload fun(self: CS.EmberMarch.Engine.Cell, obj: any): boolean
+function CS.EmberMarch.Engine.Cell:Equals(o) end
+
+---@return integer
+function CS.EmberMarch.Engine.Cell:GetHashCode() end
+
+---@return string
+function CS.EmberMarch.Engine.Cell:ToString() end
+
 ---Places its active children in a row or column (or grid) inside its rectangle.
 ---@class CS.EmberMarch.Engine.ChildLayout: CS.EmberMarch.Engine.ScriptComponent
 ---@field ChildAlignment CS.EmberMarch.Engine.TextAlign
@@ -612,6 +755,26 @@ function CS.EmberMarch.Engine.Color.Lerp(x, y, t) end
 
 ---@return string
 function CS.EmberMarch.Engine.Color:ToString() end
+
+---A colour over a particle's life: colour keys and alpha keys, each joined by straight lines.
+---@class CS.EmberMarch.Engine.ColorGradient
+---@overload fun(): CS.EmberMarch.Engine.ColorGradient
+---@overload fun(start: CS.EmberMarch.Engine.Color, end_: CS.EmberMarch.Engine.Color): CS.EmberMarch.Engine.ColorGradient
+CS.EmberMarch.Engine.ColorGradient = {}
+
+---@param time number
+---@param alpha number
+---@return CS.EmberMarch.Engine.ColorGradient
+function CS.EmberMarch.Engine.ColorGradient:AddAlphaKey(time, alpha) end
+
+---@param time number
+---@param color CS.EmberMarch.Engine.Color
+---@return CS.EmberMarch.Engine.ColorGradient
+function CS.EmberMarch.Engine.ColorGradient:AddColorKey(time, color) end
+
+---@param t number
+---@return CS.EmberMarch.Engine.Color
+function CS.EmberMarch.Engine.ColorGradient:Evaluate(t) end
 
 ---@class CS.EmberMarch.Engine.ColumnLayout: CS.EmberMarch.Engine.LinearLayout
 ---@overload fun(): CS.EmberMarch.Engine.ColumnLayout
@@ -830,6 +993,14 @@ function CS.EmberMarch.Engine.Dropdown:ShowValue() end
 ---@overload fun(): CS.EmberMarch.Engine.EdgeShape2D
 CS.EmberMarch.Engine.EdgeShape2D = {}
 
+---@class CS.EmberMarch.Engine.EmitterShape
+---@field Point CS.EmberMarch.Engine.EmitterShape
+---@field Circle CS.EmberMarch.Engine.EmitterShape
+---@field Box CS.EmberMarch.Engine.EmitterShape
+---@field Cone CS.EmberMarch.Engine.EmitterShape
+---@overload fun(): CS.EmberMarch.Engine.EmitterShape
+CS.EmberMarch.Engine.EmitterShape = {}
+
 ---Resume after the frame's draw list was built, before destroyed objects are removed.
 ---@class CS.EmberMarch.Engine.EndOfFrameWait: CS.EmberMarch.Engine.Wait
 ---@overload fun(): CS.EmberMarch.Engine.EndOfFrameWait
@@ -993,6 +1164,18 @@ CS.EmberMarch.Engine.FitToContent.FitMode = {}
 ---@overload fun(): CS.EmberMarch.Engine.FixedStepWait
 CS.EmberMarch.Engine.FixedStepWait = {}
 
+---A value picked uniformly between Min and Max (equal for a constant).
+---@class CS.EmberMarch.Engine.FloatRange
+---@field Max number
+---@field Min number
+---@overload fun(constant: number): CS.EmberMarch.Engine.FloatRange
+---@overload fun(min: number, max: number): CS.EmberMarch.Engine.FloatRange
+CS.EmberMarch.Engine.FloatRange = {}
+
+---@param random any
+---@return number
+function CS.EmberMarch.Engine.FloatRange:Pick(random) end
+
 ---How a selectable is reached by keyboard or pad navigation.
 ---@class CS.EmberMarch.Engine.FocusNavigation
 ---@field Mode CS.EmberMarch.Engine.FocusNavigationMode
@@ -1011,6 +1194,20 @@ CS.EmberMarch.Engine.FocusNavigation = {}
 ---@field Explicit CS.EmberMarch.Engine.FocusNavigationMode
 ---@overload fun(): CS.EmberMarch.Engine.FocusNavigationMode
 CS.EmberMarch.Engine.FocusNavigationMode = {}
+
+---Steers its object (a camera) after a target in LateUpdate: eased with Damping, kept so the camera's view stays inside Bounds (centred on them when the view is larger), and the offsets of the object's ICameraOffset components (a shake) added on top.
+---@class CS.EmberMarch.Engine.FollowCamera: CS.EmberMarch.Engine.ScriptComponent
+---@field Bounds CS.EmberMarch.Engine.Rect The world rectangle the view stays inside when UseBounds is set.
+---@field Damping number Seconds the camera takes to close about two thirds of the gap to the target; 0 keeps it on the target.
+---@field Offset CS.EmberMarch.Engine.Vector2 Where the camera looks relative to the target (world units).
+---@field SteeredPosition CS.EmberMarch.Engine.Vector2 Where the camera is steered, before any offset is added.
+---@field Target CS.EmberMarch.Engine.Transform
+---@field UseBounds boolean
+---@overload fun(): CS.EmberMarch.Engine.FollowCamera
+CS.EmberMarch.Engine.FollowCamera = {}
+
+---Puts the camera on the target at once (after a teleport or a scene change).
+function CS.EmberMarch.Engine.FollowCamera:SnapToTarget() end
 
 ---A font a label asks for by name.
 ---@class CS.EmberMarch.Engine.Font: CS.EmberMarch.Engine.EngineObject
@@ -1225,6 +1422,15 @@ CS.EmberMarch.Engine.HttpFetchResult = {}
 CS.EmberMarch.Engine.HttpSettings = {}
 
 function CS.EmberMarch.Engine.HttpSettings.ResetToDefaults() end
+
+---Takes the mixer's output every frame: the window's sound device, a capture, or nothing.
+---@class CS.EmberMarch.Engine.IAudioOutput
+CS.EmberMarch.Engine.IAudioOutput = {}
+
+---Something on a camera's object that adds an offset on top of where the camera is steered (a shake).
+---@class CS.EmberMarch.Engine.ICameraOffset
+---@field CameraOffset CS.EmberMarch.Engine.Vector3
+CS.EmberMarch.Engine.ICameraOffset = {}
 
 ---Seconds since start-up.
 ---@class CS.EmberMarch.Engine.IClock
@@ -2098,6 +2304,110 @@ function CS.EmberMarch.Engine.PackedColor:GetHashCode() end
 
 ---@return string
 function CS.EmberMarch.Engine.PackedColor:ToString() end
+
+---A number of particles emitted at a time into each cycle, repeated Cycles times Interval apart.
+---@class CS.EmberMarch.Engine.ParticleBurst
+---@field Count integer
+---@field Cycles integer
+---@field Interval number
+---@field Time number
+---@overload fun(time: number, count: integer, cycles?: integer, interval?: number): CS.EmberMarch.Engine.ParticleBurst
+CS.EmberMarch.Engine.ParticleBurst = {}
+
+---A value over a particle's life (0 at birth, 1 at death): keys joined by straight lines, flat past the ends.
+---@class CS.EmberMarch.Engine.ParticleCurve
+---@field KeyCount integer
+---@overload fun(): CS.EmberMarch.Engine.ParticleCurve
+---@overload fun(start: number, end_: number): CS.EmberMarch.Engine.ParticleCurve
+CS.EmberMarch.Engine.ParticleCurve = {}
+
+---Adds a key, keeping them ordered by time; a key at a time already present replaces it.
+---@param time number
+---@param value number
+---@return CS.EmberMarch.Engine.ParticleCurve
+function CS.EmberMarch.Engine.ParticleCurve:AddKey(time, value) end
+
+---The value at t; 1 with no keys.
+---@param t number
+---@return number
+function CS.EmberMarch.Engine.ParticleCurve:Evaluate(t) end
+
+---Emits, moves and draws particles: a rate per second and timed bursts within a cycle of Duration, start values picked from ranges, size, colour and alpha curves over each life, gravity, an emission shape, local or world space.
+---@class CS.EmberMarch.Engine.ParticleEmitter: CS.EmberMarch.Engine.WorldBatch
+---@field AlphaOverLifetime CS.EmberMarch.Engine.ParticleCurve Alpha multiplier over life.
+---@field AngularVelocity CS.EmberMarch.Engine.FloatRange Degrees per second.
+---@field Bursts any
+---@field Color CS.EmberMarch.Engine.Color Tint multiplied into every particle's colour.
+---@field ColorOverLifetime CS.EmberMarch.Engine.ColorGradient Colour (and alpha) multiplier over life.
+---@field ConeAngle number Cone spread in degrees either side of the emitter's up axis.
+---@field CycleTime number Seconds into the current cycle.
+---@field Duration number Length of one emission cycle in seconds; bursts are timed within it.
+---@field Gravity CS.EmberMarch.Engine.Vector3 World units per second squared.
+---@field IsAlive boolean Still emitting, or particles are still alive.
+---@field IsEmitting boolean
+---@field IsPlaying boolean
+---@field Looping boolean
+---@field MaxParticles integer The most particles alive at once; changing it drops the living ones.
+---@field ParticleCount integer
+---@field PlayOnAwake boolean
+---@field RateOverTime number Particles per second while emitting.
+---@field Seed integer Seed of the emitter's random picks; setting it restarts the sequence.
+---@field Shape CS.EmberMarch.Engine.EmitterShape
+---@field ShapeRadius number Circle radius; the cone's base radius.
+---@field ShapeSize CS.EmberMarch.Engine.Vector2 Box width and height.
+---@field SimulationSpace CS.EmberMarch.Engine.ParticleSpace
+---@field SizeOverLifetime CS.EmberMarch.Engine.ParticleCurve Size multiplier over life; null keeps the start size.
+---@field Sprite CS.EmberMarch.Engine.Sprite
+---@field StartColor CS.EmberMarch.Engine.Color Each particle starts with a colour picked between these two.
+---@field StartColorB CS.EmberMarch.Engine.Color
+---@field StartLifetime CS.EmberMarch.Engine.FloatRange
+---@field StartRotation CS.EmberMarch.Engine.FloatRange Degrees, clockwise on screen.
+---@field StartSize CS.EmberMarch.Engine.FloatRange Edge length in world units.
+---@field StartSpeed CS.EmberMarch.Engine.FloatRange World units per second, along the shape's direction.
+---@field StartSpeedMultiplier number
+---@overload fun(): CS.EmberMarch.Engine.ParticleEmitter
+CS.EmberMarch.Engine.ParticleEmitter = {}
+
+---@param time number
+---@param count integer
+---@param cycles? integer
+---@param interval? number
+---@overload fun(self: CS.EmberMarch.Engine.ParticleEmitter, burst: CS.EmberMarch.Engine.ParticleBurst)
+function CS.EmberMarch.Engine.ParticleEmitter:AddBurst(time, count, cycles, interval) end
+
+---Removes every living particle.
+function CS.EmberMarch.Engine.ParticleEmitter:Clear() end
+
+function CS.EmberMarch.Engine.ParticleEmitter:ClearBursts() end
+
+---Emits count particles now, playing or not (as many as the pool holds).
+---@param count integer
+function CS.EmberMarch.Engine.ParticleEmitter:Emit(count) end
+
+---Age ÷ lifetime of the particle at index.
+---@param index integer
+---@return number
+function CS.EmberMarch.Engine.ParticleEmitter:GetParticleLife(index) end
+
+---World position of the particle at index (0..ParticleCount-1).
+---@param index integer
+---@return CS.EmberMarch.Engine.Vector3
+function CS.EmberMarch.Engine.ParticleEmitter:GetParticlePosition(index) end
+
+function CS.EmberMarch.Engine.ParticleEmitter:Play() end
+
+---Advances the particles and the emission by dt seconds.
+---@param dt number
+function CS.EmberMarch.Engine.ParticleEmitter:Simulate(dt) end
+
+---Stops emitting; living particles play out.
+function CS.EmberMarch.Engine.ParticleEmitter:Stop() end
+
+---@class CS.EmberMarch.Engine.ParticleSpace
+---@field Local CS.EmberMarch.Engine.ParticleSpace
+---@field World CS.EmberMarch.Engine.ParticleSpace
+---@overload fun(): CS.EmberMarch.Engine.ParticleSpace
+CS.EmberMarch.Engine.ParticleSpace = {}
 
 ---Keeps an orthographic camera at a whole-number zoom of its art: the reference resolution is shown at the largest integer scale that fits the screen, so pixel art stays crisp.
 ---@class CS.EmberMarch.Engine.PixelCamera: CS.EmberMarch.Engine.ScriptComponent
@@ -2986,6 +3296,61 @@ CS.EmberMarch.Engine.Sprite = {}
 ---@return CS.EmberMarch.Engine.Sprite
 function CS.EmberMarch.Engine.Sprite.Create(texture, rect, pivot, pixelsPerUnit) end
 
+---Plays sprite clips on the object's SpriteVisual.
+---@class CS.EmberMarch.Engine.SpriteAnimator: CS.EmberMarch.Engine.ScriptComponent
+---@field ClipEnded any Raised with a clip's name when a clip that plays once reaches its end.
+---@field CurrentClip CS.EmberMarch.Engine.SpriteClip
+---@field CurrentClipName string
+---@field DefaultClip string The clip the animator's rules fall back to (and that plays at start when set).
+---@field Frame integer The frame shown, or -1 before any.
+---@field FrameEvent any Raised with an event's name when its frame is shown.
+---@field IsPlaying boolean
+---@field Speed number
+---@overload fun(): CS.EmberMarch.Engine.SpriteAnimator
+CS.EmberMarch.Engine.SpriteAnimator = {}
+
+---While the bool parameter is true, play clip.
+---@param parameter string
+---@param clip string
+function CS.EmberMarch.Engine.SpriteAnimator:AddBoolRule(parameter, clip) end
+
+---@param clip CS.EmberMarch.Engine.SpriteClip
+function CS.EmberMarch.Engine.SpriteAnimator:AddClip(clip) end
+
+---While the float parameter is above the threshold, play clip.
+---@param parameter string
+---@param threshold number
+---@param clip string
+function CS.EmberMarch.Engine.SpriteAnimator:AddFloatAboveRule(parameter, threshold, clip) end
+
+---@param parameter string
+---@param threshold number
+---@param clip string
+function CS.EmberMarch.Engine.SpriteAnimator:AddFloatBelowRule(parameter, threshold, clip) end
+
+---When the trigger is set, consume it and play clip once through.
+---@param parameter string
+---@param clip string
+function CS.EmberMarch.Engine.SpriteAnimator:AddTriggerRule(parameter, clip) end
+
+function CS.EmberMarch.Engine.SpriteAnimator:ClearRules() end
+
+---Plays the clip unless it is already the one playing.
+---@param name string
+---@return boolean
+function CS.EmberMarch.Engine.SpriteAnimator:CrossTo(name) end
+
+---@param name string
+---@return CS.EmberMarch.Engine.SpriteClip
+function CS.EmberMarch.Engine.SpriteAnimator:GetClip(name) end
+
+---Plays the clip from its first frame (restarting it when it plays); false when there is none of that name.
+---@param name string
+---@return boolean
+function CS.EmberMarch.Engine.SpriteAnimator:Play(name) end
+
+function CS.EmberMarch.Engine.SpriteAnimator:Stop() end
+
 ---Sprites packed into one texture, known by a tag (the atlas asset's name).
 ---@class CS.EmberMarch.Engine.SpriteAtlas: CS.EmberMarch.Engine.EngineObject
 ---@field SpriteCount integer
@@ -3010,6 +3375,45 @@ function CS.EmberMarch.Engine.SpriteAtlas:GetSprites() end
 ---@field Rect CS.EmberMarch.Engine.Rect
 ---@overload fun(name: string, rect: CS.EmberMarch.Engine.Rect, pivot: CS.EmberMarch.Engine.Vector2, pixelsPerUnit: number): CS.EmberMarch.Engine.SpriteAtlas.PackedSprite
 CS.EmberMarch.Engine.SpriteAtlas.PackedSprite = {}
+
+---Frames of atlas sprites shown at a frame rate, with named events on given frames.
+---@class CS.EmberMarch.Engine.SpriteClip: CS.EmberMarch.Engine.EngineObject
+---@field FrameCount integer
+---@field FrameRate number
+---@field Length number Seconds one pass takes.
+---@field LoopMode CS.EmberMarch.Engine.SpriteLoopMode
+---@overload fun(name: string, frames: CS.System.Array, frameRate?: number, loopMode?: CS.EmberMarch.Engine.SpriteLoopMode): CS.EmberMarch.Engine.SpriteClip
+CS.EmberMarch.Engine.SpriteClip = {}
+
+---Raises the event name each time the clip shows frame frame.
+---@param frame integer
+---@param name string
+function CS.EmberMarch.Engine.SpriteClip:AddEvent(frame, name) end
+
+---The frame shown time seconds in, and whether a clip that plays once has ended.
+---@param time number
+---@return integer
+---@return boolean
+function CS.EmberMarch.Engine.SpriteClip:FrameAt(time) end
+
+---A clip of the atlas sprites named prefix followed by a number ("walk_0", "walk_1", ...), in the order of their numbers; null when the atlas has none.
+---@param atlas CS.EmberMarch.Engine.SpriteAtlas
+---@param prefix string
+---@param frameRate? number
+---@param loopMode? CS.EmberMarch.Engine.SpriteLoopMode
+---@return CS.EmberMarch.Engine.SpriteClip
+function CS.EmberMarch.Engine.SpriteClip.FromAtlas(atlas, prefix, frameRate, loopMode) end
+
+---@param index integer
+---@return CS.EmberMarch.Engine.Sprite
+function CS.EmberMarch.Engine.SpriteClip:GetFrame(index) end
+
+---@class CS.EmberMarch.Engine.SpriteLoopMode
+---@field Once CS.EmberMarch.Engine.SpriteLoopMode
+---@field Loop CS.EmberMarch.Engine.SpriteLoopMode
+---@field PingPong CS.EmberMarch.Engine.SpriteLoopMode
+---@overload fun(): CS.EmberMarch.Engine.SpriteLoopMode
+CS.EmberMarch.Engine.SpriteLoopMode = {}
 
 ---Draws a sprite in the world at its transform.
 ---@class CS.EmberMarch.Engine.SpriteVisual: CS.EmberMarch.Engine.Visual
@@ -3083,6 +3487,7 @@ function CS.EmberMarch.Engine.TextMeshLabel:LinkAt(screenPosition, camera) end
 
 ---Text measurement.
 ---@class CS.EmberMarch.Engine.TextMetrics
+---@field CanDrawWideGlyphs boolean False when the drawing font has no CJK glyphs (a window fell back to its built-in font).
 ---@field Measurer fun(arg1: string, arg2: number): CS.EmberMarch.Engine.Vector2
 CS.EmberMarch.Engine.TextMetrics = {}
 
@@ -3155,6 +3560,160 @@ function CS.EmberMarch.Engine.Texture:SetRawData(w, h, rgba) end
 ---@field UvRect CS.EmberMarch.Engine.Rect The part of the texture shown, bottom-up like sprite coordinates.
 ---@overload fun(): CS.EmberMarch.Engine.TextureImage
 CS.EmberMarch.Engine.TextureImage = {}
+
+---One layer of a TileMap: a tile id per cell, drawn with its own sorting layer and order.
+---@class CS.EmberMarch.Engine.TileLayer: CS.EmberMarch.Engine.WorldBatch
+---@field Color CS.EmberMarch.Engine.Color
+---@field Map CS.EmberMarch.Engine.TileMap
+---@overload fun(): CS.EmberMarch.Engine.TileLayer
+CS.EmberMarch.Engine.TileLayer = {}
+
+---Fills a rectangle of cells (clipped to the map).
+---@param x integer
+---@param y integer
+---@param width integer
+---@param height integer
+---@param id integer
+function CS.EmberMarch.Engine.TileLayer:Fill(x, y, width, height, id) end
+
+---The tile id at a cell; 0 when empty or outside the map.
+---@param x integer
+---@param y integer
+---@return integer
+function CS.EmberMarch.Engine.TileLayer:GetTile(x, y) end
+
+---Sets every cell from CSV rows, top row first.
+---@param csv string
+function CS.EmberMarch.Engine.TileLayer:SetFromCsv(csv) end
+
+---@param x integer
+---@param y integer
+---@param id integer
+function CS.EmberMarch.Engine.TileLayer:SetTile(x, y, id) end
+
+---A grid of cells with tile layers (child objects, each a TileLayer with its own sorting), tile kinds drawn from atlas sprites, lookups by cell and by world position, and the solid tiles merged into rectangles for a collider the navigation map takes as obstacles.
+---@class CS.EmberMarch.Engine.TileMap: CS.EmberMarch.Engine.ScriptComponent
+---@field CellSize CS.EmberMarch.Engine.Vector2 World units per cell.
+---@field Data CS.EmberMarch.Engine.TileMapData The stored map this one was built from; setting it builds the map (see Load).
+---@field Height integer
+---@field LayerCount integer
+---@field TileKindCount integer Tile kinds defined so far (ids 1..TileKindCount).
+---@field Width integer
+---@overload fun(): CS.EmberMarch.Engine.TileMap
+CS.EmberMarch.Engine.TileMap = {}
+
+---A new empty layer on a child object named name.
+---@param name string
+---@param sortingLayer? string
+---@param order? integer
+---@return CS.EmberMarch.Engine.TileLayer
+function CS.EmberMarch.Engine.TileMap:AddLayer(name, sortingLayer, order) end
+
+---Gets or adds the object's composite collider and gives it one outline (counter-clockwise, local units) per merged solid rectangle; call again after changing solid tiles.
+---@return CS.EmberMarch.Engine.CompositeShape2D
+function CS.EmberMarch.Engine.TileMap:BuildCollider() end
+
+---The world position of the centre of a cell.
+---@param x integer
+---@param y integer
+---@return CS.EmberMarch.Engine.Vector3
+function CS.EmberMarch.Engine.TileMap:CellToWorld(x, y) end
+
+---Defines (or redefines) tile kind id (1 and up).
+---@param id integer
+---@param sprite CS.EmberMarch.Engine.Sprite
+---@param solid? boolean
+function CS.EmberMarch.Engine.TileMap:DefineTile(id, sprite, solid) end
+
+---@param name string
+---@return CS.EmberMarch.Engine.TileLayer
+function CS.EmberMarch.Engine.TileMap:GetLayer(name) end
+
+---@param index integer
+---@return CS.EmberMarch.Engine.TileLayer
+function CS.EmberMarch.Engine.TileMap:GetLayerAt(index) end
+
+---The solid cells merged into rectangles in cell units: each takes the longest run of free solid cells along a row, then grows up while the rows above have that whole run solid.
+---@return any
+function CS.EmberMarch.Engine.TileMap:GetSolidCellRects() end
+
+---The merged solid rectangles in world units.
+---@return any
+function CS.EmberMarch.Engine.TileMap:GetSolidRects() end
+
+---The tile id of a layer at a world position; 0 outside the map or without that layer.
+---@param layer string
+---@param world CS.EmberMarch.Engine.Vector3
+---@return integer
+function CS.EmberMarch.Engine.TileMap:GetTileAt(layer, world) end
+
+---@param id integer
+---@return CS.EmberMarch.Engine.Sprite
+function CS.EmberMarch.Engine.TileMap:GetTileSprite(id) end
+
+---@param x integer
+---@param y integer
+---@return boolean
+function CS.EmberMarch.Engine.TileMap:InBounds(x, y) end
+
+---A tile of a solid kind lies in the cell on any layer.
+---@param x integer
+---@param y integer
+---@return boolean
+function CS.EmberMarch.Engine.TileMap:IsSolid(x, y) end
+
+---@param id integer
+---@return boolean
+function CS.EmberMarch.Engine.TileMap:IsSolidTile(id) end
+
+---Builds the map from a stored one: size, cell size, tile kinds and layers.
+---@param data CS.EmberMarch.Engine.TileMapData
+function CS.EmberMarch.Engine.TileMap:Load(data) end
+
+---Sets the size in cells; every layer is cleared.
+---@param width integer
+---@param height integer
+function CS.EmberMarch.Engine.TileMap:SetSize(width, height) end
+
+---The cell holding a world position (outside the map too; see InBounds).
+---@param world CS.EmberMarch.Engine.Vector3
+---@return CS.EmberMarch.Engine.Cell
+function CS.EmberMarch.Engine.TileMap:WorldToCell(world) end
+
+---A stored tile map: size in cells, cell size, the atlas its tiles come from, the tile kinds (an atlas sprite each, some solid) and layers of tile ids (0 empty, k the k-th kind), rows listed top row first.
+---@class CS.EmberMarch.Engine.TileMapData: CS.EmberMarch.Engine.EngineObject
+---@field Atlas string
+---@field CellSize CS.EmberMarch.Engine.Vector2
+---@field Height integer
+---@field Layers any
+---@field SolidTiles CS.System.Array Whether each tile kind is solid; index 0 (empty) is not.
+---@field TileSprites CS.System.Array Sprite name of each tile kind; index 0 (empty) is "".
+---@field Width integer
+CS.EmberMarch.Engine.TileMapData = {}
+
+---Cells of a CSV layer (rows top first, ids 0..maxId), stored bottom row first.
+---@param csv string
+---@param width integer
+---@param height integer
+---@param maxId integer
+---@return CS.System.Array
+---@return string
+function CS.EmberMarch.Engine.TileMapData.ParseCsv(csv, width, height, maxId) end
+
+---The CSV text of a layer's cells, top row first (what ParseCsv reads).
+---@param cells CS.System.Array
+---@param width integer
+---@param height integer
+---@return string
+function CS.EmberMarch.Engine.TileMapData.ToCsv(cells, width, height) end
+
+---@class CS.EmberMarch.Engine.TileMapData.Layer
+---@field Cells CS.System.Array Tile ids by cell, row by row from the bottom row (y 0) up.
+---@field Name string
+---@field Order integer
+---@field SortingLayer string
+---@overload fun(name: string, sortingLayer: string, order: integer, cells: CS.System.Array): CS.EmberMarch.Engine.TileMapData.Layer
+CS.EmberMarch.Engine.TileMapData.Layer = {}
 
 ---Frame timing, written by the engine loop at the start of each frame.
 ---@class CS.EmberMarch.Engine.Time
@@ -3636,8 +4195,34 @@ function CS.EmberMarch.Engine.Wait.Until(predicate) end
 ---@return CS.EmberMarch.Engine.WhileWait
 function CS.EmberMarch.Engine.Wait.While(predicate) end
 
+---RIFF WAVE files: PCM of 8, 16, 24 or 32 bits and 32-bit float, read; 16-bit PCM written.
+---@class CS.EmberMarch.Engine.WavCodec
+CS.EmberMarch.Engine.WavCodec = {}
+
 ---Keep waiting while the predicate is true.
 ---@class CS.EmberMarch.Engine.WhileWait: CS.EmberMarch.Engine.PolledWait
 ---@field KeepWaiting boolean
 ---@overload fun(predicate: fun(): boolean): CS.EmberMarch.Engine.WhileWait
 CS.EmberMarch.Engine.WhileWait = {}
+
+---A world renderer that draws many quads as one draw command (particles, tile layers).
+---@class CS.EmberMarch.Engine.WorldBatch: CS.EmberMarch.Engine.Visual
+CS.EmberMarch.Engine.WorldBatch = {}
+
+---One camera's mapping from world units to screen pixels (y down) for this frame.
+---@class CS.EmberMarch.Engine.WorldView
+---@field CameraPosition CS.EmberMarch.Engine.Vector3
+---@field PixelsPerUnit number
+---@field ScreenHeight number
+---@field ScreenWidth number
+---@field WorldRect CS.EmberMarch.Engine.Rect The world rectangle the view shows (origin bottom-left).
+---@overload fun(cameraPosition: CS.EmberMarch.Engine.Vector3, pixelsPerUnit: number, screenWidth: number, screenHeight: number): CS.EmberMarch.Engine.WorldView
+CS.EmberMarch.Engine.WorldView = {}
+
+---@param worldX number
+---@return number
+function CS.EmberMarch.Engine.WorldView:ScreenX(worldX) end
+
+---@param worldY number
+---@return number
+function CS.EmberMarch.Engine.WorldView:ScreenY(worldY) end
