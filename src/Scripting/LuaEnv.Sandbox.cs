@@ -21,7 +21,8 @@ public sealed partial class LuaEnv
 
     /// <summary>
     /// Whether scripts of this sandboxed environment may see a type: exposed by name, one of the sandbox's
-    /// object-only types, an array of a reachable type, or a container or callback of reachable types.
+    /// object-only types, an array of a reachable type, or a container, callback or exposed generic type
+    /// (an engine event of T, say) over reachable types.
     /// </summary>
     internal bool IsReachable(Type t)
     {
@@ -32,7 +33,8 @@ public sealed partial class LuaEnv
         else if (t.HasElementType) ok = t.IsArray && IsReachable(t.GetElementType()!);
         else if (t.IsConstructedGenericType)
         {
-            ok = ContainerGenerics.Contains(t.GetGenericTypeDefinition());
+            Type definition = t.GetGenericTypeDefinition();
+            ok = ContainerGenerics.Contains(definition) || _exposedGenerics.Contains(definition);
             foreach (Type a in t.GenericTypeArguments) ok = ok && IsReachable(a);
         }
         else ok = false;

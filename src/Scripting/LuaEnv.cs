@@ -342,6 +342,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void ExposeType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        // a generic definition has no CS name of its own; its instances over exposed types are exposed
+        if (type.IsGenericTypeDefinition) { _exposedGenerics.Add(type); return; }
         string name = LuaName(type);
         _exposed[name] = type;
         for (int i = name.IndexOf('.'); i > 0; i = name.IndexOf('.', i + 1)) _namespaces.Add(name[..i]);
@@ -353,8 +355,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void ExposeAssembly(System.Reflection.Assembly assembly, string namespacePrefix)
     {
         foreach (var t in assembly.GetExportedTypes())
-            if (!t.IsGenericTypeDefinition && (t.Namespace ?? "").StartsWith(namespacePrefix, StringComparison.Ordinal)) ExposeType(t);
+            if ((t.Namespace ?? "").StartsWith(namespacePrefix, StringComparison.Ordinal)) ExposeType(t);
     }
+
+    private readonly HashSet<Type> _exposedGenerics = new();
 
     internal static string LuaName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
 

@@ -123,7 +123,7 @@ public class PlayThroughTests
             // the settings switch the texts to English, kept in the player's database
             Click(fx, Ui("TownHud/Panel/Btn_Settings"));
             Click(fx, Ui("Settings/Panel/English"));
-            Assert.Equal("Hero", Ui("TownHud/Panel/Btn_Hero/Text").GetComponent<Text>()!.Content);
+            Assert.True(Ui("TownHud/Panel/Btn_Hero/Text").GetComponent<Text>()!.Content == "Hero", string.Join("\n", fx.Lines().TakeLast(15)));
             Assert.Equal("en", lua.SafeDoString("return require('Completed.GameData.PlayerSave').GetSetting('language')")![0]);
             Click(fx, Ui("Settings/Panel/Close"));
 

@@ -153,6 +153,22 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void An_exposed_generic_type_over_exposed_types_is_usable_but_reflection_on_it_is_not()
+    {
+        using var env = Sandboxed();
+        env.ExposeAssembly(typeof(EmberMarch.Engine.Vector3).Assembly, "EmberMarch.Engine");
+        var g = new Gadget("g");
+        env.SetGlobal("gadget", g);
+        var r = env.DoString("""
+            local heard
+            gadget.Shouted:AddListener(function(s) heard = s end)
+            gadget.Shouted:Invoke('hello')
+            return heard, gadget.Shouted:GetType().Name
+            """);
+        Assert.Equal(new object?[] { "hello", "EngineEvent`1" }, r);
+    }
+
+    [Fact]
     public void Reflection_reaches_only_exposed_types()
     {
         using var trusted = new LuaEnv();

@@ -70,7 +70,16 @@ public static class LuaGeneralHelper
             _rulesApplied = true;
         }
         env.ExposeTypes(ExposedTypes());
+        // generic types of ours (engine events of T, say): their instances over exposed types are usable too
+        env.ExposeTypes(ExposedAssemblies().SelectMany(a => a.Assembly.GetExportedTypes()
+            .Where(t => t.IsGenericTypeDefinition && (t.Namespace ?? "").StartsWith(a.Prefix, StringComparison.Ordinal))));
     }
+
+    private static (System.Reflection.Assembly Assembly, string Prefix)[] ExposedAssemblies() =>
+    [
+        (typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client"), (typeof(PathManager).Assembly, "EmberMarch.Client"),
+        (typeof(GameObject).Assembly, "EmberMarch.Engine"), (typeof(EmberMarch.Navigation.NavigationMap).Assembly, "EmberMarch.Navigation"),
+    ];
 
     /// <summary>
     /// Every type Lua reaches under CS: the public types of the system's own, the engine's and the navigation
@@ -78,11 +87,7 @@ public static class LuaGeneralHelper
     /// </summary>
     public static IEnumerable<Type> ExposedTypes()
     {
-        foreach (var (assembly, prefix) in new[]
-        {
-            (typeof(LuaGeneralHelper).Assembly, "EmberMarch.Client"), (typeof(PathManager).Assembly, "EmberMarch.Client"),
-            (typeof(GameObject).Assembly, "EmberMarch.Engine"), (typeof(EmberMarch.Navigation.NavigationMap).Assembly, "EmberMarch.Navigation"),
-        })
+        foreach (var (assembly, prefix) in ExposedAssemblies())
             foreach (var t in assembly.GetExportedTypes())
                 if (!t.IsGenericTypeDefinition && (t.Namespace ?? "").StartsWith(prefix, StringComparison.Ordinal)) yield return t;
         foreach (var t in LuaCallCSharp) yield return t;
