@@ -154,6 +154,24 @@ public class PlayThroughTests
             Assert.True(ground.Width > 700, $"the ground is drawn {ground.Width} px wide");
             var stick = EngineLoop.DrawList.Items.ToArray().First(c => c.Source?.Name == "Joystick").Rect;
             Assert.True(stick.X < 100 && stick.YMax > 500, $"the joystick is not in the bottom-left corner: {stick}");
+
+            // the stick held to the right: the knob is drawn where the finger is and the player keeps walking
+            Rect Knob() => EngineLoop.DrawList.Items.ToArray().First(c => c.Source?.Name == "Stick").Rect;
+            var knobAtRest = Knob();
+            // the draw list counts y down from the top, the pointer up from the bottom
+            var at = new Vector2(knobAtRest.X + knobAtRest.Width / 2, Screen.Height - (knobAtRest.Y + knobAtRest.Height / 2));
+            var player = GameObject.Find("Player")!.Transform;
+            Input.SetPointer(at, true);
+            fx.Run(() => false, 2);
+            for (int i = 1; i <= 6; i++) { Input.SetPointer(at + new Vector2(20 * i, 0), true); fx.Run(() => false, 1); }
+            Assert.True(Knob().X > knobAtRest.X + 60, $"the knob is drawn at {Knob()} after a drag of 120 px (at rest {knobAtRest})");
+            float heldFrom = player.Position.X;
+            fx.Run(() => false, 30); // held still: no pointer movement
+            float heldTo = player.Position.X;
+            Input.SetPointer(at + new Vector2(120, 0), false);
+            fx.Run(() => false, 3);
+            Assert.True(heldTo - heldFrom > 1f, $"a held stick moved the player only {heldTo - heldFrom} units in 30 frames");
+            Assert.Equal(knobAtRest.X, Knob().X, 1);
         }
         finally { fx.Dispose(); }
     }

@@ -51,7 +51,33 @@ public class RelayTests : WorldTestBase
         joy.OnDrag(new PointerEvent { Delta = new Vector2(dx, dy) });
         Assert.Equal(new Vector3(nx, 0, nz), joy.MovePosNorm);
         Assert.Equal(joy.MovePosNorm, seen[^1]);
-        Assert.Equal(stickDistance, stick.LocalPosition.Length, 3);
+        // the knob is drawn where the anchored position puts it
+        Assert.Equal(stickDistance, ((RectTransform)stick).AnchoredPosition.Length, 3);
+    }
+
+    [Fact]
+    public void The_knob_is_drawn_where_the_drag_took_it_and_back_at_the_centre_after()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var joy = Joystick(out var stick);
+        joy.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)stick).SizeDelta = new Vector2(70, 70);
+        var knob = stick.GameObject.AddComponent<Image>();
+        Step();
+        Rect Drawn()
+        {
+            foreach (var c in EngineLoop.DrawList.Items) if (ReferenceEquals(c.Source, knob)) return c.Rect;
+            throw new Xunit.Sdk.XunitException("the knob is not in the draw list");
+        }
+        var rest = Drawn();
+        joy.OnBeginDrag(new PointerEvent { Position = new Vector2(640, 360) });
+        joy.OnDrag(new PointerEvent { Delta = new Vector2(100, 0) });
+        Step();
+        Assert.Equal(rest.X + 100, Drawn().X, 2);
+        joy.OnEndDrag(new PointerEvent());
+        Step();
+        Assert.Equal(rest.X, Drawn().X, 2);
     }
 
     [Fact]
@@ -65,7 +91,7 @@ public class RelayTests : WorldTestBase
         joy.OnDrag(new PointerEvent { Delta = new Vector2(-200, 0) });
         joy.OnEndDrag(new PointerEvent());
         Assert.Equal(new Vector3(-1, 0, 0), joy.MovePosNorm);
-        Assert.Equal(Vector3.Zero, stick.LocalPosition);
+        Assert.Equal(Vector2.Zero, ((RectTransform)stick).AnchoredPosition);
         Assert.Equal(1, ends);
         Step(7); // 0.875 s
         Assert.Equal(1f, joy.group!.Alpha);

@@ -39,8 +39,8 @@ public class JoytackController : ScriptComponent, IPointerPressHandler, IDragSta
 
     protected override void Start()
     {
-        if (joytackBack) joytackBackOriginPos = joytackBack!.LocalPosition;
-        if (joytack) joytackOrigin = joytack!.LocalPosition;
+        if (joytackBack) joytackBackOriginPos = PlaceOf(joytackBack!);
+        if (joytack) joytackOrigin = PlaceOf(joytack!);
         group = GetComponent<UIGroup>();
         bDraging = false;
         uiCam = GameObject.Find("UICamera")?.GetComponent<Camera>();
@@ -51,7 +51,7 @@ public class JoytackController : ScriptComponent, IPointerPressHandler, IDragSta
     public void OnBeginDrag(PointerEvent eventData)
     {
         var local = Transform is RectTransform rt ? GameUtility.ScreenPointToLocalPointInRectangle(rt, eventData.Position, uiCam) : Vector2.Zero;
-        if (joytackBack) joytackBack!.LocalPosition += new Vector3(local.X, local.Y, 0);
+        if (joytackBack) Place(joytackBack!, PlaceOf(joytackBack!) + new Vector3(local.X, local.Y, 0));
         deltaPos = Vector2.Zero;
         if (group) group!.Alpha = 1;
         bDraging = true;
@@ -70,7 +70,7 @@ public class JoytackController : ScriptComponent, IPointerPressHandler, IDragSta
         var stick = distance >= moveMaxDistance && distance > 0
             ? joytackOrigin + (d - joytackOrigin) * moveMaxDistance / distance
             : joytackOrigin + d;
-        if (joytack) joytack!.LocalPosition = stick;
+        if (joytack) Place(joytack!, stick);
         var p = stick - joytackOrigin;
         if (p.Length > activationDistance)
         {
@@ -84,9 +84,18 @@ public class JoytackController : ScriptComponent, IPointerPressHandler, IDragSta
     public void OnEndDrag(PointerEvent eventData)
     {
         bDraging = false;
-        if (joytackBack) joytackBack!.LocalPosition = joytackBackOriginPos;
-        if (joytack) joytack!.LocalPosition = Vector3.Zero;
+        if (joytackBack) Place(joytackBack!, joytackBackOriginPos);
+        if (joytack) Place(joytack!, Vector3.Zero);
         onJoytackEnd?.Invoke();
+    }
+
+    // a UI element is drawn where its anchored position puts it: the ring and the knob move by that
+    private static Vector3 PlaceOf(Transform t) => t is RectTransform rt ? new Vector3(rt.AnchoredPosition.X, rt.AnchoredPosition.Y, t.LocalPosition.Z) : t.LocalPosition;
+
+    private static void Place(Transform t, Vector3 p)
+    {
+        if (t is RectTransform rt) rt.AnchoredPosition = new Vector2(p.X, p.Y);
+        else t.LocalPosition = p;
     }
 
     protected override void Update()

@@ -304,6 +304,7 @@ function Journey.Update(dt)
   if Journey.hero then Journey.hero:Update() end
   if Journey.scene == Journey.Scenes.Town and town then
     UpdateSteps(town, dt)
+    TownScene.Steer(town)
     TownScene.FitCamera(town)
   end
   if Journey.scene == Journey.Scenes.Town and town and town.tiles and not town.animated then

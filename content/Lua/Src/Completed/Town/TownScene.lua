@@ -151,16 +151,25 @@ function TownScene.Build()
   town.joystick = stickArea:AddComponent(typeof(C.JoytackController))
   town.joystick.joytack = stick.Transform
   town.joystick.joytackBack = back.Transform
-  town.joystick.onJoytackMoveUpdate = function(dir)
-    if dir.X ~= 0 or dir.Z ~= 0 then
-      local p = town.agent.Position
-      town.agent:SetDestination(E.Vector2(p.X + dir.X, p.Y + dir.Z))
-    end
+  -- the stick steers while it is held, not only while the finger moves: the direction is kept and
+  -- TownScene.Steer walks it every frame
+  town.joystick.onJoytackMoveUpdate = function(dir) town.stickDir = dir end
+  town.joystick.onJoytackEnd = function()
+    town.stickDir = nil
+    town.agent:Stop()
   end
 
   Log.Info("Town: ready, " .. town.nodes.Count .. " route nodes")
   TownScene.Current = town
   return town
+end
+
+-- A held stick keeps the player walking: each frame a short step ahead in the stick's direction.
+function TownScene.Steer(town)
+  local dir = town.stickDir
+  if dir == nil or (dir.X == 0 and dir.Z == 0) then return end
+  local p = town.agent.Position
+  town.agent:SetDestination(E.Vector2(p.X + dir.X * 0.5, p.Y + dir.Z * 0.5))
 end
 
 -- The whole 16 x 9 town in view at any window shape: wide windows see it at the usual scale, narrow
