@@ -42,6 +42,8 @@ public class PlayThroughTests
             fx.Run(() => { path.Add(player.Position); return fx.Logged("Town: talked to NPC_Elder"); }, 900);
             Assert.True(fx.Logged("Town: talked to NPC_Elder"), "the player never reached the elder");
             Assert.True(path.Count > 10, "the player did not walk");
+            // beside the elder, not on top of him
+            Assert.True((player.Position - new Vector3(5, 2.5f, 0)).Length > 0.5f, $"the player stands on the elder at {player.Position}");
             foreach (var p in path)
                 Assert.False(Obstacles.Any(o => p.X > o.X0 && p.X < o.X1 && p.Y > o.Y0 && p.Y < o.Y1), $"the player crossed an obstacle at {p}");
             // the elder's words show in a bubble on screen
@@ -51,6 +53,7 @@ public class PlayThroughTests
             ClickWorld(fx, new Vector3(-6, 3, 0));
             fx.Run(() => fx.Logged("Journey: the chest gave 5 gold coins"), 900);
             Assert.True(fx.Logged("Journey: the chest gave 5 gold coins"), "the chest never opened");
+            Assert.True((player.Position - new Vector3(-6, 3, 0)).Length > 0.45f, $"the player stands on the chest at {player.Position}");
             fx.Run(() => false, 2);
             var burst = EngineObject.FindObjectOfType<ParticleEmitter>()!;
             Assert.True(burst.ParticleCount > 0, "no particles from the chest");

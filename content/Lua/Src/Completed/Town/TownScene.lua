@@ -70,10 +70,15 @@ function TownScene.Build()
   Paint(art, 0.35, 0.55, 0.3, 0)
   town.groundArt, town.master = art, master
 
+  -- the elder and the chest stand in the way too, so a walk up to one stops beside it, not on top of it
+  local elder = Block("NPC_Elder", Layer("NPC"), 5, 2.5, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
+  local chest = Block("Obj_Chest", Layer("Obj"), -6, 3, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
   local obstacles = {
     Block("House_West", Layer("Map"), -4, 1, 2, 2, 0.55, 0.35, 0.2, 1),
     Block("House_South", Layer("Map"), 3, -1.5, 2.5, 1.5, 0.55, 0.35, 0.2, 1),
     Block("Wall", Layer("Map"), 0, 2, 0.6, 5, 0.45, 0.45, 0.5, 1),
+    elder,
+    chest,
   }
   local blocked = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Shape2D), #obstacles)
   for i, o in ipairs(obstacles) do blocked:SetValue(o:GetComponent(typeof(E.BoxShape2D)), i - 1) end
@@ -85,8 +90,6 @@ function TownScene.Build()
   town.nodes = C.NavMapHelper.GenerateNavMap(town.nav, master, blocked)
   town.obstacles = obstacles
 
-  local elder = Block("NPC_Elder", Layer("NPC"), 5, 2.5, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
-  local chest = Block("Obj_Chest", Layer("Obj"), -6, 3, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
   town.elder = elder
   -- gold that bursts from the chest when it opens
   town.burst = E.GameObject("ChestBurst"):AddComponent(typeof(E.ParticleEmitter))
