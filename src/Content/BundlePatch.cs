@@ -47,16 +47,12 @@ public static unsafe class BundlePatch
     }
 
     /// <summary>
-    /// Applies a patch file to a base file, streaming the result into <paramref name="outputPath"/> (created or
-    /// truncated). Returns the result's MD5 in lower-case hex. A patch that is not a whole zstd frame, needs a
-    /// window beyond the expected size or yields more than <paramref name="expectedLength"/> bytes throws
-    /// <see cref="InvalidDataException"/>.
+    /// Applies a patch to the base version, streaming the result into <paramref name="output"/>. Returns the
+    /// result's MD5 in lower-case hex. A patch that is not one whole zstd frame, needs a window beyond the
+    /// expected size or yields more than <paramref name="expectedLength"/> bytes throws <see cref="InvalidDataException"/>.
     /// </summary>
-    public static string Apply(string basePath, string patchPath, string outputPath, long expectedLength)
+    public static string Apply(byte[] basis, Stream patch, Stream output, long expectedLength)
     {
-        byte[] basis = File.ReadAllBytes(basePath);
-        using var patch = new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var dctx = Methods.ZSTD_createDCtx();
         byte[] inBuf = new byte[(int)Methods.ZSTD_DStreamInSize()];

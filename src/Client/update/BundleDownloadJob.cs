@@ -25,6 +25,8 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     public long WastedBytes { get; private set; }
     /// <summary>Bytes this bundle costs on the wire as planned now: its patch, or the whole bundle.</summary>
     public long FetchBytes => Patch?.Size ?? Entry.SizeBytes;
+    /// <summary>What the titles count for this bundle once it is told, done or failed: the announced size, or the patch's.</summary>
+    public float PlannedMB => (float)(WastedBytes / (1024.0 * 1024.0)) + (Patch is null ? Entry.SizeMB : (float)(Patch.Size / (1024.0 * 1024.0)));
     public int Attempts { get; private set; }
     public HttpFetch? Fetch { get; private set; }
     public FileBody? Body { get; private set; }

@@ -16,7 +16,7 @@ public sealed record ManifestEntry(string Name, string Md5, string Md5Text, floa
 }
 
 /// <summary>A patch from the bundle version whose MD5 is <paramref name="BaseMd5"/>: its CDN name (beside the bundle), size in bytes and MD5.</summary>
-public sealed record PatchOffer(string BaseMd5, string File, long Size, string Md5);
+public sealed record PatchOffer(string BaseMd5, string CdnName, long Size, string Md5);
 
 /// <summary>
 /// Reads the CDN manifest member by member: a member that is not usable gets an error line naming

@@ -226,7 +226,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         {
             bool patched = picks.TryGetValue(e.Name, out var pick);
             long wire = patched ? pick.Patch.Size : e.SizeBytes;
-            total += (float)(wire / MB);
+            total += patched ? (float)(wire / MB) : e.SizeMB;
             double still = Math.Max(0, wire - PartialLength(e.TargetPath + (patched ? BundleDownloadJob.PatchSuffix : ".download"))) / MB;
             left += still;
             room += still + (patched ? e.SizeMB : 0);
@@ -335,7 +335,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         BundleDownloadJob NewJob(ManifestEntry e)
         {
             var job = new BundleDownloadJob(e, CdnManifest.BundleUrl(baseUrl, e.Name)) { Gate = gate };
-            if (_patchPicks.TryGetValue(e.Name, out var pick)) job.UsePatch(pick.Patch, pick.BasePath, CdnManifest.BundleUrl(baseUrl, pick.Patch.File));
+            if (_patchPicks.TryGetValue(e.Name, out var pick)) job.UsePatch(pick.Patch, pick.BasePath, CdnManifest.BundleUrl(baseUrl, pick.Patch.CdnName));
             return job;
         }
         var jobs = list.Select(NewJob).ToList();
@@ -392,7 +392,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                     succeeded++;
                 }
                 else failed.Add(head.Entry.Name);
-                downloaded += (float)(head.BytesSoFar / MB);
+                downloaded += head.PlannedMB;
                 reported++;
             }
         }
@@ -493,7 +493,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             job.Finish();
             string basePath = job.BasePath!, patchPath = job.PartialPath, output = job.ApplyPath;
             long length = entry.SizeBytes;
-            job.Applying = Task.Run(() => BundlePatch.Apply(basePath, patchPath, output, length));
+            job.Applying = Task.Run(() => ApplyPatch(basePath, patchPath, output, length));
             return;
         }
         if (fetch.Result == HttpFetchResult.Success)
@@ -544,6 +544,14 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             Stop($"the CDN did not answer for {entry.Name} ({job.Url}): {error}");
     }
 
+    private static string ApplyPatch(string basePath, string patchPath, string outputPath, long expectedLength)
+    {
+        byte[] basis = File.ReadAllBytes(basePath);
+        using var patch = new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        return BundlePatch.Apply(basis, patch, output, expectedLength);
+    }
+
     /// <summary>A patch applied: the result replaces the bundle when its MD5 is the manifest's, else the bundle comes whole.</summary>
     private void Applied(BundleDownloadJob job, Task<string> apply, double now)
     {
@@ -572,7 +580,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     private void FallBack(BundleDownloadJob job, string reason, double now)
     {
         var patch = job.Patch!;
-        Log.Warning($"Patch {patch.File} for {job.Entry.Name} is not used ({reason}); the whole bundle is downloaded");
+        Log.Warning($"Patch {patch.CdnName} for {job.Entry.Name} is not used ({reason}); the whole bundle is downloaded");
         DeletePartial(job);
         DeleteQuietly(job.ApplyPath);
         _patchPicks.Remove(job.Entry.Name); // a later round does not try it again
