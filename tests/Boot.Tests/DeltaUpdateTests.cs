@@ -91,6 +91,58 @@ public class DeltaUpdateTests
     }
 
     [Fact]
+    public void A_patch_cut_off_by_a_kill_resumes_with_a_range_and_a_leftover_apply_never_replaces_the_bundle()
+    {
+        // a patch of some size: the new version has a fresh 200 kB stretch
+        byte[] old = BootFixture.RandomBytes(300_000, 7);
+        byte[] neu = [.. old.AsSpan(0, 100_000), .. BootFixture.RandomBytes(200_000, 11), .. old.AsSpan(100_000)];
+        byte[] patch = BundlePatch.Create(old, neu);
+        string patchName = BundlePatch.FileName(Name, Md5(old));
+        void Publish(BootFixture fx)
+        {
+            string md5 = fx.CdnBundle(Name, neu);
+            File.WriteAllBytes(Path.Combine(fx.CdnDir, "assetbundle", patchName), patch);
+            var offer = new JsonObject { ["Base"] = Md5(old), ["File"] = patchName, ["Size"] = patch.Length, ["MD5"] = Md5(patch) };
+            var manifest = new JsonObject { [Name] = new JsonObject { ["MD5"] = md5, ["Size"] = 0.477, ["Patches"] = new JsonArray(offer) } };
+            File.WriteAllText(Path.Combine(fx.CdnDir, "ChangedResInfo.txt"), manifest.ToJsonString());
+        }
+        string keep = Directory.CreateTempSubdirectory("em-delta-resume-").FullName;
+        long partial;
+        var (fx, server) = BootFixture.WithServer();
+        using (fx)
+        using (server)
+        {
+            HoldOld(fx, old);
+            Publish(fx);
+            server.RateLimit = 200_000;
+            string partialPath = fx.BundlePath(Name) + ".patch.download";
+            fx.Boot(() => File.Exists(partialPath) && new FileInfo(partialPath).Length > 50_000);
+            BootFixture.CopyTree(fx.Persistent, keep); // what a kill leaves behind
+            partial = new FileInfo(Path.Combine(keep, "assetbundle", "ui", "a_bundle.patch.download")).Length;
+        }
+        Assert.True(partial < patch.Length);
+        // and what a kill in the middle of applying leaves: a half-written result beside the bundle
+        File.WriteAllBytes(Path.Combine(keep, "assetbundle", "ui", "a_bundle.3.apply.download"), neu.AsSpan(0, 1000).ToArray());
+        Assert.Equal(old, File.ReadAllBytes(Path.Combine(keep, "assetbundle", "ui", "a_bundle")));
+
+        (fx, server) = BootFixture.WithServer();
+        using (fx)
+        using (server)
+        {
+            BootFixture.CopyTree(keep, fx.Persistent);
+            Publish(fx);
+            fx.Boot(() => fx.Logged(Driver));
+            lock (server.Requests) Assert.Contains(server.Log, l => l.Path == BootFixture.BundlesPath + patchName && l.Range == $"bytes={partial}-");
+            Assert.Equal(0, BootFixture.RequestsOf(server, Name));
+            Assert.Equal(neu, File.ReadAllBytes(fx.BundlePath(Name)));
+            Assert.Empty(Directory.GetFiles(Path.Combine(fx.Persistent, "assetbundle"), "*.download", SearchOption.AllDirectories));
+            // the prompt counted only the patch bytes still to come
+            Assert.True(fx.Logged(string.Create(CultureInfo.InvariantCulture, $"需要下载 {(patch.Length - partial) / 1048576.0:F2}MB")));
+        }
+        Directory.Delete(keep, true);
+    }
+
+    [Fact]
     public void Patch_entries_edited_after_signing_are_refused_with_the_manifest()
     {
         var (privatePem, publicKey) = ManifestSignature.NewKeyPair();
