@@ -236,4 +236,53 @@ public static class DeltaChecks
         }
         return 0;
     }
+
+    /// <summary>
+    /// The whole start-up update of the 20 MB bundle with 10 % changed, from nginx when installed: the device holds
+    /// the original, the CDN offers the new bundle with and without a patch from it. Best of five of each.
+    /// </summary>
+    public static int WholeUpdate()
+    {
+        using var b = new MixedBundles();
+        b.MakeOriginal();
+        b.MakeVariant("tenth", (c, r) => MixedBundles.ChangeTenth(c, r));
+        byte[] old = File.ReadAllBytes(MixedBundles.BundleIn(b.Build("v0"))), neu = File.ReadAllBytes(MixedBundles.BundleIn(b.Build("tenth")));
+        using var cdn = new UpdateCdn(0, 0);
+        string server = cdn.UseNginx() ? "nginx" : "in-process HttpListener";
+        const string name = "ui/mix0_bundle";
+        string oldMd5 = Convert.ToHexStringLower(MD5.HashData(old)), newMd5 = Convert.ToHexStringLower(MD5.HashData(neu));
+        Directory.CreateDirectory(Path.Combine(cdn.ModeDir, "assetbundle", "ui"));
+        File.WriteAllBytes(Path.Combine(cdn.ModeDir, "assetbundle", name), neu);
+        byte[] patch = BundlePatch.Create(old, neu);
+        string patchName = BundlePatch.FileName(name, oldMd5);
+        File.WriteAllBytes(Path.Combine(cdn.ModeDir, "assetbundle", patchName), patch);
+        string persistent = Path.Combine(cdn.Root, "persistent");
+        foreach (bool delta in new[] { false, true })
+        {
+            var member = new JsonObject { ["MD5"] = newMd5, ["Size"] = neu.Length / 1048576.0 };
+            if (delta)
+                member["Patches"] = new JsonArray(new JsonObject { ["Base"] = oldMd5, ["File"] = patchName, ["Size"] = patch.Length, ["MD5"] = Convert.ToHexStringLower(MD5.HashData(patch)) });
+            File.WriteAllText(Path.Combine(cdn.ModeDir, "ChangedResInfo.txt"), new JsonObject { [name] = member }.ToJsonString());
+            double best = double.MaxValue;
+            long served = 0;
+            for (int i = 0; i < 5; i++)
+            {
+                // the device holds the original, downloaded by an earlier update
+                if (Directory.Exists(persistent)) Directory.Delete(persistent, true);
+                Directory.CreateDirectory(Path.Combine(persistent, "assetbundle", "ui"));
+                File.WriteAllBytes(Path.Combine(persistent, "assetbundle", name), old);
+                File.WriteAllText(Path.Combine(persistent, "ChangedResInfo.txt"), new JsonObject { [name] = "\"" + oldMd5 + "\"" }.ToJsonString());
+                long before = cdn.BytesServed;
+                var watch = Stopwatch.StartNew();
+                cdn.RunUpdate(persistent, 1, fresh: false);
+                best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+                served = cdn.BytesServed - before;
+                if (!File.ReadAllBytes(Path.Combine(persistent, "assetbundle", name)).AsSpan().SequenceEqual(neu)) throw new InvalidDataException("the update did not make the bundle");
+            }
+            string bytes = server == "nginx" ? "" : $", {served} bytes served"; // nginx's bytes are not counted here
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"20 MB bundle, 10 % changed, from {server}, {(delta ? "as a patch" : "whole")}: {best:F0} ms{bytes}"));
+        }
+        return 0;
+    }
 }

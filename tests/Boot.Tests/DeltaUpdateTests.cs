@@ -32,6 +32,7 @@ public class DeltaUpdateTests
 
     [Theory]
     [InlineData("patch")]
+    [InlineData("size rounded down")]  // the manifest's megabytes to four places announce a few bytes less
     [InlineData("corrupted patch")]    // the bytes served are not the patch the manifest names
     [InlineData("patch that breaks")]  // named right, but it does not make the bundle
     [InlineData("patch missing")]      // 404
@@ -61,7 +62,9 @@ public class DeltaUpdateTests
             ["Size"] = patch.Length,
             ["MD5"] = Md5(how == "patch that breaks" ? served : patch),
         };
-        var manifest = new JsonObject { [Name] = new JsonObject { ["MD5"] = md5, ["Size"] = Math.Round(neu.Length / 1048576.0, 4), ["Patches"] = new JsonArray(offer) } };
+        double size = how == "size rounded down" ? Math.Floor(neu.Length / 1048576.0 * 10_000) / 10_000 : Math.Round(neu.Length / 1048576.0, 4);
+        Assert.True(how != "size rounded down" || size * 1048576 < neu.Length);
+        var manifest = new JsonObject { [Name] = new JsonObject { ["MD5"] = md5, ["Size"] = size, ["Patches"] = new JsonArray(offer) } };
         File.WriteAllText(Path.Combine(fx.CdnDir, "ChangedResInfo.txt"), manifest.ToJsonString());
 
         fx.Boot(() => fx.Logged(Driver));
@@ -73,7 +76,7 @@ public class DeltaUpdateTests
         var fallbacks = fx.Lines().Where(l => l.StartsWith($"Patch {patchName} for {Name} is not used (", StringComparison.Ordinal)).ToList();
         switch (how)
         {
-            case "patch":
+            case "patch" or "size rounded down":
                 Assert.Equal((0, 1), (full, patched));
                 Assert.Empty(fallbacks);
                 // the prompt names the bytes that really come: the patch, not the bundle

@@ -18,6 +18,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     private const double MB = 1024.0 * 1024.0;
     private float _process;
     private float _totalMB;
+    private const long SizeSlack = 1 << 16;
     private Dictionary<string, (PatchOffer Patch, string BasePath)> _patchPicks = new(StringComparer.Ordinal);
     private string? _stopReason;
     private readonly Random _jitter = new();
@@ -492,7 +493,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             // the transfer's place goes to the next bundle while this one is patched on a worker thread
             job.Finish();
             string basePath = job.BasePath!, patchPath = job.PartialPath, output = job.ApplyPath;
-            long length = entry.SizeBytes;
+            // the manifest gives megabytes to four places: the bound on the output allows for that rounding
+            long length = entry.SizeBytes + SizeSlack;
             job.Applying = Task.Run(() => ApplyPatch(basePath, patchPath, output, length));
             return;
         }
