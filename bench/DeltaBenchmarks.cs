@@ -247,13 +247,21 @@ public static class DeltaChecks
         b.MakeOriginal();
         b.MakeVariant("tenth", (c, r) => MixedBundles.ChangeTenth(c, r));
         byte[] old = File.ReadAllBytes(MixedBundles.BundleIn(b.Build("v0"))), neu = File.ReadAllBytes(MixedBundles.BundleIn(b.Build("tenth")));
-        using var cdn = new UpdateCdn(0, 0);
-        string server = cdn.UseNginx() ? "nginx" : "in-process HttpListener";
+        byte[] patch = BundlePatch.Create(old, neu);
+        using (var cdn = new UpdateCdn(0, 0))
+            if (cdn.UseNginx()) Measure(cdn, "nginx", old, neu, patch);
+        // a network slower than the loopback: about 10 MB/s from the in-process server
+        using (var cdn = new UpdateCdn(0, 0) { PausePerChunkMs = 6 })
+            Measure(cdn, "the in-process server at about 10 MB/s", old, neu, patch);
+        return 0;
+    }
+
+    private static void Measure(UpdateCdn cdn, string server, byte[] old, byte[] neu, byte[] patch)
+    {
         const string name = "ui/mix0_bundle";
         string oldMd5 = Convert.ToHexStringLower(MD5.HashData(old)), newMd5 = Convert.ToHexStringLower(MD5.HashData(neu));
         Directory.CreateDirectory(Path.Combine(cdn.ModeDir, "assetbundle", "ui"));
         File.WriteAllBytes(Path.Combine(cdn.ModeDir, "assetbundle", name), neu);
-        byte[] patch = BundlePatch.Create(old, neu);
         string patchName = BundlePatch.FileName(name, oldMd5);
         File.WriteAllBytes(Path.Combine(cdn.ModeDir, "assetbundle", patchName), patch);
         string persistent = Path.Combine(cdn.Root, "persistent");
@@ -283,6 +291,5 @@ public static class DeltaChecks
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"20 MB bundle, 10 % changed, from {server}, {(delta ? "as a patch" : "whole")}: {best:F0} ms{bytes}"));
         }
-        return 0;
     }
 }
