@@ -100,8 +100,9 @@ public static class HotUpdateChecks
                 }
                 return 0;
             }
+            case "update-delta": return DeltaChecks.WholeUpdate();
             default:
-                Console.Error.WriteLine("update-rss | update-resume | update-time");
+                Console.Error.WriteLine("update-rss | update-resume | update-time | update-delta");
                 return 64;
         }
     }
@@ -175,7 +176,7 @@ public sealed class UpdateCdn : IDisposable
     public long BytesServed => Interlocked.Read(ref _served);
     /// <summary>Milliseconds of pause after each 64 KB sent (0: as fast as the loopback goes).</summary>
     public int PausePerChunkMs { get; set; }
-    private string ModeDir => Path.Combine(Root, "cdn", "EmberMarch", "Android", "Debug");
+    public string ModeDir => Path.Combine(Root, "cdn", "EmberMarch", "Android", "Debug");
 
     public UpdateCdn(int count, int size)
     {
@@ -306,7 +307,7 @@ public sealed class UpdateCdn : IDisposable
                 if (EngineLoop.PendingBackgroundWork > 0) Thread.Yield();
             }
             var record = ResourceUpdater.Instance.PersistentChangedResFiles;
-            int expected = Directory.EnumerateFiles(Path.Combine(ModeDir, "assetbundle"), "*", SearchOption.AllDirectories).Count();
+            int expected = Directory.EnumerateFiles(Path.Combine(ModeDir, "assetbundle"), "*", SearchOption.AllDirectories).Count(f => !f.EndsWith(BundlePatch.Suffix, StringComparison.Ordinal));
             if (record is null || record.Count != expected) throw new InvalidOperationException($"recorded {record?.Count ?? 0} of {expected} bundles");
         }
         finally

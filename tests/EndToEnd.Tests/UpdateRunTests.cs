@@ -55,20 +55,20 @@ public class UpdateRunTests
         string work = TempDir();
         try
         {
-            // the sample's CDN mirror plus six padding bundles, served slowly
-            string cdn = Path.Combine(work, "cdn");
-            CopyTree(Path.Combine(AppProcess.AppDirectory, "CDN"), cdn);
-            string mode = Path.Combine(cdn, "EmberMarch", "Android", "Debug");
-            var manifest = JsonNode.Parse(File.ReadAllText(Path.Combine(mode, "ChangedResInfo.txt")))!.AsObject();
+            // the sample's CDN mirror plus six padding bundles of growing sizes, served slowly, so they finish one after
+            // another and the record (written a few times a second at most) holds some of them at the kill
+            var (cdn, mode, manifest) = CopySampleCdn(work);
             var rng = new Random(5);
+            var sizes = new Dictionary<string, int>();
             for (int i = 0; i < 6; i++)
             {
-                var bytes = new byte[300_000];
+                var bytes = new byte[300_000 + 150_000 * i];
                 rng.NextBytes(bytes);
                 string rel = $"pad/p{i}_bundle";
                 Directory.CreateDirectory(Path.Combine(mode, "assetbundle", "pad"));
                 File.WriteAllBytes(Path.Combine(mode, "assetbundle", rel), bytes);
-                manifest[rel] = new JsonObject { ["MD5"] = Convert.ToHexStringLower(MD5.HashData(bytes)), ["Size"] = 0.2861 };
+                sizes[rel] = bytes.Length;
+                manifest[rel] = new JsonObject { ["MD5"] = Convert.ToHexStringLower(MD5.HashData(bytes)), ["Size"] = Math.Round(bytes.Length / 1048576.0, 4) };
             }
             File.WriteAllText(Path.Combine(mode, "ChangedResInfo.txt"), manifest.ToJsonString());
             var signed = AppProcess.ContentTool(["sign", "--cdn", cdn]); // with the key the app's build was made with
@@ -100,11 +100,49 @@ public class UpdateRunTests
             foreach (var k in kept) Assert.DoesNotContain(fast.Requests, r => r.EndsWith("/" + k));
             Assert.Contains("ApplicationDriver Startup, content 1.0.1", second.StdOut);
             // at most the bundles the first run had not finished, and nothing twice
-            long bundlesLeft = 6 - kept.Count(k => k.StartsWith("pad/"));
-            Assert.True(fast.BytesServed <= bundlesLeft * 300_000 + 200_000, $"{fast.BytesServed} bytes for {bundlesLeft} bundles");
+            long bytesLeft = sizes.Where(kv => !kept.Contains(kv.Key)).Sum(kv => (long)kv.Value);
+            Assert.True(fast.BytesServed <= bytesLeft + 200_000, $"{fast.BytesServed} bytes for {bytesLeft} bytes of bundles");
             Assert.Equal(7, JsonNode.Parse(File.ReadAllText(Path.Combine(persistent, "ChangedResInfo.txt")))!.AsObject().Count);
         }
         finally { Directory.Delete(work, true); }
+    }
+
+    [Fact]
+    public void The_samples_own_update_comes_as_a_patch_from_the_packaged_bundle()
+    {
+        string work = TempDir();
+        try
+        {
+            var (cdn, mode, manifest) = CopySampleCdn(work);
+            var (name, member) = Assert.Single(manifest);
+            var patch = Assert.Single(member!["Patches"]!.AsArray())!;
+            // the patch is made from the bundle packaged with the app
+            string packaged = Path.Combine(AppProcess.AppDirectory, "Packaged", "assetbundle", name);
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(packaged))), (string)patch["Base"]!);
+
+            string persistent = Path.Combine(work, "p");
+            using var server = new CdnServer(cdn);
+            var r = AppProcess.Run(["--headless", "--auto-confirm", "--exit-after-boot", "--log", "-", "--persistent", persistent, "--cdn", server.BaseUrl], Timeout);
+            Assert.True(r.ExitCode == 0, r.StdOut);
+            Assert.Contains("ApplicationDriver Startup, content 1.0.1", r.StdOut);
+            Assert.DoesNotContain("is not used", r.StdOut);
+            lock (server.Requests)
+            {
+                Assert.Contains(server.Requests, q => q.EndsWith("/" + (string)patch["File"]!));
+                Assert.DoesNotContain(server.Requests, q => q.EndsWith("/" + name));
+            }
+            Assert.Equal(File.ReadAllBytes(Path.Combine(mode, "assetbundle", name)), File.ReadAllBytes(Path.Combine(persistent, "assetbundle", name)));
+        }
+        finally { Directory.Delete(work, true); }
+    }
+
+    /// <summary>A copy of the sample's CDN mirror: its root, its mode folder and its manifest.</summary>
+    private static (string Cdn, string Mode, JsonObject Manifest) CopySampleCdn(string work)
+    {
+        string cdn = Path.Combine(work, "cdn");
+        CopyTree(Path.Combine(AppProcess.AppDirectory, "CDN"), cdn);
+        string mode = Path.Combine(cdn, "EmberMarch", "Android", "Debug");
+        return (cdn, mode, JsonNode.Parse(File.ReadAllText(Path.Combine(mode, "ChangedResInfo.txt")))!.AsObject());
     }
 
     private static void CopyTree(string from, string to)

@@ -18,9 +18,14 @@ const string Usage = """
           that of $EMBERMARCH_CONTENT_KEY, else that of this user's development key (made on first use
           under the user's configuration folder). --unsigned leaves the configuration's key as it is.
       ContentTool publish --packaged BUILD --newer BUILD --out CDN [--mode Debug|Release] [--sign KEYFILE | --unsigned]
+                          [--delta-from OLD...]
           Writes CDN/EmberMarch/Android/<mode>/: the newer configuration, ChangedResInfo.txt, the
           bundles of the newer build that differ from the packaged one and ChangedResInfo.txt.sig, signed
           with the private key file given, else that of $EMBERMARCH_CONTENT_KEY, else the development key.
+          --delta-from names earlier versions that players hold (a build output, or an earlier published
+          CDN folder): each changed bundle found there also gets a patch from that version (zstd with the
+          old bundle as reference), listed in the manifest; a client holding that version fetches the patch.
+          Prints each bundle's size and its patches' sizes, and the bytes saved.
       ContentTool sign --cdn CDN [--mode Debug|Release] [--sign KEYFILE]
           Signs a published folder again (after its manifest or configuration was edited by hand).
       ContentTool keygen --out PREFIX
@@ -116,7 +121,8 @@ int Publish()
     string modeText = options.GetValueOrDefault("--mode", "Debug");
     if (modeText is not ("Debug" or "Release")) return Fail64("--mode is Debug or Release");
     string? key = SigningKey();
-    var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText)) { SigningKeyPem = key };
+    var deltaFrom = options.TryGetValue("--delta-from", out var d) ? d.Split('\n') : [];
+    var publisher = new CdnPublisher(packaged, newer, output, Enum.Parse<ECDNMode>(modeText)) { SigningKeyPem = key, DeltaFrom = deltaFrom };
     publisher.Publish();
     foreach (var line in publisher.Report) Console.WriteLine(line);
     foreach (var warning in DatabaseMigrationCheck.Warnings(packaged, newer)) Console.Error.WriteLine("warning: " + warning);
@@ -203,6 +209,15 @@ static (Dictionary<string, string>, List<string>) ParseOptions(string[] a)
         if (a[i] == "--no-check") { opts[a[i]] = ""; continue; }
         if (a[i] == "--watch") { opts[a[i]] = ""; continue; }
         if (a[i] == "--unsigned") { opts[a[i]] = ""; continue; }
+        if (a[i] == "--delta-from")
+        {
+            // one or more folders, up to the next option
+            var dirs = new List<string>();
+            while (i + 1 < a.Length && !a[i + 1].StartsWith("--", StringComparison.Ordinal)) dirs.Add(a[++i]);
+            if (dirs.Count == 0) throw new ArgumentException("option --delta-from needs at least one folder");
+            opts["--delta-from"] = string.Join('\n', opts.TryGetValue("--delta-from", out var earlier) ? [earlier, .. dirs] : dirs);
+            continue;
+        }
         if (a[i] is not ("--content" or "--overlay" or "--out" or "--scheme" or "--packaged" or "--newer" or "--mode" or "--port" or "--sign"
             or "--public-key" or "--cdn"))
             throw new ArgumentException($"unknown option '{a[i]}'");

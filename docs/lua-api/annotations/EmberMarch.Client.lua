@@ -428,6 +428,30 @@ function CS.EmberMarch.Client.BundleNaming.GetSceneLightmapBundleName(sceneName)
 ---@return boolean
 function CS.EmberMarch.Client.BundleNaming.NeedRegister(bundelName) end
 
+---Binary patches between two versions of a bundle: one zstd frame compressed with the old bundle as its reference prefix, so whatever the new version shares with the old costs a few bytes of match.
+---@class CS.EmberMarch.Client.BundlePatch
+---@field BaseMember string
+---@field FileMember string
+---@field Md5Member string
+---@field PatchesMember string The manifest member of a bundle that lists its patches, and the members of each.
+---@field SizeMember string
+---@field Suffix string
+CS.EmberMarch.Client.BundlePatch = {}
+
+---Applies a patch to the base version, streaming the result into output.
+---@param basis string
+---@param patch any
+---@param output any
+---@param expectedLength integer
+---@return string
+function CS.EmberMarch.Client.BundlePatch.Apply(basis, patch, output, expectedLength) end
+
+---The file a patch from the bundle version with this MD5 is published as, next to the full bundle.
+---@param bundle string
+---@param baseMd5 string
+---@return string
+function CS.EmberMarch.Client.BundlePatch.FileName(bundle, baseMd5) end
+
 ---Tells the player to restart when a downloaded bundle broke while the game ran (it is fetched again at the next start).
 ---@class CS.EmberMarch.Client.BundleRepairNotice
 CS.EmberMarch.Client.BundleRepairNotice = {}
@@ -4228,6 +4252,7 @@ function CS.EmberMarch.Client.LuaUpdater:Startup() end
 ---@field Md5 string
 ---@field Md5Text string
 ---@field Name string
+---@field Patches any The patches the CDN offers for this bundle, each from one earlier version.
 ---@field SizeBytes integer The announced size in bytes (the manifest gives megabytes).
 ---@field SizeMB number
 ---@field TargetPath string
@@ -4737,6 +4762,32 @@ function CS.EmberMarch.Client.NotNullConstraintViolationException:GetType() end
 
 ---@return string
 function CS.EmberMarch.Client.NotNullConstraintViolationException:ToString() end
+
+---A patch from the bundle version whose MD5 is BaseMd5: its CDN name (beside the bundle), size in bytes and MD5.
+---@class CS.EmberMarch.Client.PatchOffer
+---@field BaseMd5 string
+---@field CdnName string
+---@field Md5 string
+---@field Size integer
+---@overload fun(BaseMd5: string, CdnName: string, Size: integer, Md5: string): CS.EmberMarch.Client.PatchOffer
+CS.EmberMarch.Client.PatchOffer = {}
+
+---@return string
+---@return string
+---@return integer
+---@return string
+function CS.EmberMarch.Client.PatchOffer:Deconstruct() end
+
+---@param obj any
+---@return boolean
+---@overload fun(self: CS.EmberMarch.Client.PatchOffer, other: CS.EmberMarch.Client.PatchOffer): boolean
+function CS.EmberMarch.Client.PatchOffer:Equals(obj) end
+
+---@return integer
+function CS.EmberMarch.Client.PatchOffer:GetHashCode() end
+
+---@return string
+function CS.EmberMarch.Client.PatchOffer:ToString() end
 
 ---Every relative asset folder and every base location, each folder ending with "/".
 ---@class CS.EmberMarch.Client.PathManager

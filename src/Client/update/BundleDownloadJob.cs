@@ -6,10 +6,27 @@ namespace EmberMarch.Client;
 internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
 {
     public const int MaxAttempts = ResCreateFormWWWRequest.MaxAttempts;
+    private static int _applies;
 
     public ManifestEntry Entry { get; } = entry;
-    public string Url { get; } = url;
-    public string PartialPath => Entry.TargetPath + ".download";
+    /// <summary>The patch fetched instead of the bundle, while it is still the plan.</summary>
+    public PatchOffer? Patch { get; private set; }
+    /// <summary>The file the patch applies to: the version of the bundle this device holds.</summary>
+    public string? BasePath { get; private set; }
+    private string? _patchUrl;
+    public string Url => Patch is null ? url : _patchUrl!;
+    public string PartialPath => Entry.TargetPath + (Patch is null ? ".download" : PatchSuffix);
+    public const string PatchSuffix = ".patch.download";
+    /// <summary>The patched bundle before it is verified; its own name per attempt, so an apply let go never meets the next.</summary>
+    public string ApplyPath { get; } = entry.TargetPath + "." + Interlocked.Increment(ref _applies) + ".apply.download";
+    /// <summary>The patch being applied on a worker thread: the result's MD5.</summary>
+    public Task<string>? Applying { get; set; }
+    /// <summary>Bytes of a patch fetched before it failed and the bundle came whole.</summary>
+    public long WastedBytes { get; private set; }
+    /// <summary>Bytes this bundle costs on the wire as planned now: its patch, or the whole bundle.</summary>
+    public long FetchBytes => Patch?.Size ?? Entry.SizeBytes;
+    /// <summary>What the titles count for this bundle once it is told, done or failed: the announced size, or the patch's.</summary>
+    public float PlannedMB => (float)(WastedBytes / (1024.0 * 1024.0)) + (Patch is null ? Entry.SizeMB : (float)(Patch.Size / (1024.0 * 1024.0)));
     public int Attempts { get; private set; }
     public HttpFetch? Fetch { get; private set; }
     public FileBody? Body { get; private set; }
@@ -31,6 +48,23 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
 
     /// <summary>The limit on transfers at once that this job's attempts queue at.</summary>
     public SemaphoreSlim? Gate { get; init; }
+
+    public void UsePatch(PatchOffer patch, string basePath, string patchUrl)
+    {
+        Patch = patch;
+        BasePath = basePath;
+        _patchUrl = patchUrl;
+    }
+
+    /// <summary>Drops the patch: the next attempt fetches the whole bundle, with attempts counted afresh.</summary>
+    public void FallBackToFull()
+    {
+        WastedBytes += Patch?.Size ?? 0;
+        Patch = null;
+        Applying = null;
+        Attempts = 0;
+        Finish();
+    }
 
     public void StartAttempt(bool resume, double now)
     {
@@ -59,7 +93,7 @@ internal sealed class BundleDownloadJob(ManifestEntry entry, string url)
     }
 
     /// <summary>Bytes of this bundle on disk so far.</summary>
-    public long BytesSoFar => Ok == true ? Entry.SizeBytes : Fetch is null ? 0 : (long)Fetch.DownloadedBytes;
+    public long BytesSoFar => WastedBytes + (Ok == true || Applying is not null ? FetchBytes : Fetch is null ? 0 : (long)Fetch.DownloadedBytes);
 
 
     public void Finish()

@@ -8,9 +8,15 @@ namespace EmberMarch.Client;
 /// <summary>One bundle the CDN offers, checked: a safe name, an MD5 string and a size that can be true.</summary>
 public sealed record ManifestEntry(string Name, string Md5, string Md5Text, float SizeMB, string TargetPath)
 {
+    /// <summary>The patches the CDN offers for this bundle, each from one earlier version.</summary>
+    public IReadOnlyList<PatchOffer> Patches { get; init; } = [];
+
     /// <summary>The announced size in bytes (the manifest gives megabytes).</summary>
     public long SizeBytes => (long)Math.Round(SizeMB * 1024.0 * 1024.0);
 }
+
+/// <summary>A patch from the bundle version whose MD5 is <paramref name="BaseMd5"/>: its CDN name (beside the bundle), size in bytes and MD5.</summary>
+public sealed record PatchOffer(string BaseMd5, string CdnName, long Size, string Md5);
 
 /// <summary>
 /// Reads the CDN manifest member by member: a member that is not usable gets an error line naming
@@ -53,10 +59,12 @@ public static class CdnManifest
         if (value.ValueKind != JsonValueKind.Object) { MemberError(name, "is not an object"); return null; }
         string? md5 = null;
         double? size = null;
+        JsonElement? patches = null;
         foreach (var p in value.EnumerateObject())
         {
             if (p.NameEquals("MD5") && p.Value.ValueKind == JsonValueKind.String) md5 = p.Value.GetString();
             else if (p.NameEquals("Size") && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double d)) size = d;
+            else if (p.NameEquals(BundlePatch.PatchesMember)) patches = p.Value;
         }
         if (string.IsNullOrEmpty(md5)) { MemberError(name, "has no \"MD5\" string"); return null; }
         if (size is not double s || !double.IsFinite(s) || s < 0) { MemberError(name, "has no \"Size\" of at least 0"); return null; }
@@ -66,8 +74,37 @@ public static class CdnManifest
             Log.Error(string.Format("Refused CDN bundle name that leaves the bundle folder : {0}", Printable(name)));
             return null;
         }
-        return new ManifestEntry(name, md5, ResourceUpdater.MD5TextForm(JsonValue.Create(md5)), (float)s, target);
+        return new ManifestEntry(name, md5, ResourceUpdater.MD5TextForm(JsonValue.Create(md5)), (float)s, target)
+        {
+            Patches = patches is { } list ? ReadPatches(name, list) : [],
+        };
     }
+
+    // a patch entry that is not usable only costs the bytes it would have saved: the bundle comes whole
+    private static List<PatchOffer> ReadPatches(string name, JsonElement list)
+    {
+        var offers = new List<PatchOffer>();
+        if (list.ValueKind != JsonValueKind.Array) { MemberError(name, "has a \"" + BundlePatch.PatchesMember + "\" that is not an array; its patches are not used"); return offers; }
+        foreach (var item in list.EnumerateArray())
+        {
+            string? baseMd5 = null, file = null, md5 = null;
+            long? size = null;
+            if (item.ValueKind == JsonValueKind.Object)
+                foreach (var p in item.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String && p.NameEquals(BundlePatch.BaseMember)) baseMd5 = p.Value.GetString();
+                    else if (p.Value.ValueKind == JsonValueKind.String && p.NameEquals(BundlePatch.FileMember)) file = p.Value.GetString();
+                    else if (p.Value.ValueKind == JsonValueKind.String && p.NameEquals(BundlePatch.Md5Member)) md5 = p.Value.GetString();
+                    else if (p.NameEquals(BundlePatch.SizeMember) && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long n) && n > 0) size = n;
+                }
+            if (IsMd5(baseMd5) && IsMd5(md5) && size is long sz && file is not null && BundleTargetPath(file) is not null)
+                offers.Add(new PatchOffer(baseMd5!.ToLowerInvariant(), file, sz, md5!.ToLowerInvariant()));
+            else MemberError(name, "has a patch entry without a usable Base, File, Size and MD5; that patch is not used");
+        }
+        return offers;
+    }
+
+    private static bool IsMd5(string? s) => s is { Length: 32 } && s.All(char.IsAsciiHexDigit);
 
     private static void MemberError(string name, string what) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "CDN manifest {0}: member \"{1}\" {2}; it is skipped", PathManager.ChangedResInfoFile, Printable(name), what));

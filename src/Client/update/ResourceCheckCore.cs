@@ -17,6 +17,9 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     private double _lastSaved = double.MinValue;
     private const double MB = 1024.0 * 1024.0;
     private float _process;
+    private float _totalMB;
+    private const long SizeSlack = 1 << 16;
+    private Dictionary<string, (PatchOffer Patch, string BasePath)> _patchPicks = new(StringComparer.Ordinal);
     private string? _stopReason;
     private readonly Random _jitter = new();
 
@@ -193,18 +196,21 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         var list = updater.CDNEntries!.Where(e => record is null || !record.TryGetValue(e.Name, out var r) || r != e.Md5Text).ToList();
         CleanLeftovers(list);
 
-        // a bundle already in place with the right MD5 (the record was lost or set aside) is kept, not fetched
-        var inPlace = list.Where(e => File.Exists(e.TargetPath)).ToList();
+        // a bundle already in place with the right MD5 (the record was lost or set aside) is kept, not fetched;
+        // for the others, the version this device holds (downloaded earlier, or packaged) may have a patch
+        var localRoot = PathManager.GetLocalBundleIOPath();
+        var look = Task.Run(() => LookAtHeldVersions(list, localRoot));
+        yield return EngineLoop.Track(look);
+        var (inPlace, picks) = look.Result;
+        _patchPicks = picks;
         if (inPlace.Count > 0)
         {
-            var check = Task.Run(() => inPlace.Where(e => FileMd5(e.TargetPath).Equals(e.Md5, StringComparison.OrdinalIgnoreCase)).ToList());
-            yield return EngineLoop.Track(check);
-            foreach (var e in check.Result)
+            foreach (var e in inPlace)
             {
                 updater.RecordBundle(e.Name, e.Md5Text, e.TargetPath, save: false);
                 list.Remove(e);
             }
-            if (check.Result.Count > 0 && updater.SaveRecord() is { } failed)
+            if (updater.SaveRecord() is { } failed)
             {
                 Stop(failed);
                 Log.Error("Hot update stopped before downloading: " + failed);
@@ -213,17 +219,22 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         }
 
         // the titles count every listed bundle; the prompt and the space check only what is still to come,
-        // since a partial file left by an earlier attempt is resumed
+        // since a partial file left by an earlier attempt is resumed; a patched bundle costs its patch on the
+        // wire and its whole size on disk
         float total = 0;
-        double left = 0;
+        double left = 0, room = 0;
         foreach (var e in list)
         {
-            total += e.SizeMB;
-            left += Math.Max(0, e.SizeBytes - PartialLength(e)) / MB;
+            bool patched = picks.TryGetValue(e.Name, out var pick);
+            long wire = patched ? pick.Patch.Size : e.SizeBytes;
+            total += patched ? (float)(wire / MB) : e.SizeMB;
+            double still = Math.Max(0, wire - PartialLength(e.TargetPath + (patched ? BundleDownloadJob.PatchSuffix : ".download"))) / MB;
+            left += still;
+            room += still + (patched ? e.SizeMB : 0);
         }
-        if (left > 0 && FreeBytes(PathManager.GetPersistentIOPath()) is long free && free < (long)(left * MB))
+        if (room > 0 && FreeBytes(PathManager.GetPersistentIOPath()) is long free && free < (long)(room * MB))
         {
-            _stopReason = string.Format(CultureInfo.InvariantCulture, "not enough free space: {0:F}MB to download, {1:F}MB free", left, free / MB);
+            _stopReason = string.Format(CultureInfo.InvariantCulture, "not enough free space: {0:F}MB to download, {1:F}MB free", room, free / MB);
             Log.Error("Hot update stopped before downloading: " + _stopReason);
             yield break;
         }
@@ -238,9 +249,31 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         yield return StartRoutine(downloadNewRes(list, total, settings));
     }
 
-    private static long PartialLength(ManifestEntry e)
+    /// <summary>The bundles already in place, and for the others the patch that fits the version held, with that file.</summary>
+    private static (List<ManifestEntry> InPlace, Dictionary<string, (PatchOffer Patch, string BasePath)> Picks) LookAtHeldVersions(List<ManifestEntry> list, string localRoot)
     {
-        try { return new FileInfo(e.TargetPath + ".download") is { Exists: true } f ? f.Length : 0; }
+        var inPlace = new List<ManifestEntry>();
+        var picks = new Dictionary<string, (PatchOffer, string)>(StringComparer.Ordinal);
+        foreach (var e in list)
+        {
+            string? persistentMd5 = File.Exists(e.TargetPath) ? FileMd5(e.TargetPath) : null;
+            if (persistentMd5 is not null && persistentMd5.Equals(e.Md5, StringComparison.OrdinalIgnoreCase)) { inPlace.Add(e); continue; }
+            if (e.Patches.Count == 0) continue;
+            string packaged = localRoot + e.Name;
+            foreach (var (path, md5) in new[] { (e.TargetPath, persistentMd5), (packaged, (string?)null) })
+            {
+                string? held = md5 ?? (path == packaged && File.Exists(packaged) ? FileMd5(packaged) : null);
+                if (held is null || e.Patches.FirstOrDefault(p => p.BaseMd5.Equals(held, StringComparison.OrdinalIgnoreCase)) is not { } offer) continue;
+                picks[e.Name] = (offer, path);
+                break;
+            }
+        }
+        return (inPlace, picks);
+    }
+
+    private static long PartialLength(string path)
+    {
+        try { return new FileInfo(path) is { Exists: true } f ? f.Length : 0; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
     }
 
@@ -259,7 +292,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     {
         string root = PathManager.GetPersistentBundleIOPath();
         if (!Directory.Exists(root)) return;
-        var keep = wanted.Select(e => Path.GetFullPath(e.TargetPath + ".download")).ToHashSet(StringComparer.Ordinal);
+        var keep = wanted.SelectMany(e => new[] { e.TargetPath + ".download", e.TargetPath + BundleDownloadJob.PatchSuffix })
+            .Select(Path.GetFullPath).ToHashSet(StringComparer.Ordinal);
         foreach (var f in Directory.EnumerateFiles(root, "*.download", SearchOption.AllDirectories))
         {
             if (keep.Contains(Path.GetFullPath(f))) continue;
@@ -298,7 +332,13 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         // through wait at it, so the next bundle goes out as soon as one is in, not at the next frame
         using var gate = new SemaphoreSlim(settings.DownloadConcurrency);
         int inFlight = Math.Max(2 * settings.DownloadConcurrency, settings.DownloadConcurrency + 8);
-        BundleDownloadJob NewJob(ManifestEntry e) => new(e, CdnManifest.BundleUrl(baseUrl, e.Name)) { Gate = gate };
+        _totalMB = total;
+        BundleDownloadJob NewJob(ManifestEntry e)
+        {
+            var job = new BundleDownloadJob(e, CdnManifest.BundleUrl(baseUrl, e.Name)) { Gate = gate };
+            if (_patchPicks.TryGetValue(e.Name, out var pick)) job.UsePatch(pick.Patch, pick.BasePath, CdnManifest.BundleUrl(baseUrl, pick.Patch.CdnName));
+            return job;
+        }
         var jobs = list.Select(NewJob).ToList();
         int started = 0, reported = 0, running = 0, succeeded = 0, timeoutsInRow = 0;
         double lastShown = 0, now = clock.Now;
@@ -311,6 +351,12 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             {
                 var j = jobs[i];
                 if (j.Ok is not null) continue;
+                // an apply on its way finishes on its worker; what it wrote is not wanted
+                if (j.Applying is { IsCompleted: false } apply)
+                {
+                    string path = j.ApplyPath;
+                    apply.ContinueWith(_ => DeleteQuietly(path), TaskScheduler.Default);
+                }
                 j.Fetch?.Abort();
                 j.Finish();
                 j.Ok = false;
@@ -333,8 +379,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                 if (!head.Titled)
                 {
                     head.Titled = true;
-                    setTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", downloaded, total));
-                    setProgress(total > 0 ? downloaded / total : 0);
+                    setTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", downloaded, _totalMB));
+                    setProgress(_totalMB > 0 ? Math.Min(1, downloaded / _totalMB) : 0);
                 }
                 if (head.Ok is null) break;
                 Log.Info(string.Format(head.Ok == true ? "Load form cdn successfully! : {0}" : "Load form cdn failure! : {0}", head.Entry.Name));
@@ -347,7 +393,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                     succeeded++;
                 }
                 else failed.Add(head.Entry.Name);
-                downloaded += head.Entry.SizeMB;
+                downloaded += head.PlannedMB;
                 reported++;
             }
         }
@@ -379,13 +425,13 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             }
             Report(); // the title of a bundle that just became the next one
             if (reported == started && (_stopReason is not null || started == jobs.Count)) break;
-            if (now - lastShown >= ProgressInterval && total > 0)
+            if (now - lastShown >= ProgressInterval && _totalMB > 0)
             {
                 lastShown = now;
                 double current = downloaded;
-                for (int i = reported; i < started; i++) current += Math.Min(jobs[i].BytesSoFar / MB, jobs[i].Entry.SizeMB);
-                showTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", current, total));
-                setProgress((float)Math.Min(1, current / total));
+                for (int i = reported; i < started; i++) current += Math.Min(jobs[i].BytesSoFar, jobs[i].WastedBytes + jobs[i].FetchBytes) / MB;
+                showTitle(string.Format(CultureInfo.InvariantCulture, "Downloading...{0:F}MB/{1:F}MB", current, _totalMB));
+                setProgress((float)Math.Min(1, current / _totalMB));
             }
             yield return null;
         }
@@ -398,9 +444,19 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     /// <summary>Moves one bundle on: a stall ends it, a finished attempt is kept, tried again after a pause, or given up.</summary>
     private void Advance(BundleDownloadJob job, double now, UpdateSettings settings)
     {
+        if (job.Applying is { } apply)
+        {
+            if (apply.IsCompleted) Applied(job, apply, now);
+            return;
+        }
         if (job.Stalled(now, settings.StallSeconds))
         {
             job.Fetch?.Abort();
+            if (job.Patch is not null)
+            {
+                FallBack(job, string.Format(CultureInfo.InvariantCulture, "no data for {0:0.##} s", settings.StallSeconds), now);
+                return;
+            }
             job.TimedOut = true;
             Fail(job, string.Format(CultureInfo.InvariantCulture, "Request timeout: no data for {0:0.##} s over {1} attempts", settings.StallSeconds, job.Attempts));
             return;
@@ -423,6 +479,23 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         if (body.WriteFailed)
         {
             WriteFailed(job, $"could not write {entry.TargetPath}: {fetch.Error}");
+            return;
+        }
+        if (fetch.Result == HttpFetchResult.Success && job.Patch is { } patch)
+        {
+            if (!string.Equals(body.Md5, patch.Md5, StringComparison.OrdinalIgnoreCase))
+            {
+                DeletePartial(job);
+                if (body.ResumedFrom > 0 && job.Attempts < BundleDownloadJob.MaxAttempts) job.StartAttempt(resume: false, now);
+                else FallBack(job, $"its MD5 is {body.Md5}, the manifest says {patch.Md5}", now);
+                return;
+            }
+            // the transfer's place goes to the next bundle while this one is patched on a worker thread
+            job.Finish();
+            string basePath = job.BasePath!, patchPath = job.PartialPath, output = job.ApplyPath;
+            // the manifest gives megabytes to four places: the bound on the output allows for that rounding
+            long length = entry.SizeBytes + SizeSlack;
+            job.Applying = Task.Run(() => ApplyPatch(basePath, patchPath, output, length));
             return;
         }
         if (fetch.Result == HttpFetchResult.Success)
@@ -461,11 +534,67 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             job.Pausing = true;
             return;
         }
+        if (job.Patch is not null)
+        {
+            FallBack(job, error, now);
+            return;
+        }
         job.TimedOut = fetch.TimedOut;
         Fail(job, error);
         // no answer at all on the last attempt: the host is gone, and every bundle after this one would fail the same way
         if (fetch.IsNetworkError && !fetch.GotResponse && !fetch.FileMissing)
             Stop($"the CDN did not answer for {entry.Name} ({job.Url}): {error}");
+    }
+
+    private static string ApplyPatch(string basePath, string patchPath, string outputPath, long expectedLength)
+    {
+        byte[] basis = File.ReadAllBytes(basePath);
+        using var patch = new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        return BundlePatch.Apply(basis, patch, output, expectedLength);
+    }
+
+    /// <summary>A patch applied: the result replaces the bundle when its MD5 is the manifest's, else the bundle comes whole.</summary>
+    private void Applied(BundleDownloadJob job, Task<string> apply, double now)
+    {
+        var entry = job.Entry;
+        string? failure = apply.Exception is { } e ? "it could not be applied: " + e.GetBaseException().Message
+            : !apply.Result.Equals(entry.Md5, StringComparison.OrdinalIgnoreCase) ? $"the patched bundle's MD5 is {apply.Result}, the manifest says {entry.Md5}" : null;
+        if (failure is null)
+        {
+            try
+            {
+                File.Move(job.ApplyPath, entry.TargetPath, overwrite: true);
+                DeletePartial(job);
+                job.Applying = null;
+                job.Ok = true;
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                failure = $"could not write {entry.TargetPath}: {ex.Message}";
+            }
+        }
+        FallBack(job, failure, now);
+    }
+
+    /// <summary>Any failure of a patch: it is logged once and the bundle is fetched whole instead.</summary>
+    private void FallBack(BundleDownloadJob job, string reason, double now)
+    {
+        var patch = job.Patch!;
+        Log.Warning($"Patch {patch.CdnName} for {job.Entry.Name} is not used ({reason}); the whole bundle is downloaded");
+        DeletePartial(job);
+        DeleteQuietly(job.ApplyPath);
+        _patchPicks.Remove(job.Entry.Name); // a later round does not try it again
+        _totalMB += job.Entry.SizeMB;
+        job.FallBackToFull();
+        job.StartAttempt(resume: true, now);
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Can not remove {path} : {e.Message}"); }
     }
 
     private static void Fail(BundleDownloadJob job, string error)
