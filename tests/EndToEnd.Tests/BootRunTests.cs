@@ -13,7 +13,8 @@ public class BootRunTests
         string persistent = TempDir();
         try
         {
-            string[] args = ["--headless", "--auto-confirm", "--frames", "600", "--log", "-", "--persistent", persistent];
+            // headless frames run as fast as they can; the download and the patch take wall time meanwhile
+            string[] args = ["--headless", "--auto-confirm", "--frames", "3000", "--log", "-", "--persistent", persistent];
             var first = AppProcess.Run(args, Timeout);
             Assert.True(first.ExitCode == 0, first.StdErr);
             string log = first.StdOut;
