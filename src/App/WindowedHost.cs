@@ -55,6 +55,7 @@ internal static class WindowedHost
             Log.Info("screenshot saved: " + Path.GetFullPath(options.ScreenshotPath));
         }
         EngineLoop.Shutdown();
+        Log.Info($"EmberMarch stopped after {Time.FrameCount} frames");
         return code;
     }
 }
