@@ -70,6 +70,8 @@ internal sealed class FontAtlas : IDisposable
     /// <summary>False when the built-in fallback font is in use.</summary>
     public bool HasFontFile => _file is not null;
     public int GlyphCount => _face.Font.GlyphCount;
+    /// <summary>The raylib pixel height of the face text of this em size is drawn with.</summary>
+    public int PixelHeightFor(float fontSize) => FaceFor(fontSize).Font.BaseSize;
     /// <summary>Baked sizes, in raylib pixel heights.</summary>
     public int FaceCount => _faces.Count;
     public int Rebuilds { get; private set; }

@@ -63,6 +63,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
     /// <summary>Glyphs in the current atlas; it grows as text brings new characters.</summary>
     public int FontGlyphCount => Font.GlyphCount;
     public int FontAtlasRebuilds => Font.Rebuilds;
+    /// <summary>The raylib pixel height glyphs of this em size are baked at (text is drawn 1:1 from it).</summary>
+    public int FontPixelHeight(float fontSize) => Font.PixelHeightFor(fontSize);
 
     private FontAtlas Font
     {
