@@ -9,8 +9,9 @@ namespace EmberMarch.Bench;
 
 /// <summary>
 /// One drawn frame of 2,000 images from 3 atlases and 200 labels, through the engine (UI tree, draw list,
-/// renderer) against a plain raylib loop drawing the same quads and texts into the same window.
-/// Needs a display: run under xvfb-run. Goal: the engine frame at most 1.3 times the plain one.
+/// renderer) against a plain raylib loop drawing the same quads and the same texts, in the same font baked at the
+/// same pixel size, into the same window. Needs a display: run under xvfb-run. Goal: the engine frame at most
+/// 1.2 times the plain one.
 /// </summary>
 [MemoryDiagnoser]
 public class UiDrawBenchmarks
@@ -22,6 +23,9 @@ public class UiDrawBenchmarks
     private Texture2D_Raylib[] _gpu = [];
     private readonly (Rectangle Dest, int Atlas, Rectangle Src)[] _quads = new (Rectangle, int, Rectangle)[Sprites];
     private readonly (NVector2 At, string Text)[] _texts = new (NVector2, string)[Labels];
+
+    private Raylib_cs.Font _font;
+    private int _fontSize;
 
     private readonly record struct Texture2D_Raylib(Raylib_cs.Texture2D Texture);
 
@@ -71,6 +75,9 @@ public class UiDrawBenchmarks
             _texts[i] = (new NVector2(W / 2f + rt.AnchoredPosition.X - 80, H / 2f - rt.AnchoredPosition.Y - 12), text.Content);
         }
         _gpu = _atlases.Select(t => new Texture2D_Raylib(Upload(t))).ToArray();
+        _fontSize = _window.Renderer.FontPixelHeight(16);
+        _font = File.Exists(RaylibRenderer.DefaultFontPath) ? Raylib.LoadFontEx(RaylibRenderer.DefaultFontPath, _fontSize, null, 0) : Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         EngineLoop.StepFrames(_clock, 3, 1.0 / 30);
     }
 
@@ -89,8 +96,7 @@ public class UiDrawBenchmarks
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         foreach (var (dest, atlas, src) in _quads) Raylib.DrawTexturePro(_gpu[atlas].Texture, src, dest, NVector2.Zero, 0, RlColor.White);
-        var font = Raylib.GetFontDefault();
-        foreach (var (at, text) in _texts) Raylib.DrawTextEx(font, text, at, 16, 1, RlColor.White);
+        foreach (var (at, text) in _texts) Raylib.DrawTextEx(_font, text, at, _fontSize, 0, RlColor.White);
         Raylib.EndDrawing();
     }
 
@@ -121,6 +127,7 @@ public class UiDrawBenchmarks
     public void Cleanup()
     {
         foreach (var g in _gpu) Raylib.UnloadTexture(g.Texture);
+        if (File.Exists(RaylibRenderer.DefaultFontPath)) Raylib.UnloadFont(_font);
         _window?.Dispose();
     }
 }

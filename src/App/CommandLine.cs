@@ -17,7 +17,8 @@ public sealed class CommandLine
     public bool Offline { get; private set; }
     public bool AutoConfirm { get; private set; }
     public string? LogStreamPath { get; private set; }
-    public bool ExitAfterBoot { get; private set; }
+    /// <summary>End the run on this event: <c>boot</c>, or a scene's name for its first drawn frame (lower case).</summary>
+    public string? ExitAfter { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The editor debugger's port on 127.0.0.1 (0: any free one); null: no debugger.</summary>
     public int? DebugPort { get; private set; }
@@ -45,6 +46,9 @@ public sealed class CommandLine
           --log-stream PATH    the debug console also lists lines appended to the text file PATH (the desktop's device log)
           --exit-after-boot    headless: exit 0 once the gameplay driver started, 1 when start-up failed,
                                4 when --frames ran out first (an update cut off is never taken for done)
+          --exit-after EVENT   exit 0 on EVENT: 'boot' (as above, also with a window) or a scene's name for
+                               its first drawn frame, e.g. 'town'; 1 when start-up failed, 4 when --frames
+                               ran out or the window closed first (for timing a warm start)
           --size WxH           window size in pixels (default 1280x720)
           --scene NAME         start the sample game at a screen: SignIn, Town, Hero, Shop or Battle (signed in as
                                the local account); or open a built-in scene instead of booting (UIGallery: every UI widget)
@@ -53,6 +57,14 @@ public sealed class CommandLine
           --watch DIR          reload changed Lua modules of the content folder DIR in the running game
           --help               print this text
         """;
+
+    private bool _exitAfterBootOption;
+
+    private void SetExitAfter(string option, string @event)
+    {
+        if (ExitAfter is not null && ExitAfter != @event) throw new CommandLineException($"{option}: the run already ends after {ExitAfter}");
+        ExitAfter = @event;
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -86,7 +98,11 @@ public sealed class CommandLine
                 case "--offline": c.Offline = true; break;
                 case "--auto-confirm": c.AutoConfirm = true; break;
                 case "--log-stream": c.LogStreamPath = Value(); break;
-                case "--exit-after-boot": c.ExitAfterBoot = true; break;
+                case "--exit-after-boot": c.SetExitAfter(a, "boot"); c._exitAfterBootOption = true; break;
+                case "--exit-after":
+                    string ev = Value().Trim().ToLowerInvariant();
+                    if (ev.Length == 0) throw new CommandLineException("--exit-after needs an event: boot or a scene's name");
+                    c.SetExitAfter(a, ev); break;
                 case "--size":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64)
@@ -108,7 +124,7 @@ public sealed class CommandLine
         }
         if (c.Offline && c.CdnUrl is not null)
             throw new CommandLineException("--offline runs without a CDN; drop --cdn or --offline");
-        if (c.ExitAfterBoot && !c.Headless)
+        if (c._exitAfterBootOption && !c.Headless)
             throw new CommandLineException("--exit-after-boot is for headless runs; add --headless");
         if (c.DebugWait && c.DebugPort is null)
             throw new CommandLineException("--debug-wait needs --debug-port");

@@ -41,5 +41,5 @@ if (options.Scene is { } screen && EmberMarch.Client.GameManager.JourneyScreens.
 }
 using var debugging = Debugging.Start(options);
 if (debugging is null) return 69;
-if (options.Headless) return HeadlessHost.Run(options.Frames, options.Scene, options.ExitAfterBoot);
+if (options.Headless) return HeadlessHost.Run(options.Frames, options.Scene, options.ExitAfter);
 return WindowedHost.Run(options);

@@ -32,6 +32,7 @@ internal static class WindowedHost
             return 3;
         }
         using var _ = window;
+        using var watch = ExitAfter.Watch(options.ExitAfter);
         BuiltInScenes.Register();
         UIGallery.Register();
         if (!Scenes.IsRegistered(options.Scene ?? BuiltInScenes.Boot)) { Console.Error.WriteLine("EmberMarch: no scene named '" + options.Scene + "'"); return 64; }
@@ -44,7 +45,9 @@ internal static class WindowedHost
             LuaDebugHost.Poll();
             window.RunFrame();
             frames++;
+            if (watch is { Reached: true }) break;
         }
+        int code = watch?.Finish(options.Frames) ?? 0;
 
         if (options.ScreenshotPath is not null)
         {
@@ -52,6 +55,7 @@ internal static class WindowedHost
             Log.Info("screenshot saved: " + Path.GetFullPath(options.ScreenshotPath));
         }
         EngineLoop.Shutdown();
-        return 0;
+        Log.Info($"EmberMarch stopped after {Time.FrameCount} frames");
+        return code;
     }
 }

@@ -5,8 +5,8 @@ using NVector2 = System.Numerics.Vector2;
 namespace EmberMarch.Engine.Window;
 
 /// <summary>
-/// Draws the engine's draw list with raylib. The frame is drawn into an off-screen target and then copied
-/// to the window, so the last finished frame can be read back for a screenshot at any time.
+/// Draws the engine's draw list with raylib, straight to the window. A screenshot or capture draws the last
+/// list again into an off-screen target and reads that back.
 /// Created by <see cref="WindowHost"/>; it needs the window's GL context.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
     private bool _disposed;
     private int _rebuildFrame = -1;
     private int[]? _carriedCodepoints;
+    private DrawList? _last;
 
     internal RaylibRenderer(string fontPath)
     {
@@ -62,6 +63,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
     /// <summary>Glyphs in the current atlas; it grows as text brings new characters.</summary>
     public int FontGlyphCount => Font.GlyphCount;
     public int FontAtlasRebuilds => Font.Rebuilds;
+    /// <summary>The raylib pixel height glyphs of this em size are baked at (text is drawn 1:1 from it).</summary>
+    public int FontPixelHeight(float fontSize) => Font.PixelHeightFor(fontSize);
 
     private FontAtlas Font
     {
@@ -87,49 +90,58 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         int frame = ++FramesRendered;
-        var font = Font;
+        _last = list;
+        var font = PrepareFont(list, frame);
 
+        // straight to the back buffer: an off-screen target and a full-screen copy cost as much as the frame
+        // itself under software GL; a capture draws the last list again into a target (DrawToTarget)
+        Raylib.BeginDrawing();
+        DrawItems(list, font, frame);
+        Raylib.EndDrawing();
+        Presented?.Invoke();
+
+        if (frame % SweepEveryFrames == 0) _textures.Sweep(frame);
+    }
+
+    private FontAtlas PrepareFont(DrawList list, int frame)
+    {
+        var font = Font;
         // new characters: one atlas rebuild before anything is drawn
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
-            if (items[i].Kind == DrawKind.Text && items[i].Text is { Length: > 0 } t) font.Collect(t);
+            if (items[i].Kind == DrawKind.Text && items[i].Text is { Length: > 0 } t) font.Collect(t, items[i].FontSize);
         if (font.HasPending && _rebuildFrame != frame)
         {
             _rebuildFrame = frame;
             font.Rebuild();
         }
+        return font;
+    }
 
+    private void DrawItems(DrawList list, FontAtlas font, int frame)
+    {
+        var clear = list.ClearColor;
+        clear.A = 1f; // the window has nothing behind it
+        Raylib.ClearBackground(ToRl(clear));
+        // colour blends as usual; alpha accumulates so the frame stays opaque
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++) Draw(in items[i], font, frame);
+        SetBlending(true);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>The last frame drawn again into the off-screen target, for reading back; false when there is none.</summary>
+    private bool DrawToTarget()
+    {
+        if (_last is null) return false;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        bool haveTarget = EnsureTarget(w, h);
-        if (haveTarget)
-        {
-            Raylib.BeginTextureMode(_target);
-            var clear = list.ClearColor;
-            clear.A = 1f; // the window has nothing behind it
-            Raylib.ClearBackground(ToRl(clear));
-            // colour blends as usual; alpha accumulates so the target stays opaque
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            for (int i = 0; i < items.Length; i++) Draw(in items[i], font, frame);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-        }
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        if (haveTarget)
-        {
-            // copy as is; GL targets are stored bottom-up, hence the negative source height
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-                new Rectangle(0, 0, _target.Texture.Width, _target.Texture.Height), NVector2.Zero, 0f, RlColor.White);
-            Raylib.EndBlendMode();
-        }
-        Raylib.EndDrawing();
-        Presented?.Invoke();
-
-        if (frame % SweepEveryFrames == 0) _textures.Sweep(frame);
+        if (!EnsureTarget(w, h)) return _target.Id != 0; // minimised: the target keeps the frame before
+        Raylib.BeginTextureMode(_target);
+        DrawItems(_last, PrepareFont(_last, FramesRendered), FramesRendered);
+        Raylib.EndTextureMode();
+        return true;
     }
 
     /// <summary>Writes the last rendered frame to a PNG file.</summary>
@@ -137,7 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentException.ThrowIfNullOrEmpty(pngPath);
-        if (_target.Id == 0) throw new InvalidOperationException("no frame has been rendered yet");
+        if (!DrawToTarget()) throw new InvalidOperationException("no frame has been rendered yet");
         string? dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromTexture(_target.Texture);
@@ -156,7 +168,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
     /// <summary>The last rendered frame as an engine texture (bottom row first, as GL stores it).</summary>
     public Texture? CaptureScreen()
     {
-        if (_disposed || _target.Id == 0) return null;
+        if (_disposed || !DrawToTarget()) return null;
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
@@ -275,6 +287,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         if (tint.A == 0) return;
         var tex = cmd.Texture;
 
+        if (cmd.Kind != DrawKind.Quad) SetBlending(true);
         if (cmd.Kind == DrawKind.Text)
         {
             if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint, cmd.Styles);
@@ -293,11 +306,15 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         // a material's shader needs texels to work on: an untextured quad takes plain white
         if (tex is null && cmd.Material is not null) tex = Texture.White;
         // a destroyed texture draws as a plain quad, like a missing one
-        if (tex is null || !EngineObject.IsAlive(tex))
+        // plain white is a plain quad: raylib's own white texel is point-sampled, an uploaded one filtered
+        if (tex is null || !EngineObject.IsAlive(tex) || (ReferenceEquals(tex, Texture.White) && cmd.Material is null))
         {
+            // an opaque plain quad needs no blending, and software GL then skips reading what lies below
+            SetBlending(tint.A != 255);
             Raylib.DrawRectanglePro(dest, origin, cmd.Rotation, tint);
             return;
         }
+        SetBlending(true);
         var gpu = _textures.Get(tex, frame);
         var uv = cmd.Uv;
         float sx = uv.X * gpu.Width, sy = uv.Y * gpu.Height, sw = uv.Width * gpu.Width, sh = uv.Height * gpu.Height;
@@ -307,6 +324,17 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         bool shaded = _shaders.TryBegin(cmd.Material, uv);
         Raylib.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, sh), dest, origin, cmd.Rotation, tint);
         if (shaded) MaterialShaders.End();
+    }
+
+    private bool _unblended;
+
+    // rlgl switches blending at once, not when the batch is drawn, so the batch so far is drawn first
+    private void SetBlending(bool on)
+    {
+        if (on != _unblended) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        _unblended = !on;
     }
 
     private static RlColor ToRl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));

@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
         if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY unset or no X server answering); run headless or under xvfb-run");
         if (_open is not null) throw new InvalidOperationException("a window is already open");
 
+        SoftwareGl.LimitRasterThreads();
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && GlxProbe.Problem() is { } problem)
             throw new InvalidOperationException("no usable GL on the display: " + problem);
 
@@ -164,26 +165,29 @@ public sealed class WindowHost : IDisposable
     private double _nextFrameAt;
 
     /// <summary>
-    /// Sleeps until the next frame is due, polling the window's events about every millisecond: raylib keeps
-    /// only the button state of the last poll, so a press and release within one frame would otherwise vanish.
+    /// Sleeps until the next frame is due. raylib keeps only the button state of the last poll, so without the
+    /// X server's raw button events a press and release within one frame would vanish: then the window's events
+    /// are polled every few milliseconds while waiting. With them (and raylib's key and character queues, read
+    /// after every poll) one sleep for the rest of the frame loses nothing.
     /// </summary>
     private void WaitOutFrame()
     {
-        double now = _pace.Elapsed.TotalSeconds;
-        if (_appliedFrameRate > 0)
+        if (_appliedFrameRate <= 0) return;
+        double now = _pace.Elapsed.TotalSeconds, period = 1.0 / _appliedFrameRate;
+        if (_nextFrameAt <= 0 || now - _nextFrameAt > period) _nextFrameAt = now; // first frame, or fell behind
+        while ((now = _pace.Elapsed.TotalSeconds) < _nextFrameAt)
         {
-            double period = 1.0 / _appliedFrameRate;
-            if (_nextFrameAt <= 0 || now - _nextFrameAt > period) _nextFrameAt = now; // first frame, or fell behind
-            while ((now = _pace.Elapsed.TotalSeconds) < _nextFrameAt)
-            {
-                double left = _nextFrameAt - now;
-                if (left > 0.0015) Thread.Sleep(1);
-                Raylib.PollInputEvents();
-                SamplePointer();
-            }
-            _nextFrameAt += period;
+            double left = _nextFrameAt - now;
+            // Thread.Sleep wakes up to a millisecond late; the last fraction is not worth a wake-up of its own
+            int ms = (int)(left * 1000);
+            if (ms < 1) break;
+            Thread.Sleep(_rawButtons is null ? Math.Min(ms, UnprovenPollMs) : ms);
+            if (_rawButtons is null) { Raylib.PollInputEvents(); SamplePointer(); }
         }
+        _nextFrameAt += period;
     }
+
+    private const int UnprovenPollMs = 4;
 
     private X11RawButtons? _rawButtons;
     // raw X events take over the button once they have shown they arrive; until then raylib's state counts

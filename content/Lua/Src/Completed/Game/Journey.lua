@@ -317,8 +317,16 @@ function Journey.Update(dt)
   end
   if Journey.scene == Journey.Scenes.Town and Journey.net and Journey.town then
     Journey.net:Update(dt)
-    local p = Journey.town.agent.Position
-    Journey.net:MoveTo(p.X, p.Y)
+    -- each read of a position is a new Lua value, and under the host's eager collector every frame's one costs
+    -- the town most of its frame; the player moves only along routes, so it is read while walking, once after
+    -- the walk, and once for a new panel
+    local agent = Journey.town.agent
+    local walking = agent.HasPath
+    if walking or Journey.wasWalking or Journey.net.x == nil then
+      local p = agent.Position
+      Journey.net:MoveTo(p.X, p.Y)
+    end
+    Journey.wasWalking = walking
   end
   if Journey.scene == Journey.Scenes.Battle and Journey.battle then Journey.battle:Update(dt) end
 end
