@@ -21,10 +21,11 @@ public sealed class ExitAfterTests(ITestOutputHelper output) : IDisposable
         // the frame that loads the town draws it and is the last one: no frame runs after the one that reached it
         Assert.DoesNotContain("Journey: going to", r.StdOut[reached..]);
 
-        // a plain boot stops at the sign-in screen, so the town is never reached
-        r = AppProcess.Run(["--headless", "--auto-confirm", "--exit-after", "town", "--frames", "200", "--log", "-", "--persistent", Path.Combine(_dir, "p2")], Timeout);
+        // a plain boot stops at the sign-in screen, so the town is never reached (headless frames race
+        // ahead of the update's wall time, so enough of them for the download and the patch)
+        r = AppProcess.Run(["--headless", "--auto-confirm", "--exit-after", "town", "--frames", "3000", "--log", "-", "--persistent", Path.Combine(_dir, "p2")], Timeout);
         Assert.True(r.ExitCode == 4, r.StdOut + r.StdErr);
-        Assert.Contains("town was not reached within 200 frames", r.StdOut);
+        Assert.Contains("town was not reached within 3000 frames", r.StdOut);
         Assert.Contains("Journey: at SignIn", r.StdOut);
     }
 
