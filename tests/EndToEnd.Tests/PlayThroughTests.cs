@@ -129,6 +129,14 @@ public class PlayThroughTests
             Assert.True(Ui("TownHud/Panel/Btn_Hero/Text").GetComponent<Text>()!.Content == "Hero", string.Join("\n", fx.Lines().TakeLast(15)));
             Assert.Equal("en", lua.SafeDoString("return require('Completed.GameData.PlayerSave').GetSetting('language')")![0]);
             Click(fx, Ui("Settings/Panel/Close"));
+            // in English the inventory names its items in English too, the bought pack included
+            Click(fx, Ui("TownHud/Panel/Btn_Hero"));
+            fx.Run(() => false, 3);
+            var shown = EngineLoop.DrawList.Items.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text ?? "").ToArray();
+            Assert.Contains(shown, t => t.Contains("Bread"));
+            Assert.Contains(shown, t => t.Contains("Pouch of 100 gold"));
+            Assert.DoesNotContain(shown, t => t.Contains("面包") || t.Contains("gold_100"));
+            Click(fx, Ui("HeroScreen/Panel/Close"));
 
             var errors = fx.Errors().Where(e => serverUp || !e.StartsWith("tcp socket do not connect success")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));

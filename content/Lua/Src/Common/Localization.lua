@@ -24,6 +24,13 @@ Localization.Texts = {
     Tips_BattleReward = "奖励：金币 x%d",
     Title_Hero = "英雄",
     Title_Inventory = "背包",
+    Item_potion_small = "小药水",
+    Item_bread = "面包",
+    Item_torch = "火把",
+    Item_gold_coin = "金币",
+    Item_gold_100 = "金币礼包（100）",
+    Item_gold_550 = "金币礼包（550）",
+    Item_gold_1200 = "金币礼包（1200）",
     Title_Victory = "胜利！",
     Tips_SignedIn = "已登录：%s",
     Tips_Empty = "（空）",
@@ -79,6 +86,13 @@ Localization.Texts = {
     Tips_NoCjkFont = "The Chinese font is missing (run tools/fetch-font.sh): showing English.",
     Title_Hero = "Hero",
     Title_Inventory = "Inventory",
+    Item_potion_small = "Small potion",
+    Item_bread = "Bread",
+    Item_torch = "Torch",
+    Item_gold_coin = "Gold coin",
+    Item_gold_100 = "Pouch of 100 gold",
+    Item_gold_550 = "Chest of 550 gold",
+    Item_gold_1200 = "Hoard of 1200 gold",
     Title_Victory = "Victory!",
     Tips_SignedIn = "Signed in: %s",
     Tips_Empty = "(empty)",
@@ -125,6 +139,14 @@ function Localization.Remember(language)
     prefs.SetString(Localization.PreferenceKey, language)
     prefs.Save()
   end
+end
+
+-- An item's name in the current language: its "Item_<id>" text, else the name the save stored.
+function Localization.ItemName(id, stored)
+  local key = "Item_" .. tostring(id)
+  local text = Localization.Get(key)
+  if text == key then return stored or tostring(id) end
+  return text
 end
 
 function Localization.Get(key)

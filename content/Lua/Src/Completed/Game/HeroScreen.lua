@@ -1,3 +1,4 @@
+local Localization = require("Common.Localization")
 -- The hero screen: the hero's stats as a radar chart and the inventory kept in SQLite.
 local E = CS.EmberMarch.Engine
 local C = CS.EmberMarch.Client
@@ -53,7 +54,7 @@ function HeroScreen.Open(options)
   self.lines = {}
   local y = 120
   for _, id in ipairs(order) do
-    local line = items[id].name .. "  <color=#f5a030><size=24>x" .. items[id].qty .. "</size></color>"
+    local line = Localization.ItemName(id, items[id].name) .. "  <color=#f5a030><size=24>x" .. items[id].qty .. "</size></color>"
     self.lines[#self.lines + 1] = line
     SdkUi.Label(ui.panel, "Item_" .. id, line, 20, 200, y, 360, 30)
     y = y - 36

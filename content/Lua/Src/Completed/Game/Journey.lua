@@ -146,7 +146,7 @@ function Journey.OpenShop()
   if Journey.shop then return end
   local shop = ShopScreen.Open(Journey.account or { loginType = 1, userId = "guest" })
   shop.onRedeemed = function(productId)
-    PlayerSave.AddItem(productId, productId, 1)
+    PlayerSave.AddItem(productId, Localization.ItemName(productId), 1)
     Log.Info("Journey: " .. productId .. " is in the inventory, now " .. PlayerSave.Count(productId))
   end
   SdkUi.Button(shop.root.Transform:Find("Panel"), "Close", T("Btn_Back"), 250, 260, 110, 44, function()

@@ -45,7 +45,7 @@ end
 function ShopScreen:Redeem()
   if self.lastProduct == nil then setStatus(self, T("Shop_NothingToRedeem")) return end
   SdkRequest.Send("PurchaseRedeemedRequest", { productID = self.lastProduct })
-  setStatus(self, T("Shop_Redeemed") .. self.lastProduct)
+  setStatus(self, T("Shop_Redeemed") .. Localization.ItemName(self.lastProduct))
   if self.onRedeemed then self.onRedeemed(self.lastProduct) end
   self.lastProduct = nil
 end
