@@ -349,10 +349,8 @@ public sealed unsafe partial class LuaEnv
     {
         if (lua_type(L, 2) == TSTRING)
         {
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, UpvalueIndex(2)) == TNUMBER)
+            if (MemberId(L) is int id)
             {
-                int id = (int)lua_tointegerx(L, -1, null);
                 lua_settop(L, 1);
                 return s_fns[id].Fn(L, env);
             }
@@ -369,10 +367,8 @@ public sealed unsafe partial class LuaEnv
     {
         if (lua_type(L, 2) == TSTRING)
         {
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, UpvalueIndex(2)) == TNUMBER)
+            if (MemberId(L) is int id)
             {
-                int id = (int)lua_tointegerx(L, -1, null);
                 lua_settop(L, 3);
                 lua_rotate(L, 2, -1);
                 lua_settop(L, 2);
@@ -383,6 +379,13 @@ public sealed unsafe partial class LuaEnv
         }
         return env.CallFallback(L, 3, 0);
     }));
+
+    /// <summary>The accessor's member id for the key at 2 (upvalue 2 maps names to ids), left on the stack; null when it has none.</summary>
+    private static int? MemberId(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        return lua_rawget(L, UpvalueIndex(2)) == TNUMBER ? (int)lua_tointegerx(L, -1, null) : null;
+    }
 
     /// <summary>Calls upvalue 4 with the frame's arguments, protected; a Lua error comes back as an error result.</summary>
     private int CallFallback(IntPtr L, int nargs, int nresults)

@@ -47,12 +47,7 @@ public class BootRunTests
             string content = Path.Combine(AppProcess.RepoRoot, "content");
             var build = AppProcess.ContentTool(["build", "--content", content, "--out", work, "--scheme", scheme]);
             Assert.True(build.ExitCode == 0, build.StdErr);
-            string emptyCdn = Path.Combine(work, "cdn");
-            Directory.CreateDirectory(emptyCdn);
-            var run = AppProcess.Run(
-                ["--headless", "--auto-confirm", "--frames", "300", "--log", "-", "--persistent", Path.Combine(work, "p"),
-                 "--resources", Path.Combine(work, "Resources"), "--streaming", Path.Combine(work, "Packaged"),
-                 "--cdn", new Uri(emptyCdn + "/").AbsoluteUri], Timeout);
+            var run = RunBuild(work);
             Assert.True(run.ExitCode == 0, run.StdErr);
             Assert.Contains("load bundle[lua/src/completed/gameframework/application]", run.StdOut);
             Assert.Contains("ApplicationDriver Startup, content 1.0.0", run.StdOut);
@@ -76,15 +71,21 @@ public class BootRunTests
                 "os.execute('touch " + marker + "')\n" + File.ReadAllText(Path.Combine(content, "Lua", "Src", "Completed", "Game", "Journey.lua")));
             var build = AppProcess.ContentTool(["build", "--content", content, "--overlay", Path.Combine(work, "overlay"), "--out", work, "--scheme", "AssetBundle"]);
             Assert.True(build.ExitCode == 0, build.StdErr);
-            string emptyCdn = Path.Combine(work, "cdn");
-            Directory.CreateDirectory(emptyCdn);
-            var run = AppProcess.Run(
-                ["--headless", "--auto-confirm", "--frames", "300", "--log", "-", "--persistent", Path.Combine(work, "p"),
-                 "--resources", Path.Combine(work, "Resources"), "--streaming", Path.Combine(work, "Packaged"),
-                 "--cdn", new Uri(emptyCdn + "/").AbsoluteUri], Timeout);
+            var run = RunBuild(work);
             Assert.Contains("os.execute is not available to content", run.StdOut);
             Assert.False(File.Exists(marker));
         }
         finally { Directory.Delete(work, true); }
+    }
+
+    /// <summary>Runs the app headless on a content build in <paramref name="work"/>, against an empty CDN folder.</summary>
+    private static AppProcess.Result RunBuild(string work)
+    {
+        string emptyCdn = Path.Combine(work, "cdn");
+        Directory.CreateDirectory(emptyCdn);
+        return AppProcess.Run(
+            ["--headless", "--auto-confirm", "--frames", "300", "--log", "-", "--persistent", Path.Combine(work, "p"),
+             "--resources", Path.Combine(work, "Resources"), "--streaming", Path.Combine(work, "Packaged"),
+             "--cdn", new Uri(emptyCdn + "/").AbsoluteUri], Timeout);
     }
 }
