@@ -19,6 +19,8 @@ public sealed partial class LuaEnv
     private int UnknownMember(IntPtr L, Type? type, string? key, bool statics = false)
     {
         if (type == null || key == null) return 0;
+        // a script that probes a missing member every frame pays for the suggestion once
+        if (!StrictMembers && _warnedMembers.Contains((type, key))) return 0;
         var b = TypeBinding.Get(type, _sandbox != null);
         var names = statics
             ? b.StaticMethods.Concat(b.StaticGetters).Concat(b.StaticSetters).Select(kv => kv.Key).Concat(b.EnumValues.Select(kv => kv.Key))
@@ -30,7 +32,8 @@ public sealed partial class LuaEnv
             PushString(L, message);
             return 1;
         }
-        if (_warnedMembers.Add((type, key))) (MemberWarnings ?? Console.Error.WriteLine)(message);
+        _warnedMembers.Add((type, key));
+        (MemberWarnings ?? Console.Error.WriteLine)(message);
         return 0;
     }
 
