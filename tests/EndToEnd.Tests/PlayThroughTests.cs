@@ -11,9 +11,13 @@ namespace EmberMarch.EndToEnd.Tests;
 /// </summary>
 public class PlayThroughTests
 {
-    // the town's obstacles as (min x, min y, max x, max y)
-    private static readonly (float X0, float Y0, float X1, float Y1)[] Obstacles =
-        [(-5f, 0f, -3f, 2f), (1.75f, -2.25f, 4.25f, -0.75f), (-0.3f, -0.5f, 0.3f, 4.5f)];
+    // the town's obstacles as (min x, min y, max x, max y), read from where the scene put them
+    private static (float X0, float Y0, float X1, float Y1)[] Obstacles() =>
+        [.. new[] { "House_West", "House_South", "Wall" }.Select(n =>
+        {
+            var t = GameObject.Find(n)!.Transform;
+            return (t.Position.X - t.LocalScale.X / 2, t.Position.Y - t.LocalScale.Y / 2, t.Position.X + t.LocalScale.X / 2, t.Position.Y + t.LocalScale.Y / 2);
+        })];
 
     [Theory]
     [InlineData(true)]
@@ -38,22 +42,25 @@ public class PlayThroughTests
             // walk to the elder: the straight line crosses the wall, the route must not
             var player = GameObject.Find("Player")!.Transform;
             var path = new List<Vector3>();
-            ClickWorld(fx, new Vector3(5, 2.5f, 0));
+            var elder = GameObject.Find("NPC_Elder")!.Transform.Position;
+            var obstacles = Obstacles();
+            ClickWorld(fx, elder);
             fx.Run(() => { path.Add(player.Position); return fx.Logged("Town: talked to NPC_Elder"); }, 900);
             Assert.True(fx.Logged("Town: talked to NPC_Elder"), "the player never reached the elder");
             Assert.True(path.Count > 10, "the player did not walk");
             // beside the elder, not on top of him
-            Assert.True((player.Position - new Vector3(5, 2.5f, 0)).Length > 0.5f, $"the player stands on the elder at {player.Position}");
+            Assert.True((player.Position - elder).Length > 0.5f, $"the player stands on the elder at {player.Position}");
             foreach (var p in path)
-                Assert.False(Obstacles.Any(o => p.X > o.X0 && p.X < o.X1 && p.Y > o.Y0 && p.Y < o.Y1), $"the player crossed an obstacle at {p}");
+                Assert.False(obstacles.Any(o => p.X > o.X0 && p.X < o.X1 && p.Y > o.Y0 && p.Y < o.Y1), $"the player crossed an obstacle at {p}");
             // the elder's words show in a bubble on screen
             Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => c.Kind == DrawKind.Text && c.Text is { Length: > 4 } t && (t.Contains("欢迎") || t.Contains("Welcome")));
 
             // the chest bursts into particles and pays into the inventory
-            ClickWorld(fx, new Vector3(-6, 3, 0));
+            var chest = GameObject.Find("Obj_Chest")!.Transform.Position;
+            ClickWorld(fx, chest);
             fx.Run(() => fx.Logged("Journey: the chest gave 5 gold coins"), 900);
             Assert.True(fx.Logged("Journey: the chest gave 5 gold coins"), "the chest never opened");
-            Assert.True((player.Position - new Vector3(-6, 3, 0)).Length > 0.45f, $"the player stands on the chest at {player.Position}");
+            Assert.True((player.Position - chest).Length > 0.45f, $"the player stands on the chest at {player.Position}");
             fx.Run(() => false, 2);
             var burst = EngineObject.FindObjectOfType<ParticleEmitter>()!;
             Assert.True(burst.ParticleCount > 0, "no particles from the chest");
@@ -144,7 +151,8 @@ public class PlayThroughTests
         finally { fx.Dispose(); }
     }
 
-    // an 800 x 600 window sees the whole town and every control: nothing is drawn outside it
+    // an 800 x 600 window sees every control and a town that fills it: no control is drawn outside the window,
+    // and the camera shows nothing past the town's edge
     [Fact]
     public void At_800_by_600_the_town_and_its_controls_are_all_inside_the_window()
     {
@@ -156,13 +164,17 @@ public class PlayThroughTests
             Click(fx, Ui("LoginScreen/Panel/LocalLogin"));
             fx.Run(() => fx.Logged("Journey: at Town"), 600);
             fx.Run(() => false, 3);
-            var outside = EngineLoop.DrawList.Items.ToArray()
-                .Where(c => c.Rect.Width > 0 && (c.Rect.X < -1 || c.Rect.Y < -1 || c.Rect.XMax > 801 || c.Rect.YMax > 601))
+            var drawn = EngineLoop.DrawList.Items.ToArray();
+            var outside = drawn
+                .Where(c => c.Source is not Visual && c.Rect.Width > 0 && (c.Rect.X < -1 || c.Rect.Y < -1 || c.Rect.XMax > 801 || c.Rect.YMax > 601))
                 .Select(c => $"{c.Source?.Name} at {c.Rect}").ToArray();
             Assert.True(outside.Length == 0, string.Join("\n", outside));
-            // the whole ground is in view, not just its middle
-            var ground = EngineLoop.DrawList.Items.ToArray().Single(c => c.Source?.Name == "GroundArt").Rect;
-            Assert.True(ground.Width > 700, $"the ground is drawn {ground.Width} px wide");
+            // the town is larger than the window and covers all of it; the world is drawn inside the town
+            var ground = drawn.Single(c => c.Source?.Name == "GroundArt").Rect;
+            Assert.True(ground.Width > 1600 && ground.X <= 0 && ground.Y <= 0 && ground.XMax >= 800 && ground.YMax >= 600, $"the ground is drawn at {ground}");
+            var past = drawn.Where(c => c.Source is Visual && c.Rect.Width > 0 && !(c.Rect.X >= ground.X - 1 && c.Rect.Y >= ground.Y - 1 && c.Rect.XMax <= ground.XMax + 1 && c.Rect.YMax <= ground.YMax + 1))
+                .Select(c => $"{c.Source?.Name} at {c.Rect}").ToArray();
+            Assert.True(past.Length == 0, string.Join("\n", past));
             var stick = EngineLoop.DrawList.Items.ToArray().First(c => c.Source?.Name == "Joystick").Rect;
             Assert.True(stick.X < 100 && stick.YMax > 500, $"the joystick is not in the bottom-left corner: {stick}");
 
@@ -220,10 +232,27 @@ public class PlayThroughTests
         Press(fx, new Vector2((r.X + r.Width / 2) * scale, (r.Y + r.Height / 2) * scale));
     }
 
+    // presses where a world point is drawn, through the camera; a point out of view (the camera follows the
+    // player over a town larger than the window) is first walked towards by pressing the map on its side
     private static void ClickWorld(BootFixture fx, Vector3 world)
     {
-        var s = Camera.Main!.WorldToScreenPoint(world);
-        Press(fx, new Vector2(s.X, s.Y));
+        for (int hop = 0; hop < 8; hop++)
+        {
+            var s = Camera.Main!.WorldToScreenPoint(world);
+            if (s.X >= 20 && s.X <= Screen.Width - 20 && s.Y >= 20 && s.Y <= Screen.Height - 80)
+            {
+                Press(fx, new Vector2(s.X, s.Y));
+                return;
+            }
+            var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            var towards = new Vector2(s.X, s.Y) - centre;
+            float k = Math.Min(Screen.Width * 0.3f / Math.Max(1, Math.Abs(towards.X)), Screen.Height * 0.3f / Math.Max(1, Math.Abs(towards.Y)));
+            Press(fx, centre + towards * k);
+            var agent = GameObject.Find("Player")!.GetComponent<EmberMarch.Navigation.NavigationAgent>()!;
+            fx.Run(() => !agent.HasPath, 300);
+            fx.Run(() => false, 20); // the camera catches up
+        }
+        throw new InvalidOperationException($"{world} never came into view");
     }
 
     private static void Press(BootFixture fx, Vector2 at)

@@ -23,7 +23,7 @@ public sealed class TileArtTests : MediaTestBase
         Assert.True(map is not null, error);
         Assert.Equal("townatlas", map!.Atlas);
         foreach (var name in map.TileSprites.Skip(1)) Assert.NotNull(atlas.GetSprite(name));
-        Assert.Equal(16 * 9, map.Layers[0].Cells.Length);
+        Assert.Equal(40 * 24, map.Layers[0].Cells.Length);
     }
 
     [Fact]

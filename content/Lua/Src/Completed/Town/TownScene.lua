@@ -1,6 +1,6 @@
--- The town: a walkable map with houses and a wall, the player who walks where the map is pressed
--- (around the obstacles), an NPC and a chest that report clicks, a joystick and a well that notices
--- the player coming near. Everything is built here from native parts.
+-- The town: a walkable map with houses and a wall, larger than the window, the player who walks where the
+-- map is pressed (around the obstacles) with the camera following, an NPC and a chest that report clicks, a
+-- joystick and a well that ripples when the player comes near. Everything is built here from native parts.
 local E = CS.EmberMarch.Engine
 local C = CS.EmberMarch.Client
 local Nav = CS.EmberMarch.Navigation
@@ -9,6 +9,11 @@ local Log = E.Log
 -- Hooks the game may set: PlaySound(name) plays the town's effects; OnTalk(npc) and OnOpen(obj) follow a
 -- talk to an NPC and the opening of an object.
 local TownScene = { SceneName = "Town", PlaySound = nil, OnTalk = nil, OnOpen = nil }
+
+-- The town's ground in world units (the tile map's cells are one unit): a fence runs round its edge
+-- cell, and inside it everyone walks.
+TownScene.Area = { x = -20, y = -12, w = 40, h = 24 }
+local Area = TownScene.Area
 
 local function Layer(name) return E.Layers.IndexOf(name) end
 
@@ -63,20 +68,23 @@ function TownScene.Build()
   ground.Layer = Layer("Map")
   ground.Transform.Position = E.Vector3(0, 0, 1)
   local master = ground:AddComponent(typeof(E.PolygonShape2D))
-  master:SetPath(0, Points({ { -8, 4.5 }, { -8, -4.5 }, { 8, -4.5 }, { 8, 4.5 } }))
+  local x0, y0, x1, y1 = Area.x + 1, Area.y + 1, Area.x + Area.w - 1, Area.y + Area.h - 1
+  master:SetPath(0, Points({ { x0, y1 }, { x0, y0 }, { x1, y0 }, { x1, y1 } }))
   local art = E.GameObject("GroundArt")
   art.Transform:SetParent(ground.Transform, false)
-  art.Transform.LocalScale = E.Vector3(16, 9, 1)
+  art.Transform.LocalPosition = E.Vector3(Area.x + Area.w / 2, Area.y + Area.h / 2, 0)
+  art.Transform.LocalScale = E.Vector3(Area.w, Area.h, 1)
   Paint(art, 0.35, 0.55, 0.3, 0)
   town.groundArt, town.master = art, master
 
-  -- the elder and the chest stand in the way too, so a walk up to one stops beside it, not on top of it
-  local elder = Block("NPC_Elder", Layer("NPC"), 5, 2.5, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
-  local chest = Block("Obj_Chest", Layer("Obj"), -6, 3, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
+  -- the elder and the chest stand in the way too, so a walk up to one stops beside it, not on top of it;
+  -- both are in the first view, on either side of the start
+  local elder = Block("NPC_Elder", Layer("NPC"), 4.5, 1, 0.6, 0.6, 0.95, 0.8, 0.2, 2)
+  local chest = Block("Obj_Chest", Layer("Obj"), -4.5, 1.5, 0.5, 0.5, 0.8, 0.5, 0.1, 2)
   local obstacles = {
-    Block("House_West", Layer("Map"), -4, 1, 2, 2, 0.55, 0.35, 0.2, 1),
-    Block("House_South", Layer("Map"), 3, -1.5, 2.5, 1.5, 0.55, 0.35, 0.2, 1),
-    Block("Wall", Layer("Map"), 0, 2, 0.6, 5, 0.45, 0.45, 0.5, 1),
+    Block("House_West", Layer("Map"), -4, 0, 2, 2, 0.55, 0.35, 0.2, 1),
+    Block("House_South", Layer("Map"), 5, -5, 2.5, 1.5, 0.55, 0.35, 0.2, 1),
+    Block("Wall", Layer("Map"), 2, 1.25, 0.6, 4.5, 0.45, 0.45, 0.5, 1),
     elder,
     chest,
   }
@@ -108,7 +116,7 @@ function TownScene.Build()
 
   local player = E.GameObject("Player")
   player.Layer = Layer("Character")
-  player.Transform.Position = E.Vector3(-6, -3, 0)
+  player.Transform.Position = E.Vector3(0, -2, 0)
   player.Transform.LocalScale = E.Vector3(0.6, 0.6, 1)
   player:AddComponent(typeof(E.CircleShape2D))
   player:AddComponent(typeof(E.Body2D))
@@ -134,11 +142,23 @@ function TownScene.Build()
   town.click.ClickCharacterCall = function(param) Log.Info("Town: pressed " .. param.transform.Name) end
   town.click:Init()
 
+  -- the camera follows the player with a little easing and never shows past the town's edge
+  town.follow = cam:AddComponent(typeof(E.FollowCamera))
+  town.follow.Target = player.Transform
+  town.follow.Damping = 0.25
+  town.follow.UseBounds = true
+  town.follow.Bounds = E.Rect(Area.x, Area.y, Area.w, Area.h)
+
   local well = Block("Well", Layer("Map"), 6, -3, 1.5, 1.5, 0.3, 0.6, 0.9, 1)
+  well.Transform.Position = E.Vector3(13, -6.5, 0) -- in its court by the east road, a walk from the start
   local zone = well:GetComponent(typeof(E.BoxShape2D))
   zone.IsTrigger = true
+  town.ripple = TownScene.Ripple(well)
   local relay = well:AddComponent(typeof(C.TriggerHelper))
-  relay.onTriggerEnter2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " reached the well") end)
+  relay.onTriggerEnter2D:AddListener(function(other)
+    Log.Info("Town: " .. other.Name .. " reached the well")
+    town.ripple:Play()
+  end)
   relay.onTriggerExit2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " left the well") end)
 
   -- the joystick keeps to the bottom-left corner at any window size
@@ -167,6 +187,28 @@ function TownScene.Build()
   return town
 end
 
+-- Rings that spread from the well and fade: three bursts of drops flung out at one speed, so each burst
+-- stays a circle as it grows.
+function TownScene.Ripple(well)
+  local ripple = E.GameObject("WellRipple"):AddComponent(typeof(E.ParticleEmitter))
+  ripple.Transform.Position = well.Transform.Position
+  ripple.PlayOnAwake = false
+  ripple.Looping = false
+  ripple.Duration = 0.6
+  ripple.RateOverTime = 0
+  ripple.Shape = E.EmitterShape.Point
+  ripple.StartSpeed = E.FloatRange(1.2, 1.2)
+  ripple.StartLifetime = E.FloatRange(0.9, 0.9)
+  ripple.StartSize = E.FloatRange(0.07, 0.07)
+  ripple.StartColor = E.Color(0.8, 0.93, 1, 0.9)
+  ripple.StartColorB = ripple.StartColor
+  ripple.AlphaOverLifetime = E.ParticleCurve(1, 0)
+  ripple.SimulationSpace = E.ParticleSpace.World
+  ripple.SortingOrder = 2
+  for k = 0, 2 do ripple:AddBurst(k * 0.25, 48) end
+  return ripple
+end
+
 -- A held stick keeps the player walking: each frame a short step ahead in the stick's direction.
 function TownScene.Steer(town)
   local dir = town.stickDir
@@ -175,11 +217,12 @@ function TownScene.Steer(town)
   town.agent:SetDestination(E.Vector2(p.X + dir.X * 0.5, p.Y + dir.Z * 0.5))
 end
 
--- The whole 16 x 9 town in view at any window shape: wide windows see it at the usual scale, narrow
--- ones see more height instead of losing its sides.
+-- About 16 x 9 units of the town in view at any window shape: wide windows see it at the usual scale,
+-- narrow ones see more height instead of less width; never more height than the town has, so the
+-- follow camera always has ground to show.
 function TownScene.FitCamera(town)
   local aspect = E.Screen.Width / math.max(1, E.Screen.Height)
-  town.camera.OrthographicSize = math.max(5, 8.2 / aspect)
+  town.camera.OrthographicSize = math.min(Area.h / 2, math.max(5, 8.2 / aspect))
 end
 
 -- Lays the tiled ground (a stored tile map over the walkable area) in place of the flat one; its solid
@@ -187,7 +230,7 @@ end
 function TownScene.AddTiles(town, data)
   local go = E.GameObject("TownTiles")
   go.Layer = Layer("Map")
-  go.Transform.Position = E.Vector3(-8, -4.5, 1)
+  go.Transform.Position = E.Vector3(Area.x, Area.y, 1)
   local map = go:AddComponent(typeof(E.TileMap))
   map:Load(data)
   town.tiles = map
