@@ -20,9 +20,7 @@ public class TownSceneTests : IDisposable
         Log.MessageReceived += _capture;
         Log.ConsoleEnabled = false;
         LuaGeneralHelper.Expose(_lua);
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "EmberMarch.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        var source = File.ReadAllText(Path.Combine(dir, "content/Lua/Src/Completed/Town/TownScene.lua"));
+        var source = File.ReadAllText(Path.Combine(RepoRoot(), "content/Lua/Src/Completed/Town/TownScene.lua"));
         _lua.DoString("TownScene = (function() " + source + "\nend)()", "TownScene");
     }
 
@@ -193,5 +191,42 @@ public class TownSceneTests : IDisposable
         Assert.True(alpha < 0.9f, $"the rings do not fade (alpha {alpha})");
         Step(45);
         Assert.Null(Ring());
+    }
+
+    [Fact]
+    public void The_stored_map_s_water_is_solid_for_walking_and_the_people_stand_on_dry_ground()
+    {
+        var agent = Open();
+        // the stored map with its CSV layers read in, as the content build does
+        string maps = Path.Combine(RepoRoot(), "content", "Maps");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(maps, "town.tilemap")))!;
+        foreach (var layer in json["layers"]!.AsArray())
+            layer!["data"] = File.ReadAllText(Path.Combine(maps, (string)layer["file"]!));
+        var data = TileMapData.Parse(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()), "town", out string error);
+        Assert.True(data is not null, error);
+        _lua.Global.Set("townMap", data);
+        _lua.DoString("TownScene.AddTiles(TownScene.Current, townMap)");
+        var map = EngineObject.FindObjectOfType<TileMap>()!;
+        var nav = EngineObject.FindObjectOfType<NavigationMap>()!;
+        Assert.Equal((Area.X, Area.Y, (int)Area.Width, (int)Area.Height), (map.Transform.Position.X, map.Transform.Position.Y, map.Width, map.Height));
+
+        int water = 0;
+        for (int y = 0; y < map.Height; y++)
+            for (int x = 0; x < map.Width; x++)
+                if (map.IsSolid(x, y)) { water++; Assert.False(nav.PointIsValid(map.CellToWorld(x, y)), $"cell ({x}, {y}) is water and walkable"); }
+        Assert.True(water > 20, $"{water} water cells");
+        foreach (var name in new[] { "Player", "NPC_Elder", "Obj_Chest", "Well" })
+        {
+            var c = map.WorldToCell(Of(name).Position);
+            Assert.False(map.IsSolid(c.X, c.Y), $"{name} stands in the water at {c}");
+        }
+        Assert.True(nav.PointIsValid(agent.Position));
+    }
+
+    private static string RepoRoot()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "EmberMarch.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
     }
 }
