@@ -9,8 +9,12 @@ namespace EmberMarch.EndToEnd.Tests;
 /// The sample game played headless with the scripted pointer: sign in, walk to the NPC around the wall,
 /// look at the hero, buy an item that lands in the SQLite inventory, win the battle, come back to town.
 /// </summary>
+[Collection(InProcess)]
 public class PlayThroughTests
 {
+    /// <summary>The tests that run the game in this process: they share the engine's static state, so never at once.</summary>
+    public const string InProcess = "Game in process";
+
     // the town's obstacles as (min x, min y, max x, max y)
     private static readonly (float X0, float Y0, float X1, float Y1)[] Obstacles =
         [(-5f, 0f, -3f, 2f), (1.75f, -2.25f, 4.25f, -0.75f), (-0.3f, -0.5f, 0.3f, 4.5f)];

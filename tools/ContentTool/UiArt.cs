@@ -41,7 +41,7 @@ public static class UiArt
 
     private static Piece PaintOne(string name, JsonElement e)
     {
-        var size = e.GetProperty("size");
+        if (!e.TryGetProperty("size", out var size)) throw new ArgumentException($"piece '{name}' has no size");
         int w = size[0].GetInt32(), h = size[1].GetInt32();
         if (w < 2 || h < 2 || w > 2048 || h > 2048) throw new ArgumentException($"piece '{name}': a size of {w}x{h}");
         var canvas = new Picture(w, h, name);

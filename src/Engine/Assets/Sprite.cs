@@ -25,10 +25,11 @@ public sealed class Sprite : EngineObject
     /// <summary>The rectangle as texture coordinates 0..1 (origin bottom-left).</summary>
     public Rect Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 
+    /// <summary>A sprite over that rectangle of the texture; a border (sprite pixels) keeps its size when a sliced image stretches it.</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) =>
         Create(texture, rect, pivot, pixelsPerUnit, null);
 
-    /// <summary>A sprite whose <paramref name="border"/> (sprite pixels) keeps its size when a sliced image stretches it.</summary>
+    /// <summary>A sprite over that rectangle of the texture; a border (sprite pixels) keeps its size when a sliced image stretches it.</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Insets? border)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -44,7 +44,9 @@ public class Control : ScriptComponent, IHoverEnterHandler, IHoverExitHandler, I
     /// sprite, tinted); the normal sprite is whatever else the image was given.
     /// </summary>
     public Sprite? HighlightedSprite { get; set; }
+    /// <summary>Shown while pressed (see <see cref="HighlightedSprite"/>).</summary>
     public Sprite? PressedSprite { get; set; }
+    /// <summary>Shown while not interactable (see <see cref="HighlightedSprite"/>).</summary>
     public Sprite? DisabledSprite { get; set; }
     private Sprite? _normalSprite;
 
