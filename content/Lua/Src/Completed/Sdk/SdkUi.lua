@@ -58,6 +58,8 @@ function SdkUi.Dress(image, piece, options)
   options = options or {}
   local entry = { image = image, piece = piece, sliced = options.sliced ~= false, crop = options.crop, control = options.control }
   image.Color = SdkUi.Colors[piece] or E.Color(1, 1, 1, 1)
+  -- an atlas unloaded since is no skin; one loaded by someone else is
+  if SdkUi.skin ~= nil and not E.EngineObject.IsAlive(SdkUi.skin) then SdkUi.skin, SdkUi.sprites = nil, {} end
   if SdkUi.skin == nil then SdkUi.skin = E.AtlasLateBinding.GetLoaded(SdkUi.SkinTag) end
   if SdkUi.skin ~= nil then dress(entry)
   elseif SdkUi.waiting ~= nil then table.insert(SdkUi.waiting, entry) end
