@@ -9,8 +9,12 @@ namespace EmberMarch.EndToEnd.Tests;
 /// The sample game played headless with the scripted pointer: sign in, walk to the NPC around the wall,
 /// look at the hero, buy an item that lands in the SQLite inventory, win the battle, come back to town.
 /// </summary>
+[Collection(InProcess)]
 public class PlayThroughTests
 {
+    /// <summary>The tests that run the game in this process: they share the engine's static state, so never at once.</summary>
+    public const string InProcess = "Game in process";
+
     // the town's obstacles as (min x, min y, max x, max y), read from where the scene put them
     private static (float X0, float Y0, float X1, float Y1)[] Obstacles() =>
         [.. new[] { "House_West", "House_South", "Wall" }.Select(n =>

@@ -199,6 +199,45 @@ public class CanvasTests : UiTestBase
     }
 
     [Fact]
+    public void A_sliced_image_without_a_border_of_its_own_slices_by_its_sprite_s()
+    {
+        var tex = new Texture(40, 40);
+        var img = Box("s", Vector2.Zero, new Vector2(200, 100)).GameObject.GetComponent<Image>()!;
+        img.Sprite = Sprite.Create(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 100, new Insets(4, 8, 12, 16));
+        img.Mode = Image.DrawMode.Sliced;
+        Step();
+        Rect[] Quads() => EngineLoop.DrawList.Items.ToArray().Where(d => ReferenceEquals(d.Source, img)).Select(d => d.Rect).ToArray();
+        var quads = Quads();
+        Assert.Equal(9, quads.Length);
+        Assert.Equal(new Rect(300, 250, 4, 12), quads[0]); // top left
+        Assert.Equal(new Rect(492, 334, 8, 16), quads[8]); // bottom right
+        img.SliceBorder = new Insets(10, 10, 10, 10); // the image's own wins
+        Step();
+        Assert.Equal(new Rect(300, 250, 10, 10), Quads()[0]);
+        Assert.Throws<ArgumentException>(() => Sprite.Create(tex, new Rect(0, 0, 40, 40), Vector2.Zero, 100, new Insets(30, 20, 0, 0)));
+    }
+
+    [Theory]
+    // rectangle w, h; the part of the 16:9 sprite shown, as fractions of it: x, y (from the top), w, h
+    [InlineData(160, 90, 0, 0, 1, 1)]
+    [InlineData(120, 90, 0.125f, 0, 0.75f, 1)] // 4:3: the sides go
+    [InlineData(160, 45, 0, 0.25f, 1, 0.5f)] // wider still: the top and bottom go
+    public void A_cropped_image_covers_its_rectangle_and_keeps_the_sprite_s_aspect(float w, float h, float x, float y, float fw, float fh)
+    {
+        // the sprite is the right half of its texture
+        var img = Box("b", Vector2.Zero, new Vector2(w, h)).GameObject.GetComponent<Image>()!;
+        img.Sprite = Sprite.Create(new Texture(320, 90), new Rect(160, 0, 160, 90), new Vector2(0.5f, 0.5f));
+        img.CropToFill = true;
+        Step();
+        var cmd = EngineLoop.DrawList.Items.ToArray().Single(d => ReferenceEquals(d.Source, img));
+        Assert.Equal(new Rect(400 - w / 2, 300 - h / 2, w, h), cmd.Rect);
+        Assert.Equal(0.5f + 0.5f * x, cmd.Uv.X, 4);
+        Assert.Equal(y, cmd.Uv.Y, 4);
+        Assert.Equal(0.5f * fw, cmd.Uv.Width, 4);
+        Assert.Equal(fh, cmd.Uv.Height, 4);
+    }
+
+    [Fact]
     public void Best_fit_shrinks_the_font_until_the_text_fits()
     {
         var t = Box("t", Vector2.Zero, new Vector2(100, 30), image: false).GameObject.AddComponent<Text>();
@@ -214,6 +253,30 @@ public class CanvasTests : UiTestBase
 
 public class SelectableTests : UiTestBase
 {
+    [Fact]
+    public void A_button_shows_its_state_sprites_and_comes_back_to_its_own()
+    {
+        var tex = new Texture(8, 8);
+        Sprite S() => Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        Sprite normal = S(), pressed = S(), disabled = S();
+        var rt = Box("b", Vector2.Zero, new Vector2(100, 50));
+        var img = rt.GameObject.GetComponent<Image>()!;
+        img.Sprite = normal;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.PressedSprite = pressed; button.DisabledSprite = disabled;
+        Pointer(400, 300, true);
+        Assert.Same(pressed, img.Sprite);
+        Pointer(400, 300, false);
+        Assert.Same(normal, img.Sprite); // hovering, with no highlighted sprite: the normal one
+        button.Interactable = false;
+        Assert.Same(disabled, img.Sprite);
+        // a sprite given meanwhile becomes the normal one
+        var reskinned = S();
+        img.Sprite = reskinned;
+        button.Interactable = true;
+        Assert.Same(reskinned, img.Sprite);
+    }
+
     [Fact]
     public void A_toggle_group_keeps_one_on_and_clicks_switch_between_them()
     {

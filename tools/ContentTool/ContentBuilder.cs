@@ -9,7 +9,8 @@ namespace EmberMarch.Tools.ContentTool;
 /// Turns a content folder into the built-in resources and the streaming bundle folder.
 /// Content is laid out by resource path: "UI/Bag/icon.png" is the resource "UI/Bag/icon".
 /// Special places: GameConfig/gameconfig.xml (always built in, its res_scheme set to the scheme),
-/// SpriteAtlas/NAME/*.png and *.tileart (tile images painted from a recipe), packed into the atlas
+/// SpriteAtlas/NAME/*.png, *.tileart (tile images painted from a recipe) and *.uiart (UI skin pieces
+/// with their slice borders, painted from a recipe), packed into the atlas
 /// NAME + "atlas", *.scene (scene documents),
 /// *.tilemap (tile maps; CSV layer files they name are read into them), *.synth (sound recipes, each
 /// entry made into a WAV clip in its folder),
@@ -214,6 +215,15 @@ public static class AtlasPacker
                 if (images.Any(i => i.Name == tile.Name)) throw new InvalidDataException($"{file} paints '{tile.Name}', which the folder has already");
                 images.Add(tile);
             }
+        // and the UI skin's pieces, each with the border a sliced image keeps
+        var borders = new Dictionary<string, Insets>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(dir, "*.uiart").Order(StringComparer.Ordinal))
+            foreach (var piece in UiArt.Paint(file))
+            {
+                if (images.Any(i => i.Name == piece.Name)) throw new InvalidDataException($"{file} paints '{piece.Name}', which the folder has already");
+                images.Add((piece.Name, piece.W, piece.H, piece.Rgba));
+                if (piece.Border is not null) borders[piece.Name] = piece.Border;
+            }
         if (images.Count == 0) throw new InvalidDataException($"the atlas folder {dir} holds no images");
 
         int area = images.Sum(i => (i.W + Padding) * (i.H + Padding));
@@ -233,7 +243,7 @@ public static class AtlasPacker
             for (int row = 0; row < p.H; row++)
                 Buffer.BlockCopy(p.Rgba, row * p.W * 4, pixels, ((p.Y + row) * width + p.X) * 4, p.W * 4);
         var sprites = placed.OrderBy(p => p.Name, StringComparer.Ordinal)
-            .Select(p => new SpriteAtlas.PackedSprite(p.Name, new Rect(p.X, p.Y, p.W, p.H), new Vector2(0.5f, 0.5f), 100f));
+            .Select(p => new SpriteAtlas.PackedSprite(p.Name, new Rect(p.X, p.Y, p.W, p.H), new Vector2(0.5f, 0.5f), 100f, borders.GetValueOrDefault(p.Name)));
         return AssetDecoder.EncodeAtlas(tag, sprites, ImageCodec.EncodePng(width, height, pixels));
     }
 }

@@ -868,8 +868,11 @@ function CS.EmberMarch.Engine.CompositeShape2D:SetPaths(paths) end
 
 ---A UI element that reacts to the pointer: tints its target graphic by state.
 ---@class CS.EmberMarch.Engine.Control: CS.EmberMarch.Engine.ScriptComponent
+---@field DisabledSprite CS.EmberMarch.Engine.Sprite Shown while not interactable (see HighlightedSprite).
+---@field HighlightedSprite CS.EmberMarch.Engine.Sprite Sprites an Image target shows while highlighted, pressed or disabled (null: its normal sprite, tinted); the normal sprite is whatever else the image was given.
 ---@field Interactable boolean
 ---@field Navigation CS.EmberMarch.Engine.FocusNavigation Keyboard and pad navigation between selectables; FocusNavigationMode.None takes it out.
+---@field PressedSprite CS.EmberMarch.Engine.Sprite Shown while pressed (see HighlightedSprite).
 ---@field TargetGraphic CS.EmberMarch.Engine.UIVisual
 ---@field Tints CS.EmberMarch.Engine.SelectableTints
 ---@overload fun(): CS.EmberMarch.Engine.Control
@@ -1559,12 +1562,13 @@ function CS.EmberMarch.Engine.IWheelHandler:OnScroll(eventData) end
 
 ---Draws a sprite (or a plain colour) over its rectangle.
 ---@class CS.EmberMarch.Engine.Image: CS.EmberMarch.Engine.UIVisual
+---@field CropToFill boolean Keeps the sprite's aspect by covering the whole rectangle and cutting off what overflows, evenly on both sides (a backdrop behind any window shape); PreserveAspect fits it inside instead.
 ---@field FillAmount number
 ---@field FillMethod CS.EmberMarch.Engine.Image.FillStyle
 ---@field FillOrigin integer 0 fills from the left (or bottom), 1 from the right (or top).
 ---@field Mode CS.EmberMarch.Engine.Image.DrawMode
 ---@field PreserveAspect boolean
----@field SliceBorder CS.EmberMarch.Engine.Insets Sprite pixels at each edge that keep their size when a sliced image stretches.
+---@field SliceBorder CS.EmberMarch.Engine.Insets Sprite pixels at each edge that keep their size when a sliced image stretches; null takes the sprite's own Sprite.Border.
 ---@field Sprite CS.EmberMarch.Engine.Sprite
 ---@overload fun(): CS.EmberMarch.Engine.Image
 CS.EmberMarch.Engine.Image = {}
@@ -3281,6 +3285,7 @@ function CS.EmberMarch.Engine.SphereShape3D:ClosestPoint(p) end
 
 ---A rectangle of a texture with a pivot, drawn by images and sprite renderers.
 ---@class CS.EmberMarch.Engine.Sprite: CS.EmberMarch.Engine.EngineObject
+---@field Border CS.EmberMarch.Engine.Insets Pixels at each edge that keep their size when a sliced image stretches the sprite (null: none); an image without a Image.SliceBorder of its own slices by this one.
 ---@field Bounds CS.EmberMarch.Engine.Vector2 Size in world units.
 ---@field Pivot CS.EmberMarch.Engine.Vector2 Pivot as a fraction of the rectangle.
 ---@field PixelsPerUnit number
@@ -3289,11 +3294,13 @@ function CS.EmberMarch.Engine.SphereShape3D:ClosestPoint(p) end
 ---@field Uv CS.EmberMarch.Engine.Rect The rectangle as texture coordinates 0..1 (origin bottom-left).
 CS.EmberMarch.Engine.Sprite = {}
 
+---A sprite over that rectangle of the texture; a border (sprite pixels) keeps its size when a sliced image stretches it.
 ---@param texture CS.EmberMarch.Engine.Texture
 ---@param rect CS.EmberMarch.Engine.Rect
 ---@param pivot CS.EmberMarch.Engine.Vector2
 ---@param pixelsPerUnit? number
 ---@return CS.EmberMarch.Engine.Sprite
+---@overload fun(texture: CS.EmberMarch.Engine.Texture, rect: CS.EmberMarch.Engine.Rect, pivot: CS.EmberMarch.Engine.Vector2, pixelsPerUnit: number, border: CS.EmberMarch.Engine.Insets): CS.EmberMarch.Engine.Sprite
 function CS.EmberMarch.Engine.Sprite.Create(texture, rect, pivot, pixelsPerUnit) end
 
 ---Plays sprite clips on the object's SpriteVisual.
@@ -3369,11 +3376,12 @@ function CS.EmberMarch.Engine.SpriteAtlas:GetSprite(spriteName) end
 function CS.EmberMarch.Engine.SpriteAtlas:GetSprites() end
 
 ---@class CS.EmberMarch.Engine.SpriteAtlas.PackedSprite
+---@field Border CS.EmberMarch.Engine.Insets The slice border its sprites carry (null: none).
 ---@field Name string
 ---@field Pivot CS.EmberMarch.Engine.Vector2
 ---@field PixelsPerUnit number
 ---@field Rect CS.EmberMarch.Engine.Rect
----@overload fun(name: string, rect: CS.EmberMarch.Engine.Rect, pivot: CS.EmberMarch.Engine.Vector2, pixelsPerUnit: number): CS.EmberMarch.Engine.SpriteAtlas.PackedSprite
+---@overload fun(name: string, rect: CS.EmberMarch.Engine.Rect, pivot: CS.EmberMarch.Engine.Vector2, pixelsPerUnit: number, border?: CS.EmberMarch.Engine.Insets): CS.EmberMarch.Engine.SpriteAtlas.PackedSprite
 CS.EmberMarch.Engine.SpriteAtlas.PackedSprite = {}
 
 ---Frames of atlas sprites shown at a frame rate, with named events on given frames.

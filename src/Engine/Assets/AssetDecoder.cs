@@ -105,6 +105,10 @@ public static class AssetDecoder
                 w.WriteStartArray("rect"); w.WriteNumberValue(s.Rect.X); w.WriteNumberValue(s.Rect.Y); w.WriteNumberValue(s.Rect.Width); w.WriteNumberValue(s.Rect.Height); w.WriteEndArray();
                 w.WriteStartArray("pivot"); w.WriteNumberValue(s.Pivot.X); w.WriteNumberValue(s.Pivot.Y); w.WriteEndArray();
                 w.WriteNumber("ppu", s.PixelsPerUnit);
+                if (s.Border is { } b)
+                {
+                    w.WriteStartArray("border"); w.WriteNumberValue(b.Left); w.WriteNumberValue(b.Right); w.WriteNumberValue(b.Top); w.WriteNumberValue(b.Bottom); w.WriteEndArray();
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -136,7 +140,9 @@ public static class AssetDecoder
             var rect = new Rect(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
             var pivot = s.TryGetProperty("pivot", out var p) ? new Vector2(p[0].GetSingle(), p[1].GetSingle()) : new Vector2(0.5f, 0.5f);
             float ppu = s.TryGetProperty("ppu", out var u) ? u.GetSingle() : 100f;
-            sprites.Add(new SpriteAtlas.PackedSprite(s.GetProperty("name").GetString()!, rect, pivot, ppu));
+            // left, right, top, bottom in sprite pixels, as a sliced image takes them
+            var border = s.TryGetProperty("border", out var b) ? new Insets(b[0].GetInt32(), b[1].GetInt32(), b[2].GetInt32(), b[3].GetInt32()) : null;
+            sprites.Add(new SpriteAtlas.PackedSprite(s.GetProperty("name").GetString()!, rect, pivot, ppu, border));
         }
         var atlas = new SpriteAtlas(tag, texture, sprites);
         AtlasLateBinding.Track(atlas);

@@ -5,12 +5,14 @@ public sealed class SpriteAtlas : EngineObject
 {
     public readonly struct PackedSprite
     {
-        public PackedSprite(string name, Rect rect, Vector2 pivot, float pixelsPerUnit)
-        { Name = name; Rect = rect; Pivot = pivot; PixelsPerUnit = pixelsPerUnit; }
+        public PackedSprite(string name, Rect rect, Vector2 pivot, float pixelsPerUnit, Insets? border = null)
+        { Name = name; Rect = rect; Pivot = pivot; PixelsPerUnit = pixelsPerUnit; Border = border; }
         public string Name { get; }
         public Rect Rect { get; }
         public Vector2 Pivot { get; }
         public float PixelsPerUnit { get; }
+        /// <summary>The slice border its sprites carry (null: none).</summary>
+        public Insets? Border { get; }
     }
 
     private readonly Dictionary<string, PackedSprite> _sprites = new(StringComparer.Ordinal);
@@ -25,6 +27,8 @@ public sealed class SpriteAtlas : EngineObject
         {
             if (s.Rect.X < 0 || s.Rect.Y < 0 || s.Rect.XMax > texture.Width + 0.001f || s.Rect.YMax > texture.Height + 0.001f)
                 throw new ArgumentException($"sprite '{s.Name}' lies outside the {texture.Width}x{texture.Height} atlas texture");
+            if (s.Border is { } b && !Sprite.BorderFits(b, s.Rect))
+                throw new ArgumentException($"sprite '{s.Name}': its border does not fit its {s.Rect.Width}x{s.Rect.Height} pixels");
             if (_sprites.TryAdd(s.Name, s)) _order.Add(s.Name);
         }
     }
@@ -37,7 +41,7 @@ public sealed class SpriteAtlas : EngineObject
     public Sprite? GetSprite(string spriteName)
     {
         if (IsDestroyed || spriteName is null || !_sprites.TryGetValue(spriteName, out var s)) return null;
-        var sprite = Sprite.Create(Texture, s.Rect, s.Pivot, s.PixelsPerUnit);
+        var sprite = Sprite.Create(Texture, s.Rect, s.Pivot, s.PixelsPerUnit, s.Border);
         sprite.Name = s.Name;
         return sprite;
     }

@@ -60,7 +60,7 @@ public static class ComponentRegistry
         Register<Canvas>("Mode", "SortingOrder", "ScaleFactor", "WorldCamera");
         Register<ResolutionScaler>("ScaleMode", "ReferenceResolution", "MatchWidthOrHeight", "ScaleFactor");
         Register<UIGroup>();
-        Register<Image>("Sprite", "Color", "Mode", "FillMethod", "FillOrigin", "FillAmount", "PreserveAspect", "RaycastTarget", "Enabled");
+        Register<Image>("Sprite", "Color", "Mode", "FillMethod", "FillOrigin", "FillAmount", "PreserveAspect", "CropToFill", "RaycastTarget", "Enabled");
         Register<Text>("Content", "FontSize", "Color", "Alignment", "Style", "SupportRichText", "RaycastTarget", "Enabled");
         Register<AudioSource>("Clip", "Group", "Volume", "Pitch", "PanStereo", "Loop", "Mute", "PlayOnAwake", "SpatialBlend", "MinDistance", "MaxDistance", "Enabled");
         Register<AudioListener>("Enabled");

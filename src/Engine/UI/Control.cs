@@ -39,6 +39,16 @@ public class Control : ScriptComponent, IHoverEnterHandler, IHoverExitHandler, I
     /// <summary>Keyboard and pad navigation between selectables; <see cref="FocusNavigationMode.None"/> takes it out.</summary>
     public FocusNavigation Navigation { get; set; } = new() { Mode = FocusNavigationMode.Automatic };
     public SelectableTints Tints { get; set; } = SelectableTints.Default;
+    /// <summary>
+    /// Sprites an <see cref="Image"/> target shows while highlighted, pressed or disabled (null: its normal
+    /// sprite, tinted); the normal sprite is whatever else the image was given.
+    /// </summary>
+    public Sprite? HighlightedSprite { get; set; }
+    /// <summary>Shown while pressed (see <see cref="HighlightedSprite"/>).</summary>
+    public Sprite? PressedSprite { get; set; }
+    /// <summary>Shown while not interactable (see <see cref="HighlightedSprite"/>).</summary>
+    public Sprite? DisabledSprite { get; set; }
+    private Sprite? _normalSprite;
 
     public bool Interactable
     {
@@ -67,7 +77,14 @@ public class Control : ScriptComponent, IHoverEnterHandler, IHoverExitHandler, I
     {
         if (TargetGraphic is null || TargetGraphic.IsDestroyed) return;
         var c = Tints;
-        var tint = !IsInteractable() ? c.DisabledColor : _pressed ? c.PressedColor : _hover ? c.HighlightedColor : c.NormalColor;
+        bool disabled = !IsInteractable();
+        var tint = disabled ? c.DisabledColor : _pressed ? c.PressedColor : _hover ? c.HighlightedColor : c.NormalColor;
+        if (TargetGraphic is Image image && (HighlightedSprite ?? PressedSprite ?? DisabledSprite) is not null)
+        {
+            var shown = image.Sprite;
+            if (shown is null || (shown != HighlightedSprite && shown != PressedSprite && shown != DisabledSprite)) _normalSprite = shown;
+            image.Sprite = (disabled ? DisabledSprite : _pressed ? PressedSprite : _hover ? HighlightedSprite : null) ?? _normalSprite;
+        }
         float m = c.ColorMultiplier > 0 ? c.ColorMultiplier : 1f;
         TargetGraphic.TintColor = m == 1f ? tint : new Color(Math.Min(1, tint.R * m), Math.Min(1, tint.G * m), Math.Min(1, tint.B * m), Math.Min(1, tint.A * m));
     }

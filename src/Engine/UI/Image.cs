@@ -15,6 +15,11 @@ public class Image : UIVisual
     public int FillOrigin { get; set; }
     public float FillAmount { get => _fillAmount; set => _fillAmount = MathX.Clamp01(value); }
     public bool PreserveAspect { get; set; }
+    /// <summary>
+    /// Keeps the sprite's aspect by covering the whole rectangle and cutting off what overflows, evenly on both
+    /// sides (a backdrop behind any window shape); <see cref="PreserveAspect"/> fits it inside instead.
+    /// </summary>
+    public bool CropToFill { get; set; }
 
     /// <summary>Size of the sprite in canvas units.</summary>
     public void SetNativeSize()
@@ -35,6 +40,12 @@ public class Image : UIVisual
             if (ra > sa) { float w = r.Height * sa; r = new Rect(r.X + (r.Width - w) / 2, r.Y, w, r.Height); }
             else { float h = r.Width / sa; r = new Rect(r.X, r.Y + (r.Height - h) / 2, r.Width, h); }
         }
+        else if (Sprite is not null && CropToFill && r.Width > 0 && r.Height > 0)
+        {
+            float sa = Sprite.Rect.Width / Sprite.Rect.Height, ra = r.Width / r.Height;
+            if (ra > sa) { float h = uv.Height * sa / ra; uv = new Rect(uv.X, uv.Y + (uv.Height - h) / 2, uv.Width, h); }
+            else { float w = uv.Width * ra / sa; uv = new Rect(uv.X + (uv.Width - w) / 2, uv.Y, w, uv.Height); }
+        }
         if (Mode == DrawMode.Filled)
         {
             if (_fillAmount <= 0) return;
@@ -53,7 +64,7 @@ public class Image : UIVisual
             }
         }
         bool clipped = ClipMask.TryGetClip(RectTransform, canvas, out var clip);
-        if (Mode == DrawMode.Sliced && Sprite is not null && SliceBorder is { } b && (b.Horizontal > 0 || b.Vertical > 0))
+        if (Mode == DrawMode.Sliced && Sprite is not null && (SliceBorder ?? Sprite.Border) is { } b && (b.Horizontal > 0 || b.Vertical > 0))
         {
             DrawSliced(list, r, uv, c, b, canvas.ScaleFactor, clipped, clip);
             return;
@@ -61,7 +72,7 @@ public class Image : UIVisual
         Emit(list, r, uv, c, clipped, clip);
     }
 
-    /// <summary>Sprite pixels at each edge that keep their size when a sliced image stretches.</summary>
+    /// <summary>Sprite pixels at each edge that keep their size when a sliced image stretches; null takes the sprite's own <see cref="Sprite.Border"/>.</summary>
     public Insets? SliceBorder { get; set; }
 
     private void Emit(DrawList list, Rect r, Rect uv, Color c, bool clipped, Rect clip)

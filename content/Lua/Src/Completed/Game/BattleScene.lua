@@ -67,9 +67,7 @@ function BattleScene.Build(options)
   local input = C.SpriteInputController.Instance
   input.OnPointUp:AddListener(function(param) self:Strike(param.transform) end)
 
-  local hud = SdkUi.Screen("BattleHud", 400, 10, 10)
-  E.EngineObject.Destroy(hud.root.Transform:Find("Dim").GameObject, 0)
-  hud.panel:GetComponent(typeof(E.Image)).Color = E.Color(0, 0, 0, 0)
+  local hud = SdkUi.Screen("BattleHud", 400, 10, 10, { dim = false, frame = false })
   self.hud = hud
   self.status = SdkUi.Label(hud.panel, "Status", string.format(options.text("Tips_EnemiesLeft"), self.left), 24, 0, 300, 700, 40)
   SdkUi.Button(hud.panel, "Retreat", options.text("Btn_Back"), -380, 320, 150, 52, function() options.onBack() end)

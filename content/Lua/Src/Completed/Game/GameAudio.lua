@@ -68,15 +68,22 @@ function GameAudio.VolumeSlider(parent, name, label, group, x, y, width)
   row:SetParent(parent, false)
   row.AnchoredPosition = E.Vector2(x, y)
   row.SizeDelta = E.Vector2(width, 22)
-  row.GameObject:AddComponent(typeof(E.Image)).Color = E.Color(0.3, 0.31, 0.36, 1)
+  SdkUi.Dress(row.GameObject:AddComponent(typeof(E.Image)), "slider_track")
   local fill = E.GameObject("Fill", typeof(E.RectTransform)).Transform
   fill:SetParent(row, false)
   fill:StretchToParent()
-  local fillImage = fill.GameObject:AddComponent(typeof(E.Image))
-  fillImage.Color = E.Color(0.96, 0.62, 0.18, 1)
+  local fillImage = SdkUi.Dress(fill.GameObject:AddComponent(typeof(E.Image)), "slider_fill")
   fillImage.RaycastTarget = false
+  -- the handle rides the end of the fill
+  local handle = E.GameObject("Handle", typeof(E.RectTransform)).Transform
+  handle:SetParent(row, false)
+  handle.AnchorMin = E.Vector2(0, 0.5)
+  handle.AnchorMax = E.Vector2(0, 0.5)
+  handle.SizeDelta = E.Vector2(30, 30)
+  SdkUi.Dress(handle.GameObject:AddComponent(typeof(E.Image)), "slider_handle", { sliced = false }).RaycastTarget = false
   local slider = row.GameObject:AddComponent(typeof(E.Slider))
   slider.FillRect = fill
+  slider.HandleRect = handle
   slider.Value = E.AudioMixer.GetGroupVolume(group)
   slider.OnValueChanged:AddListener(function(v) E.AudioMixer.SetGroupVolume(group, v) end)
   SdkUi.Label(parent, name .. "Label", label, 22, x - width / 2 - 70, y, 120, 32)

@@ -46,10 +46,8 @@ end
 
 -- The strip of buttons along the top of the town: each opens a screen that closes with its own button.
 local function TownHud()
-  local ui = SdkUi.Screen("TownHud", 400, 10, 10)
-  E.EngineObject.Destroy(ui.root.Transform:Find("Dim").GameObject, 0)
+  local ui = SdkUi.Screen("TownHud", 400, 10, 10, { dim = false, frame = false })
   local panel = ui.panel
-  panel:GetComponent(typeof(E.Image)).Color = E.Color(0, 0, 0, 0)
   local hud = { root = ui.root, buttons = {} }
   local entries = {
     { key = "Btn_Hero", x = 200, open = function() Journey.OpenHero() end },
@@ -159,10 +157,8 @@ end
 -- The elder's two lines in a bubble over the town, one after the other, then it closes by itself.
 function Journey.ElderSpeaks(npc)
   if Journey.bubble then SdkUi.Close(Journey.bubble.ui) end
-  local ui = SdkUi.Screen("Bubble", 450, 560, 90)
-  E.EngineObject.Destroy(ui.root.Transform:Find("Dim").GameObject, 0)
+  local ui = SdkUi.Screen("Bubble", 450, 560, 90, { dim = false, frame = "bubble" })
   ui.panel.AnchoredPosition = E.Vector2(0, 250)
-  ui.panel:GetComponent(typeof(E.Image)).Color = E.Color(0.98, 0.96, 0.9, 0.95)
   local label = SdkUi.Label(ui.panel, "Line", T("Elder_Line1"), 24, 0, 0, 540, 80)
   label.Color = E.Color(0.15, 0.12, 0.1, 1)
   Journey.bubble = { ui = ui, label = label, age = 0 }
@@ -270,7 +266,17 @@ function Journey.FontNotice()
   Log.Warning("Journey: no Chinese font, the game shows English")
 end
 
+-- The UI skin (SpriteAtlas/ui/skin.uiart, painted by the content build): screens show plain colours until it is in.
+function Journey.LoadSkin()
+  if SdkUi.skin ~= nil or not BuiltContent.Yes() then return end
+  SdkUi.ExpectSkin()
+  local request
+  request = C.ResourceManager.Instance:LoadAssetAsync("SpriteAtlas/" .. SdkUi.SkinTag, function() SdkUi.UseSkin(request.MainObj) end)
+  if request == nil then SdkUi.UseSkin(nil) end
+end
+
 function Journey.Start()
+  Journey.LoadSkin()
   -- the preference, once there, is the player's choice; a save from before it had one carries it over
   if not CS.EmberMarch.Engine.Preferences.HasKey(Localization.PreferenceKey) then
     Localization.Language = PlayerSave.GetSetting("language", Localization.Language)

@@ -53,8 +53,19 @@ end
 -- opts.showProviders: offer types 2 to 4; opts.onSignedIn(account): called after a sign-in.
 function LoginScreen.Open(opts)
   local self = setmetatable({ onSignedIn = opts.onSignedIn, busy = false }, { __index = LoginScreen })
-  local ui = SdkUi.Screen("LoginScreen", 500, 560, 520)
+  local ui = SdkUi.Screen("LoginScreen", 500, 560, 520, { dim = 0.15 })
   self.root = ui.root
+  -- the painted dusk behind it all, and the game's name along the top of the window
+  SdkUi.Backdrop(ui, "title_backdrop")
+  local title = E.GameObject("GameTitle", typeof(E.RectTransform)).Transform
+  title:SetParent(ui.root.Transform, false)
+  title.AnchorMin = E.Vector2(0, 1)
+  title.AnchorMax = E.Vector2(1, 1)
+  title.Pivot = E.Vector2(0.5, 1)
+  title.AnchoredPosition = E.Vector2(0, -8)
+  title.SizeDelta = E.Vector2(0, 84)
+  SdkUi.Label(title, "Shadow", T("Game_Title"), 58, 3, -3, 900, 84).Color = E.Color(0.1, 0.04, 0.08, 0.85)
+  SdkUi.Label(title, "Text", T("Game_Title"), 58, 0, 0, 900, 84).Color = E.Color(1, 0.84, 0.45, 1)
   SdkUi.Label(ui.panel, "Title", T("Title_Login"), 34, 0, 210, 500, 60)
   self.status = SdkUi.Label(ui.panel, "Status", "", 20, 0, -215, 520, 50)
   local y = 120
