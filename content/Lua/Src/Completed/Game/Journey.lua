@@ -15,6 +15,7 @@ local HeroScreen = require("Completed.Game.HeroScreen")
 local BattleScene = require("Completed.Game.BattleScene")
 local GameAudio = require("Completed.Game.GameAudio")
 local BuiltContent = require("Common.BuiltContent")
+local Icons = require("Common.Icons")
 
 local Journey = { Scenes = { SignIn = "SignIn", Town = "Town", Battle = "Battle" }, online = true }
 SdkUi.ClickSound = GameAudio.Click
@@ -110,6 +111,8 @@ function Journey.GoTown(andThen)
     GameAudio.Preload("chest")
     Journey.town = TownScene.Build()
     Journey.LayTownTiles(Journey.town)
+    local town = Journey.town
+    Icons.With(function(atlas) if Journey.town == town then TownScene.Dress(town, atlas) end end)
     Journey.hud = TownHud()
     Journey.RefreshTexts()
     if Journey.online then
