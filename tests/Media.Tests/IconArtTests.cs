@@ -97,6 +97,21 @@ public sealed class IconArtTests : MediaTestBase
         Assert.Equal(0f, Pixel(atlas, "coin", 2, 2).A);
     }
 
+    [Fact]
+    public void Every_icon_of_the_sample_recipe_is_credited_with_its_set_and_name()
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content");
+        string credits = File.ReadAllText(Path.Combine(content, "CREDITS.md"));
+        using var recipe = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "SpriteAtlas", "icons", "icons.iconart")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+        foreach (var entry in recipe.RootElement.GetProperty("icons").EnumerateObject())
+        {
+            var icon = entry.Value.GetProperty("icon").GetString()!.Split(':');
+            Assert.Contains($"(`{icon[0]}`)", credits);
+            Assert.Contains($"| `{entry.Name}` | `{icon[1]}` |", credits);
+        }
+    }
+
     [Theory]
     [InlineData("\"x\": {\"icon\": \"fixture:nothing\"}", "has no icon 'nothing'")]
     [InlineData("\"x\": {\"icon\": \"corner\"}", "is not SET:NAME")]
