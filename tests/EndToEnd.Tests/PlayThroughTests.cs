@@ -211,9 +211,9 @@ public class PlayThroughTests
     }
 
     // the content as ContentTool builds it (icons rasterised, tiles painted): the chest, the well, the
-    // inventory and the shop draw their sprites from the icon atlas
+    // inventory, the shop and the battle's enemies draw their sprites from the icon atlas
     [Fact]
-    public void On_built_content_the_chest_the_well_the_inventory_and_the_shop_draw_their_icons()
+    public void On_built_content_the_chest_the_well_the_inventory_the_shop_and_the_enemies_draw_their_icons()
     {
         string built = Directory.CreateTempSubdirectory("em-e2e-icons-").FullName;
         var fx = new BootFixture(cdnMode: "None");
@@ -252,6 +252,14 @@ public class PlayThroughTests
             fx.Run(() => false, 2);
             foreach (var id in new[] { "gold_100", "gold_550", "gold_1200" })
                 DrawnFromIcons(Ui($"ShopScreen/Panel/Buy_{id}/Icon"), "item_" + id);
+            Click(fx, Ui("ShopScreen/Panel/Close"));
+
+            // the battle's enemies are creatures from the icon atlas, each its own
+            Click(fx, Ui("TownHud/Panel/Btn_Battle"));
+            fx.Run(() => fx.Logged("Battle: enemies dressed as creatures"), 300);
+            fx.Run(() => false, 2);
+            string[] foes = ["foe_slime", "foe_goblin", "foe_spider"];
+            for (int i = 0; i < foes.Length; i++) DrawnFromIcons(Ui($"Enemy_{i + 1}"), foes[i]);
             var errors = fx.Errors().Where(e => !e.StartsWith("tcp socket do not connect success")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }

@@ -77,7 +77,8 @@ public sealed class IconArtTests : MediaTestBase
         string content = NewContentFolder();
         Recipe(Path.Combine(content, "SpriteAtlas", "icons"), """
             "chest": {"icon": "game-icons:chest", "fill": [0.8, 0.5, 0.2], "outline": [0.2, 0.1, 0]},
-            "coin": {"icon": "game-icons:two-coins", "fill": [1, 0.8, 0.2], "fallback": "circle"}
+            "coin": {"icon": "game-icons:two-coins", "fill": [1, 0.8, 0.2], "fallback": "circle"},
+            "foe": {"icon": "game-icons:goblin", "fill": [0.4, 0.7, 0.3], "fallback": "none"}
             """);
         string empty = Path.Combine(TempDir, "no-sets");
         Directory.CreateDirectory(empty);
@@ -95,6 +96,7 @@ public sealed class IconArtTests : MediaTestBase
         Assert.Equal(new Color(0.2f, 0.1f, 0, 1), Pixel(atlas, "chest", 5, 16), new ColorNear());
         Assert.Equal(new Color(1, 0.8f, 0.2f, 1), Pixel(atlas, "coin", 16, 16), new ColorNear());
         Assert.Equal(0f, Pixel(atlas, "coin", 2, 2).A);
+        Assert.Null(atlas.GetSprite("foe")); // left out: the game keeps what it drew before
     }
 
     [Fact]

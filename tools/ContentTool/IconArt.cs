@@ -9,11 +9,12 @@ namespace EmberMarch.Tools.ContentTool;
 /// <summary>
 /// Sprites rasterised at content-build time from icons of open sets in Iconify JSON form (NAME.iconart in an
 /// atlas folder, JSON): {"size": 64, "icons": {"chest": {"icon": "game-icons:chest", "fill": [r, g, b],
-/// "outline": [r, g, b], "shadow": true, "fallback": "box"|"circle"}, ...}}. "size" may be set per icon too.
+/// "outline": [r, g, b], "shadow": true, "fallback": "box"|"circle"|"none"}, ...}}. "size" may be set per icon too.
 /// Sets are read from a folder holding SET/icons.json (fetched once per checkout by tools/fetch-icons.sh):
 /// single-colour icons draw with "currentColor", which becomes the fill; "outline" strokes the glyph's
 /// edge beneath it and "shadow" lays a soft dark copy under both. A set that is not there is no error: each
-/// of its sprites is a plain-colour shape in the fill colour, and the build says so once per set.
+/// of its sprites is a plain-colour shape in the fill colour (or left out, for "none"), and the build says
+/// so once per set.
 /// </summary>
 public static class IconArt
 {
@@ -56,7 +57,7 @@ public static class IconArt
                     Rgb(e, "outline"),
                     e.TryGetProperty("shadow", out var sh) && sh.GetBoolean(),
                     e.TryGetProperty("fallback", out var fb) ? fb.GetString() ?? "box" : "box");
-                if (look.Fallback is not ("box" or "circle")) throw new ArgumentException($"icon '{entry.Name}': unknown fallback '{look.Fallback}' (box, circle)");
+                if (look.Fallback is not ("box" or "circle" or "none")) throw new ArgumentException($"icon '{entry.Name}': unknown fallback '{look.Fallback}' (box, circle, none)");
 
                 if (!sets.TryGetValue(setName, out var set))
                 {
@@ -64,6 +65,8 @@ public static class IconArt
                     if (set is null)
                         warn($"icons: the set '{setName}' is not fetched ({(setsDir is null ? "no third_party/icons" : Path.Combine(setsDir, setName))}; bash tools/fetch-icons.sh fetches it): its sprites are plain colour");
                 }
+                // "none": without the set there is no such sprite, and the game draws what it drew before
+                if (set is null && look.Fallback == "none") continue;
                 byte[] rgba = set is null ? Fallback(look, size) : Rasterise(set.Svg(iconName, look), size);
                 result.Add((entry.Name, size, size, TileArt.BottomRowFirst(rgba, size)));
             }
