@@ -82,6 +82,15 @@ function BattleScene.Build(options)
   return self
 end
 
+-- The enemy drawn in its own colours, looping its idle frames at fps.
+local function Breathe(enemy, frames, fps)
+  enemy.color = E.Color(1, 1, 1, 1)
+  enemy.renderer.Color = enemy.color
+  local anim = enemy.go:AddComponent(typeof(E.SpriteAnimator))
+  anim:AddClip(E.SpriteClip("foe_idle", frames, fps, E.SpriteLoopMode.Loop))
+  anim:Play("foe_idle")
+end
+
 -- The enemies take their figures from the town atlas: each frame drawn a unit high on the unit box that
 -- is the enemy (32 px a unit), breathing on its own beat.
 function BattleScene:Dress(atlas)
@@ -95,11 +104,7 @@ function BattleScene:Dress(atlas)
   local k = 0
   for _, enemy in pairs(self.enemies) do
     k = k + 1
-    enemy.color = E.Color(1, 1, 1, 1)
-    enemy.renderer.Color = enemy.color
-    local anim = enemy.go:AddComponent(typeof(E.SpriteAnimator))
-    anim:AddClip(E.SpriteClip("foe_idle", frames, 1.5 + 0.4 * k, E.SpriteLoopMode.Loop))
-    anim:Play("foe_idle")
+    Breathe(enemy, frames, 1.5 + 0.4 * k)
   end
   Log.Info("Battle: enemies dressed")
 end
@@ -122,11 +127,7 @@ function BattleScene:DressAsCreatures(atlas)
       frames:SetValue(frame, k - 1)
       if k == 1 then enemy.renderer.Sprite = frame end
     end
-    enemy.color = E.Color(1, 1, 1, 1)
-    enemy.renderer.Color = enemy.color
-    local anim = enemy.go:AddComponent(typeof(E.SpriteAnimator))
-    anim:AddClip(E.SpriteClip("foe_idle", frames, 1.6 + 0.4 * i, E.SpriteLoopMode.Loop))
-    anim:Play("foe_idle")
+    Breathe(enemy, frames, 1.6 + 0.4 * i)
   end
   Log.Info("Battle: enemies dressed as creatures")
   return true
