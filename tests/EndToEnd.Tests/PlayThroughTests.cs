@@ -254,12 +254,32 @@ public class PlayThroughTests
                 DrawnFromIcons(Ui($"ShopScreen/Panel/Buy_{id}/Icon"), "item_" + id);
             Click(fx, Ui("ShopScreen/Panel/Close"));
 
-            // the battle's enemies are creatures from the icon atlas, each its own
+            // the battle's enemies are creatures from the icon atlas, each its own; a checkout that could not
+            // fetch the icon set has no such icons, and the enemies keep the town's painted figures
+            bool iconSet = File.Exists(Path.Combine(AppProcess.RepoRoot, "third_party", "icons", "game-icons", "icons.json"));
             Click(fx, Ui("TownHud/Panel/Btn_Battle"));
-            fx.Run(() => fx.Logged("Battle: enemies dressed as creatures"), 300);
+            fx.Run(() => fx.Logged(iconSet ? "Battle: enemies dressed as creatures" : "Battle: enemies dressed"), 300);
+            Assert.True(fx.Logged("Battle: enemies dressed"), "the enemies were never dressed");
             fx.Run(() => false, 2);
             string[] foes = ["foe_slime", "foe_goblin", "foe_spider"];
-            for (int i = 0; i < foes.Length; i++) DrawnFromIcons(Ui($"Enemy_{i + 1}"), foes[i]);
+            for (int i = 0; i < foes.Length; i++)
+                if (iconSet) DrawnFromIcons(Ui($"Enemy_{i + 1}"), foes[i]);
+                else
+                {
+                    var drawn = Assert.Single(EngineLoop.DrawList.Items.ToArray(), c => c.Source?.Name == $"Enemy_{i + 1}");
+                    Assert.True(ReferenceEquals(AtlasLateBinding.GetLoaded("townatlas")?.Texture, drawn.Texture),
+                        $"Enemy_{i + 1} is drawn from {drawn.Texture?.Name}: " + string.Join("\n", fx.Lines().Where(l => l.Contains("Battle") || l.Contains("atlas")).Concat(fx.Errors())));
+                }
+
+            // back in town the chest and the well are dressed again and the tiles laid again, though their atlas
+            // and map may still be loaded from the first visit
+            Click(fx, Ui("BattleHud/Panel/Retreat"));
+            fx.Run(() => fx.Lines().Count(l => l == "Town: characters animated") == 2, 300);
+            Assert.Equal(2, fx.Lines().Count(l => l.StartsWith("Town: tiles laid", StringComparison.Ordinal)));
+            Assert.Equal(2, fx.Lines().Count(l => l == "Town: chest and well dressed"));
+            fx.Run(() => false, 2);
+            DrawnFromIcons(Ui("Obj_Chest_Icon"), "chest_closed");
+            DrawnFromIcons(Ui("Well_Icon"), "well");
             var errors = fx.Errors().Where(e => !e.StartsWith("tcp socket do not connect success")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }

@@ -3,7 +3,6 @@
 -- else when its load is through; content run from its source folder has no atlas, and fn is never called
 -- (the screens keep their plain look).
 local E = CS.EmberMarch.Engine
-local C = CS.EmberMarch.Client
 local BuiltContent = require("Common.BuiltContent")
 
 local Icons = { Tag = "iconsatlas", Path = "SpriteAtlas/iconsatlas" }
@@ -15,12 +14,11 @@ function Icons.With(fn)
   if not BuiltContent.Yes() then return end
   if waiting then waiting[#waiting + 1] = fn return end
   waiting = { fn }
-  local request
-  request = C.ResourceManager.Instance:LoadAssetAsync(Icons.Path, function()
+  BuiltContent.Load(Icons.Path, function(atlas)
     local list = waiting
     waiting = nil
-    if request.MainObj == nil then E.Log.Warning("Icons: " .. Icons.Path .. " did not load") return end
-    for _, f in ipairs(list) do f(request.MainObj) end
+    if atlas == nil then E.Log.Warning("Icons: " .. Icons.Path .. " did not load") return end
+    for _, f in ipairs(list) do f(atlas) end
   end)
 end
 

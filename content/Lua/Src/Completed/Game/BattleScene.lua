@@ -62,9 +62,8 @@ function BattleScene.Build(options)
   Icons.With(function(atlas)
     if not E.EngineObject.IsAlive(cam) then return end
     if self:DressAsCreatures(atlas) then return end
-    local request
-    request = C.ResourceManager.Instance:LoadAssetAsync("SpriteAtlas/townatlas", function()
-      if request.MainObj ~= nil and E.EngineObject.IsAlive(cam) then self:Dress(request.MainObj) end
+    BuiltContent.Load("SpriteAtlas/townatlas", function(atlas)
+      if atlas ~= nil and E.EngineObject.IsAlive(cam) then self:Dress(atlas) end
     end)
   end)
   self.popups = {}

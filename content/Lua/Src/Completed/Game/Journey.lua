@@ -212,9 +212,9 @@ end
 -- The tiled ground comes from the built content's tile map (content/Maps/town.tilemap).
 function Journey.LayTownTiles(town)
   if not BuiltContent.Yes() then return end
-  local request
-  request = C.ResourceManager.Instance:LoadAssetAsync("Maps/town", function()
-    if request.MainObj ~= nil and Journey.town == town then TownScene.AddTiles(town, request.MainObj) end
+  -- on a later visit the map is loaded already
+  BuiltContent.Load("Maps/town", function(map)
+    if map ~= nil and Journey.town == town then TownScene.AddTiles(town, map) end
   end)
 end
 
