@@ -117,6 +117,7 @@ public sealed class IconArtTests : MediaTestBase
     [Theory]
     [InlineData("\"x\": {\"icon\": \"fixture:nothing\"}", "has no icon 'nothing'")]
     [InlineData("\"x\": {\"icon\": \"corner\"}", "is not SET:NAME")]
+    [InlineData("\"x\": {\"icon\": \"../fixture:corner\"}", "is not an icon set's name")]
     [InlineData("\"x\": {\"icon\": \"fixture:corner\", \"size\": 4}", "a size of 4")]
     [InlineData("\"x\": {\"icon\": \"fixture:corner\", \"fallback\": \"star\"}", "unknown fallback 'star'")]
     public void A_bad_recipe_entry_fails_the_build_with_the_recipe_s_name(string entry, string reason)

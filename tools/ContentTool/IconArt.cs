@@ -96,7 +96,9 @@ public static class IconArt
 
         public static IconSet? Open(string? setsDir, string name)
         {
-            if (setsDir is null || name.Contains('/') || name.Contains('\\') || name.Contains("..")) return null;
+            // a set is a folder of its own under the sets folder, never a path out of it
+            if (name.Contains('/') || name.Contains('\\') || name.Contains("..")) throw new ArgumentException($"'{name}' is not an icon set's name");
+            if (setsDir is null) return null;
             string file = Path.Combine(setsDir, name, "icons.json");
             if (!File.Exists(file)) return null;
             return new IconSet(TileArt.Parse(file), file);

@@ -1,7 +1,7 @@
 -- The icon atlas ContentTool rasterises from SpriteAtlas/icons/icons.iconart (icons of open sets, or plain
 -- shapes when the sets were not fetched). Icons.With(fn) hands the atlas to fn at once when it is loaded,
--- else when its load is through; content run from its source folder has no atlas, and fn is never called
--- (the screens keep their plain look).
+-- else when its load is through; content run from its source folder (or a screen shown on its own) has no
+-- atlas, and fn is never called (the screens keep their plain look).
 local E = CS.EmberMarch.Engine
 local BuiltContent = require("Common.BuiltContent")
 
@@ -11,7 +11,8 @@ local waiting = nil
 function Icons.With(fn)
   local atlas = E.AtlasLateBinding.GetLoaded(Icons.Tag)
   if atlas ~= nil then fn(atlas) return end
-  if not BuiltContent.Yes() then return end
+  -- a screen shown on its own, without the game's resource manager, has no atlas to load
+  if not CS.EmberMarch.Client.ResourceManager.Instance.IsInit or not BuiltContent.Yes() then return end
   if waiting then waiting[#waiting + 1] = fn return end
   waiting = { fn }
   BuiltContent.Load(Icons.Path, function(atlas)
