@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Optional set-up (CI runs it): system packages the window and the tests need (when run as root), the UI font, NuGet restore.
+# Optional set-up (CI runs it): system packages the window and the tests need (when run as root), the UI font, the icon sets, NuGet restore.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
@@ -20,6 +20,7 @@ else
 fi
 
 bash "$root/tools/fetch-font.sh" || echo "warning: font not fetched; the window falls back to a Latin-only font"
+bash "$root/tools/fetch-icons.sh" || echo "warning: icon sets not fetched; the sample's icons are drawn as plain colour"
 # the debugger tests drive the runtime with the stock DAP client from npm; without it they report themselves skipped
 if command -v npm >/dev/null; then
   (cd "$root/tests/Debugger.Tests/dap" && npm install --no-audit --no-fund --loglevel=error >/dev/null) \

@@ -226,6 +226,98 @@ public class PlayThroughTests
         }
     }
 
+    // the content as ContentTool builds it (icons rasterised, tiles painted): the chest, the well, the
+    // inventory, the shop and the battle's enemies draw their sprites from the icon atlas
+    [Fact]
+    public void On_built_content_the_chest_the_well_the_inventory_the_shop_and_the_enemies_draw_their_icons()
+    {
+        string built = Directory.CreateTempSubdirectory("em-e2e-icons-").FullName;
+        var fx = new BootFixture(cdnMode: "None");
+        try
+        {
+            var build = AppProcess.ContentTool(["build", "--content", Path.Combine(AppProcess.RepoRoot, "content"), "--out", built, "--scheme", "Resource"]);
+            Assert.True(build.ExitCode == 0, build.StdErr);
+            Directory.Delete(fx.Res, true);
+            Directory.Move(Path.Combine(built, "Resources"), fx.Res);
+            BootFixture.WriteConfig(Path.Combine(fx.Res, "GameConfig", "gameconfig.xml"), "1.0.0", "None");
+            Screen.Width = 1280; Screen.Height = 720;
+            fx.Boot(() => fx.Logged("Journey: at SignIn"));
+            GamePlayLuaCore.Instance.SafeDoString($"require('Completed.Game.Journey').netPort = {FreePort()}");
+            Click(fx, Ui("LoginScreen/Panel/LocalLogin"));
+            fx.Run(() => fx.Logged("Town: chest and well dressed"), 600);
+            fx.Run(() => false, 2);
+            DrawnFromIcons(Ui("Obj_Chest_Icon"), "chest_closed");
+            DrawnFromIcons(Ui("Well_Icon"), "well");
+            // their flat squares are no longer drawn; the chest still stops the walk beside it and opens
+            Assert.DoesNotContain(EngineLoop.DrawList.Items.ToArray(), c => c.Source?.Name is "Obj_Chest" or "Well");
+            ClickWorld(fx, new Vector3(-6, 3, 0));
+            fx.Run(() => fx.Logged("Journey: the chest gave 5 gold coins"), 900);
+            Assert.True(fx.Logged("Journey: the chest gave 5 gold coins"), "the chest never opened");
+            fx.Run(() => false, 2);
+            DrawnFromIcons(Ui("Obj_Chest_Icon"), "chest_open");
+
+            Click(fx, Ui("TownHud/Panel/Btn_Hero"));
+            fx.Run(() => GameObject.Find("HeroScreen/Panel/Icon_gold_coin") is not null, 60);
+            fx.Run(() => false, 2);
+            DrawnFromIcons(Ui("HeroScreen/Panel/Icon_gold_coin"), "item_gold_coin");
+            DrawnFromIcons(Ui("HeroScreen/Panel/Icon_bread"), "item_bread");
+            Click(fx, Ui("HeroScreen/Panel/Close"));
+
+            Click(fx, Ui("TownHud/Panel/Btn_Shop"));
+            fx.Run(() => GameObject.Find("ShopScreen/Panel/Buy_gold_1200/Icon") is not null, 600);
+            fx.Run(() => false, 2);
+            foreach (var id in new[] { "gold_100", "gold_550", "gold_1200" })
+                DrawnFromIcons(Ui($"ShopScreen/Panel/Buy_{id}/Icon"), "item_" + id);
+            Click(fx, Ui("ShopScreen/Panel/Close"));
+
+            // the battle's enemies are creatures from the icon atlas, each its own; a checkout that could not
+            // fetch the icon set has no such icons, and the enemies keep the town's painted figures
+            bool iconSet = File.Exists(Path.Combine(AppProcess.RepoRoot, "third_party", "icons", "game-icons", "icons.json"));
+            Click(fx, Ui("TownHud/Panel/Btn_Battle"));
+            fx.Run(() => fx.Logged(iconSet ? "Battle: enemies dressed as creatures" : "Battle: enemies dressed"), 300);
+            Assert.True(fx.Logged("Battle: enemies dressed"), "the enemies were never dressed");
+            fx.Run(() => false, 2);
+            string[] foes = ["foe_slime", "foe_goblin", "foe_spider"];
+            for (int i = 0; i < foes.Length; i++)
+                if (iconSet) DrawnFromIcons(Ui($"Enemy_{i + 1}"), foes[i]);
+                else
+                {
+                    var drawn = Assert.Single(EngineLoop.DrawList.Items.ToArray(), c => c.Source?.Name == $"Enemy_{i + 1}");
+                    Assert.True(ReferenceEquals(AtlasLateBinding.GetLoaded("townatlas")?.Texture, drawn.Texture),
+                        $"Enemy_{i + 1} is drawn from {drawn.Texture?.Name}: " + string.Join("\n", fx.Lines().Where(l => l.Contains("Battle") || l.Contains("atlas")).Concat(fx.Errors())));
+                }
+
+            // back in town the chest and the well are dressed again and the tiles laid again, though their atlas
+            // and map may still be loaded from the first visit
+            Click(fx, Ui("BattleHud/Panel/Retreat"));
+            fx.Run(() => fx.Lines().Count(l => l == "Town: characters animated") == 2, 300);
+            Assert.Equal(2, fx.Lines().Count(l => l.StartsWith("Town: tiles laid", StringComparison.Ordinal)));
+            Assert.Equal(2, fx.Lines().Count(l => l == "Town: chest and well dressed"));
+            fx.Run(() => false, 2);
+            DrawnFromIcons(Ui("Obj_Chest_Icon"), "chest_closed");
+            DrawnFromIcons(Ui("Well_Icon"), "well");
+            var errors = fx.Errors().Where(e => !e.StartsWith("tcp socket do not connect success")).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally
+        {
+            fx.Dispose();
+            Directory.Delete(built, true);
+        }
+    }
+
+    // the object's visual is in the draw list with the icon atlas's texture and the named sprite of it
+    private static void DrawnFromIcons(GameObject go, string sprite)
+    {
+        var atlas = AtlasLateBinding.GetLoaded("iconsatlas");
+        Assert.True(atlas is not null, "the icon atlas is not loaded");
+        var cmd = Assert.Single(EngineLoop.DrawList.Items.ToArray(), c => c.Source is Component v && v.GameObject == go);
+        Assert.Same(atlas!.Texture, cmd.Texture);
+        var shown = cmd.Source switch { SpriteVisual v => v.Sprite, Image i => i.Sprite, _ => null };
+        Assert.Equal(sprite, shown?.Name);
+        Assert.Equal(atlas.GetSprite(sprite)!.Rect, shown!.Rect);
+    }
+
     private static GameObject Ui(string path) => GameObject.Find(path) ?? throw new InvalidOperationException("no " + path + " on screen");
 
     private static void Click(BootFixture fx, GameObject target)

@@ -23,6 +23,21 @@ public abstract class MediaTestBase : IDisposable
 
     protected string TempDir => _dir;
 
+    /// <summary>An empty content folder in the temp folder, holding only the configuration a build needs.</summary>
+    protected string NewContentFolder()
+    {
+        string content = Path.Combine(TempDir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "GameConfig"));
+        File.WriteAllText(Path.Combine(content, "GameConfig", "gameconfig.xml"), """
+            <root>
+              <version major_version="1" minor_version="0" build_version="0" />
+              <deploy hostName="127.0.0.1" port="1" type="0" ip="127.0.0.1" />
+              <switches sdk_channel="ActualSDK" nativeLibTag="0" show_sysinfo="false" show_logwindow="false" res_scheme="Resource" cdn_mode="None" />
+            </root>
+            """);
+        return content;
+    }
+
     protected static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
 
     protected void Step(int frames = 1, double seconds = Frame) => EngineLoop.StepFrames(Clock, frames, seconds);

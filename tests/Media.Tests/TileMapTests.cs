@@ -192,16 +192,8 @@ public sealed class TileMapTests : MediaTestBase
     [Fact]
     public void ContentTool_reads_CSV_layer_files_into_the_built_map_and_rejects_a_bad_one()
     {
-        string content = Path.Combine(TempDir, "content");
-        Directory.CreateDirectory(Path.Combine(content, "GameConfig"));
+        string content = NewContentFolder();
         Directory.CreateDirectory(Path.Combine(content, "Maps"));
-        File.WriteAllText(Path.Combine(content, "GameConfig", "gameconfig.xml"), """
-            <root>
-              <version major_version="1" minor_version="0" build_version="0" />
-              <deploy hostName="127.0.0.1" port="1" type="0" ip="127.0.0.1" />
-              <switches sdk_channel="ActualSDK" nativeLibTag="0" show_sysinfo="false" show_logwindow="false" res_scheme="Resource" cdn_mode="None" />
-            </root>
-            """);
         File.WriteAllText(Path.Combine(content, "Maps", "town.tilemap"), """
             {"width": 3, "height": 2, "tiles": [{"sprite": "grass"}, {"sprite": "wall", "solid": true}],
              "layers": [{"name": "ground", "file": "town_ground.csv"}, {"name": "walls", "data": "2,0,0\n0,0,0"}]}

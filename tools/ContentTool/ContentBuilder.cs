@@ -9,8 +9,9 @@ namespace EmberMarch.Tools.ContentTool;
 /// Turns a content folder into the built-in resources and the streaming bundle folder.
 /// Content is laid out by resource path: "UI/Bag/icon.png" is the resource "UI/Bag/icon".
 /// Special places: GameConfig/gameconfig.xml (always built in, its res_scheme set to the scheme),
-/// SpriteAtlas/NAME/*.png, *.tileart (tile images painted from a recipe) and *.uiart (UI skin pieces
-/// with their slice borders, painted from a recipe), packed into the atlas
+/// SpriteAtlas/NAME/*.png, *.tileart (tile images painted from a recipe), *.iconart (icons of open
+/// icon sets rasterised from a recipe) and *.uiart (UI skin pieces with their slice borders, painted
+/// from a recipe), packed into the atlas
 /// NAME + "atlas", *.scene (scene documents),
 /// *.tilemap (tile maps; CSV layer files they name are read into them), *.synth (sound recipes, each
 /// entry made into a WAV clip in its folder),
@@ -40,6 +41,9 @@ public sealed class ContentBuilder
     public string? ManifestPublicKey { get; init; }
     public string ResourcesDir => Path.Combine(_out, "Resources");
     public string BundleDir => Path.Combine(_out, "Packaged", "assetbundle");
+
+    /// <summary>The folder of fetched icon sets (SET/icons.json) that .iconart recipes draw from; null: none.</summary>
+    public string? IconSetsDir { get; init; } = IconArt.DefaultSetsDir();
 
     private sealed record Item(string ResPath, AssetKind Kind, byte[] Data, string SourceFile);
 
@@ -114,7 +118,7 @@ public sealed class ContentBuilder
             {
                 string name = Path.GetFileName(dir);
                 string tag = name + PathManager.AtlasPostfix;
-                items.Add(new Item(PathManager.AtlasPath + tag, AssetKind.SpriteAtlas, AtlasPacker.Pack(tag, dir), PathManager.AtlasPath + name + "/"));
+                items.Add(new Item(PathManager.AtlasPath + tag, AssetKind.SpriteAtlas, AtlasPacker.Pack(tag, dir, IconSetsDir, _report.Add), PathManager.AtlasPath + name + "/"));
             }
         return items;
     }
@@ -199,7 +203,10 @@ public static class AtlasPacker
 {
     private const int Padding = 2;
 
-    public static byte[] Pack(string tag, string dir)
+    public static byte[] Pack(string tag, string dir) => Pack(tag, dir, IconArt.DefaultSetsDir(), Console.Error.WriteLine);
+
+    /// <summary>iconSets: the folder of fetched icon sets; warn: the line for each set that is missing.</summary>
+    public static byte[] Pack(string tag, string dir, string? iconSets, Action<string> warn)
     {
         var images = new List<(string Name, int W, int H, byte[] Rgba)>();
         foreach (var file in Directory.EnumerateFiles(dir, "*.png").Order(StringComparer.Ordinal))
@@ -208,12 +215,14 @@ public static class AtlasPacker
                 throw new InvalidDataException($"{file} is not an image");
             images.Add((Path.GetFileNameWithoutExtension(file), w, h, rgba));
         }
-        // tiles painted from recipes join the folder's images
-        foreach (var file in Directory.EnumerateFiles(dir, "*.tileart").Order(StringComparer.Ordinal))
-            foreach (var tile in TileArt.Paint(file))
+        // tiles and icons painted from recipes join the folder's images
+        var painted = Directory.EnumerateFiles(dir, "*.tileart").Order(StringComparer.Ordinal).Select(f => (f, TileArt.Paint(f)))
+            .Concat(Directory.EnumerateFiles(dir, "*.iconart").Order(StringComparer.Ordinal).Select(f => (f, IconArt.Paint(f, iconSets, warn))));
+        foreach (var (file, paintedSprites) in painted)
+            foreach (var sprite in paintedSprites)
             {
-                if (images.Any(i => i.Name == tile.Name)) throw new InvalidDataException($"{file} paints '{tile.Name}', which the folder has already");
-                images.Add(tile);
+                if (images.Any(i => i.Name == sprite.Name)) throw new InvalidDataException($"{file} paints '{sprite.Name}', which the folder has already");
+                images.Add(sprite);
             }
         // and the UI skin's pieces, each with the border a sliced image keeps
         var borders = new Dictionary<string, Insets>(StringComparer.Ordinal);

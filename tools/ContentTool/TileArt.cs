@@ -33,14 +33,15 @@ public static class TileArt
     }
 
     /// <summary>Painters draw from the top row down; the atlas packer, like the image decoder, wants the bottom row first.</summary>
-    private static byte[] BottomRowFirst(byte[] topDown, int n)
+    internal static byte[] BottomRowFirst(byte[] topDown, int n)
     {
         var flipped = new byte[topDown.Length];
         for (int y = 0; y < n; y++) Buffer.BlockCopy(topDown, y * n * 4, flipped, (n - 1 - y) * n * 4, n * 4);
         return flipped;
     }
 
-    private static JsonDocument Parse(string file)
+    /// <summary>A recipe file: JSON with comments and trailing commas; a parse error names the file.</summary>
+    internal static JsonDocument Parse(string file)
     {
         try { return JsonDocument.Parse(File.ReadAllBytes(file), Options); }
         catch (JsonException e) { throw new InvalidDataException($"{file}: {e.Message}"); }

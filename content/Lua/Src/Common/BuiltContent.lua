@@ -19,4 +19,19 @@ function BuiltContent.Yes()
   return BuiltContent.built
 end
 
+-- Loads an asset of the built content and calls fn(asset) once it is loaded: when the load is through, or at
+-- once when it was loaded before (the resource manager then hands back the finished request and calls
+-- nothing). fn(nil) when there is nothing to load.
+function BuiltContent.Load(path, fn)
+  local request, done = nil, false
+  local function finish()
+    if done or request == nil then return end
+    done = true
+    fn(request.MainObj)
+  end
+  request = C.ResourceManager.Instance:LoadAssetAsync(path, finish)
+  if request == nil then fn(nil) return end
+  if request.HasResult then finish() end
+end
+
 return BuiltContent

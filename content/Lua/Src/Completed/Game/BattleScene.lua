@@ -6,8 +6,10 @@ local Log = E.Log
 local SdkUi = require("Completed.Sdk.SdkUi")
 local GameAudio = require("Completed.Game.GameAudio")
 local BuiltContent = require("Common.BuiltContent")
+local Icons = require("Common.Icons")
 
-local BattleScene = { DissolveShader = "EmberMarch/Dissolve", HitPoints = 3 }
+local BattleScene = { DissolveShader = "EmberMarch/Dissolve", HitPoints = 3,
+                      Foes = { "foe_slime", "foe_goblin", "foe_spider" } }
 BattleScene.__index = BattleScene
 
 local function Block(name, x, y, size, r, g, b)
@@ -56,12 +58,14 @@ function BattleScene.Build(options)
     self.left = self.left + 1
   end
 
-  if BuiltContent.Yes() then
-    local request
-    request = C.ResourceManager.Instance:LoadAssetAsync("SpriteAtlas/townatlas", function()
-      if request.MainObj ~= nil then self:Dress(request.MainObj) end
+  -- each enemy a creature of its own from the icon atlas; without those icons, the town's painted figures
+  Icons.With(function(atlas)
+    if not E.EngineObject.IsAlive(cam) then return end
+    if self:DressAsCreatures(atlas) then return end
+    BuiltContent.Load("SpriteAtlas/townatlas", function(atlas)
+      if atlas ~= nil and E.EngineObject.IsAlive(cam) then self:Dress(atlas) end
     end)
-  end
+  end)
   self.popups = {}
 
   local input = C.SpriteInputController.Instance
@@ -73,6 +77,15 @@ function BattleScene.Build(options)
   SdkUi.Button(hud.panel, "Retreat", options.text("Btn_Back"), -380, 320, 150, 52, function() options.onBack() end)
   Log.Info("Battle: ready, " .. self.left .. " enemies")
   return self
+end
+
+-- The enemy drawn in its own colours, looping its idle frames at fps.
+local function Breathe(enemy, frames, fps)
+  enemy.color = E.Color(1, 1, 1, 1)
+  enemy.renderer.Color = enemy.color
+  local anim = enemy.go:AddComponent(typeof(E.SpriteAnimator))
+  anim:AddClip(E.SpriteClip("foe_idle", frames, fps, E.SpriteLoopMode.Loop))
+  anim:Play("foe_idle")
 end
 
 -- The enemies take their figures from the town atlas: each frame drawn a unit high on the unit box that
@@ -88,13 +101,33 @@ function BattleScene:Dress(atlas)
   local k = 0
   for _, enemy in pairs(self.enemies) do
     k = k + 1
-    enemy.color = E.Color(1, 1, 1, 1)
-    enemy.renderer.Color = enemy.color
-    local anim = enemy.go:AddComponent(typeof(E.SpriteAnimator))
-    anim:AddClip(E.SpriteClip("foe_idle", frames, 1.5 + 0.4 * k, E.SpriteLoopMode.Loop))
-    anim:Play("foe_idle")
+    Breathe(enemy, frames, 1.5 + 0.4 * k)
   end
   Log.Info("Battle: enemies dressed")
+end
+
+-- Enemy i takes the icon Foes[i], drawn over the unit box that is the enemy, bobbing on its own beat
+-- (two frames of the icon, the second a little higher). False when the atlas lacks one of them.
+function BattleScene:DressAsCreatures(atlas)
+  local sprites = {}
+  for i, name in ipairs(BattleScene.Foes) do
+    sprites[i] = atlas:GetSprite(name)
+    if sprites[i] == nil then return false end
+  end
+  for i, s in ipairs(sprites) do
+    local enemy = self.enemies["Enemy_" .. i]
+    local frames = C.LuaGeneralHelper.CreateArrayInstance(typeof(E.Sprite), 2)
+    for k, pivotY in ipairs({ 0.5, 0.46 }) do
+      -- the glyph inside the icon's margins about fills the box that is hit
+      local frame = E.Sprite.Create(s.Texture, s.Rect, E.Vector2(0.5, pivotY), s.Rect.Width / 1.25)
+      frame.Name = s.Name
+      frames:SetValue(frame, k - 1)
+      if k == 1 then enemy.renderer.Sprite = frame end
+    end
+    Breathe(enemy, frames, 1.6 + 0.4 * i)
+  end
+  Log.Info("Battle: enemies dressed as creatures")
+  return true
 end
 
 -- "-1" rising from where a blow landed and fading out

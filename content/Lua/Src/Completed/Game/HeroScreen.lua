@@ -4,6 +4,7 @@ local E = CS.EmberMarch.Engine
 local C = CS.EmberMarch.Client
 local SdkUi = require("Completed.Sdk.SdkUi")
 local PlayerSave = require("Completed.GameData.PlayerSave")
+local Icons = require("Common.Icons")
 
 local HeroScreen = {}
 HeroScreen.__index = HeroScreen
@@ -53,13 +54,20 @@ function HeroScreen.Open(options)
   local items, order = PlayerSave.Inventory()
   self.lines = {}
   local y = 120
+  local rows = {}
   for _, id in ipairs(order) do
     local line = Localization.ItemName(id, items[id].name) .. "  <color=#f5a030><size=24>x" .. items[id].qty .. "</size></color>"
     self.lines[#self.lines + 1] = line
-    SdkUi.Label(ui.panel, "Item_" .. id, line, 20, 200, y, 360, 30)
+    -- each line leads with the item's icon (once the icon atlas is there)
+    SdkUi.Label(ui.panel, "Item_" .. id, line, 20, 222, y, 316, 30).Alignment = E.TextAlign.MiddleLeft
+    rows[#rows + 1] = { id = id, y = y }
     y = y - 36
   end
   if #order == 0 then SdkUi.Label(ui.panel, "Empty", T("Tips_Empty"), 20, 200, y, 360, 30) end
+  Icons.With(function(atlas)
+    if not E.EngineObject.IsAlive(ui.panel) then return end
+    for _, row in ipairs(rows) do Icons.Place(ui.panel, "Icon_" .. row.id, Icons.Item(atlas, row.id), 45, row.y, 32) end
+  end)
 
   SdkUi.Button(ui.panel, "Close", T("Btn_Back"), 0, -235, 160, 52, function() self:Close() end)
   E.Log.Info("HeroScreen: " .. #order .. " kinds of items")

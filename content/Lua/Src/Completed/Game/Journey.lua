@@ -15,6 +15,7 @@ local HeroScreen = require("Completed.Game.HeroScreen")
 local BattleScene = require("Completed.Game.BattleScene")
 local GameAudio = require("Completed.Game.GameAudio")
 local BuiltContent = require("Common.BuiltContent")
+local Icons = require("Common.Icons")
 
 local Journey = { Scenes = { SignIn = "SignIn", Town = "Town", Battle = "Battle" }, online = true }
 SdkUi.ClickSound = GameAudio.Click
@@ -108,6 +109,8 @@ function Journey.GoTown(andThen)
     GameAudio.Preload("chest")
     Journey.town = TownScene.Build()
     Journey.LayTownTiles(Journey.town)
+    local town = Journey.town
+    Icons.With(function(atlas) if Journey.town == town then TownScene.Dress(town, atlas) end end)
     Journey.hud = TownHud()
     Journey.RefreshTexts()
     if Journey.online then
@@ -205,9 +208,9 @@ end
 -- The tiled ground comes from the built content's tile map (content/Maps/town.tilemap).
 function Journey.LayTownTiles(town)
   if not BuiltContent.Yes() then return end
-  local request
-  request = C.ResourceManager.Instance:LoadAssetAsync("Maps/town", function()
-    if request.MainObj ~= nil and Journey.town == town then TownScene.AddTiles(town, request.MainObj) end
+  -- on a later visit the map is loaded already
+  BuiltContent.Load("Maps/town", function(map)
+    if map ~= nil and Journey.town == town then TownScene.AddTiles(town, map) end
   end)
 end
 

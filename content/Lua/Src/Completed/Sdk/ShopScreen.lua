@@ -4,6 +4,7 @@ local SdkRequest = require("Completed.Sdk.SdkRequest")
 local SdkUi = require("Completed.Sdk.SdkUi")
 local SdkAnalytics = require("Completed.Sdk.SdkAnalytics")
 local Localization = require("Common.Localization")
+local Icons = require("Common.Icons")
 local function T(key) return Localization.Get(key) end
 
 local ShopScreen = {}
@@ -52,12 +53,19 @@ end
 
 local function showProducts(self, panel)
   local y = 110
+  local buttons = {}
   for _, id in ipairs(ShopScreen.Products) do
     local meta = self.productData[id]
     local text = meta and (meta.LocalizedTitle .. "  " .. meta.LocalizedPriceString) or id
-    SdkUi.Button(panel, "Buy_" .. id, text, 0, y, 440, 56, function() self:Buy(id) end)
+    buttons[id] = SdkUi.Button(panel, "Buy_" .. id, text, 0, y, 440, 56, function() self:Buy(id) end)
     y = y - 70
   end
+  -- each product's icon at the left end of its button
+  Icons.With(function(atlas)
+    for id, button in pairs(buttons) do
+      if E.EngineObject.IsAlive(button) then Icons.Place(button.Transform, "Icon", Icons.Item(atlas, id), -190, 0, 44) end
+    end
+  end)
   SdkUi.Button(panel, "Redeem", T("Btn_Redeem"), 0, y - 10, 200, 56, function() self:Redeem() end)
 end
 

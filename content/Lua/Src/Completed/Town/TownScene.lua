@@ -136,6 +136,7 @@ function TownScene.Build()
     Log.Info("Town: opened " .. param.transform.Name)
     town.burst.Transform.Position = param.transform.Position
     town.burst:Emit(40)
+    if town.chestArt and param.transform.Name == "Obj_Chest" then town.chestArt.Sprite = town.chestOpenSprite end
     if TownScene.PlaySound then TownScene.PlaySound("chest") end
     if TownScene.OnOpen then TownScene.OnOpen(param.transform) end
   end
@@ -149,8 +150,9 @@ function TownScene.Build()
   town.follow.UseBounds = true
   town.follow.Bounds = E.Rect(Area.x, Area.y, Area.w, Area.h)
 
-  local well = Block("Well", Layer("Map"), 6, -3, 1.5, 1.5, 0.3, 0.6, 0.9, 1)
-  well.Transform.Position = E.Vector3(13, -6.5, 0) -- in its court by the east road, a walk from the start
+  town.chest = chest
+  -- the well is in its court by the east road, a walk from the start
+  local well = Block("Well", Layer("Map"), 13, -6.5, 1.5, 1.5, 0.3, 0.6, 0.9, 1)
   local zone = well:GetComponent(typeof(E.BoxShape2D))
   zone.IsTrigger = true
   town.ripple = TownScene.Ripple(well)
@@ -160,6 +162,7 @@ function TownScene.Build()
     town.ripple:Play()
   end)
   relay.onTriggerExit2D:AddListener(function(other) Log.Info("Town: " .. other.Name .. " left the well") end)
+  town.well = well
 
   -- the joystick keeps to the bottom-left corner at any window size
   local canvas = E.GameObject("Canvas")
@@ -273,6 +276,33 @@ function TownScene.Animate(town, atlas)
   town.playerFigure:AddFloatAboveRule("Speed", 0.1, "hero_walk")
   town.elderFigure = Figure(town.elder, { elder }, "elder_idle")
   Log.Info("Town: characters animated")
+end
+
+-- An icon drawn size units wide on a child of owner, in place of owner's flat colour (its collider stays).
+local function Icon(owner, sprite, size)
+  local flat = owner:GetComponent(typeof(E.SpriteVisual))
+  local art = E.GameObject(owner.Name .. "_Icon")
+  art.Layer = owner.Layer
+  art.Transform:SetParent(owner.Transform, false)
+  local s = owner.Transform.LocalScale
+  local k = size * sprite.PixelsPerUnit / sprite.Rect.Width
+  art.Transform.LocalScale = E.Vector3(k / s.X, k / s.Y, 1)
+  local sr = art:AddComponent(typeof(E.SpriteVisual))
+  sr.Sprite = sprite
+  sr.SortingOrder = flat.SortingOrder
+  flat.Enabled = false
+  return sr
+end
+
+-- The chest (closed, then open once opened) and the well from the icon atlas.
+function TownScene.Dress(town, atlas)
+  local closed, open, well = atlas:GetSprite("chest_closed"), atlas:GetSprite("chest_open"), atlas:GetSprite("well")
+  if closed == nil or open == nil or well == nil then Log.Warning("Town: the icon atlas lacks the chest or the well") return end
+  if not E.EngineObject.IsAlive(town.chest) then return end
+  town.chestOpenSprite = open
+  town.chestArt = Icon(town.chest, closed, 0.85)
+  town.wellArt = Icon(town.well, well, 1.7)
+  Log.Info("Town: chest and well dressed")
 end
 
 -- Switches to the town; it is built when the scene loads.
