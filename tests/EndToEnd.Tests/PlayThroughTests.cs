@@ -247,14 +247,20 @@ public class PlayThroughTests
             fx.Run(() => fx.Logged("Town: chest and well dressed"), 600);
             fx.Run(() => false, 2);
             DrawnFromIcons(Ui("Obj_Chest_Icon"), "chest_closed");
-            DrawnFromIcons(Ui("Well_Icon"), "well");
             // their flat squares are no longer drawn; the chest still stops the walk beside it and opens
             Assert.DoesNotContain(EngineLoop.DrawList.Items.ToArray(), c => c.Source?.Name is "Obj_Chest" or "Well");
-            ClickWorld(fx, new Vector3(-6, 3, 0));
+            ClickWorld(fx, GameObject.Find("Obj_Chest")!.Transform.Position);
             fx.Run(() => fx.Logged("Journey: the chest gave 5 gold coins"), 900);
-            Assert.True(fx.Logged("Journey: the chest gave 5 gold coins"), "the chest never opened");
+            Assert.True(fx.Logged("Journey: the chest gave 5 gold coins"), "the chest never opened: player at " + GameObject.Find("Player")!.Transform.Position + " chest at " + GameObject.Find("Obj_Chest")!.Transform.Position + " screen " + Camera.Main!.WorldToScreenPoint(GameObject.Find("Obj_Chest")!.Transform.Position) + "\n" + string.Join("\n", fx.Lines().TakeLast(15)));
             fx.Run(() => false, 2);
             DrawnFromIcons(Ui("Obj_Chest_Icon"), "chest_open");
+            // the well is a walk away, out of the first view
+            ClickWorld(fx, GameObject.Find("Well")!.Transform.Position);
+            fx.Run(() => fx.Logged("Town: Player reached the well"), 900);
+            Assert.True(fx.Logged("Town: Player reached the well"), "the player never reached the well");
+            fx.Run(() => false, 2);
+            DrawnFromIcons(Ui("Well_Icon"), "well");
+            Assert.DoesNotContain(EngineLoop.DrawList.Items.ToArray(), c => c.Source?.Name is "Well");
 
             Click(fx, Ui("TownHud/Panel/Btn_Hero"));
             fx.Run(() => GameObject.Find("HeroScreen/Panel/Icon_gold_coin") is not null, 60);
@@ -295,7 +301,6 @@ public class PlayThroughTests
             Assert.Equal(2, fx.Lines().Count(l => l == "Town: chest and well dressed"));
             fx.Run(() => false, 2);
             DrawnFromIcons(Ui("Obj_Chest_Icon"), "chest_closed");
-            DrawnFromIcons(Ui("Well_Icon"), "well");
             var errors = fx.Errors().Where(e => !e.StartsWith("tcp socket do not connect success")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }

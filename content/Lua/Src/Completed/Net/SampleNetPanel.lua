@@ -22,6 +22,7 @@ local function NewLabel(parent, name, anchor, pivot, size, color)
   rect.SizeDelta = size
   label.FontSize = 16
   label.Color = color
+  label.RaycastTarget = false -- a readout: presses go through it to the map
   return label
 end
 
