@@ -99,6 +99,28 @@ public class ConsoleTests : FxTestBase
     }
 
     [Fact]
+    public void The_gm_tab_toggles_the_device_readouts_on_screen_without_touching_the_configuration()
+    {
+        Boot(show: true, sysInfo: false);
+        var config = DebugManager.ConfigSource()!;
+        _console.ShowWindow();
+        var wnd = _console.debugWnd!;
+        wnd.WndTitleBtnPressed(wnd.gmToolsWnd!);
+        Step();
+        var toggle = GameObject.Find("DebugConsole/Window/Body/GMTab/Toggle device readouts")!;
+        string[] readouts = ["800 x 600", Device.DeviceModel];
+        string[] Drawn() => EngineLoop.DrawList.Items.ToArray().Where(d => d.Kind == DrawKind.Text).Select(d => d.Text!).ToArray();
+        Assert.DoesNotContain(Drawn(), readouts.Contains);
+
+        Click(toggle);
+        Assert.Equal(readouts, Drawn().Where(readouts.Contains));
+
+        Click(toggle);
+        Assert.DoesNotContain(Drawn(), readouts.Contains);
+        Assert.False(config.ShowSysInfo);
+    }
+
+    [Fact]
     public void The_Lua_tab_never_creates_a_gameplay_environment_during_start_up()
     {
         GamePlayLuaCore.ClearSingleton();

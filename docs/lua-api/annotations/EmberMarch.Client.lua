@@ -625,6 +625,10 @@ function CS.EmberMarch.Client.ContentSandbox.IsReadableVariable(name) end
 ---@overload fun(): CS.EmberMarch.Client.DPI
 CS.EmberMarch.Client.DPI = {}
 
+---Shows or hides the readout now (the console's toggle); the configuration stays as it is.
+---@param on boolean
+function CS.EmberMarch.Client.DPI:Show(on) end
+
 ---Raw bytes over HTTP into a DataResource: [full URL].
 ---@class CS.EmberMarch.Client.DataCreateFormWWWRequest: CS.EmberMarch.Client.ResCreateFormWWWRequest
 ---@overload fun(): CS.EmberMarch.Client.DataCreateFormWWWRequest
@@ -667,9 +671,11 @@ function CS.EmberMarch.Client.DebugConsoleBuilder.CreateLogItem(template, parent
 ---@overload fun(): CS.EmberMarch.Client.DebugFrameGraph
 CS.EmberMarch.Client.DebugFrameGraph = {}
 
----Game-master tools: the account line, the stored local user name, and a forced reconnect.
+---Game-master tools: the account line, the stored local user name, a forced reconnect and the device readouts.
 ---@class CS.EmberMarch.Client.DebugGMToolsWnd: CS.EmberMarch.Client.DebugWndBase
 ---@field AccountChunk string
+---@field device CS.EmberMarch.Client.Device
+---@field dpi CS.EmberMarch.Client.DPI The device readouts the toggle shows and hides.
 ---@field gmButton CS.EmberMarch.Engine.Button
 ---@field gmInput CS.EmberMarch.Client.DebugInputField
 ---@field userID CS.EmberMarch.Engine.Text
@@ -679,6 +685,9 @@ CS.EmberMarch.Client.DebugGMToolsWnd = {}
 function CS.EmberMarch.Client.DebugGMToolsWnd:OnGmButtonPressed() end
 
 function CS.EmberMarch.Client.DebugGMToolsWnd:OnReLoginButtonPressed() end
+
+---Shows the resolution and device readouts when hidden, hides them when shown, for this run only.
+function CS.EmberMarch.Client.DebugGMToolsWnd:OnSysInfoButtonPressed() end
 
 function CS.EmberMarch.Client.DebugGMToolsWnd:Show() end
 
@@ -1056,6 +1065,10 @@ CS.EmberMarch.Client.DesktopPlatform = {}
 ---@field text_device CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.Device
 CS.EmberMarch.Client.Device = {}
+
+---Shows or hides the readout now (the console's toggle); the configuration stays as it is.
+---@param on boolean
+function CS.EmberMarch.Client.Device:Show(on) end
 
 ---Mirrors a walking character to face its direction and feeds "Speed" to its animator.
 ---@class CS.EmberMarch.Client.DirectionAdjuster: CS.EmberMarch.Engine.ScriptComponent
@@ -6345,12 +6358,18 @@ CS.EmberMarch.Client.SimulatorSettings.GoogleSignSettings = {}
 ---@field Delay number
 ---@field Init CS.EmberMarch.Client.SimulatedOutcome
 ---@field InitFailure CS.EmberMarch.Client.StoreInitFailure
----@field Price number
+---@field Price number The price of a product the Prices table does not list.
+---@field Prices any Each product's own price, by product id; the defaults price the sample game's products as its store listing would.
 ---@field Purchase CS.EmberMarch.Client.SimulatedOutcome
 ---@field PurchaseFailure CS.EmberMarch.Client.PurchaseFailure
 ---@field Unavailable CS.System.Array Products registered but not for sale.
 ---@overload fun(): CS.EmberMarch.Client.SimulatorSettings.StoreSettings
 CS.EmberMarch.Client.SimulatorSettings.StoreSettings = {}
+
+---The price of productId: its own, or Price.
+---@param productId string
+---@return number
+function CS.EmberMarch.Client.SimulatorSettings.StoreSettings:PriceOf(productId) end
 
 ---One data row's place in a sort: its index and its value in the sorted column.
 ---@class CS.EmberMarch.Client.SortItem

@@ -2,7 +2,7 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client;
 
-/// <summary>Game-master tools: the account line, the stored local user name, and a forced reconnect.</summary>
+/// <summary>Game-master tools: the account line, the stored local user name, a forced reconnect and the device readouts.</summary>
 public class DebugGMToolsWnd : DebugWndBase
 {
     public const string AccountChunk = "if Account.MyPlayer.baseData ~=nil and next(Account.MyPlayer.baseData) then return Account.MyPlayer.baseData.pid else return 'nil'end";
@@ -10,6 +10,9 @@ public class DebugGMToolsWnd : DebugWndBase
     public DebugInputField? gmInput;
     public Button? gmButton;
     public Text? userID;
+    /// <summary>The device readouts the toggle shows and hides.</summary>
+    public DPI? dpi;
+    public Device? device;
 
     public override void Show()
     {
@@ -23,6 +26,14 @@ public class DebugGMToolsWnd : DebugWndBase
         if (gmInput is null) return;
         if (string.IsNullOrEmpty(gmInput.text)) gmInput.text = GameUtility.GetUserName() ?? string.Empty;
         else GameUtility.SetUserName(gmInput.text);
+    }
+
+    /// <summary>Shows the resolution and device readouts when hidden, hides them when shown, for this run only.</summary>
+    public void OnSysInfoButtonPressed()
+    {
+        bool on = !(dpi?.GameObject.ActiveSelf ?? device?.GameObject.ActiveSelf ?? false);
+        dpi?.Show(on);
+        device?.Show(on);
     }
 
     public void OnReLoginButtonPressed() => DebugLuaInspectorWnd.GameplayEnv().DoString("ApplicationDriver.TouchNetError()", "chunk");
