@@ -53,6 +53,7 @@ public class UpdateFaultTests
         Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped: 0 of 12 bundles updated, ") && e.Contains(" got no data for 1 s") || e.Contains("the CDN did not answer"));
         Assert.Single(fx.Lines(), l => l.StartsWith(RetryPrompt, StringComparison.Ordinal)); // the first round stops with a prompt, the second ends the start-up
         Assert.False(fx.Logged(Driver));
+        Assert.Equal((1000001, "v1.0.0"), (VersionCore.Instance.GetVersionInt(), VersionCore.Instance.Text!.Content)); // 1.0.1 never arrived
         // each round gives up after the bundles in flight when the second timed out, not after walking all twelve
         int asked = names.Sum(n => RequestsOf(server, n) > 0 ? 1 : 0);
         Assert.InRange(asked, 2, 2 * concurrency + 1);

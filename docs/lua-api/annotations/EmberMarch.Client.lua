@@ -7418,11 +7418,11 @@ CS.EmberMarch.Client.UpdateTexts = {}
 ---@return string
 function CS.EmberMarch.Client.UpdateTexts.Get(prompts, key) end
 
----The local, CDN and central resource versions; the central one is shown on the start-up screen.
+---The local, CDN and central resource versions.
 ---@class CS.EmberMarch.Client.VersionCore
 ---@field CDNConfigBytes string The CDN copy of the configuration exactly as downloaded (what a manifest signature covers).
 ---@field CDNResVersion CS.EmberMarch.Client.ResourceVersion
----@field CentralVersion CS.EmberMarch.Client.ResourceVersion
+---@field CentralVersion CS.EmberMarch.Client.ResourceVersion The version the client considers current (the CDN's when it is newer), whether or not its content is here yet.
 ---@field Enabled boolean
 ---@field Flags CS.EmberMarch.Engine.ObjectFlags
 ---@field GameObject CS.EmberMarch.Engine.GameObject
@@ -7430,6 +7430,7 @@ function CS.EmberMarch.Client.UpdateTexts.Get(prompts, key) end
 ---@field IsActiveAndEnabled boolean
 ---@field LocalResVersion CS.EmberMarch.Client.ResourceVersion
 ---@field Name string
+---@field RunningVersion CS.EmberMarch.Client.ResourceVersion The version of the content in use, as the label shows it: the local one, and the central one once its update went through (UpdateCompleted).
 ---@field Tag string
 ---@field Text CS.EmberMarch.Engine.Text
 ---@field Transform CS.EmberMarch.Engine.Transform
@@ -7523,6 +7524,9 @@ function CS.EmberMarch.Client.VersionCore:ToString() end
 function CS.EmberMarch.Client.VersionCore:TryGetComponent() end
 
 function CS.EmberMarch.Client.VersionCore:UpdateCentralVersion() end
+
+---The update check is through and every bundle of the central version is in place: the label shows it.
+function CS.EmberMarch.Client.VersionCore:UpdateCompleted() end
 
 ---A grid of values in a UI panel: a title row and one row per record, built at run time inside the panel's content area.
 ---@class CS.EmberMarch.Client.WDataTable: CS.EmberMarch.Engine.ScriptComponent

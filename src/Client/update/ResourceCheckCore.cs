@@ -103,7 +103,10 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             }
 
             if (updater.CDNEntries is not null)
+            {
                 yield return StartRoutine(checkNewRes(settings));
+                if (_stopReason is null) version.UpdateCompleted();
+            }
             else
             {
                 string reason = "the CDN manifest " + PathManager.ChangedResInfoFile + (updater.CDNManifestBytes is null ? " could not be loaded" : " could not be used");
