@@ -3432,11 +3432,11 @@ CS.EmberMarch.Engine.StopwatchClock = {}
 ---A text label laid out by the renderer inside its rectangle.
 ---@class CS.EmberMarch.Engine.Text: CS.EmberMarch.Engine.UIVisual
 ---@field Alignment CS.EmberMarch.Engine.TextAlign
----@field BestFit boolean Shrinks the font (down to MinFontSize) until the text fits its rectangle.
+---@field BestFit boolean Shrinks the font (down to MinFontSize) until the text, wrapped when it wraps, fits its rectangle.
 ---@field Content string
 ---@field Font CS.EmberMarch.Engine.Font
 ---@field FontSize integer
----@field HorizontalOverflow CS.EmberMarch.Engine.Text.WrapMode
+---@field HorizontalOverflow CS.EmberMarch.Engine.Text.WrapMode Overflow (one line per newline, however wide) unless a label asks for wrapping.
 ---@field MaxFontSize integer
 ---@field MinFontSize integer
 ---@field PreferredHeight number
@@ -3453,6 +3453,7 @@ CS.EmberMarch.Engine.Text = {}
 ---@return integer
 function CS.EmberMarch.Engine.Text:ResolvedFontSize(rectSize) end
 
+---Horizontally: Wrap breaks lines at the rectangle's width.
 ---@class CS.EmberMarch.Engine.Text.WrapMode
 ---@field Wrap CS.EmberMarch.Engine.Text.WrapMode
 ---@field Overflow CS.EmberMarch.Engine.Text.WrapMode
