@@ -7142,6 +7142,7 @@ CS.EmberMarch.Client.UIConfig.UICloseType = {}
 ---@field Radar CS.EmberMarch.Client.ImageRadarChart
 ---@field SceneName string
 ---@field ScriptFile string The Lua driver, copied beside the application from content/UIGallery.
+---@field ScriptPath string Where the gallery reads its Lua driver: beside the application, unless a host points elsewhere.
 ---@field Status CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.UIGallery
 CS.EmberMarch.Client.UIGallery = {}

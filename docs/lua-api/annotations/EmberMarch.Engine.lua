@@ -919,6 +919,8 @@ CS.EmberMarch.Engine.DevicePaths = {}
 ---One thing to draw.
 ---@class CS.EmberMarch.Engine.DrawCommand
 ---@field Alignment CS.EmberMarch.Engine.TextAlign
+---@field Clip CS.EmberMarch.Engine.Rect With Clipped, the screen rectangle (y down) outside which nothing of a text or a mesh is drawn: a mask's cut of what is laid out whole.
+---@field Clipped boolean
 ---@field Color CS.EmberMarch.Engine.Color
 ---@field FontSize number
 ---@field IndexCount integer

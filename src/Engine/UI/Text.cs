@@ -131,11 +131,12 @@ public class Text : UIVisual
         if (_text.Length == 0) return;
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
-        // a label is laid out whole, so a mask hides it only once it is wholly outside
-        if (ClipMask.TryGetClip(RectTransform, canvas, out var clip) && ClipMask.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
+        // a label is laid out whole: one wholly outside a mask is left out, one partly outside is cut where it is drawn
+        bool clipped = ClipMask.TryGetClip(RectTransform, canvas, out var clip);
+        if (clipped && ClipMask.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
         float scale = Math.Max(canvas.ScaleFactor, 1e-4f);
         var (shown, size) = Layout(new Vector2(r.Width, r.Height), scale);
-        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = shown, Styles = Styles, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Source = this });
+        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = shown, Styles = Styles, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Clip = clip, Clipped = clipped, Source = this });
     }
 }
 
