@@ -109,14 +109,18 @@ public class ConsoleTests : FxTestBase
         Step();
         var toggle = GameObject.Find("DebugConsole/Window/Body/GMTab/Toggle device readouts")!;
         string[] readouts = ["800 x 600", Device.DeviceModel];
-        string[] Drawn() => EngineLoop.DrawList.Items.ToArray().Where(d => d.Kind == DrawKind.Text).Select(d => d.Text!).ToArray();
-        Assert.DoesNotContain(Drawn(), readouts.Contains);
+        bool IsReadout(string text) => readouts.Contains(text) || text.StartsWith("HeapSize: ", StringComparison.Ordinal);
+        string[] Drawn() => EngineLoop.DrawList.Items.ToArray().Where(d => d.Kind == DrawKind.Text && IsReadout(d.Text!)).Select(d => d.Text!).ToArray();
+        Step(90); // past the memory readout's first refresh
+        Assert.Empty(Drawn());
 
         Click(toggle);
+        Step(90);
+        Assert.Equal(3, Drawn().Length);
         Assert.Equal(readouts, Drawn().Where(readouts.Contains));
 
         Click(toggle);
-        Assert.DoesNotContain(Drawn(), readouts.Contains);
+        Assert.Empty(Drawn());
         Assert.False(config.ShowSysInfo);
     }
 

@@ -678,6 +678,7 @@ CS.EmberMarch.Client.DebugFrameGraph = {}
 ---@field dpi CS.EmberMarch.Client.DPI The device readouts the toggle shows and hides.
 ---@field gmButton CS.EmberMarch.Engine.Button
 ---@field gmInput CS.EmberMarch.Client.DebugInputField
+---@field memory CS.EmberMarch.Client.Memory
 ---@field userID CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.DebugGMToolsWnd
 CS.EmberMarch.Client.DebugGMToolsWnd = {}
@@ -686,10 +687,14 @@ function CS.EmberMarch.Client.DebugGMToolsWnd:OnGmButtonPressed() end
 
 function CS.EmberMarch.Client.DebugGMToolsWnd:OnReLoginButtonPressed() end
 
----Shows the resolution and device readouts when hidden, hides them when shown, for this run only.
+---Shows the resolution, device and memory readouts when hidden, hides them when shown, for this run only.
 function CS.EmberMarch.Client.DebugGMToolsWnd:OnSysInfoButtonPressed() end
 
 function CS.EmberMarch.Client.DebugGMToolsWnd:Show() end
+
+---Shows or hides the readouts together; the configuration stays as it is.
+---@param on boolean
+function CS.EmberMarch.Client.DebugGMToolsWnd:ShowReadouts(on) end
 
 ---A one-line text entry for the console: a tap focuses it, then typed keys edit its text until Return or Escape (or a tap on another field).
 ---@class CS.EmberMarch.Client.DebugInputField: CS.EmberMarch.Engine.ScriptComponent

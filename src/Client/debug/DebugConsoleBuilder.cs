@@ -87,6 +87,7 @@ public static class DebugConsoleBuilder
         device.GameObject.AddComponent<Device>().text_device = device;
         gm.dpi = dpi.GetComponent<DPI>();
         gm.device = device.GetComponent<Device>();
+        gm.memory = memory.GetComponent<Memory>();
 
         root.SetActive(true);
         return manager;

@@ -13,6 +13,7 @@ public class DebugGMToolsWnd : DebugWndBase
     /// <summary>The device readouts the toggle shows and hides.</summary>
     public DPI? dpi;
     public Device? device;
+    public Memory? memory;
 
     public override void Show()
     {
@@ -28,12 +29,16 @@ public class DebugGMToolsWnd : DebugWndBase
         else GameUtility.SetUserName(gmInput.text);
     }
 
-    /// <summary>Shows the resolution and device readouts when hidden, hides them when shown, for this run only.</summary>
-    public void OnSysInfoButtonPressed()
+    /// <summary>Shows the resolution, device and memory readouts when hidden, hides them when shown, for this run only.</summary>
+    public void OnSysInfoButtonPressed() =>
+        ShowReadouts(!(dpi?.GameObject.ActiveSelf ?? device?.GameObject.ActiveSelf ?? memory?.GameObject.ActiveSelf ?? false));
+
+    /// <summary>Shows or hides the readouts together; the configuration stays as it is.</summary>
+    public void ShowReadouts(bool on)
     {
-        bool on = !(dpi?.GameObject.ActiveSelf ?? device?.GameObject.ActiveSelf ?? false);
         dpi?.Show(on);
         device?.Show(on);
+        memory?.GameObject.SetActive(on);
     }
 
     public void OnReLoginButtonPressed() => DebugLuaInspectorWnd.GameplayEnv().DoString("ApplicationDriver.TouchNetError()", "chunk");

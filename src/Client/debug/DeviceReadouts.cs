@@ -55,11 +55,15 @@ public class DPI : ScriptComponent
 {
     public Text? text;
 
-    protected override void Start() => Show(DebugManager.ConfigSource()?.ShowSysInfo == true);
+    private bool _decided;
+
+    // the configuration decides unless the console's toggle did first
+    protected override void Start() { if (!_decided) Show(DebugManager.ConfigSource()?.ShowSysInfo == true); }
 
     /// <summary>Shows or hides the readout now (the console's toggle); the configuration stays as it is.</summary>
     public void Show(bool on)
     {
+        _decided = true;
         GameObject.SetActive(on);
         if (on && text is not null) text.Content = string.Format("{0} x {1}", Screen.Width, Screen.Height);
     }
@@ -70,11 +74,15 @@ public class Device : ScriptComponent
 {
     public Text? text_device;
 
-    protected override void Start() => Show(DebugManager.ConfigSource()?.ShowSysInfo == true);
+    private bool _decided;
+
+    // the configuration decides unless the console's toggle did first
+    protected override void Start() { if (!_decided) Show(DebugManager.ConfigSource()?.ShowSysInfo == true); }
 
     /// <summary>Shows or hides the readout now (the console's toggle); the configuration stays as it is.</summary>
     public void Show(bool on)
     {
+        _decided = true;
         GameObject.SetActive(on);
         if (on && text_device is not null) text_device.Content = DeviceModel;
     }

@@ -95,7 +95,7 @@ public class Text : UIVisual
     private Vector3 _laidFor;
     private int _laidKey;
     private string _laid = string.Empty;
-    private int _laidSize;
+    private int _laidSize, _laidFrame;
 
     /// <summary>
     /// The text as drawn in a rectangle of <paramref name="pixels"/> at canvas scale <paramref name="scale"/>, and its font
@@ -108,7 +108,8 @@ public class Text : UIVisual
             return (shown, BestFit ? ResolvedFontSize(pixels / scale) : FontSize);
         int key = HashCode.Combine(FontSize, BestFit, MinFontSize, MaxFontSize, HorizontalOverflow, VerticalOverflow);
         var at = new Vector3(pixels.X, pixels.Y, scale);
-        if (ReferenceEquals(shown, _laidFrom) && at == _laidFor && key == _laidKey) return (_laid, _laidSize);
+        // a window measures characters it has not drawn yet by estimate, and exactly from the frame after: lay out again then
+        if (ReferenceEquals(shown, _laidFrom) && at == _laidFor && key == _laidKey && Time.FrameCount - _laidFrame > 1) return (_laid, _laidSize);
         bool keepIndices = Styles is not null, wrap = HorizontalOverflow == WrapMode.Wrap;
         int lo = BestFit ? Math.Max(1, Math.Min(MinFontSize, MaxFontSize)) : FontSize;
         int size = BestFit ? Math.Max(lo, MaxFontSize) : FontSize;
@@ -122,6 +123,7 @@ public class Text : UIVisual
             size--;
         }
         if (VerticalOverflow == WrapMode.Wrap) laid = TextWrap.Truncate(laid, pixels.X, pixels.Y, size * scale);
+        if (!ReferenceEquals(shown, _laidFrom) || at != _laidFor || key != _laidKey) _laidFrame = Time.FrameCount;
         _laidFrom = shown; _laidFor = at; _laidKey = key; _laid = laid; _laidSize = size;
         return (laid, size);
     }
