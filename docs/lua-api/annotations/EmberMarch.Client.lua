@@ -7147,7 +7147,6 @@ CS.EmberMarch.Client.UIConfig.UICloseType = {}
 ---@field Radar CS.EmberMarch.Client.ImageRadarChart
 ---@field SceneName string
 ---@field ScriptFile string The Lua driver, copied beside the application from content/UIGallery.
----@field ScriptPath string Where the gallery reads its Lua driver: beside the application, unless a host points elsewhere.
 ---@field Status CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.UIGallery
 CS.EmberMarch.Client.UIGallery = {}
@@ -7530,9 +7529,6 @@ function CS.EmberMarch.Client.VersionCore:ToString() end
 function CS.EmberMarch.Client.VersionCore:TryGetComponent() end
 
 function CS.EmberMarch.Client.VersionCore:UpdateCentralVersion() end
-
----The update check is through and every bundle of the central version is in place: the label shows it.
-function CS.EmberMarch.Client.VersionCore:UpdateCompleted() end
 
 ---A grid of values in a UI panel: a title row and one row per record, built at run time inside the panel's content area.
 ---@class CS.EmberMarch.Client.WDataTable: CS.EmberMarch.Engine.ScriptComponent

@@ -68,7 +68,7 @@ public class VersionCore : SingletonComponent<VersionCore>
     }
 
     /// <summary>The update check is through and every bundle of the central version is in place: the label shows it.</summary>
-    public void UpdateCompleted() => RunningVersion = CentralVersion;
+    internal void UpdateCompleted() => RunningVersion = CentralVersion;
 
     /// <summary>The central version as major·10⁶ + minor·10³ + build; throws before the version check has set it.</summary>
     public int GetVersionInt() => CentralVersion is { } v

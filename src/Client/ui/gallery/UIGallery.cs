@@ -13,8 +13,8 @@ public class UIGallery : ScriptComponent
     /// <summary>The Lua driver, copied beside the application from content/UIGallery.</summary>
     public const string ScriptFile = "UIGallery/Gallery.lua";
 
-    /// <summary>Where the gallery reads its Lua driver: beside the application, unless a host points elsewhere.</summary>
-    public static string ScriptPath { get; set; } = Path.Combine(AppContext.BaseDirectory, ScriptFile);
+    /// <summary>Where the gallery reads its Lua driver: beside the application; tests point it at the content folder. Not for Lua.</summary>
+    internal static string ScriptPath { get; set; } = Path.Combine(AppContext.BaseDirectory, ScriptFile);
 
     public ImageRadarChart? Radar { get; private set; }
     public Text? Status { get; private set; }
