@@ -184,7 +184,8 @@ internal sealed class FontAtlas : IDisposable
     /// Draws <paramref name="text"/> aligned inside <paramref name="rect"/>, rotated clockwise about its centre.
     /// Style runs, when given, colour, size and embolden parts of it; sized runs keep the line's baseline.
     /// </summary>
-    public unsafe void Draw(string text, Rect rect, float fontSize, TextAlign anchor, float rotation, RlColor tint, RichTextStyle[]? styles = null)
+    /// <param name="clip">upright text only: glyphs are cut at this screen rectangle (a mask's), what lies outside is not drawn</param>
+    public unsafe void Draw(string text, Rect rect, float fontSize, TextAlign anchor, float rotation, RlColor tint, RichTextStyle[]? styles = null, Rect? clip = null)
     {
         if (fontSize <= 0) return;
         var face = FaceFor(fontSize);
@@ -246,7 +247,11 @@ internal sealed class FontAtlas : IDisposable
                 {
                     float ox = s * Math.Max(1f, fontSize * k / 24f); // a second stroke a pixel over: bold without a bold face
                     if (upright)
-                        Raylib.DrawTexturePro(font.Texture, src, new Rectangle(dx + ox, dy, dw, dh), NVector2.Zero, 0f, colour);
+                    {
+                        Rectangle dest = new(dx + ox, dy, dw, dh), part = src;
+                        if (clip is { } cut && !ClipGlyph(ref dest, ref part, cut)) continue;
+                        Raylib.DrawTexturePro(font.Texture, part, dest, NVector2.Zero, 0f, colour);
+                    }
                     else
                         Raylib.DrawTexturePro(font.Texture, src, new Rectangle(centre.X, centre.Y, dw, dh),
                             new NVector2(centre.X - dx - ox, centre.Y - dy), rotation, colour);
@@ -254,6 +259,19 @@ internal sealed class FontAtlas : IDisposable
             }
             penX += advance;
         }
+    }
+
+    /// <summary>Cuts a glyph's screen rectangle and its atlas rectangle alike to <paramref name="clip"/>; false when nothing is left.</summary>
+    private static bool ClipGlyph(ref Rectangle dest, ref Rectangle src, Rect clip)
+    {
+        float x0 = Math.Max(dest.X, clip.X), y0 = Math.Max(dest.Y, clip.Y);
+        float x1 = Math.Min(dest.X + dest.Width, clip.XMax), y1 = Math.Min(dest.Y + dest.Height, clip.YMax);
+        if (x1 <= x0 || y1 <= y0) return false;
+        if (x0 == dest.X && y0 == dest.Y && x1 == dest.X + dest.Width && y1 == dest.Y + dest.Height) return true;
+        float sx = src.Width / dest.Width, sy = src.Height / dest.Height;
+        src = new Rectangle(src.X + (x0 - dest.X) * sx, src.Y + (y0 - dest.Y) * sy, (x1 - x0) * sx, (y1 - y0) * sy);
+        dest = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     private static readonly RichTextStyle Plain = new(0, int.MaxValue, null, 1f, false);

@@ -290,13 +290,24 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         if (cmd.Kind != DrawKind.Quad) SetBlending(true);
         if (cmd.Kind == DrawKind.Text)
         {
-            if (cmd.Text is { Length: > 0 } text) font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint, cmd.Styles);
+            if (cmd.Text is not { Length: > 0 } text) return;
+            // upright glyphs are cut one by one; turned ones go through the scissor
+            if (!cmd.Clipped || cmd.Rotation == 0f)
+            {
+                font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint, cmd.Styles, cmd.Clipped ? cmd.Clip : null);
+                return;
+            }
+            if (!BeginScissor(cmd.Clip)) return;
+            font.Draw(text, r, cmd.FontSize, cmd.Alignment, cmd.Rotation, tint, cmd.Styles);
+            Raylib.EndScissorMode();
             return;
         }
         if (cmd.Kind == DrawKind.Triangles)
         {
+            if (cmd.Clipped && !BeginScissor(cmd.Clip)) return;
             if (tex is not null && EngineObject.IsAlive(tex)) DrawTexturedTriangles(in cmd, _textures.Get(tex, frame));
             else DrawTriangles(in cmd);
+            if (cmd.Clipped) Raylib.EndScissorMode();
             return;
         }
         if (r.Width == 0 || r.Height == 0) return;
@@ -324,6 +335,16 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapturer, IDisposable
         bool shaded = _shaders.TryBegin(cmd.Material, uv);
         Raylib.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, sh), dest, origin, cmd.Rotation, tint);
         if (shaded) MaterialShaders.End();
+    }
+
+    /// <summary>Limits drawing to a mask's rectangle (whole pixels covering it); false when nothing of it is on screen.</summary>
+    private static bool BeginScissor(Rect clip)
+    {
+        int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
+        int x1 = (int)MathF.Ceiling(clip.XMax), y1 = (int)MathF.Ceiling(clip.YMax);
+        if (x1 <= x0 || y1 <= y0) return false;
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     private bool _unblended;

@@ -21,6 +21,9 @@ public class ConfirmPopupTests
         Assert.Equal("提示", popup.TitleLabel!.Content);
         fx.Run(() => false, 30);
         Assert.False(fx.Logged("Load form cdn")); // nobody pressed OK yet
+        // the client knows the newer version, but the label claims only the content it has
+        var version = VersionCore.Instance;
+        Assert.Equal((1000001, "v1.0.0"), (version.GetVersionInt(), version.Text!.Content));
 
         // press and release the pointer over the OK button's centre (screen y up)
         var r = ((RectTransform)popup.OkButton!.Transform).GetCanvasRect();
@@ -33,5 +36,6 @@ public class ConfirmPopupTests
 
         Assert.True(fx.Logged("Load form cdn successfully! : ui/main_bundle"));
         Assert.Null(EngineObject.FindObjectOfType<ConfirmPopup>());
+        Assert.Equal("v1.0.1", version.Text.Content);
     }
 }

@@ -53,11 +53,57 @@ public class UpdateFaultTests
         Assert.Contains(fx.Errors(), e => e.StartsWith("Hot update stopped: 0 of 12 bundles updated, ") && e.Contains(" got no data for 1 s") || e.Contains("the CDN did not answer"));
         Assert.Single(fx.Lines(), l => l.StartsWith(RetryPrompt, StringComparison.Ordinal)); // the first round stops with a prompt, the second ends the start-up
         Assert.False(fx.Logged(Driver));
+        Assert.Equal((1000001, "v1.0.0"), (VersionCore.Instance.GetVersionInt(), VersionCore.Instance.Text!.Content)); // 1.0.1 never arrived
         // each round gives up after the bundles in flight when the second timed out, not after walking all twelve
         int asked = names.Sum(n => RequestsOf(server, n) > 0 ? 1 : 0);
         Assert.InRange(asked, 2, 2 * concurrency + 1);
         Assert.InRange(watch.Elapsed.TotalSeconds, 1.5, 15); // two rounds of one or two stall times each
         NoStackTraces(fx);
+    }
+
+    [Theory]
+    [InlineData(true, 0.6f)]   // a_bundle (0.3 of 0.5 MB) arrived before the other two stalled
+    [InlineData(false, 0f)]    // nothing arrived
+    public void The_failure_prompt_fits_its_dialog_at_any_window_size_and_its_bar_shows_what_was_downloaded(bool firstArrives, float fraction)
+    {
+        var (fx, server) = Serve("stall_timeout=\"1\" retry_rounds=\"2\" download_concurrency=\"1\"");
+        using var _ = fx;
+        using var __ = server;
+        ConfirmPopup.AutoConfirm = false;
+        Screen.Width = 1280; Screen.Height = 720;
+        string Bundle(string name) => fx.CdnBundle(name, BootFixture.RandomBytes(5000, name.Length + name[0])); // more than a stall lets through
+        fx.CdnManifest(("a_bundle", Bundle("a_bundle"), 0.3), ("b_bundle", Bundle("b_bundle"), 0.1), ("c_bundle", Bundle("c_bundle"), 0.1));
+        foreach (var n in firstArrives ? ["b_bundle", "c_bundle"] : new[] { "a_bundle", "b_bundle" }) server.SetFault(Bundles + n, CdnServer.Fault.StallAfterHeaders);
+
+        ConfirmPopup Prompt() => EngineObject.FindObjectOfType<ConfirmPopup>()!;
+        fx.Boot(() => EngineObject.FindObjectOfType<ConfirmPopup>() is not null, maxFrames: int.MaxValue);
+        Prompt().Confirm(); // the download offer
+        fx.Run(() => EngineObject.FindObjectOfType<ConfirmPopup>() is { BodyLabel.Content: var b } && b.StartsWith("资源更新中断", StringComparison.Ordinal), int.MaxValue);
+
+        var slider = EngineObject.FindObjectOfType<StartupProcessUI>()!.ProgressSlider!;
+        Assert.Equal(fraction, slider.Value, 3);
+        var popup = Prompt();
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720) })
+        {
+            Screen.Width = w; Screen.Height = h;
+            fx.Run(() => false, 2);
+            var drawn = EngineLoop.DrawList.Items.ToArray();
+            var fill = drawn.Single(d => d.Source is Image i && i.GameObject.Name == "Fill");
+            var track = drawn.Single(d => ReferenceEquals(d.Source, slider.GetComponent<Image>()));
+            Assert.Equal(fraction * track.Rect.Width, fill.Rect.Width, 1);
+
+            var panel = drawn.Single(d => d.Source is Image i && i.GameObject.Name == "Panel" && i.Transform.Parent == popup.Transform).Rect;
+            var texts = drawn.Where(d => d.Kind == DrawKind.Text && d.Source is Text t && t.Transform.IsChildOf(popup.Transform)).ToArray();
+            Assert.Equal(3, texts.Length); // title, body, OK
+            Assert.Contains('\n', texts.Single(d => ReferenceEquals(d.Source, popup.BodyLabel)).Text!); // it had to wrap
+            foreach (var t in texts)
+            {
+                var block = TextMetrics.Measure(t.Text!, t.FontSize);
+                float x = t.Rect.X + (t.Rect.Width - block.X) / 2, y = t.Rect.Y + (t.Rect.Height - block.Y) / 2; // all centred
+                Assert.True(x >= panel.X && y >= panel.Y && x + block.X <= panel.XMax && y + block.Y <= panel.YMax,
+                    $"{w}x{h}: \"{t.Text}\" ({x}, {y}, {block.X} x {block.Y}) leaves the dialog {panel}");
+            }
+        }
     }
 
     [Fact]

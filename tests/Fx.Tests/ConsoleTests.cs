@@ -99,6 +99,32 @@ public class ConsoleTests : FxTestBase
     }
 
     [Fact]
+    public void The_gm_tab_toggles_the_device_readouts_on_screen_without_touching_the_configuration()
+    {
+        Boot(show: true, sysInfo: false);
+        var config = DebugManager.ConfigSource()!;
+        _console.ShowWindow();
+        var wnd = _console.debugWnd!;
+        wnd.WndTitleBtnPressed(wnd.gmToolsWnd!);
+        Step();
+        var toggle = GameObject.Find("DebugConsole/Window/Body/GMTab/Toggle device readouts")!;
+        string[] readouts = ["800 x 600", Device.DeviceModel];
+        bool IsReadout(string text) => readouts.Contains(text) || text.StartsWith("HeapSize: ", StringComparison.Ordinal);
+        string[] Drawn() => EngineLoop.DrawList.Items.ToArray().Where(d => d.Kind == DrawKind.Text && IsReadout(d.Text!)).Select(d => d.Text!).ToArray();
+        Step(90); // past the memory readout's first refresh
+        Assert.Empty(Drawn());
+
+        Click(toggle);
+        Step(90);
+        Assert.Equal(3, Drawn().Length);
+        Assert.Equal(readouts, Drawn().Where(readouts.Contains));
+
+        Click(toggle);
+        Assert.Empty(Drawn());
+        Assert.False(config.ShowSysInfo);
+    }
+
+    [Fact]
     public void The_Lua_tab_never_creates_a_gameplay_environment_during_start_up()
     {
         GamePlayLuaCore.ClearSingleton();

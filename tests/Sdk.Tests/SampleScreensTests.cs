@@ -51,7 +51,7 @@ public sealed class SampleScreensTests : SdkTestBase
         Assert.True(SpinWait.SpinUntil(() => { Frames(1); return GameObject.Find("ShopScreen") is not null; }, TimeSpan.FromSeconds(5)));
         Frames();
         Assert.Null(GameObject.Find("LoginScreen"));
-        Assert.Equal("Simulated gold_550  0.99 USD", Label("ShopScreen/Panel/Buy_gold_550/Text"));
+        Assert.Equal("Simulated gold_550  4.99 USD", Label("ShopScreen/Panel/Buy_gold_550/Text"));
 
         Click("ShopScreen/Panel/Buy_gold_550");
         Frames();
@@ -68,6 +68,21 @@ public sealed class SampleScreensTests : SdkTestBase
         Assert.Equal(["af_login", "af_purchase"], Platform.AppsFlyer.SentEvents.Select(e => e.Name));
         Assert.Equal("2", Platform.AppsFlyer.SentEvents[0].Values["login_type"]);
         Assert.Equal(["login", "fb_mobile_purchase"], Platform.Facebook.SentEvents.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Each_product_is_drawn_with_its_own_price_and_an_unlisted_one_with_the_default()
+    {
+        Platform.Store.Settings.Prices = new() { ["gold_100"] = 1.49m, ["gold_550"] = 6.5m };
+        Platform.Store.Settings.Price = 2m;
+        _env.DoString("Demo.OpenLogin(false)");
+        Click("LoginScreen/Panel/LocalLogin");
+        Frames();
+
+        var drawn = EngineLoop.DrawList.Items.ToArray()
+            .Where(d => d.Kind == DrawKind.Text && d.Source is Text t && t.GameObject.Transform.Parent?.GameObject.Name.StartsWith("Buy_") == true)
+            .Select(d => d.Text!).ToArray();
+        Assert.Equal(["Simulated gold_100  1.49 USD", "Simulated gold_550  6.50 USD", "Simulated gold_1200  2.00 USD"], drawn);
     }
 
     [Fact]

@@ -249,6 +249,39 @@ public class CanvasTests : UiTestBase
         Step();
         Assert.Equal("twelve chars", EngineLoop.DrawList.Items.ToArray().Single(d => ReferenceEquals(d.Source, t)).Text);
     }
+
+    // headless measure: a Latin character is 0.55 em, a CJK one a full em, a line 1.2 em
+    [Theory]
+    [InlineData("alpha beta gamma", false, 50, "alpha\nbeta\ngamma")]            // at spaces, which become the breaks
+    [InlineData("一二三四五六七", false, 30, "一二三\n四五六\n七")]               // between wide characters
+    [InlineData("abcdefghijkl", false, 30, "abcde\nfghij\nkl")]                // inside a word wider than a line
+    [InlineData("<b>abcdefghijkl</b> xy", true, 30, "abcdefghijkl\nxy")]        // styled: only spaces break, indices stay
+    [InlineData("fits", false, 200, "fits")]
+    public void Wrapping_labels_break_their_lines_at_the_rectangle_width(string content, bool styled, float width, string drawn)
+    {
+        var t = Box("t", Vector2.Zero, new Vector2(width, 300), image: false).GameObject.AddComponent<Text>();
+        t.Content = content; t.FontSize = 10; t.HorizontalOverflow = Text.WrapMode.Wrap;
+        Step();
+        var cmd = EngineLoop.DrawList.Items.ToArray().Single(d => ReferenceEquals(d.Source, t));
+        Assert.Equal(drawn, cmd.Text);
+        Assert.Equal(styled, cmd.Styles is not null);
+        if (!styled) Assert.True(TextMetrics.Measure(cmd.Text!, cmd.FontSize).X <= width);
+    }
+
+    [Fact]
+    public void A_wrapped_text_taller_than_its_rectangle_shrinks_to_the_least_size_then_keeps_the_lines_that_fit()
+    {
+        var t = Box("t", Vector2.Zero, new Vector2(60, 30), image: false).GameObject.AddComponent<Text>();
+        t.Content = "one two three four five six";
+        t.HorizontalOverflow = t.VerticalOverflow = Text.WrapMode.Wrap;
+        t.BestFit = true; t.MinFontSize = 10; t.MaxFontSize = 20;
+        Step();
+        var cmd = EngineLoop.DrawList.Items.ToArray().Single(d => ReferenceEquals(d.Source, t));
+        Assert.Equal(10f, cmd.FontSize);
+        Assert.Equal("one two\nthree f...", cmd.Text);
+        var size = TextMetrics.Measure(cmd.Text!, cmd.FontSize);
+        Assert.True(size.X <= 60 && size.Y <= 30);
+    }
 }
 
 public class SelectableTests : UiTestBase

@@ -625,6 +625,10 @@ function CS.EmberMarch.Client.ContentSandbox.IsReadableVariable(name) end
 ---@overload fun(): CS.EmberMarch.Client.DPI
 CS.EmberMarch.Client.DPI = {}
 
+---Shows or hides the readout now (the console's toggle); the configuration stays as it is.
+---@param on boolean
+function CS.EmberMarch.Client.DPI:Show(on) end
+
 ---Raw bytes over HTTP into a DataResource: [full URL].
 ---@class CS.EmberMarch.Client.DataCreateFormWWWRequest: CS.EmberMarch.Client.ResCreateFormWWWRequest
 ---@overload fun(): CS.EmberMarch.Client.DataCreateFormWWWRequest
@@ -667,11 +671,14 @@ function CS.EmberMarch.Client.DebugConsoleBuilder.CreateLogItem(template, parent
 ---@overload fun(): CS.EmberMarch.Client.DebugFrameGraph
 CS.EmberMarch.Client.DebugFrameGraph = {}
 
----Game-master tools: the account line, the stored local user name, and a forced reconnect.
+---Game-master tools: the account line, the stored local user name, a forced reconnect and the device readouts.
 ---@class CS.EmberMarch.Client.DebugGMToolsWnd: CS.EmberMarch.Client.DebugWndBase
 ---@field AccountChunk string
+---@field device CS.EmberMarch.Client.Device
+---@field dpi CS.EmberMarch.Client.DPI The device readouts the toggle shows and hides.
 ---@field gmButton CS.EmberMarch.Engine.Button
 ---@field gmInput CS.EmberMarch.Client.DebugInputField
+---@field memory CS.EmberMarch.Client.Memory
 ---@field userID CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.DebugGMToolsWnd
 CS.EmberMarch.Client.DebugGMToolsWnd = {}
@@ -680,7 +687,14 @@ function CS.EmberMarch.Client.DebugGMToolsWnd:OnGmButtonPressed() end
 
 function CS.EmberMarch.Client.DebugGMToolsWnd:OnReLoginButtonPressed() end
 
+---Shows the resolution, device and memory readouts when hidden, hides them when shown, for this run only.
+function CS.EmberMarch.Client.DebugGMToolsWnd:OnSysInfoButtonPressed() end
+
 function CS.EmberMarch.Client.DebugGMToolsWnd:Show() end
+
+---Shows or hides the readouts together; the configuration stays as it is.
+---@param on boolean
+function CS.EmberMarch.Client.DebugGMToolsWnd:ShowReadouts(on) end
 
 ---A one-line text entry for the console: a tap focuses it, then typed keys edit its text until Return or Escape (or a tap on another field).
 ---@class CS.EmberMarch.Client.DebugInputField: CS.EmberMarch.Engine.ScriptComponent
@@ -1056,6 +1070,10 @@ CS.EmberMarch.Client.DesktopPlatform = {}
 ---@field text_device CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.Device
 CS.EmberMarch.Client.Device = {}
+
+---Shows or hides the readout now (the console's toggle); the configuration stays as it is.
+---@param on boolean
+function CS.EmberMarch.Client.Device:Show(on) end
 
 ---Mirrors a walking character to face its direction and feeds "Speed" to its animator.
 ---@class CS.EmberMarch.Client.DirectionAdjuster: CS.EmberMarch.Engine.ScriptComponent
@@ -6345,12 +6363,18 @@ CS.EmberMarch.Client.SimulatorSettings.GoogleSignSettings = {}
 ---@field Delay number
 ---@field Init CS.EmberMarch.Client.SimulatedOutcome
 ---@field InitFailure CS.EmberMarch.Client.StoreInitFailure
----@field Price number
+---@field Price number The price of a product the Prices table does not list.
+---@field Prices any Each product's own price, by product id; the defaults price the sample game's products as its store listing would.
 ---@field Purchase CS.EmberMarch.Client.SimulatedOutcome
 ---@field PurchaseFailure CS.EmberMarch.Client.PurchaseFailure
 ---@field Unavailable CS.System.Array Products registered but not for sale.
 ---@overload fun(): CS.EmberMarch.Client.SimulatorSettings.StoreSettings
 CS.EmberMarch.Client.SimulatorSettings.StoreSettings = {}
+
+---The price of productId: its own, or Price.
+---@param productId string
+---@return number
+function CS.EmberMarch.Client.SimulatorSettings.StoreSettings:PriceOf(productId) end
 
 ---One data row's place in a sort: its index and its value in the sorted column.
 ---@class CS.EmberMarch.Client.SortItem
@@ -7399,11 +7423,11 @@ CS.EmberMarch.Client.UpdateTexts = {}
 ---@return string
 function CS.EmberMarch.Client.UpdateTexts.Get(prompts, key) end
 
----The local, CDN and central resource versions; the central one is shown on the start-up screen.
+---The local, CDN and central resource versions.
 ---@class CS.EmberMarch.Client.VersionCore
 ---@field CDNConfigBytes string The CDN copy of the configuration exactly as downloaded (what a manifest signature covers).
 ---@field CDNResVersion CS.EmberMarch.Client.ResourceVersion
----@field CentralVersion CS.EmberMarch.Client.ResourceVersion
+---@field CentralVersion CS.EmberMarch.Client.ResourceVersion The version the client considers current (the CDN's when it is newer), whether or not its content is here yet.
 ---@field Enabled boolean
 ---@field Flags CS.EmberMarch.Engine.ObjectFlags
 ---@field GameObject CS.EmberMarch.Engine.GameObject
@@ -7411,6 +7435,7 @@ function CS.EmberMarch.Client.UpdateTexts.Get(prompts, key) end
 ---@field IsActiveAndEnabled boolean
 ---@field LocalResVersion CS.EmberMarch.Client.ResourceVersion
 ---@field Name string
+---@field RunningVersion CS.EmberMarch.Client.ResourceVersion The version of the content in use, as the label shows it: the local one, and the central one once its update went through (UpdateCompleted).
 ---@field Tag string
 ---@field Text CS.EmberMarch.Engine.Text
 ---@field Transform CS.EmberMarch.Engine.Transform

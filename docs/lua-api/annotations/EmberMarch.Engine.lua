@@ -922,6 +922,8 @@ CS.EmberMarch.Engine.DevicePaths = {}
 ---One thing to draw.
 ---@class CS.EmberMarch.Engine.DrawCommand
 ---@field Alignment CS.EmberMarch.Engine.TextAlign
+---@field Clip CS.EmberMarch.Engine.Rect With Clipped, the screen rectangle (y down) outside which nothing of a text or a mesh is drawn: a mask's cut of what is laid out whole.
+---@field Clipped boolean
 ---@field Color CS.EmberMarch.Engine.Color
 ---@field FontSize number
 ---@field IndexCount integer
@@ -3440,11 +3442,11 @@ CS.EmberMarch.Engine.StopwatchClock = {}
 ---A text label laid out by the renderer inside its rectangle.
 ---@class CS.EmberMarch.Engine.Text: CS.EmberMarch.Engine.UIVisual
 ---@field Alignment CS.EmberMarch.Engine.TextAlign
----@field BestFit boolean Shrinks the font (down to MinFontSize) until the text fits its rectangle.
+---@field BestFit boolean Shrinks the font (down to MinFontSize) until the text, wrapped when it wraps, fits its rectangle.
 ---@field Content string
 ---@field Font CS.EmberMarch.Engine.Font
 ---@field FontSize integer
----@field HorizontalOverflow CS.EmberMarch.Engine.Text.WrapMode
+---@field HorizontalOverflow CS.EmberMarch.Engine.Text.WrapMode Overflow (one line per newline, however wide) unless a label asks for wrapping.
 ---@field MaxFontSize integer
 ---@field MinFontSize integer
 ---@field PreferredHeight number
@@ -3461,6 +3463,7 @@ CS.EmberMarch.Engine.Text = {}
 ---@return integer
 function CS.EmberMarch.Engine.Text:ResolvedFontSize(rectSize) end
 
+---Horizontally: Wrap breaks lines at the rectangle's width.
 ---@class CS.EmberMarch.Engine.Text.WrapMode
 ---@field Wrap CS.EmberMarch.Engine.Text.WrapMode
 ---@field Overflow CS.EmberMarch.Engine.Text.WrapMode

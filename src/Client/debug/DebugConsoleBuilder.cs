@@ -85,6 +85,9 @@ public static class DebugConsoleBuilder
         dpi.GameObject.AddComponent<DPI>().text = dpi;
         var device = Label(readouts, "", Vector2.Zero, new Vector2(1, 0.15f), Color.White, TextAlign.MiddleLeft);
         device.GameObject.AddComponent<Device>().text_device = device;
+        gm.dpi = dpi.GetComponent<DPI>();
+        gm.device = device.GetComponent<Device>();
+        gm.memory = memory.GetComponent<Memory>();
 
         root.SetActive(true);
         return manager;
@@ -144,6 +147,7 @@ public static class DebugConsoleBuilder
         gm.gmInput = InputField(tab, "user name", new Vector2(0, 0.7f), new Vector2(0.6f, 0.83f));
         gm.gmButton = Button(tab, "Set / read user name", new Vector2(0.62f, 0.7f), new Vector2(1, 0.83f), gm.OnGmButtonPressed);
         Button(tab, "Re-login (network error)", new Vector2(0, 0.52f), new Vector2(0.4f, 0.65f), gm.OnReLoginButtonPressed);
+        Button(tab, "Toggle device readouts", new Vector2(0.42f, 0.52f), new Vector2(0.82f, 0.65f), gm.OnSysInfoButtonPressed);
         return gm;
     }
 

@@ -2,7 +2,7 @@ using EmberMarch.Engine;
 
 namespace EmberMarch.Client;
 
-/// <summary>Game-master tools: the account line, the stored local user name, and a forced reconnect.</summary>
+/// <summary>Game-master tools: the account line, the stored local user name, a forced reconnect and the device readouts.</summary>
 public class DebugGMToolsWnd : DebugWndBase
 {
     public const string AccountChunk = "if Account.MyPlayer.baseData ~=nil and next(Account.MyPlayer.baseData) then return Account.MyPlayer.baseData.pid else return 'nil'end";
@@ -10,6 +10,10 @@ public class DebugGMToolsWnd : DebugWndBase
     public DebugInputField? gmInput;
     public Button? gmButton;
     public Text? userID;
+    /// <summary>The device readouts the toggle shows and hides.</summary>
+    public DPI? dpi;
+    public Device? device;
+    public Memory? memory;
 
     public override void Show()
     {
@@ -23,6 +27,18 @@ public class DebugGMToolsWnd : DebugWndBase
         if (gmInput is null) return;
         if (string.IsNullOrEmpty(gmInput.text)) gmInput.text = GameUtility.GetUserName() ?? string.Empty;
         else GameUtility.SetUserName(gmInput.text);
+    }
+
+    /// <summary>Shows the resolution, device and memory readouts when hidden, hides them when shown, for this run only.</summary>
+    public void OnSysInfoButtonPressed() =>
+        ShowReadouts(!(dpi?.GameObject.ActiveSelf ?? device?.GameObject.ActiveSelf ?? memory?.GameObject.ActiveSelf ?? false));
+
+    /// <summary>Shows or hides the readouts together; the configuration stays as it is.</summary>
+    public void ShowReadouts(bool on)
+    {
+        dpi?.Show(on);
+        device?.Show(on);
+        memory?.GameObject.SetActive(on);
     }
 
     public void OnReLoginButtonPressed() => DebugLuaInspectorWnd.GameplayEnv().DoString("ApplicationDriver.TouchNetError()", "chunk");

@@ -25,6 +25,8 @@ public class DebugManager : ScriptComponent
         }
         GameObject.SetActive(true);
         debugWnd?.Init();
+        // the memory figures go with the other readouts: off unless the configuration shows system information
+        debugWnd?.gmToolsWnd?.ShowReadouts(ConfigSource()?.ShowSysInfo == true);
         ShowPopup();
     }
 

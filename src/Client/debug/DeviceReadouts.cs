@@ -55,11 +55,17 @@ public class DPI : ScriptComponent
 {
     public Text? text;
 
-    protected override void Start()
+    private bool _decided;
+
+    // the configuration decides unless the console's toggle did first
+    protected override void Start() { if (!_decided) Show(DebugManager.ConfigSource()?.ShowSysInfo == true); }
+
+    /// <summary>Shows or hides the readout now (the console's toggle); the configuration stays as it is.</summary>
+    public void Show(bool on)
     {
-        if (DebugManager.ConfigSource()?.ShowSysInfo != true) { GameObject.SetActive(false); return; }
-        GameObject.SetActive(true);
-        if (text is not null) text.Content = string.Format("{0} x {1}", Screen.Width, Screen.Height);
+        _decided = true;
+        GameObject.SetActive(on);
+        if (on && text is not null) text.Content = string.Format("{0} x {1}", Screen.Width, Screen.Height);
     }
 }
 
@@ -68,11 +74,17 @@ public class Device : ScriptComponent
 {
     public Text? text_device;
 
-    protected override void Start()
+    private bool _decided;
+
+    // the configuration decides unless the console's toggle did first
+    protected override void Start() { if (!_decided) Show(DebugManager.ConfigSource()?.ShowSysInfo == true); }
+
+    /// <summary>Shows or hides the readout now (the console's toggle); the configuration stays as it is.</summary>
+    public void Show(bool on)
     {
-        if (DebugManager.ConfigSource()?.ShowSysInfo != true) { GameObject.SetActive(false); return; }
-        GameObject.SetActive(true);
-        if (text_device is not null) text_device.Content = DeviceModel;
+        _decided = true;
+        GameObject.SetActive(on);
+        if (on && text_device is not null) text_device.Content = DeviceModel;
     }
 
     /// <summary>A desktop's stand-in for the phone model: the operating system and machine.</summary>

@@ -102,8 +102,22 @@ public sealed class SimulatorSettings
         public double DeferSeconds { get; set; } = 3;
         /// <summary>Products registered but not for sale.</summary>
         public string[] Unavailable { get; set; } = [];
+        /// <summary>The price of a product the <see cref="Prices"/> table does not list.</summary>
         public decimal Price { get; set; } = 0.99m;
+        /// <summary>
+        /// Each product's own price, by product id; the defaults price the sample game's products as its store
+        /// listing would. A file that gives this table replaces it whole.
+        /// </summary>
+        public Dictionary<string, decimal> Prices { get; set; } = new(StringComparer.Ordinal)
+        {
+            ["gold_100"] = 0.99m,
+            ["gold_550"] = 4.99m,
+            ["gold_1200"] = 9.99m,
+        };
         public string Currency { get; set; } = "USD";
+
+        /// <summary>The price of <paramref name="productId"/>: its own, or <see cref="Price"/>.</summary>
+        public decimal PriceOf(string productId) => Prices is not null && Prices.TryGetValue(productId, out var p) ? p : Price;
     }
 
     public sealed class AppsFlyerSettings

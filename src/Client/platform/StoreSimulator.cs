@@ -61,11 +61,13 @@ public sealed class StoreSimulator : IStorePurchasing
         });
     }
 
-    private StoreProduct MakeProduct(StoreProductDefinition d) => new(d, new StoreProductMetadata
+    private StoreProduct MakeProduct(StoreProductDefinition d) => Priced(d, Settings.PriceOf(d.Id));
+
+    private StoreProduct Priced(StoreProductDefinition d, decimal price) => new(d, new StoreProductMetadata
     {
-        LocalizedPrice = Settings.Price,
+        LocalizedPrice = price,
         IsoCurrencyCode = Settings.Currency,
-        LocalizedPriceString = Settings.Price.ToString("0.00", CultureInfo.InvariantCulture) + " " + Settings.Currency,
+        LocalizedPriceString = price.ToString("0.00", CultureInfo.InvariantCulture) + " " + Settings.Currency,
         LocalizedTitle = "Simulated " + d.Id,
         LocalizedDescription = "A consumable sold by the desktop store simulator.",
     })

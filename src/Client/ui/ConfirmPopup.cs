@@ -41,7 +41,17 @@ public class ConfirmPopup : ScriptComponent
         var popup = root.AddComponent<ConfirmPopup>();
         popup.PopupName = popupName;
         popup.TitleLabel = Label(panel, "Title", title, 30, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -50), new Vector2(-40, 60), TextAlign.MiddleCenter);
-        popup.BodyLabel = Label(panel, "Body", body, 22, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 10), new Vector2(-60, 110), TextAlign.MiddleCenter);
+        // the body takes the room between the title and the button; a long text (a failure with its address) wraps,
+        // shrinks down to a size still read easily, and past that is cut, so it never leaves the panel
+        var bodyLabel = Label(panel, "Body", body, 22, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, TextAlign.MiddleCenter);
+        var bodyRt = (RectTransform)bodyLabel.Transform;
+        bodyRt.OffsetMin = new Vector2(30, 96);
+        bodyRt.OffsetMax = new Vector2(-30, -84);
+        bodyLabel.HorizontalOverflow = bodyLabel.VerticalOverflow = Text.WrapMode.Wrap;
+        bodyLabel.BestFit = true;
+        bodyLabel.MinFontSize = 14;
+        bodyLabel.MaxFontSize = 22;
+        popup.BodyLabel = bodyLabel;
 
         var ok = Rect(panel, "OK");
         ok.AnchorMin = ok.AnchorMax = new Vector2(0.5f, 0);

@@ -17,7 +17,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
     private double _lastSaved = double.MinValue;
     private const double MB = 1024.0 * 1024.0;
     private float _process;
-    private float _totalMB;
+    private float _totalMB, _doneMB;
     private const long SizeSlack = 1 << 16;
     private Dictionary<string, (PatchOffer Patch, string BasePath)> _patchPicks = new(StringComparer.Ordinal);
     private string? _stopReason;
@@ -80,6 +80,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
         for (int round = 1; ; round++)
         {
             _stopReason = null;
+            _totalMB = _doneMB = 0;
             yield return StartRoutine(grabInfomations(settings));
             if (BuildContentGuard.RefuseCdn(config, version.CDNConfigBytes) is { } foreign)
             {
@@ -103,7 +104,10 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             }
 
             if (updater.CDNEntries is not null)
+            {
                 yield return StartRoutine(checkNewRes(settings));
+                if (_stopReason is null) version.UpdateCompleted();
+            }
             else
             {
                 string reason = "the CDN manifest " + PathManager.ChangedResInfoFile + (updater.CDNManifestBytes is null ? " could not be loaded" : " could not be used");
@@ -119,6 +123,8 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
             }
             if (_stopReason is null) break;
             string first = stoppedEarlier ??= _stopReason;
+            // the bar stays at what this round got in place, not at the end of its last phase
+            setProgress(_totalMB > 0 ? Math.Min(1, _doneMB / _totalMB) : 0);
 
             if (round >= settings.RetryRounds)
             {
@@ -391,6 +397,7 @@ public class ResourceCheckCore : SingletonComponent<ResourceCheckCore>
                     if (save) _lastSaved = now;
                     if (ResourceUpdater.Instance.RecordBundle(head.Entry.Name, head.Entry.Md5Text, head.Entry.TargetPath, save) is { } error) Stop(error);
                     succeeded++;
+                    _doneMB += head.PlannedMB;
                 }
                 else failed.Add(head.Entry.Name);
                 downloaded += head.PlannedMB;

@@ -4,12 +4,13 @@ using EmberMarch.Engine;
 namespace EmberMarch.Client;
 
 /// <summary>
-/// The local, CDN and central resource versions; the central one is shown on the start-up screen. Lives on
-/// the boot object, so scripts can read the version for the whole run; the screen only lends its label.
+/// The local, CDN and central resource versions. The start-up screen's label shows the version of the content
+/// the game runs on: the local one until the update to the central one is through. Lives on the boot object,
+/// so scripts can read the version for the whole run; the screen only lends its label.
 /// </summary>
 public class VersionCore : SingletonComponent<VersionCore>
 {
-    private ResourceVersion? _central;
+    private ResourceVersion? _central, _running;
 
     public Text? Text;
     public ResourceVersion? LocalResVersion { get; set; }
@@ -17,12 +18,23 @@ public class VersionCore : SingletonComponent<VersionCore>
     /// <summary>The CDN copy of the configuration exactly as downloaded (what a manifest signature covers).</summary>
     public byte[]? CDNConfigBytes { get; set; }
 
+    /// <summary>The version the client considers current (the CDN's when it is newer), whether or not its content is here yet.</summary>
     public ResourceVersion? CentralVersion
     {
         get => _central;
+        private set => _central = value;
+    }
+
+    /// <summary>
+    /// The version of the content in use, as the label shows it: the local one, and the central one once its
+    /// update went through (<see cref="UpdateCompleted"/>). A label must not claim content the player has not got.
+    /// </summary>
+    public ResourceVersion? RunningVersion
+    {
+        get => _running;
         private set
         {
-            _central = value;
+            _running = value;
             if (EngineObject.IsAlive(Text) && value is not null) Text!.Content = "v" + value;
         }
     }
@@ -49,8 +61,14 @@ public class VersionCore : SingletonComponent<VersionCore>
         resource.Unload();
     }
 
-    public void UpdateCentralVersion() =>
+    public void UpdateCentralVersion()
+    {
         CentralVersion = CDNResVersion is not null && LocalResVersion is not null && CDNResVersion > LocalResVersion ? CDNResVersion : LocalResVersion;
+        if (_running is null) RunningVersion = LocalResVersion;
+    }
+
+    /// <summary>The update check is through and every bundle of the central version is in place: the label shows it.</summary>
+    internal void UpdateCompleted() => RunningVersion = CentralVersion;
 
     /// <summary>The central version as major·10⁶ + minor·10³ + build; throws before the version check has set it.</summary>
     public int GetVersionInt() => CentralVersion is { } v

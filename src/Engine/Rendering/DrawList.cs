@@ -29,6 +29,12 @@ public struct DrawCommand
     public float Rotation;
     /// <summary>The renderer's material when it is not the default sprite one; back ends pick its shader by name.</summary>
     public Material? Material;
+    /// <summary>
+    /// With <see cref="Clipped"/>, the screen rectangle (y down) outside which nothing of a text or a mesh is drawn:
+    /// a mask's cut of what is laid out whole. Quads come cut already.
+    /// </summary>
+    public Rect Clip;
+    public bool Clipped;
     /// <summary>The object that produced it, for hit tests and debugging.</summary>
     public EngineObject? Source;
     /// <summary><see cref="DrawKind.Triangles"/>: screen-space vertices and index triples, owned by the graphic and reused.</summary>

@@ -30,7 +30,7 @@ public class Image : UIVisual
 
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
-        if (DrawsOwnMesh) { PopulateOwnMesh(list, r, alpha); return; }
+        if (DrawsOwnMesh) { PopulateOwnMesh(list, r, canvas, alpha); return; }
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
         Rect uv = Sprite is null ? new Rect(0, 0, 1, 1) : FlipV(Sprite.Uv);

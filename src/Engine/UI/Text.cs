@@ -5,6 +5,10 @@ public enum TextStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
 /// <summary>A text label laid out by the renderer inside its rectangle.</summary>
 public class Text : UIVisual
 {
+    /// <summary>
+    /// Horizontally: <see cref="Wrap"/> breaks lines at the rectangle's width. Vertically: <see cref="Wrap"/> keeps the
+    /// lines that fit its height and ends the last with "...". <see cref="Overflow"/> draws the text as it is.
+    /// </summary>
     public enum WrapMode { Wrap = 0, Overflow = 1 }
 
     private string _text = string.Empty;
@@ -31,9 +35,10 @@ public class Text : UIVisual
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
     public TextStyle Style { get; set; } = TextStyle.Normal;
     public bool SupportRichText { get; set; } = true;
-    public WrapMode HorizontalOverflow { get; set; } = WrapMode.Wrap;
-    public WrapMode VerticalOverflow { get; set; } = WrapMode.Wrap;
-    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    /// <summary>Overflow (one line per newline, however wide) unless a label asks for wrapping.</summary>
+    public WrapMode HorizontalOverflow { get; set; } = WrapMode.Overflow;
+    public WrapMode VerticalOverflow { get; set; } = WrapMode.Overflow;
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text, wrapped when it wraps, fits its rectangle.</summary>
     public bool BestFit { get; set; }
     public int MinFontSize { get; set; } = 10;
     public int MaxFontSize { get; set; } = 40;
@@ -85,16 +90,55 @@ public class Text : UIVisual
         return size;
     }
 
+    // the last wrapped layout: the text, rectangle and scale it was made for
+    private string? _laidFrom;
+    private Vector3 _laidFor;
+    private int _laidKey;
+    private string _laid = string.Empty;
+    private int _laidSize, _laidFrame;
+
+    /// <summary>
+    /// The text as drawn in a rectangle of <paramref name="pixels"/> at canvas scale <paramref name="scale"/>, and its font
+    /// size in canvas units: wrapped and truncated as the overflow modes ask, at the best-fit size when that is on.
+    /// </summary>
+    internal (string Text, int FontSize) Layout(Vector2 pixels, float scale)
+    {
+        var shown = Visible;
+        if (HorizontalOverflow == WrapMode.Overflow && VerticalOverflow == WrapMode.Overflow)
+            return (shown, BestFit ? ResolvedFontSize(pixels / scale) : FontSize);
+        int key = HashCode.Combine(FontSize, BestFit, MinFontSize, MaxFontSize, HorizontalOverflow, VerticalOverflow);
+        var at = new Vector3(pixels.X, pixels.Y, scale);
+        // a window measures characters it has not drawn yet by estimate, and exactly from the frame after: lay out again then
+        if (ReferenceEquals(shown, _laidFrom) && at == _laidFor && key == _laidKey && Time.FrameCount - _laidFrame > 1) return (_laid, _laidSize);
+        bool keepIndices = Styles is not null, wrap = HorizontalOverflow == WrapMode.Wrap;
+        int lo = BestFit ? Math.Max(1, Math.Min(MinFontSize, MaxFontSize)) : FontSize;
+        int size = BestFit ? Math.Max(lo, MaxFontSize) : FontSize;
+        string laid;
+        while (true)
+        {
+            laid = wrap ? TextWrap.Wrap(shown, pixels.X, size * scale, keepIndices) : shown;
+            if (size <= lo) break;
+            var m = TextMetrics.Measure(laid, size * scale);
+            if (m.X <= pixels.X && m.Y <= pixels.Y) break;
+            size--;
+        }
+        if (VerticalOverflow == WrapMode.Wrap) laid = TextWrap.Truncate(laid, pixels.X, pixels.Y, size * scale);
+        if (!ReferenceEquals(shown, _laidFrom) || at != _laidFor || key != _laidKey) _laidFrame = Time.FrameCount;
+        _laidFrom = shown; _laidFor = at; _laidKey = key; _laid = laid; _laidSize = size;
+        return (laid, size);
+    }
+
     internal override void Populate(DrawList list, Rect r, Canvas canvas, float alpha)
     {
         if (_text.Length == 0) return;
         var c = Color * TintColor; c.A *= alpha;
         if (c.A <= 0) return;
-        // a label is laid out whole, so a mask hides it only once it is wholly outside
-        if (ClipMask.TryGetClip(RectTransform, canvas, out var clip) && ClipMask.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
+        // a label is laid out whole: one wholly outside a mask is left out, one partly outside is cut where it is drawn
+        bool clipped = ClipMask.TryGetClip(RectTransform, canvas, out var clip);
+        if (clipped && ClipMask.Intersect(r, clip) is { Width: <= 0 } or { Height: <= 0 }) return;
         float scale = Math.Max(canvas.ScaleFactor, 1e-4f);
-        int size = BestFit ? ResolvedFontSize(new Vector2(r.Width, r.Height) / scale) : FontSize;
-        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = Visible, Styles = Styles, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Source = this });
+        var (shown, size) = Layout(new Vector2(r.Width, r.Height), scale);
+        list.Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = c, Text = shown, Styles = Styles, FontSize = size * canvas.ScaleFactor, Alignment = Alignment, Clip = clip, Clipped = clipped, Source = this });
     }
 }
 

@@ -47,10 +47,11 @@ public abstract class UIVisual : ScriptComponent
     }
 
     /// <summary>Draws the own mesh mapped from the rectangle's local space to <paramref name="r"/>.</summary>
-    internal void PopulateOwnMesh(DrawList list, Rect r, float alpha)
+    internal void PopulateOwnMesh(DrawList list, Rect r, Canvas canvas, float alpha)
     {
         var mesh = GetMesh();
         if (mesh.TriangleCount == 0) return;
+        bool clipped = ClipMask.TryGetClip(RectTransform, canvas, out var clip);
         var local = RectTransform.Rect;
         float sx = local.Width != 0 ? r.Width / local.Width : 1, sy = local.Height != 0 ? r.Height / local.Height : 1;
         var pivot = RectTransform.Pivot;
@@ -64,7 +65,7 @@ public abstract class UIVisual : ScriptComponent
             _screenVertices[i] = v;
         }
         var c = TintColor; c.A *= alpha;
-        list.Add(new DrawCommand { Kind = DrawKind.Triangles, Rect = r, Color = c, Vertices = _screenVertices, Indices = mesh.IndexBuffer, IndexCount = mesh.IndexCount, Source = this });
+        list.Add(new DrawCommand { Kind = DrawKind.Triangles, Rect = r, Color = c, Vertices = _screenVertices, Indices = mesh.IndexBuffer, IndexCount = mesh.IndexCount, Clip = clip, Clipped = clipped, Source = this });
     }
 
     internal bool DrawsOwnMesh => ReplacesMesh;

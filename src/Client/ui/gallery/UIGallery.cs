@@ -13,6 +13,9 @@ public class UIGallery : ScriptComponent
     /// <summary>The Lua driver, copied beside the application from content/UIGallery.</summary>
     public const string ScriptFile = "UIGallery/Gallery.lua";
 
+    /// <summary>Where the gallery reads its Lua driver: beside the application; tests point it at the content folder. Not for Lua.</summary>
+    internal static string ScriptPath { get; set; } = Path.Combine(AppContext.BaseDirectory, ScriptFile);
+
     public ImageRadarChart? Radar { get; private set; }
     public Text? Status { get; private set; }
     private Text? _radarCaption;
@@ -186,7 +189,7 @@ public class UIGallery : ScriptComponent
 
     private void StartLua()
     {
-        string path = Path.Combine(AppContext.BaseDirectory, ScriptFile);
+        string path = ScriptPath;
         if (!File.Exists(path)) { Log.Warning("gallery: no Lua driver at " + path + "; the radar stays still"); return; }
         try
         {
