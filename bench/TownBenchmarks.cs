@@ -66,15 +66,8 @@ public class TownBenchmarks
             npc.GetComponent<Wanderer>()!.Seed = i + 1;
         }
 
-        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
-        canvasGo.AddComponent<Canvas>();
-        for (int i = 0; i < UiElements; i++)
+        foreach (var (go, i) in ArtTownScene.UiGrid(UiElements, new Vector2(40, 20)))
         {
-            var go = new GameObject("Ui" + i, typeof(RectTransform));
-            var rt = (RectTransform)go.Transform;
-            rt.SetParent(canvasGo.Transform, false);
-            rt.SizeDelta = new Vector2(40, 20);
-            rt.AnchoredPosition = new Vector2(-600 + (i % 25) * 48, -340 + (i / 25) * 34);
             if (i % 2 == 0) go.AddComponent<Image>().Color = new Color(1, 1, 1, 0.3f);
             else go.AddComponent<Text>().Content = "NPC " + i;
         }

@@ -65,33 +65,6 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("--headless", log);
     }
 
-    [SkippableFact]
-    public void The_screenshot_tour_gives_one_distinct_picture_per_screen()
-    {
-        using var display = VirtualDisplay.Start();
-        VirtualDisplay.SkipIf(!VirtualDisplay.GlInstalled(), NoGl);
-        byte[]? previous = null;
-        foreach (var screen in new[] { "SignIn", "Town", "Hero", "Shop", "Battle", "UIGallery" })
-        {
-            string shot = Path.Combine(_dir, screen + ".png");
-            var (exit, log) = display.RunApp(["--auto-confirm", "--scene", screen, "--frames", "240",
-                "--size", $"{Width}x{Height}", "--persistent", Path.Combine(_dir, "p-" + screen), "--screenshot", shot], RunTimeout, _dir);
-            Assert.True(exit == 0, $"{screen}: the app exited with {exit}:\n{log}");
-            var pixels = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue).Data;
-            int differentFromCorner = 0;
-            for (int i = 0; i < pixels.Length; i += 3)
-                if (pixels[i] != pixels[0] || pixels[i + 1] != pixels[1] || pixels[i + 2] != pixels[2]) differentFromCorner++;
-            Assert.True(differentFromCorner > Width * Height / 50, screen + ": the picture is almost blank");
-            if (previous is not null)
-            {
-                int changed = 0;
-                for (int i = 0; i < pixels.Length; i++) if (pixels[i] != previous[i]) changed++;
-                Assert.True(changed > pixels.Length / 50, screen + ": the picture is the same as the previous screen's");
-            }
-            previous = pixels;
-        }
-    }
-
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

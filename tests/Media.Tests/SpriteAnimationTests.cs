@@ -154,4 +154,32 @@ public sealed class SpriteAnimationTests : MediaTestBase
         Assert.Equal("walk", anim.CurrentClipName);
         Assert.StartsWith("walk_", figure.GetComponent<SpriteVisual>()!.Sprite!.Name);
     }
+
+    [Fact]
+    public void A_crowd_of_figures_switching_clips_is_drawn_without_allocating()
+    {
+        new GameObject("cam").AddComponent<Camera>();
+        var crowd = new List<SpriteAnimator>();
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new GameObject("figure" + i);
+            go.Transform.Position = new Vector3(i % 5 - 2, i / 5 - 2, 0);
+            go.AddComponent<SpriteVisual>().SortingOrder = i % 3;
+            var anim = go.AddComponent<SpriteAnimator>();
+            anim.AddClip(SpriteClip.FromAtlas(_atlas, "walk_", 10)!);
+            anim.AddClip(SpriteClip.FromAtlas(_atlas, "idle_", 10)!);
+            crowd.Add(anim);
+        }
+        void Frame(int f)
+        {
+            // each figure stops or sets off now and then, as walkers do
+            for (int i = 0; i < crowd.Count; i++) crowd[i].CrossTo((f + i) / 4 % 2 == 0 ? "walk" : "idle");
+            Step();
+        }
+        for (int f = 0; f < 10; f++) Frame(f);
+        Assert.Equal(20, EngineLoop.DrawList.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 10; f < 40; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -80,6 +80,26 @@ public sealed class TileMapTests : MediaTestBase
     }
 
     [Fact]
+    public void A_view_that_sees_a_few_more_tiles_each_frame_keeps_its_buffer()
+    {
+        Map(200, 200, new Vector3(100, 100, -10));
+        var cam = GameObject.Find("cam")!.GetComponent<Camera>()!;
+        Step();
+        int first = EngineLoop.DrawList[0].IndexCount;
+        var buffers = new HashSet<MeshVertex[]>(ReferenceEqualityComparer.Instance);
+        for (int i = 1; i <= 20; i++)
+        {
+            // zooming out: a row or a column more every frame, up to four times the cells
+            cam.OrthographicSize = 3 + i * 0.15f;
+            Step();
+            buffers.Add(EngineLoop.DrawList[0].Vertices!);
+        }
+        Assert.True(EngineLoop.DrawList[0].IndexCount > first * 3, "the view did not widen");
+        // grown by doubling: twice from the first frame's
+        Assert.True(buffers.Count <= 3, $"{buffers.Count} vertex buffers for one layer over 20 frames");
+    }
+
+    [Fact]
     public void Layers_sort_by_their_own_layer_and_order_and_empty_cells_draw_nothing()
     {
         var map = Map(4, 4, new Vector3(2, 2, -10));

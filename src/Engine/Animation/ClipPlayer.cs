@@ -22,7 +22,15 @@ public sealed class ClipPlayer : ScriptComponent, IEnumerable<ClipState>
     public int ClipCount => _states.Count;
     public bool IsPlaying => _current is { Playing: true };
 
-    public ClipState? this[string name] => _states.Find(s => s.Name == name);
+    public ClipState? this[string name]
+    {
+        get
+        {
+            // a loop, not Find: a lambda over the name is a new closure on every look-up
+            foreach (var s in _states) if (s.Name == name) return s;
+            return null;
+        }
+    }
 
     public void AddClip(MotionClip clip, string name)
     {

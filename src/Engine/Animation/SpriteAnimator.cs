@@ -40,7 +40,12 @@ public sealed class SpriteAnimator : ScriptComponent
         if (i >= 0) _clips[i] = clip; else _clips.Add(clip);
     }
 
-    public SpriteClip? GetClip(string name) => _clips.Find(c => c.Name == name);
+    public SpriteClip? GetClip(string name)
+    {
+        // a loop, not Find: a lambda over the name is a new closure on every clip change
+        foreach (var c in _clips) if (c.Name == name) return c;
+        return null;
+    }
 
     /// <summary>Plays the clip from its first frame (restarting it when it plays); false when there is none of that name.</summary>
     public bool Play(string name)

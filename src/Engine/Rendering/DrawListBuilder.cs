@@ -7,43 +7,33 @@ internal static class DrawListBuilder
     private static readonly List<Visual> Sprites = new(256);
     private static readonly List<Canvas> Canvases = new(8);
 
-    private sealed class CameraOrder : IComparer<Camera>
-    {
-        public static readonly CameraOrder Instance = new();
-        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
-    }
+    // List.Sort with an IComparer wraps the comparer's Compare in a new delegate on every call; a cached
+    // Comparison is handed through as it is.
+    private static readonly Comparison<Camera> CameraOrder = static (a, b) => a.Depth.CompareTo(b.Depth);
 
-    private sealed class SpriteOrder : IComparer<Visual>
+    private static readonly Comparison<Visual> SpriteOrder = static (a, b) =>
     {
-        public static readonly SpriteOrder Instance = new();
-        public int Compare(Visual? a, Visual? b)
-        {
-            int c = SortLayers.GetLayerValue(a!.SortingLayerName).CompareTo(SortLayers.GetLayerValue(b!.SortingLayerName));
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            // farther (larger z) first, then creation order
-            c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
-            return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
-        }
-    }
+        int c = SortLayers.GetLayerValue(a.SortingLayerName).CompareTo(SortLayers.GetLayerValue(b.SortingLayerName));
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        // farther (larger z) first, then creation order
+        c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
+        return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
+    };
 
-    private sealed class CanvasOrder : IComparer<Canvas>
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
     {
-        public static readonly CanvasOrder Instance = new();
-        public int Compare(Canvas? a, Canvas? b)
-        {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
-        }
-    }
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
+    };
 
     public static void Build(DrawList list)
     {
         list.Clear();
         Cameras.Clear();
         Cameras.AddRange(Camera.EnabledCameras);
-        Cameras.Sort(CameraOrder.Instance);
+        Cameras.Sort(CameraOrder);
         list.ClearColor = Cameras.Count > 0 ? Cameras[0].BackgroundColor : Color.Black;
 
         if (Cameras.Count > 0)
@@ -52,14 +42,14 @@ internal static class DrawListBuilder
             // one by one: AddRange of another element type would enumerate through a boxed enumerator
             foreach (var v in SpriteVisual.EnabledRenderers) Sprites.Add(v);
             foreach (var v in WorldBatch.EnabledBatches) Sprites.Add(v);
-            Sprites.Sort(SpriteOrder.Instance);
+            Sprites.Sort(SpriteOrder);
             foreach (var cam in Cameras) DrawSprites(list, cam);
         }
 
         Canvases.Clear();
         foreach (var c in Canvas.EnabledCanvases)
             if (c.IsSortingRoot) Canvases.Add(c);
-        Canvases.Sort(CanvasOrder.Instance);
+        Canvases.Sort(CanvasOrder);
         foreach (var canvas in Canvases)
         {
             canvas.GetComponent<ResolutionScaler>()?.Apply(canvas);

@@ -54,7 +54,8 @@ internal sealed class QuadBuffer
     {
         if (Vertices.Length < capacity * 4)
         {
-            int n = Math.Max(capacity, 16);
+            // at least doubled: a view that sees a row more every few frames would otherwise allocate each time
+            int n = Math.Max(capacity, Math.Max(16, Vertices.Length / 2));
             Vertices = new MeshVertex[n * 4];
             Indices = new int[n * 6];
             for (int q = 0; q < n; q++)

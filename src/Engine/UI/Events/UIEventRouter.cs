@@ -55,15 +55,12 @@ public sealed class UIEventRouter : ScriptComponent
         results.Clear();
         UiRaycaster.Raycast(data.Position, results);
         foreach (var r in _raycasters) r.Raycast(data.Position, results);
-        results.Sort(TopmostFirst.Instance);
+        results.Sort(TopmostFirst);
     }
 
-    private sealed class TopmostFirst : IComparer<UIRaycastHit>
-    {
-        public static readonly TopmostFirst Instance = new();
-        public int Compare(UIRaycastHit a, UIRaycastHit b) =>
-            b.SortingOrder != a.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Depth.CompareTo(a.Depth);
-    }
+    // a cached Comparison: List.Sort with an IComparer makes a new delegate each call
+    private static readonly Comparison<UIRaycastHit> TopmostFirst = static (a, b) =>
+        b.SortingOrder != a.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Depth.CompareTo(a.Depth);
 
     protected internal override void OnEnable() { if (Current is null) _current = this; }
     protected internal override void OnDisable() { if (ReferenceEquals(_current, this)) _current = null; }
