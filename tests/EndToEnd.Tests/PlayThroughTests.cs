@@ -90,7 +90,7 @@ public class PlayThroughTests
             Click(fx, Ui("TownHud/Panel/Btn_Shop"));
             fx.Run(() => GameObject.Find("ShopScreen/Panel/Buy_gold_100") is not null, 600);
             Click(fx, Ui("ShopScreen/Panel/Buy_gold_100"));
-            fx.Run(() => fx.Logged("ShopScreen: 购买成功: gold_100"), 600);
+            fx.Run(() => fx.Logged("ShopScreen: 购买成功: 金币礼包（100）"), 600);
             Click(fx, Ui("ShopScreen/Panel/Redeem"));
             fx.Run(() => fx.Logged("Journey: gold_100 is in the inventory"), 60);
             long after = (long)lua.SafeDoString("return require('Completed.GameData.PlayerSave').Count('gold_100')")![0]!;

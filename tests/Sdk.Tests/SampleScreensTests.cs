@@ -51,11 +51,11 @@ public sealed class SampleScreensTests : SdkTestBase
         Assert.True(SpinWait.SpinUntil(() => { Frames(1); return GameObject.Find("ShopScreen") is not null; }, TimeSpan.FromSeconds(5)));
         Frames();
         Assert.Null(GameObject.Find("LoginScreen"));
-        Assert.Equal("Simulated gold_550  4.99 USD", Label("ShopScreen/Panel/Buy_gold_550/Text"));
+        Assert.Equal("金币礼包（550）  4.99 USD", Label("ShopScreen/Panel/Buy_gold_550/Text"));
 
         Click("ShopScreen/Panel/Buy_gold_550");
         Frames();
-        Assert.StartsWith("购买成功: gold_550", Label("ShopScreen/Panel/Status"));
+        Assert.StartsWith("购买成功: 金币礼包（550）", Label("ShopScreen/Panel/Status"));
         Assert.StartsWith("order: GPA.", Label("ShopScreen/Panel/Order"));
         Assert.Matches("^token: [0-9a-f]{6}\\.\\.\\.[0-9a-f]{4}$", Label("ShopScreen/Panel/Token"));
         var (_, payload) = Assert.Single(Platform.Store.Started);
@@ -82,7 +82,7 @@ public sealed class SampleScreensTests : SdkTestBase
         var drawn = EngineLoop.DrawList.Items.ToArray()
             .Where(d => d.Kind == DrawKind.Text && d.Source is Text t && t.GameObject.Transform.Parent?.GameObject.Name.StartsWith("Buy_") == true)
             .Select(d => d.Text!).ToArray();
-        Assert.Equal(["Simulated gold_100  1.49 USD", "Simulated gold_550  6.50 USD", "Simulated gold_1200  2.00 USD"], drawn);
+        Assert.Equal(["金币礼包（100）  1.49 USD", "金币礼包（550）  6.50 USD", "金币礼包（1200）  2.00 USD"], drawn);
     }
 
     [Fact]

@@ -27,17 +27,17 @@ function ShopScreen:Buy(productId)
   if self.busy then return end
   self.busy = true
   self.lastProduct = nil
-  setStatus(self, T("Shop_Buying") .. productId)
+  setStatus(self, T("Shop_Buying") .. self:ProductName(productId))
   local payload = tostring(self.account.userId) .. ":" .. productId .. ":" .. os.time()
   SdkRequest.Send("PurchaseRequest", { productID = productId, payload = payload }, function(request)
     self.busy = false
     if request == nil then setStatus(self, T("Shop_TimedOut")) return end
-    if not request:GetValue("success") then setStatus(self, T("Shop_Failed") .. productId) return end
+    if not request:GetValue("success") then setStatus(self, T("Shop_Failed") .. self:ProductName(productId)) return end
     local token, orderId = request:GetValue("purchaseToken"), request:GetValue("orderId")
     self.lastProduct = productId
     self.token.Content = "token: " .. shortToken(token)
     self.order.Content = "order: " .. tostring(orderId)
-    setStatus(self, T("Shop_Bought") .. productId .. T("Shop_AwaitRedeem"))
+    setStatus(self, T("Shop_Bought") .. self:ProductName(productId) .. T("Shop_AwaitRedeem"))
     local meta = self.productData and self.productData[productId]
     SdkAnalytics.Purchase(productId, orderId, meta and meta.LocalizedPrice or 0, meta and meta.IsoCurrencyCode or "USD")
   end)
@@ -51,12 +51,18 @@ function ShopScreen:Redeem()
   self.lastProduct = nil
 end
 
+-- The game's own name for a product in the player's language; the store's title for one it does not know.
+function ShopScreen:ProductName(id)
+  local meta = self.productData and self.productData[id]
+  return Localization.ItemName(id, meta and meta.LocalizedTitle)
+end
+
 local function showProducts(self, panel)
   local y = 110
   local buttons = {}
   for _, id in ipairs(ShopScreen.Products) do
     local meta = self.productData[id]
-    local text = meta and (meta.LocalizedTitle .. "  " .. meta.LocalizedPriceString) or id
+    local text = meta and (self:ProductName(id) .. "  " .. meta.LocalizedPriceString) or self:ProductName(id)
     buttons[id] = SdkUi.Button(panel, "Buy_" .. id, text, 0, y, 440, 56, function() self:Buy(id) end)
     y = y - 70
   end
