@@ -83,6 +83,9 @@ public class TownArtTests
                 string ground = map.GetTileSprite(map.GetTileAt("ground", foot))!.Name;
                 Assert.True(ground is "grass" or "meadow", $"{prop.Name} stands on {ground} at {foot}");
                 Assert.True(nav.PointIsValid((Vector2)foot), $"{prop.Name} stands off the walkable town at {foot}");
+                // all of it inside the fence
+                float halfW = sr.Sprite.Rect.Width / 32f / 2, top = foot.Y + sr.Sprite.Rect.Height / 32f;
+                Assert.True(foot.X - halfW > -19 && foot.X + halfW < 19 && foot.Y > -11 && top < 11.6f, $"{prop.Name} reaches past the fence from {foot}");
                 Assert.All(errands, e => Assert.True(((Vector2)foot - e).Length > 1.5f, $"{prop.Name} at {foot} stands in the way at {e}"));
                 int at = Array.FindIndex(items, c => ReferenceEquals(c.Source, sr));
                 if (at < 0) continue; // out of view

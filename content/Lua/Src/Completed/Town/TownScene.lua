@@ -304,11 +304,12 @@ local function Dress(block, sprite)
 end
 
 -- Trees, bushes, flower beds, lamp posts and barrels on the grass, by their foot points: off the roads,
--- the water and the ways the player walks between the start, the elder, the chest and the well. They
+-- the water and the ways the player walks between the start, the elder, the chest and the well, and inside
+-- the fence, crowns and all. They
 -- have no colliders: nothing walks into them and presses go through them to the ground.
 TownScene.Decor = {
-  { "tree_oak", -17.5, 9.0 }, { "tree_apple", -15.0, 10.2 }, { "tree_oak", -9.5, 9.6 }, { "tree_oak", -6.5, 10.3 },
-  { "tree_apple", 4.0, 9.3 }, { "tree_oak", 10.0, 10.2 }, { "tree_oak", 17.5, 9.8 }, { "tree_apple", 17.6, 1.0 },
+  { "tree_oak", -17.5, 9.0 }, { "tree_apple", -15.0, 9.7 }, { "tree_oak", -9.5, 9.5 }, { "tree_oak", -6.5, 9.6 },
+  { "tree_apple", 4.0, 9.3 }, { "tree_oak", 10.0, 9.6 }, { "tree_oak", 17.5, 9.5 }, { "tree_apple", 17.6, 1.0 },
   { "tree_oak", -17.4, -4.0 }, { "tree_apple", -8.5, -10.0 }, { "tree_oak", 6.5, -10.2 }, { "tree_oak", 17.3, -10.6 },
   { "bush", -5.6, -0.9 }, { "bush_berries", 6.7, -5.4 }, { "bush", -2.6, 3.2 }, { "bush", 8.8, 0.5 }, { "bush_berries", -10.5, 1.0 },
   { "flowerbed", 5.0, -6.7 }, { "flowerbed", -1.8, 3.3 }, { "flowerbed", 11.0, -8.6 },
