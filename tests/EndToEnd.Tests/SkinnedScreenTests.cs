@@ -11,7 +11,7 @@ namespace EmberMarch.EndToEnd.Tests;
 public class SkinnedScreenTests
 {
     // one build of the sample content for the class: the painted atlases are what these tests look at
-    private static readonly Lazy<string> Built = new(() =>
+    internal static readonly Lazy<string> Built = new(() =>
     {
         string dir = Directory.CreateTempSubdirectory("em-e2e-skin-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } };

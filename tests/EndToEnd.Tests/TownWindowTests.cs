@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace EmberMarch.EndToEnd.Tests;
 
-/// <summary>The sample town in a real window: after the boot the screenshot shows its ground and buildings.</summary>
+/// <summary>The sample town in a real window: after the boot the screenshot shows its ground and its houses' painted roofs.</summary>
 // the window tests take turns: each starts its own Xvfb, and software GL is heavy enough to starve another
 [Collection("Window")]
 public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
@@ -28,11 +28,22 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
             int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
             // the grass tiles: flecked greens rather than one flat colour
             if (g > 100 && g > r + 25 && g > b + 25) ground++;
-            if (Math.Abs(r - 140) < 6 && Math.Abs(g - 89) < 6 && Math.Abs(b - 51) < 6) house++;
+            // the painted roofs (content/SpriteAtlas/town/props.uiart), lit or shaded along their shingle rows
+            if (Roofs.Any(c => Shaded(r, g, b, c))) house++;
         }
         output.WriteLine($"ground {ground}, houses {house} of {image.Width * image.Height} pixels");
         Assert.True(ground > image.Width * image.Height / 2, "the town's ground does not fill the window");
         Assert.True(house > 10_000, "the houses are not drawn");
+    }
+
+    private static readonly (float R, float G, float B)[] Roofs = [(0.66f, 0.28f, 0.20f), (0.33f, 0.40f, 0.56f)];
+
+    /// <summary>Whether the pixel is the colour c at 0.65 to 1.25 of its brightness, give or take a few steps.</summary>
+    private static bool Shaded(int r, int g, int b, (float R, float G, float B) c)
+    {
+        float k = (r * c.R + g * c.G + b * c.B) / (255 * (c.R * c.R + c.G * c.G + c.B * c.B));
+        if (k < 0.65f || k > 1.25f) return false;
+        return Math.Abs(r - 255 * k * c.R) < 10 && Math.Abs(g - 255 * k * c.G) < 10 && Math.Abs(b - 255 * k * c.B) < 10;
     }
 
     public void Dispose()

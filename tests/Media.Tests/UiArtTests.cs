@@ -85,6 +85,7 @@ public sealed class UiArtTests : MediaTestBase
     [InlineData("""{"pieces": {"x": {"paint": "frame", "size": [8, 8], "slice": [1, 1, -1, 1]}}}""", "leaves no middle")]
     [InlineData("""{"pieces": {"x": {"paint": "scene", "size": [8, 8], "layers": [{"kind": "moon"}]}}}""", "unknown scene layer 'moon'")]
     [InlineData("""{"pieces": {"x": {"paint": "frame"}}}""", "size")]
+    [InlineData("""{"pieces": {"x": {"paint": "flowerbed", "size": [20, 10], "petals": []}}}""", "a flower bed without petals")]
     public void A_bad_recipe_fails_with_its_file_and_what_is_wrong(string recipe, string reason)
     {
         string file = Path.Combine(Folder(recipe), "skin.uiart");

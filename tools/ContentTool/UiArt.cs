@@ -8,11 +8,12 @@ namespace EmberMarch.Tools.ContentTool;
 /// {"pieces": {"panel": {"paint": "frame", "size": [48, 48], "slice": 16, ...}, ...}}. Painters:
 /// frame (a rounded, rimmed box with a top-to-bottom gradient and a gloss: panels, buttons, bubbles,
 /// slider tracks), knob (a round handle) and scene (a picture built from layers: sky, sun, stars, hills,
-/// castle, houses, trees). "slice" (one number, or [left, right, top, bottom] in pixels) is the border a
+/// castle, houses, trees); and the town's props (cottage, wall, tree, bush, flowerbed, lamp, barrel, in
+/// PropArt.cs). "slice" (one number, or [left, right, top, bottom] in pixels) is the border a
 /// sliced image keeps at its size; the atlas sprite carries it. Seeded by the piece's name, so the same
 /// recipe always paints the same pixels.
 /// </summary>
-public static class UiArt
+public static partial class UiArt
 {
     public sealed record Piece(string Name, int W, int H, byte[] Rgba, Insets? Border);
 
@@ -51,7 +52,10 @@ public static class UiArt
             case "frame": Frame(canvas, e); break;
             case "knob": Knob(canvas, e); break;
             case "scene": Scene(canvas, e); break;
-            default: throw new ArgumentException($"piece '{name}': unknown paint '{paint}' (frame, knob, scene)");
+            default:
+                if (!PaintProp(paint, canvas, e))
+                    throw new ArgumentException($"piece '{name}': unknown paint '{paint}' (frame, knob, scene, {PropPaints})");
+                break;
         }
         Insets? border = null;
         if (e.TryGetProperty("slice", out var s))

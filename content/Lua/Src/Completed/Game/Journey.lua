@@ -314,6 +314,7 @@ function Journey.Update(dt)
   if Journey.scene == Journey.Scenes.Town and town then
     UpdateSteps(town, dt)
     TownScene.Steer(town)
+    TownScene.Wander(town, dt)
     TownScene.FitCamera(town)
   end
   if Journey.scene == Journey.Scenes.Town and town and town.tiles and not town.animated then
@@ -322,6 +323,7 @@ function Journey.Update(dt)
     if atlas then
       town.animated = true
       TownScene.Animate(town, atlas)
+      TownScene.Furnish(town, atlas)
     end
   end
   if Journey.scene == Journey.Scenes.Town and Journey.net and Journey.town then

@@ -247,7 +247,8 @@ end
 
 -- A character's animated figure on a child object, in place of its flat square: a 32 px figure (0.32 units
 -- at the atlas's 100 px a unit) stands a unit tall whatever its owner's scale.
-local function Figure(owner, clips, default)
+-- An owner without a flat square of its own draws its figure at the given order.
+local function Figure(owner, clips, default, order)
   local flat = owner:GetComponent(typeof(E.SpriteVisual))
   local body = E.GameObject(owner.Name .. "_Figure")
   body.Layer = owner.Layer
@@ -256,8 +257,12 @@ local function Figure(owner, clips, default)
   body.Transform.LocalScale = E.Vector3(s, s, 1)
   body.Transform.LocalPosition = E.Vector3(0, 0.3 / owner.Transform.LocalScale.Y, 0)
   local sr = body:AddComponent(typeof(E.SpriteVisual))
-  sr.SortingOrder = flat.SortingOrder
-  flat.Enabled = false
+  if flat ~= nil then
+    sr.SortingOrder = flat.SortingOrder
+    flat.Enabled = false
+  else
+    sr.SortingOrder = order
+  end
   local anim = body:AddComponent(typeof(E.SpriteAnimator))
   for _, clip in ipairs(clips) do anim:AddClip(clip) end
   anim.DefaultClip = default
@@ -278,20 +283,41 @@ function TownScene.Animate(town, atlas)
   Log.Info("Town: characters animated")
 end
 
--- An icon drawn size units wide on a child of owner, in place of owner's flat colour (its collider stays).
-local function Icon(owner, sprite, size)
+-- A sprite drawn on a child of owner (named owner's name and suffix) in place of owner's flat colour,
+-- scaled (sx, sy) against owner's own scale; owner, its collider and its scale stay as they are.
+local function Overlay(owner, suffix, sprite, sx, sy, z)
   local flat = owner:GetComponent(typeof(E.SpriteVisual))
-  local art = E.GameObject(owner.Name .. "_Icon")
+  local art = E.GameObject(owner.Name .. suffix)
   art.Layer = owner.Layer
   art.Transform:SetParent(owner.Transform, false)
-  local s = owner.Transform.LocalScale
-  local k = size * sprite.PixelsPerUnit / sprite.Rect.Width
-  art.Transform.LocalScale = E.Vector3(k / s.X, k / s.Y, 1)
+  art.Transform.LocalScale = E.Vector3(sx, sy, 1)
+  if z then art.Transform.LocalPosition = E.Vector3(0, 0, z) end
   local sr = art:AddComponent(typeof(E.SpriteVisual))
   sr.Sprite = sprite
   sr.SortingOrder = flat.SortingOrder
   flat.Enabled = false
   return sr
+end
+
+-- An icon drawn size units wide on a child of owner, in place of owner's flat colour (its collider stays).
+local function Icon(owner, sprite, size)
+  local s = owner.Transform.LocalScale
+  local k = size * sprite.PixelsPerUnit / sprite.Rect.Width
+  return Overlay(owner, "_Icon", sprite, k / s.X, k / s.Y)
+end
+
+-- The props stand at order 1 with the houses, under the elder (2) and the people (2, the player 3), so
+-- everyone walks in front of them; among themselves the farther north stands behind (a larger z is
+-- drawn first).
+local PropOrder = 1
+local function DepthAt(footY) return footY * 0.01 end
+
+-- A sprite of the atlas drawn over the unit box of a block (a house, the wall) in place of its flat
+-- colour; the block, its box collider and its scale stay as they are.
+local function DressBlock(block, sprite)
+  local r = sprite.Rect
+  local footY = block.Transform.Position.Y - block.Transform.LocalScale.Y / 2
+  return Overlay(block, "_Art", sprite, sprite.PixelsPerUnit / r.Width, sprite.PixelsPerUnit / r.Height, DepthAt(footY))
 end
 
 -- The chest (closed, then open once opened) and the well from the icon atlas.
@@ -303,6 +329,100 @@ function TownScene.Dress(town, atlas)
   town.chestArt = Icon(town.chest, closed, 0.85)
   town.wellArt = Icon(town.well, well, 1.7)
   Log.Info("Town: chest and well dressed")
+end
+
+-- Trees, bushes, flower beds, lamp posts and barrels on the grass, by their foot points: off the roads,
+-- the water and the ways the player walks between the start, the elder, the chest and the well, and inside
+-- the fence, crowns and all. They
+-- have no colliders: nothing walks into them and presses go through them to the ground.
+TownScene.Decor = {
+  { "tree_oak", -17.5, 9.0 }, { "tree_apple", -15.0, 9.7 }, { "tree_oak", -9.5, 9.5 }, { "tree_oak", -6.5, 9.6 },
+  { "tree_apple", 4.0, 9.3 }, { "tree_oak", 10.0, 9.6 }, { "tree_oak", 17.5, 9.5 }, { "tree_apple", 17.6, 1.0 },
+  { "tree_oak", -17.4, -4.0 }, { "tree_apple", -8.5, -10.0 }, { "tree_oak", 6.5, -10.2 }, { "tree_oak", 17.3, -10.6 },
+  { "bush", -5.6, -0.9 }, { "bush_berries", 6.7, -5.4 }, { "bush", -2.6, 3.2 }, { "bush", 8.8, 0.5 }, { "bush_berries", -10.5, 1.0 },
+  { "flowerbed", 5.0, -6.7 }, { "flowerbed", -1.8, 3.3 }, { "flowerbed", 11.0, -8.6 },
+  { "lamp", -2.6, -4.2 }, { "lamp", 2.6, -4.2 }, { "lamp", 15.2, -5.0 },
+  { "barrel", 6.6, -4.5 }, { "barrel", 6.95, -4.75 }, { "barrel", -5.45, 0.3 },
+}
+
+-- Villagers who stroll between their own few spots, away from where the player starts, talks and opens:
+-- the west field, the south meadow, beside the well's court. No collider: not pressed, not in the way.
+TownScene.Villagers = {
+  { name = "Farmer", figure = "farmer", points = { { -15, 6.5 }, { -11.5, 7.5 }, { -10.5, 4.5 }, { -14, 4.2 } } },
+  { name = "Weaver", figure = "weaver", points = { { -7, -8 }, { -3.5, -9.5 }, { -9, -10.2 }, { -5, -6.5 } } },
+  { name = "Miller", figure = "miller", points = { { 16.5, -4.5 }, { 17, -8.5 }, { 15.5, -9.5 }, { 16.2, -6.5 } } },
+}
+local VillagerSpeed, VillagerPause = 0.8, 1.6
+
+-- The houses and the wall in their painted sprites, the decoration, and the villagers, from the town atlas.
+function TownScene.Furnish(town, atlas)
+  for _, b in ipairs({ { "House_West", "house_west" }, { "House_South", "house_south" }, { "Wall", "wall" } }) do
+    local go, sprite = E.GameObject.Find(b[1]), atlas:GetSprite(b[2])
+    if go ~= nil and sprite ~= nil then DressBlock(go, sprite) end
+  end
+  local decor = E.GameObject("Decor")
+  for i, d in ipairs(TownScene.Decor) do
+    local sprite = atlas:GetSprite(d[1])
+    if sprite ~= nil then
+      local go = E.GameObject("Decor_" .. d[1] .. "_" .. i)
+      go.Transform:SetParent(decor.Transform, false)
+      -- painted at the tiles' 32 px a unit, whatever the atlas's own scale
+      local k = sprite.PixelsPerUnit / 32
+      go.Transform.LocalScale = E.Vector3(k, k, 1)
+      go.Transform.Position = E.Vector3(d[2], d[3] + sprite.Rect.Height / 32 / 2, DepthAt(d[3]))
+      local sr = go:AddComponent(typeof(E.SpriteVisual))
+      sr.Sprite = sprite
+      sr.SortingOrder = PropOrder
+    end
+  end
+  town.villagers = {}
+  for _, v in ipairs(TownScene.Villagers) do
+    local walk = E.SpriteClip.FromAtlas(atlas, v.figure .. "_walk_", 6, E.SpriteLoopMode.Loop)
+    local idle = E.SpriteClip.FromAtlas(atlas, v.figure .. "_idle_", 1.5, E.SpriteLoopMode.Loop)
+    if walk ~= nil and idle ~= nil then table.insert(town.villagers, TownScene.Villager(town, v, walk, idle)) end
+  end
+  Log.Info("Town: furnished, " .. #TownScene.Decor .. " props, " .. #town.villagers .. " villagers")
+end
+
+-- A villager walks its spots in turn, resting at each; every leg's time (walk and rest) is worked out
+-- here once, so the frame only counts down.
+function TownScene.Villager(town, def, walk, idle)
+  local go = E.GameObject("Villager_" .. def.name)
+  go.Layer = Layer("Character")
+  go.Transform.Position = E.Vector3(def.points[1][1], def.points[1][2], 0)
+  go.Transform.LocalScale = E.Vector3(0.6, 0.6, 1)
+  go:AddComponent(typeof(E.Animator))
+  local agent = go:AddComponent(typeof(Nav.NavigationAgent))
+  agent.MaxSpeed = VillagerSpeed
+  agent.Map = town.nav
+  go:AddComponent(typeof(C.DirectionAdjuster))
+  local figure = Figure(go, { walk, idle }, idle.Name, 2)
+  figure:AddFloatAboveRule("Speed", 0.1, walk.Name)
+  local v = { go = go, agent = agent, figure = figure, goals = {}, legs = {}, leg = 1, clock = VillagerPause }
+  local n = #def.points
+  for i, p in ipairs(def.points) do
+    local q = def.points[i % n + 1]
+    v.goals[i] = E.Vector2(q[1], q[2])
+    local dx, dy = q[1] - p[1], q[2] - p[2]
+    -- routes bend round the odd obstacle: a little more than the straight line's time
+    v.legs[i] = math.sqrt(dx * dx + dy * dy) * 1.3 / VillagerSpeed + VillagerPause
+  end
+  return v
+end
+
+-- Each frame: the villagers whose leg is over set off for their next spot.
+function TownScene.Wander(town, dt)
+  local villagers = town.villagers
+  if villagers == nil then return end
+  for i = 1, #villagers do
+    local v = villagers[i]
+    v.clock = v.clock - dt
+    if v.clock <= 0 then
+      v.agent:SetDestination(v.goals[v.leg])
+      v.clock = v.legs[v.leg]
+      v.leg = v.leg % #v.goals + 1
+    end
+  end
 end
 
 -- Switches to the town; it is built when the scene loads.
