@@ -32,9 +32,16 @@ public sealed class SimulatorScheduler
     internal void RunDue()
     {
         if (_queue.Count == 0) return;
+        // checked with a plain loop first: the pump runs every frame and most frames nothing is due
         double now = Time.RealtimeSinceStartupAsDouble;
+        bool any = false;
+        foreach (var q in _queue) if (q.Due <= now) { any = true; break; }
+        if (any) RunDue(now);
+    }
+
+    private void RunDue(double now)
+    {
         var due = _queue.Where(q => q.Due <= now).OrderBy(q => q.Due).ThenBy(q => q.Order).ToList();
-        if (due.Count == 0) return;
         _queue.RemoveAll(q => q.Due <= now);
         foreach (var item in due)
         {

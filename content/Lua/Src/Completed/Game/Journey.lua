@@ -197,7 +197,8 @@ end
 -- Footsteps while the player walks the town.
 local function UpdateSteps(town, dt)
   if town == nil or town.agent == nil or not E.EngineObject.IsAlive(town.agent) then return end
-  if town.agent.Velocity.Length < 0.2 then town.stepClock = 0 return end
+  -- HasPath, not the velocity: a vector read is a new Lua value every frame for the collector to chase
+  if not town.agent.HasPath then town.stepClock = 0 return end
   town.stepClock = (town.stepClock or 0) - dt
   if town.stepClock <= 0 then
     town.stepClock = 0.32
