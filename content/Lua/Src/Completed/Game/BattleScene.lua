@@ -195,7 +195,7 @@ function BattleScene:DressGround()
   for _, enemy in pairs(self.enemies) do
     if E.EngineObject.IsAlive(enemy.shadow) then
       enemy.shadow.Sprite = E.Sprite.Create(shadow.Texture, shadow.Rect, E.Vector2(0.5, 0.5), shadow.Rect.Width)
-      enemy.shadow.Transform.LocalScale = E.Vector3(0.95, 0.95, 1)
+      enemy.shadow.Transform.LocalScale = E.Vector3(1.05, 1.05, 1)
       enemy.shadow.Color = E.Color(1, 1, 1, 1)
     end
   end
