@@ -183,9 +183,14 @@ function BattleScene:DressGround()
   if self.ground.picture then return true end
   local skin = E.AtlasLateBinding.GetLoaded(SdkUi.SkinTag)
   if skin == nil then return false end
-  local picture, shadow = skin:GetSprite(BattleScene.Ground), skin:GetSprite("shadow")
-  if picture == nil or shadow == nil then return false end
   local g = self.ground
+  -- a skin without them (content older than the battle's ground) keeps the plain look, asked only once
+  if g.lacking == skin then return false end
+  local picture, shadow = skin:GetSprite(BattleScene.Ground), skin:GetSprite("shadow")
+  if picture == nil or shadow == nil then
+    g.lacking = skin
+    return false
+  end
   g.renderer.Sprite = picture
   g.renderer.Color = E.Color(1, 1, 1, 1)
   g.picture = picture
