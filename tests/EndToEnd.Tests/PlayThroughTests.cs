@@ -82,7 +82,16 @@ public class PlayThroughTests
             float full = (radar.Vertices[6].Position - centre).Length / stats[5];
             for (int k = 0; k < stats.Length; k++) Assert.Equal(stats[k], (radar.Vertices[k + 1].Position - centre).Length / full, 2);
             Assert.True(radar.Vertices[1].Position.Y < centre.Y && Math.Abs(radar.Vertices[1].Position.X - centre.X) < 1, "the first axis does not point up");
-            Assert.Equal(new Color(0.96f, 0.62f, 0.18f, 0.85f), chart.Color);
+            Assert.Equal(new Color(0.96f, 0.62f, 0.18f, 0.62f), chart.Color);
+            // its web is drawn before it, on its centre, its outer ring through the full ends of the axes
+            var drawnNow = EngineLoop.DrawList.Items.ToArray();
+            int webAt = Array.FindIndex(drawnNow, c => c.Source is RadarWeb && c.Kind == DrawKind.Triangles);
+            Assert.True(webAt >= 0 && webAt < Array.FindIndex(drawnNow, c => ReferenceEquals(c.Source, chart)), "the radar's web is not drawn behind the chart");
+            var web = drawnNow[webAt];
+            var reach = Enumerable.Range(0, web.IndexCount).Select(i => (web.Vertices![web.Indices![i]].Position - centre).Length).ToArray();
+            // (its lines are 1.5 px wide)
+            Assert.InRange(reach.Max(), full, full + 1.5f);
+            Assert.True(reach.Min() < 1, "the web's axes do not start at the chart's centre");
             Click(fx, Ui("HeroScreen/Panel/Close"));
 
             // buy and redeem: the item is in the player's database
@@ -203,6 +212,87 @@ public class PlayThroughTests
         finally { fx.Dispose(); }
     }
 
+    // the battle's ground fills any window and shakes with the world, each enemy stands on its shadow, and the
+    // hero steps towards the one struck and back
+    [Fact]
+    public void The_battle_ground_covers_the_window_the_enemies_stand_on_shadows_and_the_hero_steps_into_a_blow()
+    {
+        var fx = new BootFixture(cdnMode: "None");
+        try
+        {
+            Screen.Width = 1280; Screen.Height = 720;
+            fx.Boot(() => fx.Logged("Journey: at SignIn"));
+            GamePlayLuaCore.Instance.SafeDoString($"require('Completed.Game.Journey').netPort = {FreePort()}");
+            Click(fx, Ui("LoginScreen/Panel/LocalLogin"));
+            fx.Run(() => fx.Logged("Journey: at Town"), 600);
+            Click(fx, Ui("TownHud/Panel/Btn_Battle"));
+            fx.Run(() => fx.Logged("Journey: at Battle"), 120);
+            foreach (var (w, h) in new[] { (800, 600), (1920, 1080), (1280, 720) })
+            {
+                Screen.Width = w; Screen.Height = h;
+                fx.Run(() => false, 2);
+                AssertBattleDrawn();
+            }
+
+            var hero = GameObject.Find("Hero")!.Transform;
+            var home = hero.Position;
+            var target = GameObject.Find("Enemy_2")!.Transform.Position;
+            Rect HeroDrawn() => EngineLoop.DrawList.Items.ToArray().Single(c => c.Source is SpriteVisual v && v.GameObject.Name == "Hero").Rect;
+            var atHome = HeroDrawn();
+            Rect GroundDrawn() => EngineLoop.DrawList.Items.ToArray().Single(c => c.Source?.Name == "BattleGround").Rect;
+            var groundAtRest = GroundDrawn();
+            float closest = float.MaxValue, drawnFurthest = 0, groundShook = 0;
+            var at = Camera.Main!.WorldToScreenPoint(target);
+            Input.SetPointer(new Vector2(at.X, at.Y), true);
+            fx.Run(() => false, 2);
+            Input.SetPointer(new Vector2(at.X, at.Y), false);
+            fx.Run(() =>
+            {
+                closest = Math.Min(closest, (hero.Position - target).Length);
+                drawnFurthest = Math.Max(drawnFurthest, HeroDrawn().X - atHome.X);
+                var g = GroundDrawn();
+                groundShook = Math.Max(groundShook, Math.Abs(g.X - groundAtRest.X) + Math.Abs(g.Y - groundAtRest.Y));
+                return false;
+            }, 8);
+            Assert.True(groundShook > 0.5f, "the ground did not shake with the blow");
+            Assert.True(fx.Logged("Battle: hit Enemy_2, 2 left"), "the blow did not land");
+            Assert.True((home - target).Length - closest > 0.8f, $"the hero came no nearer than {closest} to the enemy (from {(home - target).Length})");
+            Assert.True(drawnFurthest > 40, $"the hero is drawn at most {drawnFurthest} px nearer the enemy");
+            fx.Run(() => false, 30);
+            Assert.Equal(home, hero.Position);
+            Assert.Equal(atHome.X, HeroDrawn().X, 1);
+            var errors = fx.Errors().Where(e => !e.StartsWith("tcp socket do not connect success")).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally { fx.Dispose(); }
+    }
+
+    // on the draw list: the ground first, covering the window; each enemy's shadow drawn before it, under its middle
+    // at its feet; the hero on the player's side, left of the enemies and inside the window
+    private static void AssertBattleDrawn()
+    {
+        var drawn = EngineLoop.DrawList.Items.ToArray();
+        int groundAt = Array.FindIndex(drawn, c => c.Source?.Name == "BattleGround");
+        Assert.True(groundAt == 0, $"the ground is drawn {groundAt}th");
+        var g = drawn[groundAt].Rect;
+        Assert.True(g.X <= -10 && g.Y <= -10 && g.XMax >= Screen.Width + 10 && g.YMax >= Screen.Height + 10,
+            $"at {Screen.Width}x{Screen.Height} the ground is drawn at {g}");
+        var hero = drawn.Single(c => c.Source?.Name == "Hero").Rect;
+        for (int i = 1; i <= 3; i++)
+        {
+            int enemyAt = Array.FindIndex(drawn, c => c.Source?.Name == $"Enemy_{i}");
+            int shadowAt = Array.FindIndex(drawn, c => c.Source?.Name == $"Enemy_{i}_Shadow");
+            Assert.True(shadowAt > groundAt && shadowAt < enemyAt, $"Enemy_{i}'s shadow is drawn {shadowAt}th, the enemy {enemyAt}th");
+            Rect e = drawn[enemyAt].Rect, s = drawn[shadowAt].Rect;
+            Assert.Equal(e.X + e.Width / 2, s.X + s.Width / 2, 1);
+            Assert.True(s.Width > e.Width * 0.6f && s.Height < s.Width / 2, $"Enemy_{i}'s shadow is {s.Width}x{s.Height}");
+            float feet = e.YMax, shadowMiddle = s.Y + s.Height / 2;
+            Assert.True(Math.Abs(shadowMiddle - feet) < e.Height * 0.2f, $"Enemy_{i}'s shadow is at {s}, its feet at {feet}");
+            if (i == 1) Assert.True(hero.XMax < e.X + e.Width / 2, $"the hero at {hero} is not on the player's side of {e}");
+        }
+        Assert.True(hero.X >= 0 && hero.YMax <= Screen.Height, $"at {Screen.Width}x{Screen.Height} the hero is drawn at {hero}");
+    }
+
     // without a font for Chinese (the first build could not fetch it) the game says so on screen and plays in English
     [Fact]
     public void Without_a_Chinese_font_the_screen_says_so_and_the_texts_are_English()
@@ -292,6 +382,20 @@ public class PlayThroughTests
                     Assert.True(ReferenceEquals(AtlasLateBinding.GetLoaded("townatlas")?.Texture, drawn.Texture),
                         $"Enemy_{i + 1} is drawn from {drawn.Texture?.Name}: " + string.Join("\n", fx.Lines().Where(l => l.Contains("Battle") || l.Contains("atlas")).Concat(fx.Errors())));
                 }
+
+            // the ground is the skin's painted clearing, its aspect kept as it covers the window; the shadows are
+            // the skin's too, and the hero is the town's figure
+            fx.Run(() => fx.Logged("Battle: hero animated"), 120);
+            fx.Run(() => false, 2);
+            var skin = AtlasLateBinding.GetLoaded("uiatlas")!;
+            AssertBattleDrawn();
+            var drawnBattle = EngineLoop.DrawList.Items.ToArray();
+            var groundCmd = drawnBattle.Single(c => c.Source?.Name == "BattleGround");
+            Assert.Same(skin.Texture, groundCmd.Texture);
+            var picture = skin.GetSprite("battle_backdrop")!.Rect;
+            Assert.Equal(picture.Width / picture.Height, groundCmd.Rect.Width / groundCmd.Rect.Height, 2);
+            Assert.Same(skin.Texture, drawnBattle.Single(c => c.Source?.Name == "Enemy_1_Shadow").Texture);
+            Assert.Same(AtlasLateBinding.GetLoaded("townatlas")!.Texture, drawnBattle.Single(c => c.Source?.Name == "Hero").Texture);
 
             // back in town the chest and the well are dressed again and the tiles laid again, though their atlas
             // and map may still be loaded from the first visit

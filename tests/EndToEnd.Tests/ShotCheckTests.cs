@@ -40,10 +40,16 @@ public sealed class ShotCheckTests
     [Theory]
     [InlineData("flat", "distinct colours")]      // one fill
     [InlineData("clear", "covers")]               // the clear colour but for a few labels
+    [InlineData("mostly", "covers")]              // the clear colour round a band of art, 70 % of the picture
     public void A_blank_picture_fails(string kind, string fault)
     {
         var rgb = new byte[W * H * 3];
         for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = 41; rgb[i + 1] = 20; rgb[i + 2] = 20; }
+        if (kind == "mostly")
+        {
+            var rng = new Random(3);
+            for (int i = W * H * 3 * 7 / 10 / 3 * 3; i < rgb.Length; i++) rgb[i] = (byte)rng.Next(256);
+        }
         if (kind == "clear")
         {
             // 600 colours in a strip of 1 % of the picture

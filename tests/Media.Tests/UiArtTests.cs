@@ -72,11 +72,29 @@ public sealed class UiArtTests : MediaTestBase
             Assert.Equal((button.W, button.H, button.Border!.Left, button.Border.Top), (s.W, s.H, s.Border!.Left, s.Border.Top));
             Assert.NotEqual(button.Rgba, s.Rgba);
         }
-        // the backdrop is a 16:9 picture, opaque everywhere, and not one flat colour
-        var backdrop = pieces["title_backdrop"];
-        Assert.Equal(16f / 9, (float)backdrop.W / backdrop.H, 2);
-        Assert.All(backdrop.Rgba.Where((_, i) => i % 4 == 3), a => Assert.Equal(255, a));
-        Assert.True(backdrop.Rgba.Chunk(4).Select(c => (c[0], c[1], c[2])).Distinct().Count() > 500);
+        // the backdrops are 16:9 pictures, opaque everywhere, and not one flat colour
+        foreach (var name in new[] { "title_backdrop", "battle_backdrop" })
+        {
+            var backdrop = pieces[name];
+            Assert.Equal(16f / 9, (float)backdrop.W / backdrop.H, 2);
+            Assert.All(backdrop.Rgba.Where((_, i) => i % 4 == 3), a => Assert.Equal(255, a));
+            Assert.True(backdrop.Rgba.Chunk(4).Select(c => (c[0], c[1], c[2])).Distinct().Count() > 500, $"{name} is nearly flat");
+        }
+        // the battle's ground, where the enemies stand (the middle, a little below half-way), is textured and
+        // dark enough for light texts and red damage numbers to read on
+        var battle = pieces["battle_backdrop"];
+        var clearing = new List<(int R, int G, int B, int A)>();
+        for (int y = battle.H / 2; y < battle.H * 3 / 4; y++)
+            for (int x = battle.W / 4; x < battle.W * 3 / 4; x++) clearing.Add(At(battle, x, y));
+        Assert.True(clearing.Distinct().Count() > 300, "the clearing is flat");
+        Assert.InRange(clearing.Average(c => (c.R + c.G + c.B) / 3.0), 20, 110);
+        // the shadow: a soft ellipse, darkest in its middle, fading to nothing at its rim
+        var shadow = pieces["shadow"];
+        var middle = At(shadow, shadow.W / 2, shadow.H / 2);
+        Assert.True(middle.A > 100 && middle.R < 20, $"the shadow's middle is {middle}");
+        Assert.Equal(0, At(shadow, 0, 0).A);
+        Assert.True(At(shadow, 1, shadow.H / 2).A < 10, "the shadow's rim is hard");
+        Assert.True(At(shadow, shadow.W / 4, shadow.H / 2).A is var quarter && quarter > At(shadow, 4, shadow.H / 2).A && quarter < middle.A, "the shadow does not fade outwards");
     }
 
     [Theory]

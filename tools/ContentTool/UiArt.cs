@@ -7,9 +7,10 @@ namespace EmberMarch.Tools.ContentTool;
 /// The UI skin painted at content-build time from a recipe (NAME.uiart in an atlas folder, JSON):
 /// {"pieces": {"panel": {"paint": "frame", "size": [48, 48], "slice": 16, ...}, ...}}. Painters:
 /// frame (a rounded, rimmed box with a top-to-bottom gradient and a gloss: panels, buttons, bubbles,
-/// slider tracks), knob (a round handle) and scene (a picture built from layers: sky, sun, stars, hills,
-/// castle, houses, trees); and the town's props (cottage, wall, tree, bush, flowerbed, lamp, barrel, in
-/// PropArt.cs). "slice" (one number, or [left, right, top, bottom] in pixels) is the border a
+/// slider tracks), knob (a round handle), shadow (a soft dark ellipse to stand things on) and scene (a
+/// picture built from layers: sky, sun, stars, hills, castle, houses, trees, ground, rocks); and the town's
+/// props (cottage, wall, tree, bush, flowerbed, lamp, barrel, in PropArt.cs). "slice" (one number, or
+/// [left, right, top, bottom] in pixels) is the border a
 /// sliced image keeps at its size; the atlas sprite carries it. Seeded by the piece's name, so the same
 /// recipe always paints the same pixels.
 /// </summary>
@@ -51,10 +52,11 @@ public static partial class UiArt
         {
             case "frame": Frame(canvas, e); break;
             case "knob": Knob(canvas, e); break;
+            case "shadow": Shadow(canvas, e); break;
             case "scene": Scene(canvas, e); break;
             default:
                 if (!PaintProp(paint, canvas, e))
-                    throw new ArgumentException($"piece '{name}': unknown paint '{paint}' (frame, knob, scene, {PropPaints})");
+                    throw new ArgumentException($"piece '{name}': unknown paint '{paint}' (frame, knob, shadow, scene, {PropPaints})");
                 break;
         }
         Insets? border = null;
@@ -164,6 +166,22 @@ public static partial class UiArt
             }
     }
 
+    /// <summary>An ellipse filling the piece in "color", "alpha" at its middle and fading smoothly to nothing at its rim.</summary>
+    private static void Shadow(Picture c, JsonElement e)
+    {
+        var col = Colour(e, "color", new Rgb(0, 0, 0));
+        float alpha = Number(e, "alpha", 0.5f);
+        float cx = c.W / 2f, cy = c.H / 2f;
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float dx = (x + 0.5f - cx) / cx, dy = (y + 0.5f - cy) / cy, d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d >= 1) continue;
+                float t = 1 - d * d;
+                c.Blend(x, y, col, alpha * t * t);
+            }
+    }
+
     /// <summary>A picture painted layer by layer ("layers": [{"kind": "sky", ...}, ...]), back to front.</summary>
     private static void Scene(Picture c, JsonElement e)
     {
@@ -179,7 +197,9 @@ public static partial class UiArt
                 case "castle": Castle(c, layer); break;
                 case "houses": Houses(c, layer); break;
                 case "trees": Trees(c, layer); break;
-                default: throw new ArgumentException($"unknown scene layer '{kind}' (sky, sun, stars, hills, castle, houses, trees)");
+                case "ground": Ground(c, layer); break;
+                case "rocks": Rocks(c, layer); break;
+                default: throw new ArgumentException($"unknown scene layer '{kind}' (sky, sun, stars, hills, castle, houses, trees, ground, rocks)");
             }
         }
     }
@@ -334,6 +354,89 @@ public static partial class UiArt
             float x = from + (to - from) * c.Rand(), h = u * (2.5f + 2 * c.Rand()), y = gy + u * c.Rand();
             Spire(c, x - h * 0.3f, x + h * 0.3f, y, y - h, col);
             Box(c, x - u * 0.12f, y - u * 0.2f, x + u * 0.12f, y + u * 0.4f, col);
+        }
+    }
+
+    /// <summary>
+    /// The ground from "top" (fraction from the top) down: a gradient from "far" at the horizon to "near" at the
+    /// bottom, mottled by "grain" (0..1) and flecked with "speck"; "patch" [x, y, rx, ry] (fractions) is a worn
+    /// clearing in "patchColor" that fades out towards its edge.
+    /// </summary>
+    private static void Ground(Picture c, JsonElement e)
+    {
+        float top = Number(e, "top", 0.6f) * c.H, grain = Number(e, "grain", 0.08f);
+        var far = Colour(e, "far", new Rgb(0.2f, 0.25f, 0.15f));
+        var near = Colour(e, "near", far.Scale(0.7f));
+        var speck = Colour(e, "speck", far.Scale(1.3f));
+        var patchColor = Colour(e, "patchColor", far.Scale(1.2f));
+        float px = 0.5f, py = 0.8f, rx = 0, ry = 0;
+        if (e.TryGetProperty("patch", out var patch)) { px = patch[0].GetSingle(); py = patch[1].GetSingle(); rx = patch[2].GetSingle(); ry = patch[3].GetSingle(); }
+        // a coarse noise field, smoothly interpolated, so the mottling reads as turf rather than static
+        const int cell = 12;
+        int gw = c.W / cell + 2, gh = c.H / cell + 2;
+        var noise = new float[gw * gh];
+        for (int k = 0; k < noise.Length; k++) noise[k] = c.Rand();
+        float Noise(float x, float y)
+        {
+            float fx = x / cell, fy = y / cell;
+            int ix = (int)fx, iy = (int)fy;
+            float tx = fx - ix, ty = fy - iy;
+            tx = tx * tx * (3 - 2 * tx); ty = ty * ty * (3 - 2 * ty);
+            float a = noise[iy * gw + ix], b = noise[iy * gw + ix + 1], d = noise[(iy + 1) * gw + ix], f = noise[(iy + 1) * gw + ix + 1];
+            return a + (b - a) * tx + (d - a) * ty + (a - b - d + f) * tx * ty;
+        }
+        for (int y = Math.Max(0, (int)top); y < c.H; y++)
+        {
+            float t = (y - top) / Math.Max(1, c.H - 1 - top);
+            var row = Rgb.Lerp(far, near, t);
+            // farther rows are squashed: the mottling grows towards the viewer
+            float sy = top + (y - top) * (0.35f + 0.65f * t);
+            for (int x = 0; x < c.W; x++)
+            {
+                var col = row.Scale(1 - grain + 2 * grain * Noise(x * (0.6f + 0.4f * t), sy));
+                if (rx > 0 && ry > 0)
+                {
+                    float dx = (x + 0.5f) / c.W - px, dy = (y + 0.5f) / c.H - py, d = (dx * dx) / (rx * rx) + (dy * dy) / (ry * ry);
+                    if (d < 1) col = Rgb.Lerp(col, patchColor.Scale(1 - grain + 2 * grain * Noise(x + 5, y + 5)), (1 - d) * (1 - d) * 0.8f);
+                }
+                c.Blend(x, y, col, Math.Clamp(y + 1 - top, 0, 1));
+            }
+        }
+        int flecks = (int)(c.W * (c.H - top) / 60);
+        for (int k = 0; k < flecks; k++)
+        {
+            float t = MathF.Sqrt(c.Rand());
+            int x = (int)(c.Rand() * c.W), y = (int)(top + 2 + t * (c.H - top - 3));
+            c.Blend(x, y, speck, 0.25f + 0.35f * t);
+            if (t > 0.5f) c.Blend(x + 1, y, speck, 0.2f * t);
+        }
+    }
+
+    /// <summary>
+    /// "count" boulders in "color" sitting on "base" (fraction from the top), spread from "from" to "to" (fractions
+    /// across), about "unit" px high: each a half-ellipse, lit on its upper left, with a dark foot.
+    /// </summary>
+    private static void Rocks(Picture c, JsonElement e)
+    {
+        float u = Number(e, "unit", 20), gy = Number(e, "base", 0.6f) * c.H;
+        float from = Number(e, "from", 0f) * c.W, to = Number(e, "to", 1f) * c.W;
+        int count = (int)Number(e, "count", 4);
+        var col = Colour(e, "color", new Rgb(0.3f, 0.3f, 0.33f));
+        var lit = col.Scale(1.35f);
+        for (int k = 0; k < count; k++)
+        {
+            float cx = from + (to - from) * (count == 1 ? 0.5f : k / (count - 1f)) + (c.Rand() - 0.5f) * u;
+            float h = u * (0.7f + 0.6f * c.Rand()), w = h * (1.2f + 0.6f * c.Rand()), y0 = gy + (c.Rand() - 0.5f) * u * 0.4f;
+            for (int y = (int)(y0 - h); y < (int)(y0 + h * 0.25f); y++)
+                for (int x = (int)(cx - w - 1); x <= (int)(cx + w + 1); x++)
+                {
+                    float dx = (x + 0.5f - cx) / w, dy = (y + 0.5f - y0) / h;
+                    if (dy > 0) { c.Blend(x, y, new Rgb(0, 0, 0), 0.35f * Math.Clamp(1 - dx * dx - dy * dy * 16, 0, 1)); continue; }
+                    float d = dx * dx + dy * dy;
+                    if (d > 1) continue;
+                    float light = Math.Clamp(-(dx * 0.6f + dy * 0.8f), 0, 1);
+                    c.Blend(x, y, Rgb.Lerp(col, lit, light * light).Scale(0.92f + 0.08f * c.Rand()), Math.Clamp((1 - d) * w, 0, 1));
+                }
         }
     }
 }

@@ -29,10 +29,11 @@ public static class Screenshots
     public const int BlockTolerance = 12;
     public const int MinDistinctColours = 512;
     /// <summary>
-    /// The most a single colour may cover. The battle screen is its clear colour but for its enemies, labels and
-    /// buttons (96 %); a screen that drew nothing but the console button is over 99 %.
+    /// The most a single colour may cover: every screen stands on art, so no colour covers much of it (at
+    /// 1280 × 720 the gallery's flat panels are the most, under half; the others a few per cent), while a screen
+    /// that shows mostly its clear colour, or a flat fill behind a few sprites, is well over this.
     /// </summary>
-    public const double MaxDominantShare = 0.97;
+    public const double MaxDominantShare = 0.6;
     /// <summary>The share of blocks two screens must differ in.</summary>
     public const double MinDifferentBlocks = 0.05;
 

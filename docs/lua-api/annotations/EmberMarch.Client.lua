@@ -5017,6 +5017,15 @@ function CS.EmberMarch.Client.PurchaseRequest:ProcessData(jasonData) end
 ---@overload fun(logString: string, stackTrace: string, logType: CS.EmberMarch.Engine.LogKind): CS.EmberMarch.Client.QueuedDebugLogEntry
 CS.EmberMarch.Client.QueuedDebugLogEntry = {}
 
+---The web a radar chart is read against, drawn as thin lines round its centre: a ring at each of Rings (fractions of Radius) joining the Count axes, and the axes themselves.
+---@class CS.EmberMarch.Client.RadarWeb: CS.EmberMarch.Engine.Image
+---@field Count integer
+---@field LineWidth number
+---@field Radius number
+---@field Rings any The rings' radii as fractions of Radius; call MarkMeshDirty after changing it.
+---@overload fun(): CS.EmberMarch.Client.RadarWeb
+CS.EmberMarch.Client.RadarWeb = {}
+
 ---The process-wide seeded generator for game logic that must replay identically.
 ---@class CS.EmberMarch.Client.RandomEx
 CS.EmberMarch.Client.RandomEx = {}

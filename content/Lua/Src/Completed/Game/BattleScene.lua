@@ -1,5 +1,6 @@
--- A short battle: three enemies to strike; each hit shakes the camera, a fallen enemy dissolves away,
--- and when none is left a win panel leads back to town.
+-- A short battle on a forest clearing at dusk: three enemies to strike, each standing on its shadow; the hero
+-- steps towards the one struck, every hit shakes the camera, a fallen enemy dissolves away, and when none is
+-- left a win panel leads back to town.
 local E = CS.EmberMarch.Engine
 local C = CS.EmberMarch.Client
 local Log = E.Log
@@ -9,8 +10,23 @@ local BuiltContent = require("Common.BuiltContent")
 local Icons = require("Common.Icons")
 
 local BattleScene = { DissolveShader = "EmberMarch/Dissolve", HitPoints = 3,
-                      Foes = { "foe_slime", "foe_goblin", "foe_spider" } }
+                      Foes = { "foe_slime", "foe_goblin", "foe_spider" },
+                      -- the skin's painted ground, and its plain colour until the skin is there
+                      Ground = "battle_backdrop", GroundColor = { 0.16, 0.15, 0.17 },
+                      -- how far the ground reaches past the window's edges, so a shaking camera never shows the clear colour
+                      GroundMargin = 0.6,
+                      -- where the hero stands, and its lunge: out in Out seconds by Reach units at most, back in Back
+                      HeroHome = { -5.4, -1.6 }, HeroHeight = 1.6, Reach = 1.6, Out = 0.1, Back = 0.22 }
 BattleScene.__index = BattleScene
+
+local function Plain(name, sortingOrder, r, g, b, a)
+  local go = E.GameObject(name)
+  local sr = go:AddComponent(typeof(E.SpriteVisual))
+  sr.Sprite = E.Sprite.Create(E.Texture.White, E.Rect(0, 0, 1, 1), E.Vector2(0.5, 0.5), 1)
+  sr.Color = E.Color(r, g, b, a)
+  sr.SortingOrder = sortingOrder
+  return go, sr
+end
 
 local function Block(name, x, y, size, r, g, b)
   local go = E.GameObject(name)
@@ -31,7 +47,8 @@ function BattleScene.Build(options)
   local cam = E.GameObject("Main Camera")
   cam.Tag = "MainCamera"
   cam.Transform.Position = E.Vector3(0, 0, -10)
-  cam:AddComponent(typeof(E.Camera)).BackgroundColor = E.Color(0.16, 0.08, 0.08, 1)
+  self.camera = cam:AddComponent(typeof(E.Camera))
+  self.camera.BackgroundColor = E.Color(0.16, 0.08, 0.08, 1)
   self.shake = cam:AddComponent(typeof(C.Shake))
   -- without an influence every shake would end on its first frame
   self.shake.PositionInfluence = E.Vector3(1, 1, 0)
@@ -52,11 +69,23 @@ function BattleScene.Build(options)
   self.sparks.SortingOrder = 5
   E.UIEventRouter.EnsureExists()
 
+  -- the ground is in the world, behind everything, so it shakes with the enemies
+  local c = BattleScene.GroundColor
+  local ground, groundRenderer = Plain("BattleGround", -10, c[1], c[2], c[3], 1)
+  self.ground = { go = ground, renderer = groundRenderer }
+  self:FitGround()
+
   for i, x in ipairs({ -4, 0, 4 }) do
     local go, sr = Block("Enemy_" .. i, x, 0.5, 1.4, 0.75, 0.2 + 0.1 * i, 0.2)
-    self.enemies[go.Name] = { go = go, renderer = sr, hp = BattleScene.HitPoints, color = sr.Color }
+    -- its shadow at its feet, a child so it goes with it
+    local shadow, shadowRenderer = Plain(go.Name .. "_Shadow", 1, 0, 0, 0, 0.4)
+    shadow.Transform:SetParent(go.Transform, false)
+    shadow.Transform.LocalPosition = E.Vector3(0, -0.47, 0)
+    shadow.Transform.LocalScale = E.Vector3(0.9, 0.22, 1)
+    self.enemies[go.Name] = { go = go, renderer = sr, hp = BattleScene.HitPoints, color = sr.Color, shadow = shadowRenderer }
     self.left = self.left + 1
   end
+  self:PlaceHero()
 
   -- each enemy a creature of its own from the icon atlas; without those icons, the town's painted figures
   Icons.With(function(atlas)
@@ -67,6 +96,8 @@ function BattleScene.Build(options)
     end)
   end)
   self.popups = {}
+  self:DressGround()
+  self:DressHero()
 
   local input = C.SpriteInputController.Instance
   input.OnPointUp:AddListener(function(param) self:Strike(param.transform) end)
@@ -130,6 +161,115 @@ function BattleScene:DressAsCreatures(atlas)
   return true
 end
 
+-- The ground covers the window whatever its shape, and a margin round it: the painted clearing keeps its
+-- aspect (the window crops it), the plain colour just fills. Refitted when the window changes size.
+function BattleScene:FitGround()
+  local g = self.ground
+  local w, h = E.Screen.Width, E.Screen.Height
+  if g.fitW == w and g.fitH == h and g.fitPicture == g.picture then return end
+  g.fitW, g.fitH, g.fitPicture = w, h, g.picture
+  local size = self.camera.OrthographicSize
+  local coverW, coverH = 2 * (size * w / h + BattleScene.GroundMargin), 2 * (size + BattleScene.GroundMargin)
+  if g.picture then
+    local k = math.max(coverW / g.width, coverH / g.height)
+    g.go.Transform.LocalScale = E.Vector3(k, k, 1)
+  else
+    g.go.Transform.LocalScale = E.Vector3(coverW, coverH, 1)
+  end
+end
+
+-- the painted ground and the soft shadows come with the skin's atlas, when it is there
+function BattleScene:DressGround()
+  if self.ground.picture then return true end
+  local skin = E.AtlasLateBinding.GetLoaded(SdkUi.SkinTag)
+  if skin == nil then return false end
+  local g = self.ground
+  -- a skin without them (content older than the battle's ground) keeps the plain look, asked only once
+  if g.lacking == skin then return false end
+  local picture, shadow = skin:GetSprite(BattleScene.Ground), skin:GetSprite("shadow")
+  if picture == nil or shadow == nil then
+    g.lacking = skin
+    return false
+  end
+  g.renderer.Sprite = picture
+  g.renderer.Color = E.Color(1, 1, 1, 1)
+  g.picture = picture
+  g.width, g.height = picture.Rect.Width / picture.PixelsPerUnit, picture.Rect.Height / picture.PixelsPerUnit
+  self:FitGround()
+  -- the shadow sprite is as wide as the unit box the plain one fills
+  for _, enemy in pairs(self.enemies) do
+    if E.EngineObject.IsAlive(enemy.shadow) then
+      enemy.shadow.Sprite = E.Sprite.Create(shadow.Texture, shadow.Rect, E.Vector2(0.5, 0.5), shadow.Rect.Width)
+      enemy.shadow.Transform.LocalScale = E.Vector3(1.05, 1.05, 1)
+      enemy.shadow.Color = E.Color(1, 1, 1, 1)
+    end
+  end
+  Log.Info("Battle: ground painted")
+  return true
+end
+
+-- The hero on the player's side: a plain block until its figures from the town atlas are there.
+function BattleScene:PlaceHero()
+  local go, sr = Plain("Hero", 2, 0.22, 0.4, 0.9, 1)
+  go.Transform.Position = E.Vector3(BattleScene.HeroHome[1], BattleScene.HeroHome[2], 0)
+  go.Transform.LocalScale = E.Vector3(0.7, 1.2, 1)
+  self.hero = { go = go, renderer = sr }
+end
+
+function BattleScene:DressHero()
+  local function dress(atlas)
+    if atlas == nil or not E.EngineObject.IsAlive(self.hero.go) then return end
+    local idle = E.SpriteClip.FromAtlas(atlas, "hero_idle_", 2, E.SpriteLoopMode.Loop)
+    local walk = E.SpriteClip.FromAtlas(atlas, "hero_walk_", 12, E.SpriteLoopMode.Loop)
+    if idle == nil or walk == nil then return end
+    local hero = self.hero
+    hero.renderer.Color = E.Color(1, 1, 1, 1)
+    -- the figure's sprites are 32 px at the atlas's 100 px a unit
+    local k = BattleScene.HeroHeight / 0.32
+    hero.go.Transform.LocalScale = E.Vector3(k, k, 1)
+    hero.anim = hero.go:AddComponent(typeof(E.SpriteAnimator))
+    hero.anim:AddClip(idle)
+    hero.anim:AddClip(walk)
+    hero.anim:Play("hero_idle")
+    Log.Info("Battle: hero animated")
+  end
+  local atlas = E.AtlasLateBinding.GetLoaded("townatlas")
+  if atlas ~= nil then dress(atlas)
+  elseif C.ResourceManager.Instance.IsInit and BuiltContent.Yes() then BuiltContent.Load("SpriteAtlas/townatlas", dress) end
+end
+
+-- The hero steps towards where a blow lands and back; a blow during a step carries on from where it is.
+function BattleScene:Lunge(target)
+  local home = BattleScene.HeroHome
+  local dx, dy = target.X - home[1], target.Y - home[2]
+  local d = math.sqrt(dx * dx + dy * dy)
+  if d < 1e-3 then return end
+  local reach = math.min(BattleScene.Reach, d * 0.5)
+  local from = self.lunge and self.lunge.f or 0
+  self.lunge = { t = 0, from = from, f = from, dx = dx / d * reach, dy = dy / d * reach }
+  self.hero.renderer.FlipX = dx < 0
+  if self.hero.anim then self.hero.anim:Play("hero_walk") end
+end
+
+local function Ease(t) return t * t * (3 - 2 * t) end
+
+function BattleScene:StepHero(dt)
+  local l = self.lunge
+  if l == nil or not E.EngineObject.IsAlive(self.hero.go) then return end
+  l.t = l.t + dt
+  local out, back = BattleScene.Out, BattleScene.Back
+  if l.t < out then l.f = l.from + (1 - l.from) * Ease(l.t / out)
+  elseif l.t < out + back then l.f = 1 - Ease((l.t - out) / back)
+  else l.f = 0 end
+  local home = BattleScene.HeroHome
+  self.hero.go.Transform.Position = E.Vector3(home[1] + l.dx * l.f, home[2] + l.dy * l.f, 0)
+  if l.t >= out + back then
+    self.lunge = nil
+    self.hero.renderer.FlipX = false
+    if self.hero.anim then self.hero.anim:Play("hero_idle") end
+  end
+end
+
 -- "-1" rising from where a blow landed and fading out
 function BattleScene:Popup(world)
   local cam = E.Camera.Main
@@ -150,6 +290,7 @@ function BattleScene:Strike(transform)
   self.sparks.Transform.Position = transform.Position
   self.sparks:Emit(24)
   GameAudio.Play("hit")
+  self:Lunge(transform.Position)
   -- a flash of red on the one hit
   enemy.renderer.Color = E.Color(1, 0.35, 0.35, 1)
   enemy.flash = 0.12
@@ -166,6 +307,7 @@ function BattleScene:Fall(enemy)
   enemy.renderer.SharedMaterial = material
   enemy.dissolve = enemy.go:AddComponent(typeof(C.DissoleHelper))
   enemy.fading = 0
+  enemy.shadowColor = enemy.shadow.Color
   self.left = self.left - 1
   GameAudio.Play("fall")
   self.status.Content = string.format(self.options.text("Tips_EnemiesLeft"), self.left)
@@ -188,6 +330,9 @@ function BattleScene:Win()
 end
 
 function BattleScene:Update(dt)
+  if not self.ground.picture then self:DressGround() end
+  self:FitGround()
+  self:StepHero(dt)
   for i = #self.popups, 1, -1 do
     local p = self.popups[i]
     p.age = p.age + dt
@@ -211,6 +356,9 @@ function BattleScene:Update(dt)
     if enemy.fading ~= nil and E.EngineObject.IsAlive(enemy.go) then
       enemy.fading = enemy.fading + dt
       enemy.dissolve.Threshold = math.min(1, enemy.fading / 0.8)
+      -- its shadow fades with it
+      local c = enemy.shadowColor
+      enemy.shadow.Color = E.Color(c.R, c.G, c.B, c.A * (1 - enemy.dissolve.Threshold))
       if enemy.fading >= 0.8 then E.EngineObject.Destroy(enemy.go, 0) end
     end
   end

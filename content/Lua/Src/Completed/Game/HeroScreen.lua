@@ -10,7 +10,11 @@ local HeroScreen = {}
 HeroScreen.__index = HeroScreen
 
 HeroScreen.Radius = 140
-HeroScreen.Color = { 0.96, 0.62, 0.18, 0.85 }
+-- a little translucent, so the web reads through the stats
+HeroScreen.Color = { 0.96, 0.62, 0.18, 0.62 }
+-- the web's thin, faint lines: rings at these fractions of the full radius, and the axes
+HeroScreen.WebColor = { 0.95, 0.9, 0.8, 0.28 }
+HeroScreen.WebRings = { 1, 0.66, 0.33 }
 HeroScreen.Stats = { { "Stat_Attack", 0.8 }, { "Stat_Defence", 0.55 }, { "Stat_Speed", 0.7 },
                      { "Stat_Magic", 0.35 }, { "Stat_Luck", 0.6 }, { "Stat_Health", 0.9 } }
 
@@ -21,6 +25,23 @@ function HeroScreen.Open(options)
   local ui = SdkUi.Screen("HeroScreen", 510, 900, 560)
   self.root = ui.root
   SdkUi.Label(ui.panel, "Title", T("Title_Hero"), 32, 0, 235, 600, 56)
+
+  -- the web behind the chart, on the same centre and axes
+  local webGo = E.GameObject("RadarWeb", typeof(E.RectTransform))
+  webGo.Transform:SetParent(ui.panel, false)
+  webGo.Transform.AnchoredPosition = E.Vector2(-210, -10)
+  webGo.Transform.SizeDelta = E.Vector2(300, 300)
+  local web = webGo:AddComponent(typeof(C.RadarWeb))
+  web.RaycastTarget = false
+  web.Count = #HeroScreen.Stats
+  web.Radius = HeroScreen.Radius
+  web.LineWidth = 1.5
+  web.Rings:Clear()
+  for _, ring in ipairs(HeroScreen.WebRings) do web.Rings:Add(ring) end
+  local wc = HeroScreen.WebColor
+  web.Color = E.Color(wc[1], wc[2], wc[3], wc[4])
+  web:MarkMeshDirty()
+  self.web = web
 
   -- the radar chart fills its own mesh from the six values: its centre and the full end of each axis are
   -- its children, placed here before it starts (it would otherwise scatter them at random)
