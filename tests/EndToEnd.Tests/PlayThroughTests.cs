@@ -173,6 +173,9 @@ public class PlayThroughTests
         try
         {
             Screen.Width = 800; Screen.Height = 600;
+            // with the debug console, as the sample ships: its counter sits over the top-left corner
+            string config = Path.Combine(fx.Res, "GameConfig", "gameconfig.xml");
+            File.WriteAllText(config, File.ReadAllText(config).Replace("show_logwindow=\"false\"", "show_logwindow=\"true\""));
             fx.Boot(() => fx.Logged("Journey: at SignIn"));
             Click(fx, Ui("LoginScreen/Panel/LocalLogin"));
             fx.Run(() => fx.Logged("Journey: at Town"), 600);
@@ -208,8 +211,27 @@ public class PlayThroughTests
             fx.Run(() => false, 3);
             Assert.True(heldTo - heldFrom > 1f, $"a held stick moved the player only {heldTo - heldFrom} units in 30 frames");
             Assert.Equal(knobAtRest.X, Knob().X, 1);
+            Assert.Empty(ButtonsUnderTheConsole());
+
+            // nor does the battle put a button under the console's counter
+            GamePlayLuaCore.Instance.SafeDoString($"require('Completed.Game.Journey').netPort = {FreePort()}");
+            Click(fx, Ui("TownHud/Panel/Btn_Battle"));
+            fx.Run(() => fx.Logged("Journey: at Battle"), 120);
+            fx.Run(() => false, 3);
+            Assert.Empty(ButtonsUnderTheConsole());
         }
         finally { fx.Dispose(); }
+    }
+
+    // the game's buttons drawn where the debug console's counter (always on top, top left) would hide them
+    private static string[] ButtonsUnderTheConsole()
+    {
+        var drawn = EngineLoop.DrawList.Items.ToArray();
+        var console = drawn.Where(c => c.Source is Component v && v.GetComponentInParent<DebugPopup>() is not null && c.Rect.Width > 0).Select(c => c.Rect).ToArray();
+        Assert.NotEmpty(console);
+        return [.. drawn.Where(c => c.Source is Component v && v.GetComponentInParent<Button>() is not null && v.GetComponentInParent<DebugPopup>() is null)
+            .Where(c => console.Any(r => r.X < c.Rect.XMax && c.Rect.X < r.XMax && r.Y < c.Rect.YMax && c.Rect.Y < r.YMax))
+            .Select(c => $"{c.Source!.Name} at {c.Rect}")];
     }
 
     // the battle's ground fills any window and shakes with the world, each enemy stands on its shadow, and the

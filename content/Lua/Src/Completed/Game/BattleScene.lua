@@ -105,7 +105,8 @@ function BattleScene.Build(options)
   local hud = SdkUi.Screen("BattleHud", 400, 10, 10, { dim = false, frame = false })
   self.hud = hud
   self.status = SdkUi.Label(hud.panel, "Status", string.format(options.text("Tips_EnemiesLeft"), self.left), 24, 0, 300, 700, 40)
-  SdkUi.Button(hud.panel, "Retreat", options.text("Btn_Back"), -380, 320, 150, 52, function() options.onBack() end)
+  -- top right: the debug console keeps its counter at the top left
+  SdkUi.Button(hud.panel, "Retreat", options.text("Btn_Back"), 380, 320, 150, 52, function() options.onBack() end)
   Log.Info("Battle: ready, " .. self.left .. " enemies")
   return self
 end
