@@ -56,6 +56,12 @@ public class PlayThroughTests
             Assert.True((player.Position - elder).Length > 0.5f, $"the player stands on the elder at {player.Position}");
             foreach (var p in path)
                 Assert.False(obstacles.Any(o => p.X > o.X0 && p.X < o.X1 && p.Y > o.Y0 && p.Y < o.Y1), $"the player crossed an obstacle at {p}");
+            // his name is drawn over his head, where the moved camera shows him
+            var name = EngineLoop.DrawList.Items.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source?.Name == "NPC_Elder_Name");
+            var elderOnScreen = Camera.Main!.WorldToScreenPoint(elder);
+            Assert.Equal("村长", name.Text);
+            Assert.Equal(elderOnScreen.X, name.Rect.X + name.Rect.Width / 2, 1);
+            Assert.True(name.Rect.YMax < Screen.Height - elderOnScreen.Y, $"the elder's name at {name.Rect} is not over his head at {elderOnScreen}");
             // the elder's words show in a bubble on screen
             Assert.Contains(EngineLoop.DrawList.Items.ToArray(), c => c.Kind == DrawKind.Text && c.Text is { Length: > 4 } t && (t.Contains("欢迎") || t.Contains("Welcome")));
 

@@ -86,4 +86,41 @@ public sealed class FollowCameraTests : MediaTestBase
         Assert.False(shake.IsShake);
         Assert.Equal(new Vector3(8, 0, -10), f.Transform.Position);
     }
+
+    // a name kept over the hero: drawn centred on the hero's screen point (through the canvas's scale) on the
+    // frame the camera moved, not a frame late
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_world_anchored_label_is_drawn_over_its_target_as_the_camera_follows(float scale)
+    {
+        _hero.Position = new Vector3(1, 1, 0);
+        var f = Follow(0.3f);
+        var canvasGo = new GameObject("canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>().ScaleFactor = scale;
+        var labelGo = new GameObject("name");
+        var rt = labelGo.AddComponent<RectTransform>();
+        rt.SetParent(canvasGo.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(80, 20);
+        labelGo.AddComponent<Text>().Content = "Hero";
+        var anchor = labelGo.AddComponent<WorldAnchor>();
+        anchor.Target = _hero;
+        anchor.WorldOffset = new Vector3(0, 0.5f, 0);
+        Step();
+        for (int i = 0; i < 20; i++)
+        {
+            _hero.Position += new Vector3(0.3f, 0.1f, 0);
+            Step();
+            var cam = Camera.Main!;
+            var at = cam.WorldToScreenPoint(_hero.Position + new Vector3(0, 0.5f, 0));
+            var drawn = EngineLoop.DrawList.Items.ToArray().Single(c => c.Kind == DrawKind.Text && c.Source?.Name == "name").Rect;
+            Assert.Equal(at.X, drawn.X + drawn.Width / 2, 1);
+            // the draw list counts y down from the top; the label stands on the point
+            Assert.Equal(Screen.Height - at.Y, drawn.YMax, 1);
+        }
+        Assert.True(f.Transform.Position.X > 3, "the camera never moved, so the test shows nothing");
+    }
 }

@@ -166,7 +166,11 @@ public class SampleNetPanelTests : NetTestBase
         FramesUntil(() => { Text(); return (avatar.Position - new Vector3(1.5f, 1, 0)).Length < 0.01f; });
         var drawn = EngineLoop.DrawList.Items.ToArray();
         Assert.Contains(drawn, d => ReferenceEquals(d.Source, avatar.GetComponent<SpriteVisual>()));
-        Assert.Contains(drawn, d => d.Kind == DrawKind.Text && d.Text == "player " + otherId);
+        var name = Assert.Single(drawn, d => d.Kind == DrawKind.Text && d.Text == "player " + otherId);
+        // over the figure's head
+        var head = Camera.Main!.WorldToScreenPoint(avatar.Position + new Vector3(0, 0.9f, 0));
+        Assert.Equal(head.X, name.Rect.X + name.Rect.Width / 2, 1);
+        Assert.Equal(Screen.Height - head.Y, name.Rect.YMax, 1);
 
         server.Dispose();
         FramesUntil(() => Text().Contains("is not running"));

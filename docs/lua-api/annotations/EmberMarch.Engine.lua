@@ -4216,6 +4216,13 @@ CS.EmberMarch.Engine.WavCodec = {}
 ---@overload fun(predicate: fun(): boolean): CS.EmberMarch.Engine.WhileWait
 CS.EmberMarch.Engine.WhileWait = {}
 
+---Keeps a UI element over a point of the world, such as a name over a character's head: just before the UI is drawn, after everything (the camera too) has moved, its rectangle's pivot is put on the screen point of Target plus WorldOffset through the main camera.
+---@class CS.EmberMarch.Engine.WorldAnchor: CS.EmberMarch.Engine.ScriptComponent
+---@field Target CS.EmberMarch.Engine.Transform
+---@field WorldOffset CS.EmberMarch.Engine.Vector3 Added to the target's position, in world units (e.g.
+---@overload fun(): CS.EmberMarch.Engine.WorldAnchor
+CS.EmberMarch.Engine.WorldAnchor = {}
+
 ---A world renderer that draws many quads as one draw command (particles, tile layers).
 ---@class CS.EmberMarch.Engine.WorldBatch: CS.EmberMarch.Engine.Visual
 CS.EmberMarch.Engine.WorldBatch = {}

@@ -50,9 +50,11 @@ internal static class DrawListBuilder
         foreach (var c in Canvas.EnabledCanvases)
             if (c.IsSortingRoot) Canvases.Add(c);
         Canvases.Sort(CanvasOrder);
+        foreach (var canvas in Canvases) canvas.GetComponent<ResolutionScaler>()?.Apply(canvas);
+        // UI kept over world points goes where the world is drawn this frame, the camera's last move included
+        WorldAnchor.PlaceAll();
         foreach (var canvas in Canvases)
         {
-            canvas.GetComponent<ResolutionScaler>()?.Apply(canvas);
             if (canvas.Transform is RectTransform rt && canvas.GameObject.ActiveInHierarchy)
                 DrawUi(list, canvas.RootCanvas, rt, canvas.IsRootCanvas ? 1f : canvas.InheritedAlpha());
         }

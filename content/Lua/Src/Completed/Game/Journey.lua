@@ -69,6 +69,8 @@ function Journey.RefreshTexts()
   for key, button in pairs(hud.buttons) do
     button.Transform:Find("Text"):GetComponent(typeof(E.Text)).Content = T(key)
   end
+  local town = Journey.town
+  if town and town.elderName and E.EngineObject.IsAlive(town.elderName) then town.elderName.Content = T("Name_Elder") end
   if Journey.account then
     hud.status.Content = string.format(T("Tips_SignedIn"), "<color=#f5a030><b>" .. tostring(Journey.account.userId) .. "</b></color>")
   end
@@ -105,6 +107,7 @@ function Journey.GoTown(andThen)
     TownScene.PlaySound = GameAudio.Play
     TownScene.OnTalk = Journey.ElderSpeaks
     TownScene.OnOpen = Journey.ChestOpened
+    TownScene.Text = T
     GameAudio.Preload("step")
     GameAudio.Preload("chest")
     Journey.town = TownScene.Build()

@@ -86,6 +86,10 @@ function SampleNetPanel:Avatar(id, x, y)
   local label = NewLabel(self.root.Transform, "Name", E.Vector2(0, 0), E.Vector2(0.5, 0), E.Vector2(160, 26), E.Color(0.95, 1, 0.9, 1))
   label.Alignment = E.TextAlign.MiddleCenter
   label.Content = "player " .. id
+  -- the engine keeps the name over the figure's head as it glides and the camera moves
+  local anchor = label.GameObject:AddComponent(typeof(E.WorldAnchor))
+  anchor.Target = go.Transform
+  anchor.WorldOffset = E.Vector3(0, 0.9, 0)
   a = { go = go, label = label, x = x, y = y }
   self.avatars[id] = a
   return a
@@ -102,16 +106,11 @@ end
 -- Figures glide to where their players were last seen; name labels stay over their heads.
 function SampleNetPanel:MoveAvatars(dt)
   local k = 1 - math.exp(-dt * 8)
-  local cam = E.Camera.Main
   for id, a in pairs(self.avatars) do
     local at = self.others[id]
     if at then
       local p = a.go.Transform.Position
       a.go.Transform.Position = E.Vector3(p.X + (at.x - p.X) * k, p.Y + (at.y - p.Y) * k, 0)
-      if cam then
-        local s = cam:WorldToScreenPoint(a.go.Transform.Position)
-        a.label.RectTransform.AnchoredPosition = E.Vector2(s.X, s.Y + 0.9 * cam.PixelsPerUnit)
-      end
     end
   end
 end

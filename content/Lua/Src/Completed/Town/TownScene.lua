@@ -185,6 +185,9 @@ function TownScene.Build()
     town.agent:Stop()
   end
 
+  -- the elder's name over his head, kept there by the engine as the camera moves
+  town.elderName = TownScene.NameLabel(canvas, elder, TownScene.Text("Name_Elder"))
+
   Log.Info("Town: ready, " .. town.nodes.Count .. " route nodes")
   TownScene.Current = town
   return town
@@ -423,6 +426,30 @@ function TownScene.Wander(town, dt)
       v.leg = v.leg % #v.goals + 1
     end
   end
+end
+
+-- The text of a key in the player's language; the game sets it (the town shows keys without it).
+TownScene.Text = function(key) return key end
+
+-- A name drawn over a figure's head on the canvas, following it through the moving camera.
+function TownScene.NameLabel(canvas, owner, text)
+  local go = E.GameObject(owner.Name .. "_Name")
+  local rt = go:AddComponent(typeof(E.RectTransform))
+  rt:SetParent(canvas.Transform, false)
+  rt.AnchorMin = E.Vector2(0, 0)
+  rt.AnchorMax = E.Vector2(0, 0)
+  rt.Pivot = E.Vector2(0.5, 0)
+  rt.SizeDelta = E.Vector2(160, 28)
+  local label = go:AddComponent(typeof(E.Text))
+  label.Content = text
+  label.FontSize = 18
+  label.Alignment = E.TextAlign.MiddleCenter
+  label.Color = E.Color(1, 0.95, 0.75, 1)
+  label.RaycastTarget = false
+  local anchor = go:AddComponent(typeof(E.WorldAnchor))
+  anchor.Target = owner.Transform
+  anchor.WorldOffset = E.Vector3(0, 0.75, 0)
+  return label
 end
 
 -- Switches to the town; it is built when the scene loads.
