@@ -167,10 +167,10 @@ public class SampleNetPanelTests : NetTestBase
         var drawn = EngineLoop.DrawList.Items.ToArray();
         Assert.Contains(drawn, d => ReferenceEquals(d.Source, avatar.GetComponent<SpriteVisual>()));
         var name = Assert.Single(drawn, d => d.Kind == DrawKind.Text && d.Text == "player " + otherId);
-        // over the figure's head
+        // over the figure's head (drawn before the last glide step, under 0.01 units)
         var head = Camera.Main!.WorldToScreenPoint(avatar.Position + new Vector3(0, 0.9f, 0));
-        Assert.Equal(head.X, name.Rect.X + name.Rect.Width / 2, 1);
-        Assert.Equal(Screen.Height - head.Y, name.Rect.YMax, 1);
+        Assert.InRange(name.Rect.X + name.Rect.Width / 2, head.X - 1.5f, head.X + 1.5f);
+        Assert.InRange(name.Rect.YMax, Screen.Height - head.Y - 1.5f, Screen.Height - head.Y + 1.5f);
 
         server.Dispose();
         FramesUntil(() => Text().Contains("is not running"));
