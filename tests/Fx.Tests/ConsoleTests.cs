@@ -75,7 +75,7 @@ public class ConsoleTests : FxTestBase
         _console.ShowPopup();
         Step();
         Assert.Equal(["0", "0", "0"], new[] { Popup.newInfoCountText.Content, Popup.newWarningCountText.Content, Popup.newErrorCountText!.Content });
-        Assert.Equal("4", LogWnd.warningEntryCountText!.Content);
+        Assert.Equal("4", LogWnd.WarningEntryCountText!.Content);
     }
 
     [Fact]
@@ -154,14 +154,14 @@ public class ConsoleTests : FxTestBase
         Assert.Equal(3, LogWnd.ErrorEntryCount);
 
         LogWnd.FilterLogButtonPressed();
-        Assert.Equal(LogWnd.filterButtonsNormalColor, LogWnd.filterInfoButton!.Color);
+        Assert.Equal(LogWnd.filterButtonsNormalColor, LogWnd.FilterInfoButton!.Color);
         Log.Info("e");
         Step();
         Assert.DoesNotContain(LogWnd.ShownEntries(), e => e.logString is "a" or "e");
         Assert.Equal(2, LogWnd.InfoEntryCount);
 
         LogWnd.FilterLogButtonPressed();
-        Assert.Equal(LogWnd.filterButtonsSelectedColor, LogWnd.filterInfoButton.Color);
+        Assert.Equal(LogWnd.filterButtonsSelectedColor, LogWnd.FilterInfoButton.Color);
         var shown = LogWnd.ShownEntries().Select(e => e.logString.Split(':')[0]).ToList();
         Assert.Equal(["a", "b", "System.InvalidOperationException", "d", "e"], shown.Take(5));
 
@@ -198,7 +198,7 @@ public class ConsoleTests : FxTestBase
         Assert.True(LogWnd.SnapToBottom);
         Assert.False(LogWnd.snapToBottomButton.ActiveSelf);
         Assert.Equal(0, list.VisibleRowCount);
-        Assert.Equal("0", LogWnd.infoEntryCountText!.Content);
+        Assert.Equal("0", LogWnd.InfoEntryCountText!.Content);
         Assert.True(LogWnd.PooledItemCount >= rows);
     }
 
@@ -210,11 +210,11 @@ public class ConsoleTests : FxTestBase
     {
         Boot(show: true);
         _console.ShowWindow();
-        LogWnd.logWindowTR!.AnchorMin = new Vector2(0, 0.5f);
+        LogWnd.LogWindowTransform!.AnchorMin = new Vector2(0, 0.5f);
         LogWnd.Resize(new PointerEvent { Position = new Vector2(10, pointerY) });
         float expected = Math.Max(0f, 1f - height / 600f);
-        Assert.Equal(expected, LogWnd.logWindowTR.AnchorMin.Y, 4);
-        Assert.Equal(0f, LogWnd.logWindowTR.AnchorMin.X);
+        Assert.Equal(expected, LogWnd.LogWindowTransform.AnchorMin.Y, 4);
+        Assert.Equal(0f, LogWnd.LogWindowTransform.AnchorMin.X);
     }
 
     [Fact]

@@ -106,9 +106,9 @@ public sealed class FollowCameraTests : MediaTestBase
         rt.Pivot = new Vector2(0.5f, 0);
         rt.SizeDelta = new Vector2(80, 20);
         labelGo.AddComponent<Text>().Content = "Hero";
-        var anchor = labelGo.AddComponent<WorldAnchor>();
-        anchor.Target = _hero;
-        anchor.WorldOffset = new Vector3(0, 0.5f, 0);
+        var follower = labelGo.AddComponent<WorldPointFollower>();
+        follower.Target = _hero;
+        follower.WorldOffset = new Vector3(0, 0.5f, 0);
         Step();
         for (int i = 0; i < 20; i++)
         {

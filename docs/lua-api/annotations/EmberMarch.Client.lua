@@ -663,22 +663,22 @@ function CS.EmberMarch.Client.DebugConsoleBuilder.CreateLogItem(template, parent
 
 ---A live curve of the last frames: frame time (upper row of bars, full height at MaxFrameMs) and managed memory (lower row, full height at MaxMemoryMb).
 ---@class CS.EmberMarch.Client.DebugFrameGraph: CS.EmberMarch.Engine.ScriptComponent
+---@field Label CS.EmberMarch.Engine.Text
 ---@field LastFrameMs number
 ---@field MaxFrameMs number
 ---@field MaxMemoryMb number
 ---@field Samples integer
----@field label CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.DebugFrameGraph
 CS.EmberMarch.Client.DebugFrameGraph = {}
 
 ---Game-master tools: the account line, the stored local user name, a forced reconnect and the device readouts.
 ---@class CS.EmberMarch.Client.DebugGMToolsWnd: CS.EmberMarch.Client.DebugWndBase
 ---@field AccountChunk string
----@field device CS.EmberMarch.Client.Device
----@field dpi CS.EmberMarch.Client.DPI The device readouts the toggle shows and hides.
+---@field DeviceReadout CS.EmberMarch.Client.Device
+---@field DpiReadout CS.EmberMarch.Client.DPI The device readouts the toggle shows and hides.
+---@field MemoryReadout CS.EmberMarch.Client.Memory
 ---@field gmButton CS.EmberMarch.Engine.Button
 ---@field gmInput CS.EmberMarch.Client.DebugInputField
----@field memory CS.EmberMarch.Client.Memory
 ---@field userID CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.DebugGMToolsWnd
 CS.EmberMarch.Client.DebugGMToolsWnd = {}
@@ -700,7 +700,7 @@ function CS.EmberMarch.Client.DebugGMToolsWnd:ShowReadouts(on) end
 ---@class CS.EmberMarch.Client.DebugInputField: CS.EmberMarch.Engine.ScriptComponent
 ---@field IsFocused boolean
 ---@field Label CS.EmberMarch.Engine.Text
----@field placeholder CS.EmberMarch.Engine.Text
+---@field Placeholder CS.EmberMarch.Engine.Text
 ---@field text string
 ---@overload fun(): CS.EmberMarch.Client.DebugInputField
 CS.EmberMarch.Client.DebugInputField = {}
@@ -710,8 +710,8 @@ function CS.EmberMarch.Client.DebugInputField:OnPointerClick(eventData) end
 
 ---One line of the log list: its texts, the sprite of its kind and how many times it came.
 ---@class CS.EmberMarch.Client.DebugLogEntry
+---@field Count integer
 ---@field KindSprite CS.EmberMarch.Engine.Sprite
----@field count integer
 ---@field logString string
 ---@field stackTrace string
 ---@overload fun(logString: string, stackTrace: string, sprite: CS.EmberMarch.Engine.Sprite): CS.EmberMarch.Client.DebugLogEntry
@@ -739,12 +739,12 @@ function CS.EmberMarch.Client.DebugLogIndexList:Clear() end
 
 ---One visible row of the log list: the kind icon and the first line of the message.
 ---@class CS.EmberMarch.Client.DebugLogItem: CS.EmberMarch.Engine.ScriptComponent
+---@field Background CS.EmberMarch.Engine.Image
 ---@field EntryIndex integer Index into the entry list of the line shown, -1 when unused.
 ---@field KindImage CS.EmberMarch.Engine.Image
 ---@field ListIndex integer Position in the filtered list.
 ---@field LogText CS.EmberMarch.Engine.Text
----@field background CS.EmberMarch.Engine.Image
----@field manager CS.EmberMarch.Client.DebugRecycledListView
+---@field Manager CS.EmberMarch.Client.DebugRecycledListView
 ---@overload fun(): CS.EmberMarch.Client.DebugLogItem
 CS.EmberMarch.Client.DebugLogItem = {}
 
@@ -759,37 +759,37 @@ function CS.EmberMarch.Client.DebugLogItem:SetContent(entry, entryIndex, listInd
 
 ---The log tab: every line the application logs (and, when asked, the external log stream) in a recycled list with per-kind filters, totals, clear, resize and snap-to-bottom.
 ---@class CS.EmberMarch.Client.DebugLogWnd: CS.EmberMarch.Client.DebugWndBase
+---@field CanvasTransform CS.EmberMarch.Engine.RectTransform
 ---@field EntryCount integer
 ---@field ErrorEntryCount integer
 ---@field ErrorEntryCountText CS.EmberMarch.Engine.Text
 ---@field FilterErrorButton CS.EmberMarch.Engine.Image
+---@field FilterInfoButton CS.EmberMarch.Engine.Image
+---@field FilterWarningButton CS.EmberMarch.Engine.Image
 ---@field InfoEntryCount integer
+---@field InfoEntryCountText CS.EmberMarch.Engine.Text
 ---@field IsLogWindowVisible boolean
 ---@field LogFilter CS.EmberMarch.Client.DebugLogFilter
 ---@field LogItemTemplate CS.EmberMarch.Client.DebugLogItem
 ---@field LogItemsContainer CS.EmberMarch.Engine.RectTransform
+---@field LogWindowTransform CS.EmberMarch.Engine.RectTransform
 ---@field Logcat CS.EmberMarch.Client.LogcatReader
 ---@field LogcatPrefix string
 ---@field PooledItemCount integer
 ---@field SnapToBottom boolean
 ---@field WarningEntryCount integer
----@field canvasTR CS.EmberMarch.Engine.RectTransform
+---@field WarningEntryCountText CS.EmberMarch.Engine.Text
 ---@field errorLog CS.EmberMarch.Engine.Sprite
 ---@field filterButtonsNormalColor CS.EmberMarch.Engine.Color
 ---@field filterButtonsSelectedColor CS.EmberMarch.Engine.Color
----@field filterInfoButton CS.EmberMarch.Engine.Image
----@field filterWarningButton CS.EmberMarch.Engine.Image
----@field infoEntryCountText CS.EmberMarch.Engine.Text
 ---@field infoLog CS.EmberMarch.Engine.Sprite
 ---@field logItemsScrollRect CS.EmberMarch.Client.DebugRecycledListView
----@field logWindowTR CS.EmberMarch.Engine.RectTransform
 ---@field logcatArguments string
 ---@field minimumHeight number
 ---@field popupManager CS.EmberMarch.Client.DebugPopup
 ---@field receiveLogcatLogsInAndroid boolean
 ---@field recycledListView CS.EmberMarch.Client.DebugRecycledListView
 ---@field snapToBottomButton CS.EmberMarch.Engine.GameObject
----@field warningEntryCountText CS.EmberMarch.Engine.Text
 ---@field warningLog CS.EmberMarch.Engine.Sprite
 ---@overload fun(): CS.EmberMarch.Client.DebugLogWnd
 CS.EmberMarch.Client.DebugLogWnd = {}
@@ -953,10 +953,10 @@ function CS.EmberMarch.Client.DebugPopup:Show() end
 
 ---The leak checker of the gameplay Lua environment, plus a live frame-time and managed-memory graph.
 ---@class CS.EmberMarch.Client.DebugProfilerWnd: CS.EmberMarch.Client.DebugWndBase
+---@field Graph CS.EmberMarch.Client.DebugFrameGraph
 ---@field NoLeaksLine string Logged for a report without potential leaks, which would otherwise be an empty line.
 ---@field ReportDepth integer
 ---@field data any The checker of the gameplay environment, made by the first check.
----@field graph CS.EmberMarch.Client.DebugFrameGraph
 ---@field output CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.DebugProfilerWnd
 CS.EmberMarch.Client.DebugProfilerWnd = {}
@@ -969,13 +969,13 @@ function CS.EmberMarch.Client.DebugProfilerWnd:Btn_3Pressed() end
 
 ---A scrolling list that keeps UI rows only for the entries in view: rows leaving the viewport go back to the manager's pool and rows entering it are taken from there.
 ---@class CS.EmberMarch.Client.DebugRecycledListView: CS.EmberMarch.Engine.ScriptComponent
+---@field Container CS.EmberMarch.Engine.RectTransform
 ---@field FirstVisibleListIndex integer
 ---@field ItemHeight number
 ---@field ScrollSensitivity number
 ---@field VerticalNormalizedPosition number
+---@field Viewport CS.EmberMarch.Engine.RectTransform
 ---@field VisibleRowCount integer Rows that exist as UI objects now.
----@field container CS.EmberMarch.Engine.RectTransform
----@field viewport CS.EmberMarch.Engine.RectTransform
 ---@overload fun(): CS.EmberMarch.Client.DebugRecycledListView
 CS.EmberMarch.Client.DebugRecycledListView = {}
 

@@ -4216,16 +4216,16 @@ CS.EmberMarch.Engine.WavCodec = {}
 ---@overload fun(predicate: fun(): boolean): CS.EmberMarch.Engine.WhileWait
 CS.EmberMarch.Engine.WhileWait = {}
 
----Keeps a UI element over a point of the world, such as a name over a character's head: just before the UI is drawn, after everything (the camera too) has moved, its rectangle's pivot is put on the screen point of Target plus WorldOffset through the main camera.
----@class CS.EmberMarch.Engine.WorldAnchor: CS.EmberMarch.Engine.ScriptComponent
----@field Target CS.EmberMarch.Engine.Transform
----@field WorldOffset CS.EmberMarch.Engine.Vector3 Added to the target's position, in world units (e.g.
----@overload fun(): CS.EmberMarch.Engine.WorldAnchor
-CS.EmberMarch.Engine.WorldAnchor = {}
-
 ---A world renderer that draws many quads as one draw command (particles, tile layers).
 ---@class CS.EmberMarch.Engine.WorldBatch: CS.EmberMarch.Engine.Visual
 CS.EmberMarch.Engine.WorldBatch = {}
+
+---Keeps a UI element over a point of the world, such as a name over a character's head: just before the UI is drawn, after everything (the camera too) has moved, its rectangle's pivot is put on the screen point of Target plus WorldOffset through the main camera.
+---@class CS.EmberMarch.Engine.WorldPointFollower: CS.EmberMarch.Engine.ScriptComponent
+---@field Target CS.EmberMarch.Engine.Transform
+---@field WorldOffset CS.EmberMarch.Engine.Vector3 Added to the target's position, in world units (e.g.
+---@overload fun(): CS.EmberMarch.Engine.WorldPointFollower
+CS.EmberMarch.Engine.WorldPointFollower = {}
 
 ---One camera's mapping from world units to screen pixels (y down) for this frame.
 ---@class CS.EmberMarch.Engine.WorldView

@@ -85,9 +85,9 @@ public static class DebugConsoleBuilder
         dpi.GameObject.AddComponent<DPI>().text = dpi;
         var device = Label(readouts, "", Vector2.Zero, new Vector2(1, 0.15f), Color.White, TextAlign.MiddleLeft);
         device.GameObject.AddComponent<Device>().text_device = device;
-        gm.dpi = dpi.GetComponent<DPI>();
-        gm.device = device.GetComponent<Device>();
-        gm.memory = memory.GetComponent<Memory>();
+        gm.DpiReadout = dpi.GetComponent<DPI>();
+        gm.DeviceReadout = device.GetComponent<Device>();
+        gm.MemoryReadout = memory.GetComponent<Memory>();
 
         root.SetActive(true);
         return manager;
@@ -97,8 +97,8 @@ public static class DebugConsoleBuilder
     {
         var tab = Rect("LogTab", body, Vector2.Zero, Vector2.One);
         var log = tab.GameObject.AddComponent<DebugLogWnd>();
-        log.logWindowTR = window;
-        log.canvasTR = canvas;
+        log.LogWindowTransform = window;
+        log.CanvasTransform = canvas;
         log.infoLog = KindSprite("info", new Color(0.85f, 0.85f, 0.85f));
         log.warningLog = KindSprite("warning", new Color(1f, 0.85f, 0.2f));
         log.errorLog = KindSprite("error", new Color(1f, 0.3f, 0.25f));
@@ -106,10 +106,10 @@ public static class DebugConsoleBuilder
         var bar = Rect("Toolbar", tab, new Vector2(0, 1), Vector2.One);
         bar.Pivot = new Vector2(0.5f, 1); bar.SizeDelta = new Vector2(0, 32);
         Button(bar, "Clear", new Vector2(0, 0), new Vector2(0.15f, 1), log.ClearButtonPressed);
-        log.filterInfoButton = Button(bar, "", new Vector2(0.55f, 0), new Vector2(0.7f, 1), log.FilterLogButtonPressed).GetComponent<Image>();
-        log.infoEntryCountText = LabelOf(log.filterInfoButton!, "0", Color.White);
-        log.filterWarningButton = Button(bar, "", new Vector2(0.7f, 0), new Vector2(0.85f, 1), log.FilterWarningButtonPressed).GetComponent<Image>();
-        log.warningEntryCountText = LabelOf(log.filterWarningButton!, "0", Color.Yellow);
+        log.FilterInfoButton = Button(bar, "", new Vector2(0.55f, 0), new Vector2(0.7f, 1), log.FilterLogButtonPressed).GetComponent<Image>();
+        log.InfoEntryCountText = LabelOf(log.FilterInfoButton!, "0", Color.White);
+        log.FilterWarningButton = Button(bar, "", new Vector2(0.7f, 0), new Vector2(0.85f, 1), log.FilterWarningButtonPressed).GetComponent<Image>();
+        log.WarningEntryCountText = LabelOf(log.FilterWarningButton!, "0", Color.Yellow);
         log.FilterErrorButton = Button(bar, "", new Vector2(0.85f, 0), Vector2.One, log.FilterErrorButtonPressed).GetComponent<Image>();
         log.ErrorEntryCountText = LabelOf(log.FilterErrorButton!, "0", new Color(1, 0.35f, 0.3f));
 
@@ -118,8 +118,8 @@ public static class DebugConsoleBuilder
         viewport.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.3f);
         var container = Rect("Items", viewport, Vector2.Zero, Vector2.One);
         var list = viewport.GameObject.AddComponent<DebugRecycledListView>();
-        list.viewport = viewport;
-        list.container = container;
+        list.Viewport = viewport;
+        list.Container = container;
         log.recycledListView = list;
         log.logItemsScrollRect = list;
         log.LogItemsContainer = container;
@@ -189,8 +189,8 @@ public static class DebugConsoleBuilder
         profiler.output = Label(tab, "", new Vector2(0, 0.78f), new Vector2(1, 0.87f), Color.White, TextAlign.MiddleLeft);
         var graph = Rect("Graph", tab, Vector2.Zero, new Vector2(1, 0.76f));
         graph.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.4f);
-        profiler.graph = graph.GameObject.AddComponent<DebugFrameGraph>();
-        profiler.graph.label = Label(tab, "", new Vector2(0.6f, 0.7f), new Vector2(1, 0.76f), Color.White, TextAlign.MiddleRight);
+        profiler.Graph = graph.GameObject.AddComponent<DebugFrameGraph>();
+        profiler.Graph.Label = Label(tab, "", new Vector2(0.6f, 0.7f), new Vector2(1, 0.76f), Color.White, TextAlign.MiddleRight);
         return profiler;
     }
 
@@ -201,7 +201,7 @@ public static class DebugConsoleBuilder
         float height = template?.Transform is RectTransform trt && trt.SizeDelta.Y > 0 ? trt.SizeDelta.Y : ItemHeight;
         rt.Pivot = new Vector2(0.5f, 1); rt.SizeDelta = new Vector2(0, height);
         var item = rt.GameObject.AddComponent<DebugLogItem>();
-        item.background = rt.GameObject.AddComponent<Image>();
+        item.Background = rt.GameObject.AddComponent<Image>();
         var icon = Rect("Icon", rt, Vector2.Zero, new Vector2(0, 1));
         icon.Pivot = new Vector2(0, 0.5f); icon.SizeDelta = new Vector2(height - 6, -6); icon.AnchoredPosition = new Vector2(3, 0);
         item.KindImage = icon.GameObject.AddComponent<Image>();
@@ -262,7 +262,7 @@ public static class DebugConsoleBuilder
         rt.OffsetMin = new Vector2(2, 2); rt.OffsetMax = new Vector2(-2, -2);
         rt.GameObject.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.18f, 1f);
         var field = rt.GameObject.AddComponent<DebugInputField>();
-        field.placeholder = Label(rt, hint, Vector2.Zero, Vector2.One, Color.Gray, TextAlign.MiddleLeft);
+        field.Placeholder = Label(rt, hint, Vector2.Zero, Vector2.One, Color.Gray, TextAlign.MiddleLeft);
         field.Label = Label(rt, "", Vector2.Zero, Vector2.One, Color.White, TextAlign.MiddleLeft);
         return field;
     }

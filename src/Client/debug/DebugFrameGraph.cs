@@ -12,7 +12,7 @@ public class DebugFrameGraph : ScriptComponent
 
     public float MaxFrameMs = 50f;
     public float MaxMemoryMb = 256f;
-    public Text? label;
+    public Text? Label;
 
     private readonly float[] _frameMs = new float[Samples];
     private readonly float[] _memoryMb = new float[Samples];
@@ -60,10 +60,10 @@ public class DebugFrameGraph : ScriptComponent
             _memoryBars[i].SizeDelta = new Vector2(-1, half * MathX.Clamp01(_memoryMb[s] / MaxMemoryMb));
         }
         _labelTimer += Time.UnscaledDeltaTime;
-        if (label is not null && _labelTimer >= 0.5f)
+        if (Label is not null && _labelTimer >= 0.5f)
         {
             _labelTimer = 0;
-            label.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F1} ms  {1:F1} MB", LastFrameMs, _memoryMb[(_head + Samples - 1) % Samples]);
+            Label.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:F1} ms  {1:F1} MB", LastFrameMs, _memoryMb[(_head + Samples - 1) % Samples]);
         }
     }
 }

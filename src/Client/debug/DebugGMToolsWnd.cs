@@ -11,9 +11,9 @@ public class DebugGMToolsWnd : DebugWndBase
     public Button? gmButton;
     public Text? userID;
     /// <summary>The device readouts the toggle shows and hides.</summary>
-    public DPI? dpi;
-    public Device? device;
-    public Memory? memory;
+    public DPI? DpiReadout;
+    public Device? DeviceReadout;
+    public Memory? MemoryReadout;
 
     public override void Show()
     {
@@ -31,14 +31,14 @@ public class DebugGMToolsWnd : DebugWndBase
 
     /// <summary>Shows the resolution, device and memory readouts when hidden, hides them when shown, for this run only.</summary>
     public void OnSysInfoButtonPressed() =>
-        ShowReadouts(!(dpi?.GameObject.ActiveSelf ?? device?.GameObject.ActiveSelf ?? memory?.GameObject.ActiveSelf ?? false));
+        ShowReadouts(!(DpiReadout?.GameObject.ActiveSelf ?? DeviceReadout?.GameObject.ActiveSelf ?? MemoryReadout?.GameObject.ActiveSelf ?? false));
 
     /// <summary>Shows or hides the readouts together; the configuration stays as it is.</summary>
     public void ShowReadouts(bool on)
     {
-        dpi?.Show(on);
-        device?.Show(on);
-        memory?.GameObject.SetActive(on);
+        DpiReadout?.Show(on);
+        DeviceReadout?.Show(on);
+        MemoryReadout?.GameObject.SetActive(on);
     }
 
     public void OnReLoginButtonPressed() => DebugLuaInspectorWnd.GameplayEnv().DoString("ApplicationDriver.TouchNetError()", "chunk");

@@ -15,7 +15,7 @@ public class DebugInputField : ScriptComponent, ITapHandler
     private string _shown = string.Empty;
 
     public Text? Label;
-    public Text? placeholder;
+    public Text? Placeholder;
 
     public string text
     {
@@ -50,6 +50,6 @@ public class DebugInputField : ScriptComponent, ITapHandler
     {
         _shown = _text.ToString();
         if (Label is not null) Label.Content = _shown;
-        if (placeholder is not null) placeholder.GameObject.SetActive(_shown.Length == 0);
+        if (Placeholder is not null) Placeholder.GameObject.SetActive(_shown.Length == 0);
     }
 }

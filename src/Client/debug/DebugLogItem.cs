@@ -7,8 +7,8 @@ public class DebugLogItem : ScriptComponent, ITapHandler
 {
     public Image? KindImage;
     public Text? LogText;
-    public Image? background;
-    public DebugRecycledListView? manager;
+    public Image? Background;
+    public DebugRecycledListView? Manager;
 
     /// <summary>Index into the entry list of the line shown, -1 when unused.</summary>
     public int EntryIndex { get; private set; } = -1;
@@ -22,10 +22,10 @@ public class DebugLogItem : ScriptComponent, ITapHandler
         // a row is one line high: a selected row adds the first frame of its stack trace
         if (LogText is not null) LogText.Content = selected && entry.stackTrace.Length > 0 ? FirstLine(entry.logString) + "  @ " + FirstLine(entry.stackTrace) : FirstLine(entry.logString);
         if (KindImage is not null) KindImage.Sprite = entry.KindSprite;
-        if (background is not null) background.Color = selected ? new Color(0.3f, 0.4f, 0.6f, 0.9f) : listIndex % 2 == 0 ? new Color(0.15f, 0.15f, 0.15f, 0.85f) : new Color(0.2f, 0.2f, 0.2f, 0.85f);
+        if (Background is not null) Background.Color = selected ? new Color(0.3f, 0.4f, 0.6f, 0.9f) : listIndex % 2 == 0 ? new Color(0.15f, 0.15f, 0.15f, 0.85f) : new Color(0.2f, 0.2f, 0.2f, 0.85f);
     }
 
-    public void OnPointerClick(PointerEvent eventData) => manager?.OnLogItemClicked(this);
+    public void OnPointerClick(PointerEvent eventData) => Manager?.OnLogItemClicked(this);
 
     private static string FirstLine(string s)
     {

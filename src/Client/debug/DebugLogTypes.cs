@@ -33,14 +33,14 @@ public sealed class DebugLogEntry
     public string logString;
     public string stackTrace;
     public Sprite? KindSprite;
-    public int count;
+    public int Count;
 
     public DebugLogEntry(string logString, string stackTrace, Sprite? sprite)
     {
         this.logString = logString;
         this.stackTrace = stackTrace;
         KindSprite = sprite;
-        count = 1;
+        Count = 1;
     }
 }
 

@@ -20,9 +20,9 @@ public class DebugLogWnd : DebugWndBase
     public Sprite? infoLog, warningLog, errorLog;
     public Color filterButtonsNormalColor = new(0.3f, 0.3f, 0.3f, 1f);
     public Color filterButtonsSelectedColor = new(0.3f, 0.6f, 0.9f, 1f);
-    public RectTransform? logWindowTR, canvasTR, LogItemsContainer;
-    public Image? filterInfoButton, filterWarningButton, FilterErrorButton;
-    public Text? infoEntryCountText, warningEntryCountText, ErrorEntryCountText;
+    public RectTransform? LogWindowTransform, CanvasTransform, LogItemsContainer;
+    public Image? FilterInfoButton, FilterWarningButton, FilterErrorButton;
+    public Text? InfoEntryCountText, WarningEntryCountText, ErrorEntryCountText;
     public GameObject? snapToBottomButton;
     public DebugPopup? popupManager;
     public DebugRecycledListView? logItemsScrollRect;
@@ -85,8 +85,8 @@ public class DebugLogWnd : DebugWndBase
             [LogKind.Exception] = errorLog,
             [LogKind.Assert] = errorLog,
         };
-        ColorButton(filterInfoButton, true);
-        ColorButton(filterWarningButton, true);
+        ColorButton(FilterInfoButton, true);
+        ColorButton(FilterWarningButton, true);
         ColorButton(FilterErrorButton, true);
         var list = recycledListView ?? logItemsScrollRect;
         if (list is not null)
@@ -185,15 +185,15 @@ public class DebugLogWnd : DebugWndBase
             if (logListChanged)
             {
                 if (isLogWindowVisible) list?.OnLogEntriesUpdated(false);
-                SetCount(infoEntryCountText, infoEntryCount);
-                SetCount(warningEntryCountText, warningEntryCount);
+                SetCount(InfoEntryCountText, infoEntryCount);
+                SetCount(WarningEntryCountText, warningEntryCount);
                 SetCount(ErrorEntryCountText, errorEntryCount);
                 logListChanged = false;
             }
         }
-        if (logWindowTR is not null)
+        if (LogWindowTransform is not null)
         {
-            var size = logWindowTR.GetCanvasRect().Size;
+            var size = LogWindowTransform.GetCanvasRect().Size;
             if (size != _lastWindowSize) { _lastWindowSize = size; screenDimensionsChanged = true; }
         }
         if (screenDimensionsChanged)
@@ -252,8 +252,8 @@ public class DebugLogWnd : DebugWndBase
         lock (_gate)
         {
             infoEntryCount = warningEntryCount = errorEntryCount = 0;
-            SetCount(infoEntryCountText, 0);
-            SetCount(warningEntryCountText, 0);
+            SetCount(InfoEntryCountText, 0);
+            SetCount(WarningEntryCountText, 0);
             SetCount(ErrorEntryCountText, 0);
             curDebugLst.Clear();
             indicesOfListEntriesToShow.Clear();
@@ -263,8 +263,8 @@ public class DebugLogWnd : DebugWndBase
         list?.OnLogEntriesUpdated(true);
     }
 
-    public void FilterLogButtonPressed() => Toggle(DebugLogFilter.Info, filterInfoButton);
-    public void FilterWarningButtonPressed() => Toggle(DebugLogFilter.Warning, filterWarningButton);
+    public void FilterLogButtonPressed() => Toggle(DebugLogFilter.Info, FilterInfoButton);
+    public void FilterWarningButtonPressed() => Toggle(DebugLogFilter.Warning, FilterWarningButton);
     public void FilterErrorButtonPressed() => Toggle(DebugLogFilter.Error, FilterErrorButton);
 
     private void Toggle(DebugLogFilter bit, Image? button)
@@ -298,17 +298,17 @@ public class DebugLogWnd : DebugWndBase
     /// <summary>The resize handle was dragged to <paramref name="dat"/>'s pointer position (screen pixels, y up).</summary>
     public void Resize(PointerEvent dat)
     {
-        if (logWindowTR is null) return;
+        if (LogWindowTransform is null) return;
         var canvas = GetComponentInParent<Canvas>();
         float scale = canvas?.ScaleFactor ?? 1f;
-        var windowRect = logWindowTR.GetCanvasRect();
+        var windowRect = LogWindowTransform.GetCanvasRect();
         float windowTop = (windowRect.Y + windowRect.Height) * scale;
         float newHeight = (windowTop - dat.Position.Y) / scale + ResizeHandleHeight;
         if (newHeight < minimumHeight) newHeight = minimumHeight;
-        float canvasHeight = canvasTR?.GetCanvasRect().Height ?? canvas?.CanvasSize.Y ?? Screen.Height;
-        var anchorMin = logWindowTR.AnchorMin;
+        float canvasHeight = CanvasTransform?.GetCanvasRect().Height ?? canvas?.CanvasSize.Y ?? Screen.Height;
+        var anchorMin = LogWindowTransform.AnchorMin;
         anchorMin.Y = Math.Max(0f, 1f - newHeight / canvasHeight);
-        logWindowTR.AnchorMin = anchorMin;
+        LogWindowTransform.AnchorMin = anchorMin;
         (recycledListView ?? logItemsScrollRect)?.OnViewportDimensionsChanged();
     }
 
@@ -322,7 +322,7 @@ public class DebugLogWnd : DebugWndBase
             return item;
         }
         var created = DebugConsoleBuilder.CreateLogItem(LogItemTemplate, LogItemsContainer ?? (RectTransform)Transform);
-        created.manager = recycledListView ?? logItemsScrollRect;
+        created.Manager = recycledListView ?? logItemsScrollRect;
         return created;
     }
 

@@ -11,7 +11,7 @@ public class DebugProfilerWnd : DebugWndBase
     public const string NoLeaksLine = "Leak report: no potential leaks";
 
     public Text? output;
-    public DebugFrameGraph? graph;
+    public DebugFrameGraph? Graph;
 
     /// <summary>The checker of the gameplay environment, made by the first check.</summary>
     public LuaLeakChecker? data;

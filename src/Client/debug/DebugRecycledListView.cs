@@ -9,8 +9,8 @@ namespace EmberMarch.Client;
 /// </summary>
 public class DebugRecycledListView : ScriptComponent, IWheelHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
-    public RectTransform? viewport;
-    public RectTransform? container;
+    public RectTransform? Viewport;
+    public RectTransform? Container;
     public float ScrollSensitivity = 40f;
 
     private DebugLogWnd? _manager;
@@ -45,7 +45,7 @@ public class DebugRecycledListView : ScriptComponent, IWheelHandler, IDragStartH
         set { _scroll = MathX.Clamp((1f - value) * MaxScroll, 0, Math.Max(0, MaxScroll)); Layout(false); }
     }
 
-    private float ViewportHeight => viewport is null ? 0 : viewport.GetCanvasRect().Height;
+    private float ViewportHeight => Viewport is null ? 0 : Viewport.GetCanvasRect().Height;
     private float ContentHeight => (_indices?.Count ?? 0) * _itemHeight;
     private float MaxScroll => Math.Max(0, ContentHeight - ViewportHeight);
 
@@ -90,7 +90,7 @@ public class DebugRecycledListView : ScriptComponent, IWheelHandler, IDragStartH
     protected override void Update()
     {
         var wheel = Input.MouseScrollDelta;
-        if (wheel.Y != 0 && viewport is not null && IsPointerOver(viewport)) Move(-wheel.Y * ScrollSensitivity);
+        if (wheel.Y != 0 && Viewport is not null && IsPointerOver(Viewport)) Move(-wheel.Y * ScrollSensitivity);
     }
 
     private static bool IsPointerOver(RectTransform rt)
@@ -111,7 +111,7 @@ public class DebugRecycledListView : ScriptComponent, IWheelHandler, IDragStartH
 
     private void Layout(bool refreshAll)
     {
-        if (_manager is null || _entries is null || _indices is null || container is null) return;
+        if (_manager is null || _entries is null || _indices is null || Container is null) return;
         // other threads append to the lists under the log window's lock; it is re-entrant
         lock (_manager.Gate) LayoutLocked(refreshAll);
     }

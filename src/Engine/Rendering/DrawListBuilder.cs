@@ -52,7 +52,7 @@ internal static class DrawListBuilder
         Canvases.Sort(CanvasOrder);
         foreach (var canvas in Canvases) canvas.GetComponent<ResolutionScaler>()?.Apply(canvas);
         // UI kept over world points goes where the world is drawn this frame, the camera's last move included
-        WorldAnchor.PlaceAll();
+        WorldPointFollower.PlaceAll();
         foreach (var canvas in Canvases)
         {
             if (canvas.Transform is RectTransform rt && canvas.GameObject.ActiveInHierarchy)

@@ -87,9 +87,9 @@ function SampleNetPanel:Avatar(id, x, y)
   label.Alignment = E.TextAlign.MiddleCenter
   label.Content = "player " .. id
   -- the engine keeps the name over the figure's head as it glides and the camera moves
-  local anchor = label.GameObject:AddComponent(typeof(E.WorldAnchor))
-  anchor.Target = go.Transform
-  anchor.WorldOffset = E.Vector3(0, 0.9, 0)
+  local follower = label.GameObject:AddComponent(typeof(E.WorldPointFollower))
+  follower.Target = go.Transform
+  follower.WorldOffset = E.Vector3(0, 0.9, 0)
   a = { go = go, label = label, x = x, y = y }
   self.avatars[id] = a
   return a

@@ -446,9 +446,9 @@ function TownScene.NameLabel(canvas, owner, text)
   label.Alignment = E.TextAlign.MiddleCenter
   label.Color = E.Color(1, 0.95, 0.75, 1)
   label.RaycastTarget = false
-  local anchor = go:AddComponent(typeof(E.WorldAnchor))
-  anchor.Target = owner.Transform
-  anchor.WorldOffset = E.Vector3(0, 0.75, 0)
+  local follower = go:AddComponent(typeof(E.WorldPointFollower))
+  follower.Target = owner.Transform
+  follower.WorldOffset = E.Vector3(0, 0.75, 0)
   return label
 end
 

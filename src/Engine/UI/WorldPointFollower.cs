@@ -6,22 +6,22 @@ namespace EmberMarch.Engine;
 /// <see cref="Target"/> plus <see cref="WorldOffset"/> through the main camera. The element's anchors should
 /// be at the canvas's bottom-left corner (both (0, 0)), where its anchored position is measured from.
 /// </summary>
-public sealed class WorldAnchor : ScriptComponent
+public sealed class WorldPointFollower : ScriptComponent
 {
-    internal static readonly List<WorldAnchor> EnabledAnchors = new();
+    internal static readonly List<WorldPointFollower> EnabledFollowers = new();
 
     public Transform? Target { get; set; }
     /// <summary>Added to the target's position, in world units (e.g. (0, 0.9, 0) above a figure's head).</summary>
     public Vector3 WorldOffset { get; set; }
 
-    protected internal override void OnEnable() => EnabledAnchors.Add(this);
-    protected internal override void OnDisable() => EnabledAnchors.Remove(this);
+    protected internal override void OnEnable() => EnabledFollowers.Add(this);
+    protected internal override void OnDisable() => EnabledFollowers.Remove(this);
 
     internal static void PlaceAll()
     {
         var cam = Camera.Main;
         if (cam is null) return;
-        foreach (var a in EnabledAnchors) a.Place(cam);
+        foreach (var a in EnabledFollowers) a.Place(cam);
     }
 
     private void Place(Camera cam)
