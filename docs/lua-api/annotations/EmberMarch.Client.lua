@@ -620,14 +620,10 @@ function CS.EmberMarch.Client.ContentSandbox.Create(...) end
 function CS.EmberMarch.Client.ContentSandbox.IsReadableVariable(name) end
 
 ---The screen's resolution, when the configuration shows system information.
----@class CS.EmberMarch.Client.DPI: CS.EmberMarch.Engine.ScriptComponent
+---@class CS.EmberMarch.Client.DPI: CS.EmberMarch.Client.SysInfoReadout
 ---@field text CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.DPI
 CS.EmberMarch.Client.DPI = {}
-
----Shows or hides the readout now (the console's toggle); the configuration stays as it is.
----@param on boolean
-function CS.EmberMarch.Client.DPI:Show(on) end
 
 ---Raw bytes over HTTP into a DataResource: [full URL].
 ---@class CS.EmberMarch.Client.DataCreateFormWWWRequest: CS.EmberMarch.Client.ResCreateFormWWWRequest
@@ -1065,15 +1061,11 @@ function CS.EmberMarch.Client.DebugWndBase:Show() end
 CS.EmberMarch.Client.DesktopPlatform = {}
 
 ---The device model, when the configuration shows system information.
----@class CS.EmberMarch.Client.Device: CS.EmberMarch.Engine.ScriptComponent
+---@class CS.EmberMarch.Client.Device: CS.EmberMarch.Client.SysInfoReadout
 ---@field DeviceModel string A desktop's stand-in for the phone model: the operating system and machine.
 ---@field text_device CS.EmberMarch.Engine.Text
 ---@overload fun(): CS.EmberMarch.Client.Device
 CS.EmberMarch.Client.Device = {}
-
----Shows or hides the readout now (the console's toggle); the configuration stays as it is.
----@param on boolean
-function CS.EmberMarch.Client.Device:Show(on) end
 
 ---Mirrors a walking character to face its direction and feeds "Speed" to its animator.
 ---@class CS.EmberMarch.Client.DirectionAdjuster: CS.EmberMarch.Engine.ScriptComponent
@@ -6838,6 +6830,14 @@ CS.EmberMarch.Client.StoreSimulator = {}
 ---@param listener CS.EmberMarch.Client.IPurchaseListener
 ---@param products any
 function CS.EmberMarch.Client.StoreSimulator:Initialize(listener, products) end
+
+---A readout shown when the configuration shows system information, unless the console's toggle decided first; the configuration stays as it is either way.
+---@class CS.EmberMarch.Client.SysInfoReadout: CS.EmberMarch.Engine.ScriptComponent
+CS.EmberMarch.Client.SysInfoReadout = {}
+
+---Shows or hides the readout now (the console's toggle).
+---@param on boolean
+function CS.EmberMarch.Client.SysInfoReadout:Show(on) end
 
 ---Press button whose labels are engine UI texts; reports to a TWButtonGroup.
 ---@class CS.EmberMarch.Client.TWButton: CS.EmberMarch.Client.PressButton

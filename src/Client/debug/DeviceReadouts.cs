@@ -50,42 +50,42 @@ public readonly record struct MemoryFigures(long HeapSize, long UsedSize, long R
     }
 }
 
+/// <summary>
+/// A readout shown when the configuration shows system information, unless the console's toggle decided
+/// first; the configuration stays as it is either way.
+/// </summary>
+public abstract class SysInfoReadout : ScriptComponent
+{
+    private bool _decided;
+
+    protected override void Start() { if (!_decided) Show(DebugManager.ConfigSource()?.ShowSysInfo == true); }
+
+    /// <summary>Shows or hides the readout now (the console's toggle).</summary>
+    public void Show(bool on)
+    {
+        _decided = true;
+        GameObject.SetActive(on);
+        if (on) Fill();
+    }
+
+    /// <summary>Writes the readout's text.</summary>
+    protected abstract void Fill();
+}
+
 /// <summary>The screen's resolution, when the configuration shows system information.</summary>
-public class DPI : ScriptComponent
+public class DPI : SysInfoReadout
 {
     public Text? text;
 
-    private bool _decided;
-
-    // the configuration decides unless the console's toggle did first
-    protected override void Start() { if (!_decided) Show(DebugManager.ConfigSource()?.ShowSysInfo == true); }
-
-    /// <summary>Shows or hides the readout now (the console's toggle); the configuration stays as it is.</summary>
-    public void Show(bool on)
-    {
-        _decided = true;
-        GameObject.SetActive(on);
-        if (on && text is not null) text.Content = string.Format("{0} x {1}", Screen.Width, Screen.Height);
-    }
+    protected override void Fill() { if (text is not null) text.Content = string.Format("{0} x {1}", Screen.Width, Screen.Height); }
 }
 
 /// <summary>The device model, when the configuration shows system information.</summary>
-public class Device : ScriptComponent
+public class Device : SysInfoReadout
 {
     public Text? text_device;
 
-    private bool _decided;
-
-    // the configuration decides unless the console's toggle did first
-    protected override void Start() { if (!_decided) Show(DebugManager.ConfigSource()?.ShowSysInfo == true); }
-
-    /// <summary>Shows or hides the readout now (the console's toggle); the configuration stays as it is.</summary>
-    public void Show(bool on)
-    {
-        _decided = true;
-        GameObject.SetActive(on);
-        if (on && text_device is not null) text_device.Content = DeviceModel;
-    }
+    protected override void Fill() { if (text_device is not null) text_device.Content = DeviceModel; }
 
     /// <summary>A desktop's stand-in for the phone model: the operating system and machine.</summary>
     public static string DeviceModel => System.Runtime.InteropServices.RuntimeInformation.OSDescription + " " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture;

@@ -10,7 +10,7 @@ namespace EmberMarch.Client;
 /// </summary>
 public class VersionCore : SingletonComponent<VersionCore>
 {
-    private ResourceVersion? _central, _running;
+    private ResourceVersion? _running;
 
     public Text? Text;
     public ResourceVersion? LocalResVersion { get; set; }
@@ -19,11 +19,7 @@ public class VersionCore : SingletonComponent<VersionCore>
     public byte[]? CDNConfigBytes { get; set; }
 
     /// <summary>The version the client considers current (the CDN's when it is newer), whether or not its content is here yet.</summary>
-    public ResourceVersion? CentralVersion
-    {
-        get => _central;
-        private set => _central = value;
-    }
+    public ResourceVersion? CentralVersion { get; private set; }
 
     /// <summary>
     /// The version of the content in use, as the label shows it: the local one, and the central one once its

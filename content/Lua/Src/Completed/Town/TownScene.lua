@@ -227,8 +227,11 @@ end
 -- narrow ones see more height instead of less width; never more height than the town has, so the
 -- follow camera always has ground to show.
 function TownScene.FitCamera(town)
-  local aspect = E.Screen.Width / math.max(1, E.Screen.Height)
-  town.camera.OrthographicSize = math.min(Area.h / 2, math.max(5, 8.2 / aspect))
+  local w, h = E.Screen.Width, E.Screen.Height
+  -- called every frame; the camera changes only when the window does
+  if town.fitW == w and town.fitH == h then return end
+  town.fitW, town.fitH = w, h
+  town.camera.OrthographicSize = math.min(Area.h / 2, math.max(5, 8.2 / (w / math.max(1, h))))
 end
 
 -- Lays the tiled ground (a stored tile map over the walkable area) in place of the flat one; its solid
